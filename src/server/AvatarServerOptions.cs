@@ -1,0 +1,40 @@
+using Microsoft.Extensions.Logging;
+
+namespace MyApp.Server;
+
+/// <summary>Settings of one avatar server instance, embedded or run from the command line.</summary>
+public sealed class AvatarServerOptions
+{
+    /// <summary>Environment variable read for the token secret when <see cref="TokenSecret"/> is not set.</summary>
+    public const string TokenSecretEnvironmentVariable = "AVATAR_SERVER_TOKEN_SECRET";
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder holding the database and the generated token secret; created when missing.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>JSON file with the asset metadata rows (id, key, cost); none means an empty list.</summary>
+    public string? MetadataFile { get; set; }
+
+    /// <summary>Folder served as static files under /cdn/; none means no catalogue is served.</summary>
+    public string? CatalogueFolder { get; set; }
+
+    /// <summary>Secret for signing bearer tokens (at least 32 bytes of UTF-8); falls back to the environment, then to a generated one.</summary>
+    public string? TokenSecret { get; set; }
+
+    /// <summary>How long an issued bearer token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Points balance a user gets on first login.</summary>
+    public long StartingPoints { get; set; } = 1000;
+
+    /// <summary>Whether POST /auth/dev-login hands out tokens for any user id.</summary>
+    public bool EnableDevLogin { get; set; } = true;
+
+    /// <summary>Lowest level written to standard error; the default keeps request logs out.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Clock for token issue and expiry; tests pass a manual one.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+}

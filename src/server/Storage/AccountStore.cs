@@ -1,0 +1,144 @@
+using Microsoft.Data.Sqlite;
+
+namespace MyApp.Server.Storage;
+
+/// <summary>Users, their points and the assets they own.</summary>
+internal sealed class AccountStore
+{
+    private readonly ServerDatabase database;
+    private readonly TimeProvider clock;
+
+    internal AccountStore(ServerDatabase database, TimeProvider clock)
+    {
+        this.database = database;
+        this.clock = clock;
+    }
+
+    /// <summary>Creates the user with the starting points unless it exists already.</summary>
+    internal Task EnsureUserAsync(string userId, long startingPoints) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = """
+                INSERT INTO users (id, points_balance, total_points_gained, created_at)
+                VALUES ($id, $points, $points, $at)
+                ON CONFLICT (id) DO NOTHING;
+                """;
+            command.Parameters.AddWithValue("$id", userId);
+            command.Parameters.AddWithValue("$points", startingPoints);
+            command.Parameters.AddWithValue("$at", Now());
+            return await command.ExecuteNonQueryAsync();
+        });
+
+    internal async Task<bool> UserExistsAsync(string userId, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM users WHERE id = $id;";
+        command.Parameters.AddWithValue("$id", userId);
+        return await command.ExecuteScalarAsync(ct) is not null;
+    }
+
+    internal async Task<UserPoints?> GetPointsAsync(string userId, CancellationToken ct = default)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        return await ReadPointsAsync(connection, null, userId);
+    }
+
+    /// <summary>Owned asset ids in the order they were acquired.</summary>
+    internal async Task<IReadOnlyList<string>> GetOwnedAssetIdsAsync(string userId, CancellationToken ct = default)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT asset_id FROM owned_assets WHERE user_id = $user ORDER BY rowid;";
+        command.Parameters.AddWithValue("$user", userId);
+        var ids = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            ids.Add(reader.GetString(0));
+        }
+        return ids;
+    }
+
+    /// <summary>Checks ownership and balance, debits and records ownership, all in one transaction.</summary>
+    internal Task<PurchaseResult> PurchaseAsync(string userId, string assetId, long cost) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            var points = await ReadPointsAsync(connection, transaction, userId);
+            if (points is not { } before)
+            {
+                return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
+            }
+            using (var owned = connection.CreateCommand())
+            {
+                owned.Transaction = transaction;
+                owned.CommandText = "SELECT 1 FROM owned_assets WHERE user_id = $user AND asset_id = $asset;";
+                owned.Parameters.AddWithValue("$user", userId);
+                owned.Parameters.AddWithValue("$asset", assetId);
+                if (await owned.ExecuteScalarAsync() is not null)
+                {
+                    return new PurchaseResult(PurchaseOutcome.AlreadyOwned, before.PointsBalance, before.TotalPointsGained, cost);
+                }
+            }
+            if (before.PointsBalance < cost)
+            {
+                return new PurchaseResult(PurchaseOutcome.NotEnoughPoints, before.PointsBalance, before.TotalPointsGained, cost);
+            }
+            using (var debit = connection.CreateCommand())
+            {
+                debit.Transaction = transaction;
+                debit.CommandText = "UPDATE users SET points_balance = points_balance - $cost WHERE id = $user AND points_balance >= $cost;";
+                debit.Parameters.AddWithValue("$user", userId);
+                debit.Parameters.AddWithValue("$cost", cost);
+                if (await debit.ExecuteNonQueryAsync() != 1)
+                {
+                    throw new InvalidOperationException("The balance changed inside the purchase transaction.");
+                }
+            }
+            using (var record = connection.CreateCommand())
+            {
+                record.Transaction = transaction;
+                record.CommandText = """
+                    INSERT INTO owned_assets (user_id, asset_id, cost, acquired_at)
+                    VALUES ($user, $asset, $cost, $at);
+                    """;
+                record.Parameters.AddWithValue("$user", userId);
+                record.Parameters.AddWithValue("$asset", assetId);
+                record.Parameters.AddWithValue("$cost", cost);
+                record.Parameters.AddWithValue("$at", Now());
+                await record.ExecuteNonQueryAsync();
+            }
+            return new PurchaseResult(PurchaseOutcome.Bought, before.PointsBalance - cost, before.TotalPointsGained, cost);
+        });
+
+    /// <summary>Overwrites a user's balance (and, when given, the lifetime total); false when the user is unknown.</summary>
+    internal Task<bool> SetPointsAsync(string userId, long pointsBalance, long? totalPointsGained) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = """
+                UPDATE users SET points_balance = $balance,
+                    total_points_gained = COALESCE($total, total_points_gained)
+                WHERE id = $user;
+                """;
+            command.Parameters.AddWithValue("$user", userId);
+            command.Parameters.AddWithValue("$balance", pointsBalance);
+            command.Parameters.AddWithValue("$total", totalPointsGained is { } total ? total : DBNull.Value);
+            return await command.ExecuteNonQueryAsync() == 1;
+        });
+
+    private static async Task<UserPoints?> ReadPointsAsync(SqliteConnection connection, SqliteTransaction? transaction, string userId)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT points_balance, total_points_gained FROM users WHERE id = $user;";
+        command.Parameters.AddWithValue("$user", userId);
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new UserPoints(reader.GetInt64(0), reader.GetInt64(1)) : null;
+    }
+
+    private string Now() => clock.GetUtcNow().ToString("O");
+}
