@@ -1,0 +1,186 @@
+using System.Buffers.Text;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using MyApp.Server.Auth;
+
+namespace MyApp.Server.Tests;
+
+public sealed class AuthenticationTests
+{
+    public static TheoryData<string, string> ApiRequests => new()
+    {
+        { "GET", "/api/v1/assets/metadata" },
+        { "GET", "/api/v1/avatar/purchased" },
+        { "GET", "/api/v1/avatar/state" },
+        { "POST", "/api/v1/avatar/purchase" },
+        { "GET", "/api/v1/anything-else" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ApiRequests))]
+    public async Task Api_requests_without_a_token_are_refused_with_401(string method, string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().Scheme);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("a.b")]
+    [InlineData("...")]
+    [InlineData("tampered-payload")]
+    [InlineData("tampered-signature")]
+    [InlineData("signature-only")]
+    public async Task Api_requests_with_a_bad_token_are_refused_with_401(string kind)
+    {
+        await using var server = await TestServer.StartAsync();
+        var good = await server.LoginAsync("alice");
+        var dot = good.IndexOf('.', StringComparison.Ordinal);
+        var token = kind switch
+        {
+            // Another user's name in the payload, the original signature kept.
+            "tampered-payload" => Base64Url.EncodeToString(Encoding.UTF8.GetBytes(
+                Encoding.UTF8.GetString(Base64Url.DecodeFromChars(good.AsSpan(0, dot))).Replace("alice", "mallory", StringComparison.Ordinal))) + good[dot..],
+            "tampered-signature" => good[..^2] + (good[^2] == 'A' ? "BB" : "AA"),
+            "signature-only" => good[(dot + 1)..],
+            _ => kind,
+        };
+        await server.LoginAsync("mallory");
+        using var response = await server.GetAsync("/api/v1/avatar/purchased", token);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_token_issued_by_another_server_is_refused()
+    {
+        await using var issuing = await TestServer.StartAsync();
+        await using var other = await TestServer.StartAsync();
+        var foreign = await issuing.LoginAsync("alice");
+        await other.LoginAsync("alice");
+        using var response = await other.GetAsync("/api/v1/avatar/purchased", foreign);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_token_that_is_not_a_bearer_token_is_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync("alice");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/v1/avatar/purchased");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", token);
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_token_is_accepted_until_its_lifetime_ends_and_refused_from_then_on()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync((options, _) =>
+        {
+            options.TimeProvider = clock;
+            options.TokenLifetime = TimeSpan.FromMinutes(10);
+        });
+        var token = await server.LoginAsync("alice");
+
+        clock.Advance(TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1));
+        using (var stillValid = await server.GetAsync("/api/v1/avatar/purchased", token))
+        {
+            Assert.Equal(HttpStatusCode.OK, stillValid.StatusCode);
+        }
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        using var expired = await server.GetAsync("/api/v1/avatar/purchased", token);
+        Assert.Equal(HttpStatusCode.Unauthorized, expired.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_well_signed_token_of_a_user_the_server_does_not_know_is_refused()
+    {
+        var secret = new string('s', 40);
+        await using var server = await TestServer.StartAsync((options, _) => options.TokenSecret = secret);
+        var forged = new TokenIssuer(Encoding.UTF8.GetBytes(secret), TimeProvider.System, TimeSpan.FromHours(1)).Issue("ghost");
+        using var response = await server.GetAsync("/api/v1/avatar/purchased", forged.Token);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Dev_login_answers_a_token_and_its_expiry_in_iso_8601()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync((options, _) =>
+        {
+            options.TimeProvider = clock;
+            options.TokenLifetime = TimeSpan.FromMinutes(30);
+        });
+        using var response = await server.PostJsonAsync("/auth/dev-login", null, """{"userId":"Alice_01-x"}""");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.False(string.IsNullOrEmpty(body.RootElement.GetProperty("token").GetString()));
+        var expiresAt = DateTimeOffset.Parse(body.RootElement.GetProperty("expiresAt").GetString()!, CultureInfo.InvariantCulture);
+        Assert.Equal(clock.GetUtcNow() + TimeSpan.FromMinutes(30), expiresAt);
+        Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{"userId":""}""")]
+    [InlineData("""{"userId":"has space"}""")]
+    [InlineData("""{"userId":"dot.ted"}""")]
+    [InlineData("""{"userId":"ünïcode"}""")]
+    [InlineData("""{"userId":"x12345678901234567890123456789012345678901234567890123456789012345"}""")]
+    [InlineData("""{"userId":42}""")]
+    [InlineData("""{"user":"alice"}""")]
+    [InlineData("""["alice"]""")]
+    [InlineData("not json")]
+    [InlineData("")]
+    public async Task Dev_login_refuses_a_malformed_user_id_with_400(string body)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var response = await server.PostJsonAsync("/auth/dev-login", null, body);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Dev_login_accepts_a_64_character_user_id()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync(new string('a', 64));
+        using var response = await server.GetAsync("/api/v1/avatar/purchased", token);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task First_login_gives_the_starting_points_and_a_later_login_keeps_the_balance()
+    {
+        await using var server = await TestServer.StartAsync((options, _) => options.StartingPoints = 250);
+        await server.LoginAsync("alice");
+        Assert.Equal(new Storage.UserPoints(250, 250), await server.Host.Admin.GetPointsAsync("alice"));
+
+        await server.Host.Admin.SetPointsAsync("alice", 7);
+        await server.LoginAsync("alice");
+        Assert.Equal(new Storage.UserPoints(7, 250), await server.Host.Admin.GetPointsAsync("alice"));
+    }
+
+    [Fact]
+    public async Task Dev_login_is_not_there_when_turned_off()
+    {
+        await using var server = await TestServer.StartAsync((options, _) => options.EnableDevLogin = false);
+        using var response = await server.PostJsonAsync("/auth/dev-login", null, """{"userId":"alice"}""");
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Health_answers_ok_without_credentials()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var response = await server.GetAsync("/health", null);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+    }
+}

@@ -1,0 +1,11 @@
+namespace MyApp.Server.Tests;
+
+/// <summary>A clock that moves only when a test says so.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset now = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
+}
