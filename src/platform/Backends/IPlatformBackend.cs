@@ -1,0 +1,26 @@
+namespace MyApp.Platform;
+
+/// <summary>What a window (or its headless stand-in) gives the engine: size, input, drawing and screenshots.</summary>
+public interface IPlatformBackend : IDisposable
+{
+    /// <summary>True when nothing is drawn and there is no GL context.</summary>
+    bool IsHeadless { get; }
+
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool ShouldClose { get; }
+
+    void Initialize(Engine engine);
+
+    /// <summary>Reads the devices into the frame's input.</summary>
+    void PollInput(PointerInput input);
+
+    /// <summary>Draws the frame: the engine's render layers in order.</summary>
+    void Render(Engine engine);
+
+    /// <summary>Saves what the last rendered frame showed as a PNG file; false when nothing can be captured.</summary>
+    bool SaveScreenshot(string path);
+}

@@ -1,0 +1,182 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace MyApp.Platform;
+
+/// <summary>A native desktop window through raylib (GLFW + OpenGL 3.3), portrait 540 x 960 by default and resizable.</summary>
+public sealed class RaylibWindowBackend : IPlatformBackend
+{
+    private readonly string title;
+    private readonly int initialWidth;
+    private readonly int initialHeight;
+    private Engine? engine;
+    private string? pendingScreenshot;
+    private byte[]? lastFrameRgb;
+    private int lastFrameWidth;
+    private int lastFrameHeight;
+    private bool initialized;
+
+    public RaylibWindowBackend(string title = "Avatar", int width = 540, int height = 960, bool captureEveryFrame = false)
+    {
+        this.title = title;
+        initialWidth = width;
+        initialHeight = height;
+        CaptureEveryFrame = captureEveryFrame;
+    }
+
+    public bool IsHeadless => false;
+
+    public int ScreenWidth => initialized ? Raylib.GetScreenWidth() : initialWidth;
+
+    public int ScreenHeight => initialized ? Raylib.GetScreenHeight() : initialHeight;
+
+    public bool ShouldClose => initialized && Raylib.WindowShouldClose();
+
+    /// <summary>Keeps a copy of every frame so a screenshot shows the very last one.</summary>
+    public bool CaptureEveryFrame { get; set; }
+
+    /// <summary>The colour the window is cleared to before the layers draw.</summary>
+    public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+
+    public void Initialize(Engine engine)
+    {
+        this.engine = engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(initialWidth, initialHeight, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        initialized = true;
+    }
+
+    public void PollInput(PointerInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        KeepPortraitAspect();
+        var keys = new List<Key>();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            keys.Add((Key)key);
+        }
+
+        var touches = Raylib.GetTouchPointCount();
+        input.HasMouse = true;
+        input.HasTouchscreen = touches > 0;
+        input.MousePosition = Raylib.GetMousePosition();
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+        if (touches > 0)
+        {
+            input.PrimaryTouchPosition = Raylib.GetTouchPosition(0);
+        }
+
+        input.SetFrame(Raylib.IsMouseButtonDown(MouseButton.Left), touches > 0, keys);
+    }
+
+    public void Render(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(ClearColor));
+        foreach (var layer in engine.RenderLayers)
+        {
+            layer.Draw(engine);
+        }
+
+        if (CaptureEveryFrame || pendingScreenshot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            CaptureFrame();
+        }
+
+        Raylib.EndDrawing();
+        if (pendingScreenshot is not null)
+        {
+            WriteLastFrame(pendingScreenshot);
+            pendingScreenshot = null;
+        }
+    }
+
+    /// <summary>Saves the last captured frame, or asks for the next frame to be captured and saved.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (lastFrameRgb is not null)
+        {
+            WriteLastFrame(path);
+            return true;
+        }
+
+        pendingScreenshot = path;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (initialized)
+        {
+            initialized = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private unsafe void CaptureFrame()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var size = image.Width * image.Height * 3;
+            if (lastFrameRgb is null || lastFrameRgb.Length != size)
+            {
+                lastFrameRgb = new byte[size];
+            }
+
+            new ReadOnlySpan<byte>(image.Data, size).CopyTo(lastFrameRgb);
+            lastFrameWidth = image.Width;
+            lastFrameHeight = image.Height;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void WriteLastFrame(string path)
+    {
+        if (lastFrameRgb is null)
+        {
+            return;
+        }
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        File.WriteAllBytes(path, PngEncoder.Encode(lastFrameRgb, lastFrameWidth, lastFrameHeight, 3));
+    }
+
+    // The module runs in portrait only; a window dragged wider than tall snaps back to a portrait shape.
+    private void KeepPortraitAspect()
+    {
+        if (engine is null || !engine.Screen.PortraitOnly || !Raylib.IsWindowResized())
+        {
+            return;
+        }
+
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width > height)
+        {
+            Raylib.SetWindowSize(Math.Max(270, height * 9 / 16), height);
+        }
+    }
+
+    private static RlColor ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+}

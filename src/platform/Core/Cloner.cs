@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace MyApp.Platform;
+
+/// <summary>Clones scene object hierarchies: objects, transforms and components, with internal references remapped.</summary>
+internal static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+
+    public static SceneObject Clone(SceneObject original, Transform? parent) => Clone(original, parent, out _);
+
+    public static SceneObject Clone(SceneObject original, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
+    {
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var engine = Engine.Current;
+        var pairs = new List<(Component Original, Component Clone)>();
+        SceneObject root;
+        using (engine.Lifecycle.SuspendAwake())
+        {
+            root = CloneNode(original, parent, map, pairs);
+            foreach (var (source, clone) in pairs)
+            {
+                Remap(clone, map);
+            }
+
+            foreach (var (source, clone) in pairs)
+            {
+                clone.InvokeOnCloned(source);
+            }
+        }
+
+        return root;
+    }
+
+    private static SceneObject CloneNode(
+        SceneObject source,
+        Transform? parent,
+        Dictionary<EngineObject, EngineObject> map,
+        List<(Component Original, Component Clone)> pairs)
+    {
+        var isRect = source.Transform is RectTransform;
+        var detached = parent is { SceneObject.IsTemplate: true };
+        SceneObject clone;
+        if (detached)
+        {
+            clone = SceneObject.CreateTemplate(source.Name, isRect);
+        }
+        else if (isRect)
+        {
+            clone = SceneObject.CreateUI(source.Name);
+        }
+        else
+        {
+            clone = new SceneObject(source.Name);
+        }
+
+        clone.Tag = source.Tag;
+        clone.Layer = source.Layer;
+        clone.ActivateFlagOnly(source.ActiveSelf);
+        CopyTransform(source.Transform, clone.Transform);
+        if (parent is not null)
+        {
+            clone.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        map[source] = clone;
+        map[source.Transform] = clone.Transform;
+        foreach (var component in source.Components)
+        {
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            var copy = component.CloneShallow();
+            map[component] = copy;
+            pairs.Add((component, copy));
+            clone.Attach(copy);
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            CloneNode(child.SceneObject, clone.Transform, map, pairs);
+        }
+
+        return clone;
+    }
+
+    private static void CopyTransform(Transform from, Transform to)
+    {
+        to.LocalPosition = from.LocalPosition;
+        to.LocalRotation = from.LocalRotation;
+        to.LocalScale = from.LocalScale;
+        if (from is RectTransform a && to is RectTransform b)
+        {
+            b.AnchorMin = a.AnchorMin;
+            b.AnchorMax = a.AnchorMax;
+            b.Pivot = a.Pivot;
+            b.SizeDelta = a.SizeDelta;
+            b.AnchoredPosition = a.AnchoredPosition;
+        }
+    }
+
+    // References into the cloned hierarchy point at the clones; collections of engine objects are copied;
+    // event subscriptions are not carried over to the clone.
+    private static void Remap(Component clone, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var field in FieldsByType.GetOrAdd(clone.GetType(), CollectFields))
+        {
+            var value = field.GetValue(clone);
+            switch (value)
+            {
+                case null:
+                    break;
+                case Delegate:
+                    field.SetValue(clone, null);
+                    break;
+                case EngineObject engineObject:
+                    if (map.TryGetValue(engineObject, out var mapped))
+                    {
+                        field.SetValue(clone, mapped);
+                    }
+
+                    break;
+                case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()):
+                    var copy = (Array)array.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                    {
+                        if (copy.GetValue(i) is EngineObject item && map.TryGetValue(item, out var mappedItem))
+                        {
+                            copy.SetValue(mappedItem, i);
+                        }
+                    }
+
+                    field.SetValue(clone, copy);
+                    break;
+                case IList list when IsEngineObjectList(list.GetType()):
+                    var newList = (IList)Activator.CreateInstance(list.GetType())!;
+                    foreach (var item in list)
+                    {
+                        newList.Add(item is EngineObject e && map.TryGetValue(e, out var m) ? m : item);
+                    }
+
+                    field.SetValue(clone, newList);
+                    break;
+            }
+        }
+    }
+
+    private static bool IsEngineObjectList(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
+        && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]);
+
+    private static FieldInfo[] CollectFields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (typeof(Delegate).IsAssignableFrom(field.FieldType)
+                    || typeof(EngineObject).IsAssignableFrom(field.FieldType)
+                    || field.FieldType.IsArray
+                    || typeof(IList).IsAssignableFrom(field.FieldType)
+                    || field.FieldType == typeof(object))
+                {
+                    fields.Add(field);
+                }
+            }
+        }
+
+        return [.. fields];
+    }
+}

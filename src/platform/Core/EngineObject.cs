@@ -1,0 +1,120 @@
+namespace MyApp.Platform;
+
+/// <summary>Base of every scene object and component; a destroyed object compares equal to null.</summary>
+public abstract class EngineObject : IEquatable<EngineObject>
+{
+    /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending { get; set; }
+
+    /// <summary>The object's name.</summary>
+    public abstract string Name { get; set; }
+
+    public static bool operator ==(EngineObject? left, EngineObject? right)
+    {
+        var leftGone = left is null || left.IsDestroyed;
+        var rightGone = right is null || right.IsDestroyed;
+        if (leftGone || rightGone)
+        {
+            return leftGone && rightGone;
+        }
+
+        return ReferenceEquals(left, right);
+    }
+
+    public static bool operator !=(EngineObject? left, EngineObject? right) => !(left == right);
+
+    /// <summary>True when the object exists and has not been destroyed.</summary>
+    public static implicit operator bool(EngineObject? value) => value is not null && !value.IsDestroyed;
+
+    public bool Equals(EngineObject? other) => this == other;
+
+    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
+    public override string ToString() => Name;
+
+    /// <summary>Destroys an object at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? value)
+    {
+        if (value is null || value.IsDestroyed)
+        {
+            return;
+        }
+
+        Engine.Current.Lifecycle.ScheduleDestroy(value);
+    }
+
+    /// <summary>Destroys an object now, running its disable and destroy hooks at once.</summary>
+    public static void DestroyImmediate(EngineObject? value)
+    {
+        if (value is null || value.IsDestroyed)
+        {
+            return;
+        }
+
+        Engine.Current.Lifecycle.DestroyNow(value);
+    }
+
+    /// <summary>Marks a root scene object to survive scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject value)
+    {
+        var sceneObject = value switch
+        {
+            SceneObject so => so,
+            Component c => c.SceneObject,
+            _ => throw new ArgumentException("Only scene objects and components can survive scene loads.", nameof(value)),
+        };
+        Engine.Current.Scenes.MoveToSurvivors(sceneObject.Transform.Root.SceneObject);
+    }
+
+    /// <summary>The first active, enabled component of a type among the loaded scenes' objects.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var component in Engine.Current.Scenes.EnumerateComponents(includeInactive))
+        {
+            if (component is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>All components of a type among the loaded scenes' objects, in hierarchy order.</summary>
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var component in Engine.Current.Scenes.EnumerateComponents(includeInactive))
+        {
+            if (component is T found)
+            {
+                result.Add(found);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Clones a scene object hierarchy with its components under a parent (or as a root of the active scene).</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return Cloner.Clone(original, parent);
+    }
+
+    /// <summary>Clones the scene object that carries a component and returns the clone's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var clone = Cloner.Clone(original.SceneObject, parent, out var map);
+        _ = clone;
+        return (T)map[original];
+    }
+}

@@ -1,0 +1,344 @@
+namespace MyApp.Platform;
+
+/// <summary>Runs the component lifecycle: awake, enable, start, updates, disable and deferred destruction.</summary>
+internal sealed class Lifecycle
+{
+    private readonly Engine engine;
+    private readonly List<Component> live = [];
+    private readonly List<Component> pendingAwake = [];
+    private readonly List<EngineObject> pendingDestroy = [];
+    private Component[] snapshot = new Component[64];
+    private int suspendDepth;
+
+    public Lifecycle(Engine engine) => this.engine = engine;
+
+    public int LiveCount => live.Count;
+
+    /// <summary>Holds back every Awake until the returned scope ends, so a scene is fully built first.</summary>
+    public IDisposable SuspendAwake()
+    {
+        suspendDepth++;
+        return new ResumeScope(this);
+    }
+
+    public void OnComponentAdded(Component component)
+    {
+        live.Add(component);
+        if (!component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (suspendDepth > 0)
+        {
+            pendingAwake.Add(component);
+            return;
+        }
+
+        Wake(component);
+    }
+
+    public void OnHierarchyActivationChanged(SceneObject root, bool active)
+    {
+        foreach (var node in root.Transform.EnumerateDepthFirst())
+        {
+            if (!ReferenceEquals(node.SceneObject, root) && !node.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            var components = node.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var component = components[i];
+                if (component.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (active)
+                {
+                    if (!component.Awoken)
+                    {
+                        if (suspendDepth > 0)
+                        {
+                            pendingAwake.Add(component);
+                        }
+                        else
+                        {
+                            Wake(component);
+                        }
+                    }
+                    else if (component.Enabled && !component.EnableCalled)
+                    {
+                        CallEnable(component);
+                    }
+                }
+                else if (component.EnableCalled)
+                {
+                    CallDisable(component);
+                }
+            }
+        }
+    }
+
+    public void OnEnabledChanged(Component component)
+    {
+        if (!component.Awoken || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (component.Enabled && !component.EnableCalled)
+        {
+            CallEnable(component);
+        }
+        else if (!component.Enabled && component.EnableCalled)
+        {
+            CallDisable(component);
+        }
+    }
+
+    public void RunStarts()
+    {
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var component = snapshot[i];
+            if (component.Awoken && !component.Started && component.EnableCalled && !component.IsDestroyed)
+            {
+                component.Started = true;
+                Guard(component, static c => c.InvokeStart(), "Start");
+            }
+        }
+
+        Array.Clear(snapshot, 0, count);
+    }
+
+    public void RunUpdates()
+    {
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var component = snapshot[i];
+            if (component.Started && component.EnableCalled && !component.IsDestroyed)
+            {
+                Guard(component, static c => c.InvokeUpdate(), "Update");
+            }
+        }
+
+        Array.Clear(snapshot, 0, count);
+    }
+
+    public void RunLateUpdates()
+    {
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var component = snapshot[i];
+            if (component.Started && component.EnableCalled && !component.IsDestroyed)
+            {
+                Guard(component, static c => c.InvokeLateUpdate(), "LateUpdate");
+            }
+        }
+
+        Array.Clear(snapshot, 0, count);
+    }
+
+    public void ScheduleDestroy(EngineObject value)
+    {
+        if (value.DestroyPending)
+        {
+            return;
+        }
+
+        value.DestroyPending = true;
+        pendingDestroy.Add(value);
+    }
+
+    /// <summary>Destroys everything scheduled during the frame, then forgets destroyed components.</summary>
+    public void RunDeferredDestruction()
+    {
+        while (pendingDestroy.Count > 0)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var value in batch)
+            {
+                if (!value.IsDestroyed)
+                {
+                    DestroyNow(value);
+                }
+            }
+        }
+
+        live.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    public void DestroyNow(EngineObject value)
+    {
+        switch (value)
+        {
+            case Transform transform:
+                DestroyObject(transform.SceneObject);
+                break;
+            case Component component:
+                DestroyComponent(component);
+                break;
+            case SceneObject sceneObject:
+                DestroyObject(sceneObject);
+                break;
+            default:
+                value.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private void DestroyComponent(Component component)
+    {
+        if (component.EnableCalled)
+        {
+            CallDisable(component);
+        }
+
+        if (component.Awoken)
+        {
+            Guard(component, static c => c.InvokeOnDestroy(), "OnDestroy");
+        }
+
+        component.IsDestroyed = true;
+        component.SceneObject.Detach(component);
+    }
+
+    private void DestroyObject(SceneObject sceneObject)
+    {
+        if (sceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        var nodes = sceneObject.Transform.EnumerateDepthFirst().ToList();
+        foreach (var node in nodes)
+        {
+            foreach (var component in node.SceneObject.Components.ToArray())
+            {
+                if (component.EnableCalled)
+                {
+                    CallDisable(component);
+                }
+            }
+        }
+
+        foreach (var node in nodes)
+        {
+            foreach (var component in node.SceneObject.Components.ToArray())
+            {
+                if (component.Awoken && !component.IsDestroyed)
+                {
+                    Guard(component, static c => c.InvokeOnDestroy(), "OnDestroy");
+                }
+
+                component.IsDestroyed = true;
+            }
+        }
+
+        if (sceneObject.Transform.Parent is null)
+        {
+            sceneObject.OwnerScene?.RemoveRoot(sceneObject);
+        }
+
+        sceneObject.Transform.DetachFromParentForDestroy();
+        foreach (var node in nodes)
+        {
+            node.IsDestroyed = true;
+            node.SceneObject.IsDestroyed = true;
+        }
+    }
+
+    private void Wake(Component component)
+    {
+        if (component.Awoken || component.IsDestroyed)
+        {
+            return;
+        }
+
+        component.Awoken = true;
+        Guard(component, static c => c.InvokeAwake(), "Awake");
+        if (!component.IsDestroyed && component.Enabled && !component.EnableCalled && component.SceneObject.ActiveInHierarchy)
+        {
+            CallEnable(component);
+        }
+    }
+
+    private void CallEnable(Component component)
+    {
+        component.EnableCalled = true;
+        Guard(component, static c => c.InvokeOnEnable(), "OnEnable");
+    }
+
+    private void CallDisable(Component component)
+    {
+        component.EnableCalled = false;
+        Guard(component, static c => c.InvokeOnDisable(), "OnDisable");
+    }
+
+    private void Resume()
+    {
+        suspendDepth--;
+        if (suspendDepth > 0)
+        {
+            return;
+        }
+
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var component in batch)
+            {
+                if (!component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
+                {
+                    Wake(component);
+                }
+            }
+        }
+    }
+
+    private int TakeSnapshot()
+    {
+        if (snapshot.Length < live.Count)
+        {
+            snapshot = new Component[Math.Max(live.Count, snapshot.Length * 2)];
+        }
+
+        live.CopyTo(snapshot);
+        return live.Count;
+    }
+
+    // Like a game engine, one failing component is reported and the frame goes on.
+    private void Guard(Component component, Action<Component> hook, string phase)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"{phase} of {component.GetType().Name} on '{component.SceneObject.Name}' failed: {ex}");
+        }
+    }
+
+    private sealed class ResumeScope(Lifecycle owner) : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (!disposed)
+            {
+                disposed = true;
+                owner.Resume();
+            }
+        }
+    }
+}

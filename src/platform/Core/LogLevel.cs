@@ -1,0 +1,9 @@
+namespace MyApp.Platform;
+
+/// <summary>The three levels of the platform log.</summary>
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}

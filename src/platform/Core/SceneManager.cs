@@ -1,0 +1,151 @@
+namespace MyApp.Platform;
+
+/// <summary>Scenes by name: registered builders, loading one scene in place of all others except survivors.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine engine;
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> loaded = [];
+    private readonly Scene survivors = new("DontDestroyOnLoad") { IsLoaded = true };
+    private readonly Queue<(string Name, TaskCompletionSource<Scene> Done)> pendingLoads = new();
+    private Scene active;
+
+    internal SceneManager(Engine engine)
+    {
+        this.engine = engine;
+        active = new Scene("Untitled") { IsLoaded = true };
+        loaded.Add(active);
+    }
+
+    /// <summary>The scene new root objects are created in.</summary>
+    public Scene ActiveScene => active;
+
+    public IReadOnlyList<Scene> LoadedScenes => loaded;
+
+    /// <summary>Registers the code that composes a scene: it creates the scene's objects and components.</summary>
+    public void Register(string name, Action<Scene> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        builders[name] = builder;
+    }
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>Loads a scene at the start of the next frame, replacing every open scene; survivors stay.</summary>
+    public Task<Scene> LoadSceneAsync(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        }
+
+        var done = new TaskCompletionSource<Scene>();
+        pendingLoads.Enqueue((name, done));
+        return done.Task;
+    }
+
+    /// <summary>Loads a scene right now; use only outside component callbacks (start-up, tests).</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        if (!builders.TryGetValue(name, out var builder))
+        {
+            throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        }
+
+        return Load(name, builder);
+    }
+
+    internal void ProcessPendingLoads()
+    {
+        while (pendingLoads.Count > 0)
+        {
+            var (name, done) = pendingLoads.Dequeue();
+            try
+            {
+                done.SetResult(Load(name, builders[name]));
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        }
+    }
+
+    internal void AddRoot(SceneObject sceneObject) => active.AddRoot(sceneObject);
+
+    internal void MoveToSurvivors(SceneObject root)
+    {
+        if (ReferenceEquals(root.OwnerScene, survivors))
+        {
+            return;
+        }
+
+        root.OwnerScene?.RemoveRoot(root);
+        survivors.AddRoot(root);
+    }
+
+    internal IEnumerable<SceneObject> EnumerateRoots()
+    {
+        foreach (var scene in loaded)
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                yield return root;
+            }
+        }
+
+        foreach (var root in survivors.RootObjects.ToArray())
+        {
+            yield return root;
+        }
+    }
+
+    internal IEnumerable<Component> EnumerateComponents(bool includeInactive)
+    {
+        foreach (var root in EnumerateRoots())
+        {
+            foreach (var node in root.Transform.EnumerateDepthFirst())
+            {
+                if (node.IsDestroyed || (!includeInactive && !node.SceneObject.ActiveInHierarchy))
+                {
+                    continue;
+                }
+
+                foreach (var component in node.SceneObject.Components.ToArray())
+                {
+                    if (!component.IsDestroyed && (includeInactive || component.Enabled))
+                    {
+                        yield return component;
+                    }
+                }
+            }
+        }
+    }
+
+    private Scene Load(string name, Action<Scene> builder)
+    {
+        foreach (var scene in loaded.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                engine.Lifecycle.DestroyNow(root);
+            }
+
+            scene.IsLoaded = false;
+        }
+
+        loaded.Clear();
+        var created = new Scene(name);
+        loaded.Add(created);
+        active = created;
+        using (engine.Lifecycle.SuspendAwake())
+        {
+            builder(created);
+        }
+
+        created.IsLoaded = true;
+        engine.Log.Info($"Scene '{name}' loaded.");
+        return created;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace MyApp.Platform;
+
+/// <summary>
+/// Messages from the host addressed to a scene object by name and to a method by name with one string.
+/// Any thread may send; delivery happens on the main thread between frames, in order.
+/// </summary>
+public sealed class HostMessageQueue
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    private readonly ConcurrentQueue<(string ObjectName, string MethodName, string? Argument)> queue = new();
+    private readonly Engine engine;
+
+    internal HostMessageQueue(Engine engine) => this.engine = engine;
+
+    public int Pending => queue.Count;
+
+    public void Send(string objectName, string methodName, string? argument)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        queue.Enqueue((objectName, methodName, argument));
+        engine.Context.Post(static _ => { }, null);
+    }
+
+    internal void Deliver()
+    {
+        var count = queue.Count;
+        for (var i = 0; i < count && queue.TryDequeue(out var message); i++)
+        {
+            DeliverOne(message.ObjectName, message.MethodName, message.Argument);
+        }
+    }
+
+    private void DeliverOne(string objectName, string methodName, string? argument)
+    {
+        var target = SceneObject.Find(objectName);
+        if (target is null)
+        {
+            engine.Log.Warning($"Host message {methodName} dropped: no active scene object named '{objectName}'.");
+            return;
+        }
+
+        foreach (var component in target.Components.ToArray())
+        {
+            var method = MethodCache.GetOrAdd((component.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+            if (method is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                var args = method.GetParameters().Length == 1 ? new object?[] { argument } : [];
+                method.Invoke(component, args);
+            }
+            catch (TargetInvocationException ex)
+            {
+                engine.Log.Error($"Host message {methodName} to '{objectName}' failed: {ex.InnerException}");
+            }
+
+            return;
+        }
+
+        engine.Log.Warning($"Host message {methodName} dropped: '{objectName}' has no such method.");
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (method.Name != name)
+                {
+                    continue;
+                }
+
+                var parameters = method.GetParameters();
+                if (parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(string)))
+                {
+                    return method;
+                }
+            }
+        }
+
+        return null;
+    }
+}

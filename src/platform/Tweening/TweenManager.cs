@@ -1,0 +1,69 @@
+namespace MyApp.Platform;
+
+/// <summary>Runs the tweens of one engine once per frame, after the late update.</summary>
+public sealed class TweenManager
+{
+    private readonly Engine engine;
+    private List<Tween> active = [];
+    private List<Tween> spare = [];
+    private readonly List<Tween> added = [];
+
+    internal TweenManager(Engine engine) => this.engine = engine;
+
+    public int ActiveCount => active.Count + added.Count;
+
+    public T Add<T>(T tween)
+        where T : Tween
+    {
+        added.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Kills every active tween whose target is the given object.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        var killed = 0;
+        foreach (var tween in active.Concat(added).ToArray())
+        {
+            if (tween.IsActive && ReferenceEquals(tween.Target, target))
+            {
+                tween.Kill(complete);
+                killed++;
+            }
+        }
+
+        return killed;
+    }
+
+    public bool IsTweening(object target) => active.Concat(added).Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+
+    internal void Update()
+    {
+        active.AddRange(added);
+        added.Clear();
+        var current = active;
+        active = spare;
+        foreach (var tween in current)
+        {
+            bool alive;
+            try
+            {
+                alive = tween.Advance(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime);
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"A tween failed: {ex}");
+                tween.Kill();
+                alive = false;
+            }
+
+            if (alive)
+            {
+                active.Add(tween);
+            }
+        }
+
+        current.Clear();
+        spare = current;
+    }
+}

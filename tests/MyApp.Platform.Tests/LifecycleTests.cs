@@ -1,0 +1,157 @@
+using MyApp.Platform;
+
+namespace MyApp.Platform.Tests;
+
+public sealed class LifecycleTests
+{
+    [Fact]
+    public void Components_run_awake_enable_start_update_late_update_in_order()
+    {
+        using var driver = new FrameDriver();
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+
+        Assert.Equal(["Awake", "OnEnable"], probe.Calls);
+        driver.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], probe.Calls);
+        driver.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate"], probe.Calls);
+    }
+
+    [Fact]
+    public void An_inactive_object_wakes_its_components_only_when_activated()
+    {
+        using var driver = new FrameDriver();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = SceneObject.CreateChild("child", parent.Transform);
+        var probe = child.AddComponent<Probe>();
+        driver.Step();
+        Assert.Empty(probe.Calls);
+
+        parent.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], probe.Calls);
+        parent.SetActive(false);
+        Assert.Equal("OnDisable", probe.Calls[^1]);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+    }
+
+    [Fact]
+    public void Destruction_is_deferred_to_the_end_of_the_frame_and_destroyed_objects_compare_as_gone()
+    {
+        using var driver = new FrameDriver();
+        var target = new SceneObject("target");
+        var probe = target.AddComponent<Probe>();
+        var calls = probe.Calls;
+        var destroyer = new SceneObject("destroyer").AddComponent<DestroyOnUpdate>();
+        destroyer.Victim = target;
+
+        driver.Step();
+        Assert.True(target.IsDestroyed);
+        Assert.True(target == null);
+        Assert.True(probe == null);
+        Assert.False(probe);
+        Assert.Equal(["OnDisable", "OnDestroy"], calls.TakeLast(2));
+        Assert.Contains("LateUpdate", calls);
+        Assert.Null(SceneObject.Find("target"));
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_its_scene_object_in_place()
+    {
+        using var driver = new FrameDriver();
+        var holder = new SceneObject("holder");
+        var probe = holder.AddComponent<Probe>();
+        EngineObject.Destroy(probe);
+        Assert.False(probe.IsDestroyed);
+        driver.Step();
+        Assert.True(probe == null);
+        Assert.False(holder.IsDestroyed);
+        Assert.Null(holder.GetComponent<Probe>());
+    }
+
+    [Fact]
+    public void Children_keep_their_order_and_sibling_index()
+    {
+        using var driver = new FrameDriver();
+        var root = new SceneObject("root");
+        var a = SceneObject.CreateChild("a", root.Transform);
+        var b = SceneObject.CreateChild("b", root.Transform);
+        var c = SceneObject.CreateChild("c", root.Transform);
+        c.Transform.SetSiblingIndex(0);
+
+        Assert.Equal(["c", "a", "b"], root.Transform.Children.Select(t => t.SceneObject.Name));
+        Assert.Equal(2, b.Transform.GetSiblingIndex());
+        Assert.Same(a.Transform, root.Transform.Find("a"));
+    }
+
+    [Fact]
+    public void A_failing_update_is_logged_and_the_frame_goes_on()
+    {
+        using var driver = new FrameDriver();
+        new SceneObject("bad").AddComponent<ThrowOnUpdate>();
+        var probe = new SceneObject("good").AddComponent<Probe>();
+        driver.Step();
+        Assert.Contains("LateUpdate", probe.Calls);
+        Assert.Contains(driver.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Instantiate_clones_the_hierarchy_and_remaps_internal_references()
+    {
+        using var driver = new FrameDriver();
+        var template = SceneObject.CreateTemplate("template");
+        var child = SceneObject.CreateChild("child", template.Transform);
+        var link = template.AddComponent<Link>();
+        link.Other = child;
+        var probe = child.AddComponent<Probe>();
+        Assert.Empty(probe.Calls);
+
+        var parent = new SceneObject("parent");
+        var clone = EngineObject.Instantiate(template, parent.Transform);
+
+        var clonedLink = clone.GetComponent<Link>()!;
+        Assert.NotSame(link, clonedLink);
+        Assert.Same(clone.Transform.GetChild(0).SceneObject, clonedLink.Other);
+        Assert.Equal(["Awake", "OnEnable"], clone.GetComponentInChildren<Probe>()!.Calls);
+        Assert.Same(parent.Transform, clone.Transform.Parent);
+    }
+
+    internal sealed class Probe : Component
+    {
+        public List<string> Calls { get; } = [];
+
+        protected override void Awake() => Calls.Add("Awake");
+
+        protected override void OnEnable() => Calls.Add("OnEnable");
+
+        protected override void Start() => Calls.Add("Start");
+
+        protected override void Update() => Calls.Add("Update");
+
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
+
+        protected override void OnDisable() => Calls.Add("OnDisable");
+
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+
+        protected override void OnCloned(Component original) => Calls.Clear();
+    }
+
+    internal sealed class DestroyOnUpdate : Component
+    {
+        public SceneObject? Victim { get; set; }
+
+        protected override void Update() => Destroy(Victim);
+    }
+
+    internal sealed class ThrowOnUpdate : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    internal sealed class Link : Component
+    {
+        public SceneObject? Other;
+    }
+}
