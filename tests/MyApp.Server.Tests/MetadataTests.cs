@@ -83,7 +83,8 @@ public sealed class MetadataTests
     [InlineData("[42]")]
     public async Task An_unreadable_file_stops_the_server_from_starting(string json)
     {
-        var root = TestServer.NewRoot();
+        using var temp = new TempFolder();
+        var root = temp.Path;
         var error = await Record.ExceptionAsync(() => TestServer.StartInAsync(root, (options, _) => options.MetadataFile = Metadata.Write(root, json)));
         Assert.IsType<InvalidOperationException>(error);
     }
@@ -91,7 +92,8 @@ public sealed class MetadataTests
     [Fact]
     public async Task A_missing_file_stops_the_server_from_starting()
     {
-        var root = TestServer.NewRoot();
+        using var temp = new TempFolder();
+        var root = temp.Path;
         await Assert.ThrowsAsync<FileNotFoundException>(() =>
             TestServer.StartInAsync(root, (options, _) => options.MetadataFile = Path.Combine(root, "absent.json")));
     }

@@ -8,6 +8,9 @@ namespace MyApp.Server.Tests;
 /// <summary>A real avatar server on 127.0.0.1 with an ephemeral port and its own temporary folder.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
+    private bool keepFolder;
+    private bool disposed;
+
     private TestServer(string root, AvatarServerHost host)
     {
         Root = root;
@@ -76,10 +79,26 @@ internal sealed class TestServer : IAsyncDisposable
         return await Http.SendAsync(request);
     }
 
+    /// <summary>Stops the server as a process exit would, leaving its folder for a later start.</summary>
+    public async Task StopKeepingFolderAsync()
+    {
+        keepFolder = true;
+        await DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         Http.Dispose();
         await Host.DisposeAsync();
+        if (keepFolder)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(Root, recursive: true);
