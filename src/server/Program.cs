@@ -37,7 +37,17 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        await using var host = await AvatarServerHost.StartAsync(options);
+        AvatarServerHost host;
+        try
+        {
+            host = await AvatarServerHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync("avatar-server cannot start: " + e.Message);
+            return 1;
+        }
+        await using var running = host;
         Console.WriteLine($"avatar-server listening on {host.BaseUrl}");
         Console.WriteLine($"data folder: {host.DataFolder}");
         await stop.Task;
