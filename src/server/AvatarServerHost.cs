@@ -11,6 +11,7 @@ namespace MyApp.Server;
 /// <summary>A running avatar server: game endpoints, state documents and the catalogue CDN on Kestrel.</summary>
 public sealed class AvatarServerHost : IAsyncDisposable
 {
+    private static readonly TimeSpan MaxTokenLifetime = TimeSpan.FromDays(365);
     private readonly WebApplication app;
     private readonly ServerDatabase database;
     private int stopped;
@@ -45,7 +46,15 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var secret = TokenSecretStore.Resolve(options.TokenSecret,
             Environment.GetEnvironmentVariable(AvatarServerOptions.TokenSecretEnvironmentVariable), dataFolder);
         var database = new ServerDatabase(dataFolder);
-        await database.MigrateAsync(ct);
+        try
+        {
+            await database.MigrateAsync(ct);
+        }
+        catch
+        {
+            database.ReleasePooledConnections();
+            throw;
+        }
 
         var clock = options.TimeProvider;
         var issuer = new TokenIssuer(secret, clock, options.TokenLifetime);
@@ -131,9 +140,9 @@ public sealed class AvatarServerHost : IAsyncDisposable
         {
             throw new ArgumentException("At least one listening address is required.", nameof(options));
         }
-        if (options.TokenLifetime <= TimeSpan.Zero)
+        if (options.TokenLifetime <= TimeSpan.Zero || options.TokenLifetime > MaxTokenLifetime)
         {
-            throw new ArgumentException("The token lifetime must be positive.", nameof(options));
+            throw new ArgumentException("The token lifetime must be positive and at most 365 days.", nameof(options));
         }
         if (options.StartingPoints < 0)
         {
