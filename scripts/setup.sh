@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Installs what the module needs on a fresh Debian machine: Xvfb and Mesa's software OpenGL for the
+# window, the DejaVu fonts, Node.js for the glTF validator. Quick when everything is already there.
+set -euo pipefail
+
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
+command -v node >/dev/null 2>&1 || need+=(nodejs npm)
+
+if [ ${#need[@]} -gt 0 ]; then
+  echo "setup: installing ${need[*]}"
+  SUDO=""
+  if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET 10 SDK is required (dotnet was not found on PATH)" >&2
+  exit 1
+fi

@@ -1,0 +1,9 @@
+using MyApp.Platform;
+
+namespace MyApp.AppLayer;
+
+/// <summary>The boot scene's starter: asks the scene manager for the game scene once.</summary>
+public sealed class AppInitializator : Component
+{
+    protected override void Start() => AppSceneManager.Singleton?.LoadGameScene();
+}

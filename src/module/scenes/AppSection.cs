@@ -1,0 +1,31 @@
+using MyApp.AppLayer;
+using MyApp.Bridge;
+using MyApp.Runtime;
+using MyApp.UI;
+
+namespace MyApp.Scenes;
+
+/// <summary>The application flow, diagnostics and the host bridge.</summary>
+internal static class AppSection
+{
+    public static void Build(GameSceneContext context)
+    {
+        var logger = context.AddManager<MyDebugLogger>("MyDebugLogger");
+        if (context.Settings.EnableModuleLogging)
+        {
+            logger.DisableLogsOutsideOfEditor = false;
+            logger.useLogging = true;
+        }
+
+        context.AddManager<ErrorHandler>("ErrorHandler");
+        context.AddManager<NativeBridge>(context.Settings.BridgeObjectName);
+
+        var flow = context.AddManager<AppFlowManager>("AppFlowManager");
+        flow.toastStringContainerJsonAsset = context.LoadAsset("toast_texts.json");
+        context.Wire(() =>
+        {
+            flow.avatarManager = context.Get<AvatarManager>();
+            flow.uiManager = context.Get<UIManager>();
+        });
+    }
+}

@@ -1,0 +1,35 @@
+namespace MyApp.Scenes;
+
+/// <summary>Finds the generated content: a setting, else the build output beside the solution, else next to the program.</summary>
+public static class ContentLocator
+{
+    public const string ContentFolderVariable = "AVATAR_CONTENT_DIR";
+
+    public static string FindContentFolder()
+    {
+        var configured = Environment.GetEnvironmentVariable(ContentFolderVariable);
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            return Path.GetFullPath(configured);
+        }
+
+        var root = FindRepositoryRoot(AppContext.BaseDirectory);
+        return root is not null
+            ? Path.Combine(root, "build", "content")
+            : Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    /// <summary>The nearest folder at or above the start that holds the solution file, or null.</summary>
+    public static string? FindRepositoryRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "AvatarModule.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        return null;
+    }
+}

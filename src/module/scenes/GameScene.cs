@@ -1,0 +1,15 @@
+using MyApp.Platform;
+
+namespace MyApp.Scenes;
+
+/// <summary>Composes the game scene from its sections; every component is created before any of them wakes.</summary>
+internal static class GameScene
+{
+    public static void Build(Scene scene, ModuleSettings settings)
+    {
+        var context = new GameSceneContext(scene, settings);
+        AppSection.Build(context);
+        DataSection.Build(context);
+        context.RunWiring();
+    }
+}

@@ -1,0 +1,55 @@
+using MyApp.Platform;
+
+namespace MyApp.Scenes;
+
+/// <summary>
+/// What the game scene's sections share while composing it: the settings, the components made so far
+/// (by type), and wiring steps that run once every section has created its objects.
+/// </summary>
+public sealed class GameSceneContext
+{
+    private readonly Dictionary<Type, Component> components = [];
+    private readonly List<Action> wiring = [];
+
+    internal GameSceneContext(Scene scene, ModuleSettings settings)
+    {
+        Scene = scene;
+        Settings = settings;
+    }
+
+    public Scene Scene { get; }
+
+    public ModuleSettings Settings { get; }
+
+    /// <summary>Records a component so other sections can reference it.</summary>
+    public T Add<T>(T component)
+        where T : Component
+    {
+        components[typeof(T)] = component;
+        return component;
+    }
+
+    /// <summary>Creates a root object with one component and records it.</summary>
+    public T AddManager<T>(string objectName)
+        where T : Component, new() => Add(new SceneObject(objectName).AddComponent<T>());
+
+    public T? Get<T>()
+        where T : Component => components.TryGetValue(typeof(T), out var c) ? (T)c : null;
+
+    /// <summary>Runs after all sections have built their objects, before anything wakes.</summary>
+    public void Wire(Action step) => wiring.Add(step);
+
+    internal void RunWiring()
+    {
+        foreach (var step in wiring)
+        {
+            step();
+        }
+    }
+
+    /// <summary>Reads a text asset of the module; null when the file is missing.</summary>
+    public TextAsset? LoadAsset(string fileName) => TextAsset.Load(Settings.AssetPath(fileName));
+
+    /// <summary>Reads a text file of the generated content; null when the file is missing.</summary>
+    public TextAsset? LoadContent(string relativePath) => TextAsset.Load(Settings.ContentPath(relativePath));
+}

@@ -1,0 +1,21 @@
+namespace MyApp.Scenes;
+
+/// <summary>Scene settings the embedding application chooses: where content lives, the bridge's object name, logging.</summary>
+public sealed class ModuleSettings
+{
+    /// <summary>Folder of the module's authored text assets.</summary>
+    public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Folder of the generated content (avatar, starting assets); see <see cref="ContentLocator"/>.</summary>
+    public string ContentFolder { get; set; } = ContentLocator.FindContentFolder();
+
+    /// <summary>Name of the bridge's scene object; the host addresses its messages to it.</summary>
+    public string BridgeObjectName { get; set; } = "NativeBridge";
+
+    /// <summary>Turns the module's switchable logger on (it is off in a running module by default).</summary>
+    public bool EnableModuleLogging { get; set; }
+
+    public string AssetPath(string fileName) => Path.Combine(AssetsFolder, fileName);
+
+    public string ContentPath(string relativePath) => Path.Combine(ContentFolder, relativePath);
+}
