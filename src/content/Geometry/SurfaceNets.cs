@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace MyApp.Content.Geometry;
+
+/// <summary>
+/// Turns a signed field into a closed triangle mesh: one vertex per grid cell the surface crosses,
+/// pulled onto the surface, one quad per crossed grid edge, normals from the field gradient.
+/// </summary>
+internal static class SurfaceNets
+{
+    public static MeshData Build(Func<Vector3, float> field, Vector3 min, Vector3 max, float step)
+    {
+        var nx = (int)MathF.Ceiling((max.X - min.X) / step) + 3;
+        var ny = (int)MathF.Ceiling((max.Y - min.Y) / step) + 3;
+        var nz = (int)MathF.Ceiling((max.Z - min.Z) / step) + 3;
+        var origin = min - new Vector3(step);
+        var values = new float[nx * ny * nz];
+        Parallel.For(0, nz, k =>
+        {
+            for (var j = 0; j < ny; j++)
+            {
+                for (var i = 0; i < nx; i++)
+                {
+                    values[(k * ny + j) * nx + i] = field(origin + new Vector3(i, j, k) * step);
+                }
+            }
+        });
+
+        int Index(int i, int j, int k) => (k * ny + j) * nx + i;
+        var mesh = new MeshData();
+        var cellVertex = new int[nx * ny * nz];
+        Array.Fill(cellVertex, -1);
+        for (var k = 0; k < nz - 1; k++)
+        {
+            for (var j = 0; j < ny - 1; j++)
+            {
+                for (var i = 0; i < nx - 1; i++)
+                {
+                    var sum = Vector3.Zero;
+                    var count = 0;
+                    var inside = 0;
+                    for (var c = 0; c < 8; c++)
+                    {
+                        if (values[Index(i + (c & 1), j + ((c >> 1) & 1), k + ((c >> 2) & 1))] < 0f)
+                        {
+                            inside++;
+                        }
+                    }
+
+                    if (inside == 0 || inside == 8)
+                    {
+                        continue;
+                    }
+
+                    foreach (var (a, b) in CubeEdges)
+                    {
+                        var va = values[Index(i + (a & 1), j + ((a >> 1) & 1), k + ((a >> 2) & 1))];
+                        var vb = values[Index(i + (b & 1), j + ((b >> 1) & 1), k + ((b >> 2) & 1))];
+                        if ((va < 0f) == (vb < 0f))
+                        {
+                            continue;
+                        }
+
+                        var t = va / (va - vb);
+                        var pa = new Vector3(a & 1, (a >> 1) & 1, (a >> 2) & 1);
+                        var pb = new Vector3(b & 1, (b >> 1) & 1, (b >> 2) & 1);
+                        sum += pa + (pb - pa) * t;
+                        count++;
+                    }
+
+                    var p = origin + (new Vector3(i, j, k) + sum / count) * step;
+                    cellVertex[Index(i, j, k)] = mesh.AddVertex(p, Vector3.UnitY);
+                }
+            }
+        }
+
+        var positions = mesh.Positions;
+        Parallel.For(0, positions.Count, v =>
+        {
+            var p = positions[v];
+            var start = p;
+            for (var it = 0; it < 4; it++)
+            {
+                var g = Gradient(field, p, step * 0.25f);
+                var d = field(p);
+                var n2 = g.LengthSquared();
+                if (n2 < 1e-12f)
+                {
+                    break;
+                }
+
+                p -= g * (d / n2);
+            }
+
+            // A vertex stays near its cell, so sharp creases cannot tear the mesh.
+            var moved = p - start;
+            if (moved.Length() > step)
+            {
+                p = start + Vector3.Normalize(moved) * step;
+            }
+
+            positions[v] = p;
+            mesh.Normals[v] = BodyField.Gradient(field, p, step * 0.25f);
+        });
+
+        for (var k = 1; k < nz - 1; k++)
+        {
+            for (var j = 1; j < ny - 1; j++)
+            {
+                for (var i = 1; i < nx - 1; i++)
+                {
+                    var here = values[Index(i, j, k)] < 0f;
+                    if (i < nx - 1 && here != (values[Index(i + 1, j, k)] < 0f))
+                    {
+                        Quad(mesh, here, cellVertex[Index(i, j - 1, k - 1)], cellVertex[Index(i, j, k - 1)], cellVertex[Index(i, j, k)], cellVertex[Index(i, j - 1, k)]);
+                    }
+
+                    if (j < ny - 1 && here != (values[Index(i, j + 1, k)] < 0f))
+                    {
+                        Quad(mesh, here, cellVertex[Index(i - 1, j, k - 1)], cellVertex[Index(i - 1, j, k)], cellVertex[Index(i, j, k)], cellVertex[Index(i, j, k - 1)]);
+                    }
+
+                    if (k < nz - 1 && here != (values[Index(i, j, k + 1)] < 0f))
+                    {
+                        Quad(mesh, here, cellVertex[Index(i - 1, j - 1, k)], cellVertex[Index(i, j - 1, k)], cellVertex[Index(i, j, k)], cellVertex[Index(i - 1, j, k)]);
+                    }
+                }
+            }
+        }
+
+        return mesh;
+    }
+
+    /// <summary>Builds the mesh, reduces it to about the given share of its triangles and takes fresh normals from the field.</summary>
+    public static MeshData BuildReduced(Func<Vector3, float> field, Vector3 min, Vector3 max, float step, float keep)
+    {
+        var mesh = Build(field, min, max, step);
+        if (keep < 1f)
+        {
+            mesh = Decimator.Reduce(mesh, (int)(mesh.TriangleCount * keep));
+            var positions = mesh.Positions;
+            var normals = mesh.Normals;
+            Parallel.For(0, positions.Count, v => normals[v] = BodyField.Gradient(field, positions[v], step * 0.25f));
+        }
+
+        return mesh;
+    }
+
+    private static void Quad(MeshData mesh, bool insideFirst, int a, int b, int c, int d)
+    {
+        if (a < 0 || b < 0 || c < 0 || d < 0)
+        {
+            return;
+        }
+
+        if (!insideFirst)
+        {
+            (b, d) = (d, b);
+        }
+
+        var p = mesh.Positions;
+        if (Vector3.DistanceSquared(p[a], p[c]) <= Vector3.DistanceSquared(p[b], p[d]))
+        {
+            AddOriented(mesh, a, b, c);
+            AddOriented(mesh, a, c, d);
+        }
+        else
+        {
+            AddOriented(mesh, a, b, d);
+            AddOriented(mesh, b, c, d);
+        }
+    }
+
+    // The winding follows the field's outward normal, so faces point out even where the grid rule is ambiguous.
+    private static void AddOriented(MeshData mesh, int a, int b, int c)
+    {
+        var p = mesh.Positions;
+        var n = mesh.Normals;
+        var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+        if (Vector3.Dot(face, n[a] + n[b] + n[c]) < 0f)
+        {
+            (b, c) = (c, b);
+        }
+
+        mesh.AddTriangle(a, b, c);
+    }
+
+    private static Vector3 Gradient(Func<Vector3, float> f, Vector3 p, float e) =>
+        new Vector3(
+            f(p + new Vector3(e, 0, 0)) - f(p - new Vector3(e, 0, 0)),
+            f(p + new Vector3(0, e, 0)) - f(p - new Vector3(0, e, 0)),
+            f(p + new Vector3(0, 0, e)) - f(p - new Vector3(0, 0, e))) / (2f * e);
+
+    private static readonly (int A, int B)[] CubeEdges =
+    [
+        (0, 1), (2, 3), (4, 5), (6, 7),
+        (0, 2), (1, 3), (4, 6), (5, 7),
+        (0, 4), (1, 5), (2, 6), (3, 7),
+    ];
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using MyApp.Content;
+
+var outDir = (string?)null;
+var definition = (string?)null;
+var previews = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length:
+            outDir = args[++i];
+            break;
+        case "--definition" when i + 1 < args.Length:
+            definition = args[++i];
+            break;
+        case "--previews":
+            previews = true;
+            break;
+        case "--help" or "-h":
+            Console.WriteLine("avatar-content [--out DIR] [--definition FILE] [--previews]");
+            Console.WriteLine("  --out DIR          output folder (default: build/content at the repository root)");
+            Console.WriteLine("  --definition FILE  content definition (default: src/content/definition/content.json)");
+            Console.WriteLine("  --previews         also render the dressed avatar and an icon contact sheet into DIR/previews");
+            return 0;
+        default:
+            Console.Error.WriteLine($"Unknown argument {args[i]} (try --help).");
+            return 2;
+    }
+}
+
+var root = RepositoryPaths.FindRoot(Directory.GetCurrentDirectory()) ?? RepositoryPaths.FindRoot(AppContext.BaseDirectory);
+if ((outDir is null || definition is null) && root is null)
+{
+    Console.Error.WriteLine($"No {RepositoryPaths.SolutionFile} above the current folder: pass --out and --definition.");
+    return 2;
+}
+
+outDir = Path.GetFullPath(outDir ?? RepositoryPaths.DefaultOutput(root!));
+definition = Path.GetFullPath(definition ?? RepositoryPaths.DefinitionPath(root!));
+var clock = Stopwatch.StartNew();
+var summary = ContentBuilder.Build(definition, outDir, previews);
+Console.WriteLine($"Wrote {summary.FileCount} files ({summary.ByteCount / 1024} KiB) to {outDir} in {clock.Elapsed.TotalSeconds:0.00} s.");
+return 0;
