@@ -1,0 +1,10 @@
+namespace MyApp.Platform;
+
+/// <summary>The node property an animation channel drives.</summary>
+public enum GltfAnimationPath
+{
+    Translation,
+    Rotation,
+    Scale,
+    Weights,
+}

@@ -1,0 +1,463 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using GltfMaterial = SharpGLTF.Schema2.Material;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
+using GltfNode = SharpGLTF.Schema2.Node;
+
+namespace MyApp.Platform;
+
+/// <summary>The reading half of <see cref="GltfLoader"/>: SharpGLTF's document model into engine objects.</summary>
+public static partial class GltfLoader
+{
+    private static GltfLoadResult ReadModel(byte[] data, string name)
+    {
+        ModelRoot model;
+        try
+        {
+            model = Parse(data);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return GltfLoadResult.Failed($"'{name}' is not a valid glTF file: {ex.Message}");
+        }
+
+        try
+        {
+            return new Builder(model, name).Build();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return GltfLoadResult.Failed($"'{name}' could not be turned into a model: {ex.Message}");
+        }
+    }
+
+    private static ModelRoot Parse(byte[] data)
+    {
+        var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+        if (data.Length >= 4 && data[0] == (byte)'g' && data[1] == (byte)'l' && data[2] == (byte)'T' && data[3] == (byte)'F')
+        {
+            return ModelRoot.ParseGLB(new ArraySegment<byte>(data), settings);
+        }
+
+        var first = Array.FindIndex(data, b => b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n' or 0xEF or 0xBB or 0xBF));
+        if (first < 0 || data[first] != (byte)'{')
+        {
+            throw new InvalidDataException("the data is neither a binary glTF container nor glTF JSON");
+        }
+
+        // Text glTF must be self-contained here (buffers and images as data URIs): there is no folder to read from.
+        var context = ReadContext.Create(uri => throw new FileNotFoundException($"external resource '{uri}' is not available"));
+        context.Validation = settings.Validation;
+        using var stream = new MemoryStream(data, writable: false);
+        return context.ReadTextSchema2(stream);
+    }
+
+    private sealed class Builder(ModelRoot model, string name)
+    {
+        private readonly Dictionary<int, SceneObject> objects = [];
+        private readonly Dictionary<(int Mesh, int Skin), Mesh> meshes = [];
+        private readonly Dictionary<int, Material> materials = [];
+        private readonly Dictionary<int, Texture2D?> textures = [];
+        private Material? defaultMaterial;
+
+        public GltfLoadResult Build()
+        {
+            var root = SceneObject.CreateTemplate(name);
+            var roots = model.DefaultScene?.VisualChildren ?? model.LogicalNodes.Where(n => n.VisualParent is null);
+            foreach (var node in roots)
+            {
+                CreateNode(node, root.Transform);
+            }
+
+            foreach (var (index, sceneObject) in objects)
+            {
+                var node = model.LogicalNodes[index];
+                if (node.Mesh is not null)
+                {
+                    AddRenderer(node, sceneObject);
+                }
+            }
+
+            var animations = model.LogicalAnimations.Select(ReadAnimation).ToList();
+            return GltfLoadResult.Loaded(
+                root,
+                animations,
+                [.. meshes.Values],
+                [.. materials.Values, .. defaultMaterial is null ? Array.Empty<Material>() : [defaultMaterial]],
+                [.. textures.Values.OfType<Texture2D>()]);
+        }
+
+        private void CreateNode(GltfNode node, Transform parent)
+        {
+            var created = SceneObject.CreateChild(string.IsNullOrEmpty(node.Name) ? $"Node {node.LogicalIndex}" : node.Name, parent);
+            var local = node.LocalTransform;
+            var matrix = node.LocalMatrix;
+            if (Matrix4x4.Decompose(matrix, out var scale, out var rotation, out var translation))
+            {
+                created.Transform.LocalPosition = translation;
+                created.Transform.LocalRotation = rotation;
+                created.Transform.LocalScale = scale;
+            }
+            else
+            {
+                created.Transform.LocalPosition = local.Translation;
+                created.Transform.LocalRotation = local.Rotation;
+                created.Transform.LocalScale = local.Scale;
+            }
+
+            ApplyExtras(node, created);
+            objects[node.LogicalIndex] = created;
+            foreach (var child in node.VisualChildren)
+            {
+                CreateNode(child, created.Transform);
+            }
+        }
+
+        private static void ApplyExtras(GltfNode node, SceneObject target)
+        {
+            var extras = node.Extras;
+            if (extras is null)
+            {
+                return;
+            }
+
+            var json = extras.ToJsonString();
+            if (json is "{}" or "null")
+            {
+                return;
+            }
+
+            var component = target.AddComponent<NodeExtras>();
+            component.Json = json;
+            if (component.GetString("tag") is { Length: > 0 } tag)
+            {
+                target.Tag = tag;
+            }
+        }
+
+        private void AddRenderer(GltfNode node, SceneObject target)
+        {
+            var skin = node.Skin;
+            var mesh = GetMesh(node.Mesh, skin);
+            var slotMaterials = node.Mesh.Primitives
+                .Where(IsTriangles)
+                .Select(p => GetMaterial(p.Material))
+                .ToArray();
+            if (skin is null || !mesh.HasSkin)
+            {
+                var renderer = target.AddComponent<MeshRenderer>();
+                renderer.Mesh = mesh;
+                renderer.SharedMaterials = slotMaterials;
+                return;
+            }
+
+            var skinned = target.AddComponent<SkinnedMeshRenderer>();
+            skinned.SharedMesh = mesh;
+            skinned.SharedMaterials = slotMaterials;
+            skinned.Bones = [.. skin.Joints.Select(j => objects.TryGetValue(j.LogicalIndex, out var o) ? o.Transform : null)];
+            var skeleton = skin.Skeleton ?? skin.Joints.FirstOrDefault();
+            skinned.RootBone = skeleton is not null && objects.TryGetValue(skeleton.LogicalIndex, out var rootObject)
+                ? rootObject.Transform
+                : target.Transform;
+            skinned.LocalBounds = RestBounds(skinned, mesh);
+        }
+
+        // The bounds of the mesh as posed by the file's rest skeleton, in the root bone's space.
+        private static Bounds RestBounds(SkinnedMeshRenderer renderer, Mesh mesh)
+        {
+            var positions = new Vector3[mesh.VertexCount];
+            renderer.BakeWorldVertices(positions);
+            var toRoot = renderer.RootBone!.WorldToLocalMatrix;
+            for (var i = 0; i < positions.Length; i++)
+            {
+                positions[i] = Vector3.Transform(positions[i], toRoot);
+            }
+
+            return Bounds.FromPoints(positions);
+        }
+
+        private static bool IsTriangles(MeshPrimitive primitive) =>
+            primitive.DrawPrimitiveType is PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN
+            && primitive.GetVertexAccessor("POSITION") is not null;
+
+        private Mesh GetMesh(GltfMesh source, Skin? skin)
+        {
+            var key = (source.LogicalIndex, skin?.LogicalIndex ?? -1);
+            if (meshes.TryGetValue(key, out var existing))
+            {
+                return existing;
+            }
+
+            var jointCount = skin?.JointsCount ?? 0;
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var uvs = new List<Vector2>();
+            var joints = new List<ushort>();
+            var weights = new List<float>();
+            var indices = new List<int>();
+            var subMeshes = new List<SubMesh>();
+            var allHaveNormals = true;
+            var anySkin = false;
+
+            foreach (var primitive in source.Primitives.Where(IsTriangles))
+            {
+                var baseVertex = positions.Count;
+                var primitivePositions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+                var count = primitivePositions.Count;
+                positions.AddRange(primitivePositions);
+
+                var normalAccessor = primitive.GetVertexAccessor("NORMAL");
+                if (normalAccessor is not null && normalAccessor.Count == count)
+                {
+                    normals.AddRange(normalAccessor.AsVector3Array());
+                }
+                else
+                {
+                    allHaveNormals = false;
+                    normals.AddRange(Enumerable.Repeat(Vector3.Zero, count));
+                }
+
+                var uvAccessor = primitive.GetVertexAccessor("TEXCOORD_0");
+                if (uvAccessor is not null && uvAccessor.Count == count)
+                {
+                    uvs.AddRange(uvAccessor.AsVector2Array());
+                }
+                else
+                {
+                    uvs.AddRange(Enumerable.Repeat(Vector2.Zero, count));
+                }
+
+                var jointAccessor = primitive.GetVertexAccessor("JOINTS_0");
+                var weightAccessor = primitive.GetVertexAccessor("WEIGHTS_0");
+                if (jointCount > 0 && jointAccessor is not null && weightAccessor is not null
+                    && jointAccessor.Count == count && weightAccessor.Count == count)
+                {
+                    anySkin = true;
+                    AppendSkin(jointAccessor.AsVector4Array(), weightAccessor.AsVector4Array(), jointCount, joints, weights);
+                }
+                else
+                {
+                    // Vertices without skin data follow the first joint rigidly.
+                    for (var i = 0; i < count; i++)
+                    {
+                        joints.AddRange([0, 0, 0, 0]);
+                        weights.AddRange([1f, 0f, 0f, 0f]);
+                    }
+                }
+
+                var start = indices.Count;
+                foreach (var (a, b, c) in primitive.GetTriangleIndices())
+                {
+                    indices.Add(baseVertex + a);
+                    indices.Add(baseVertex + b);
+                    indices.Add(baseVertex + c);
+                }
+
+                subMeshes.Add(new SubMesh(start, indices.Count - start));
+            }
+
+            var mesh = new Mesh(string.IsNullOrEmpty(source.Name) ? $"Mesh {source.LogicalIndex}" : source.Name)
+            {
+                Vertices = [.. positions],
+                UV = [.. uvs],
+                Indices = [.. indices],
+            };
+            mesh.SetSubMeshes(subMeshes);
+            if (allHaveNormals)
+            {
+                mesh.Normals = [.. normals];
+            }
+            else
+            {
+                mesh.RecalculateNormals();
+            }
+
+            if (anySkin && skin is not null)
+            {
+                mesh.Joints = [.. joints];
+                mesh.Weights = [.. weights];
+                mesh.BindPoses = [.. skin.InverseBindMatrices];
+            }
+
+            mesh.RecalculateBounds();
+            meshes[key] = mesh;
+            return mesh;
+        }
+
+        // Weights are normalised to sum to one; joints outside the skin lose their weight.
+        private static void AppendSkin(IList<Vector4> jointValues, IList<Vector4> weightValues, int jointCount, List<ushort> joints, List<float> weights)
+        {
+            for (var i = 0; i < jointValues.Count; i++)
+            {
+                var j = jointValues[i];
+                var w = weightValues[i];
+                Span<float> js = [j.X, j.Y, j.Z, j.W];
+                Span<float> ws = [w.X, w.Y, w.Z, w.W];
+                var total = 0f;
+                for (var k = 0; k < 4; k++)
+                {
+                    if (js[k] < 0 || js[k] >= jointCount || !(ws[k] > 0f))
+                    {
+                        js[k] = 0;
+                        ws[k] = 0f;
+                    }
+
+                    total += ws[k];
+                }
+
+                for (var k = 0; k < 4; k++)
+                {
+                    joints.Add((ushort)js[k]);
+                    weights.Add(total > 0f ? ws[k] / total : (k == 0 ? 1f : 0f));
+                }
+            }
+        }
+
+        private Material GetMaterial(GltfMaterial? source)
+        {
+            if (source is null)
+            {
+                return defaultMaterial ??= new Material("Default");
+            }
+
+            if (materials.TryGetValue(source.LogicalIndex, out var existing))
+            {
+                return existing;
+            }
+
+            var material = new Material(string.IsNullOrEmpty(source.Name) ? $"Material {source.LogicalIndex}" : source.Name)
+            {
+                BlendMode = source.Alpha == AlphaMode.BLEND ? BlendMode.Transparent : BlendMode.Opaque,
+                DoubleSided = source.DoubleSided,
+                Unlit = source.Unlit,
+            };
+            var channel = source.FindChannel("BaseColor");
+            if (channel is { } baseColor)
+            {
+                var factor = baseColor.Color;
+                material.Color = new Color(factor.X, factor.Y, factor.Z, factor.W);
+                if (baseColor.Texture?.PrimaryImage is { } image)
+                {
+                    material.MainTexture = GetTexture(image);
+                }
+            }
+
+            materials[source.LogicalIndex] = material;
+            return material;
+        }
+
+        private Texture2D? GetTexture(Image image)
+        {
+            if (textures.TryGetValue(image.LogicalIndex, out var existing))
+            {
+                return existing;
+            }
+
+            var bytes = image.Content.Content.ToArray();
+            var texture = bytes.Length > 0
+                ? Texture2D.FromEncoded(bytes, string.IsNullOrEmpty(image.Name) ? $"Image {image.LogicalIndex}" : image.Name)
+                : null;
+            textures[image.LogicalIndex] = texture;
+            return texture;
+        }
+
+        private static GltfAnimationClip ReadAnimation(Animation animation)
+        {
+            var channels = new List<GltfAnimationChannel>();
+            var duration = 0f;
+            foreach (var channel in animation.Channels)
+            {
+                var node = channel.TargetNode;
+                if (node is null)
+                {
+                    continue;
+                }
+
+                var read = ReadChannel(channel, node.Name ?? $"Node {node.LogicalIndex}");
+                if (read is null)
+                {
+                    continue;
+                }
+
+                channels.Add(read);
+                if (read.Times.Length > 0)
+                {
+                    duration = Math.Max(duration, read.Times[^1]);
+                }
+            }
+
+            return new GltfAnimationClip(string.IsNullOrEmpty(animation.Name) ? $"Animation {animation.LogicalIndex}" : animation.Name, duration, channels);
+        }
+
+        private static GltfAnimationChannel? ReadChannel(AnimationChannel channel, string nodeName)
+        {
+            switch (channel.TargetNodePath)
+            {
+                case PropertyPath.translation:
+                    return Vector3Channel(nodeName, GltfAnimationPath.Translation, channel.GetTranslationSampler());
+                case PropertyPath.scale:
+                    return Vector3Channel(nodeName, GltfAnimationPath.Scale, channel.GetScaleSampler());
+                case PropertyPath.rotation:
+                    {
+                        var sampler = channel.GetRotationSampler();
+                        var mode = Interpolation(sampler.InterpolationMode);
+                        var times = new List<float>();
+                        var values = new List<float>();
+                        if (mode == GltfInterpolation.CubicSpline)
+                        {
+                            foreach (var (time, (tin, value, tout)) in sampler.GetCubicKeys())
+                            {
+                                times.Add(time);
+                                values.AddRange([tin.X, tin.Y, tin.Z, tin.W, value.X, value.Y, value.Z, value.W, tout.X, tout.Y, tout.Z, tout.W]);
+                            }
+                        }
+                        else
+                        {
+                            foreach (var (time, value) in sampler.GetLinearKeys())
+                            {
+                                times.Add(time);
+                                values.AddRange([value.X, value.Y, value.Z, value.W]);
+                            }
+                        }
+
+                        return new GltfAnimationChannel(nodeName, GltfAnimationPath.Rotation, mode, [.. times], [.. values]);
+                    }
+
+                default:
+                    return null;
+            }
+        }
+
+        private static GltfAnimationChannel Vector3Channel(string nodeName, GltfAnimationPath path, IAnimationSampler<Vector3> sampler)
+        {
+            var mode = Interpolation(sampler.InterpolationMode);
+            var times = new List<float>();
+            var values = new List<float>();
+            if (mode == GltfInterpolation.CubicSpline)
+            {
+                foreach (var (time, (tin, value, tout)) in sampler.GetCubicKeys())
+                {
+                    times.Add(time);
+                    values.AddRange([tin.X, tin.Y, tin.Z, value.X, value.Y, value.Z, tout.X, tout.Y, tout.Z]);
+                }
+            }
+            else
+            {
+                foreach (var (time, value) in sampler.GetLinearKeys())
+                {
+                    times.Add(time);
+                    values.AddRange([value.X, value.Y, value.Z]);
+                }
+            }
+
+            return new GltfAnimationChannel(nodeName, path, mode, [.. times], [.. values]);
+        }
+
+        private static GltfInterpolation Interpolation(AnimationInterpolationMode mode) => mode switch
+        {
+            AnimationInterpolationMode.STEP => GltfInterpolation.Step,
+            AnimationInterpolationMode.CUBICSPLINE => GltfInterpolation.CubicSpline,
+            _ => GltfInterpolation.Linear,
+        };
+    }
+}

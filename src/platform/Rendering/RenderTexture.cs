@@ -1,0 +1,83 @@
+namespace MyApp.Platform;
+
+/// <summary>An off-screen colour target (RGBA8) with a depth buffer that cameras render into.</summary>
+public sealed class RenderTexture : Texture
+{
+    private byte[]? headlessPixels;
+
+    public RenderTexture(int width, int height, int depthBits = 24)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (depthBits is not (0 or 16 or 24 or 32))
+        {
+            throw new ArgumentOutOfRangeException(nameof(depthBits), "Depth buffers have 0, 16, 24 or 32 bits.");
+        }
+
+        Width = width;
+        Height = height;
+        DepthBits = depthBits;
+        Name = $"RenderTexture {width}x{height}";
+    }
+
+    public override int Width { get; }
+
+    public override int Height { get; }
+
+    public int DepthBits { get; }
+
+    /// <summary>True while the texture holds GPU memory.</summary>
+    public bool IsCreated => Gpu is not null;
+
+    /// <summary>The render texture that <see cref="Texture2D.ReadPixels"/> reads from (per engine).</summary>
+    public static RenderTexture? Active
+    {
+        get => Engine.Current.Services.Get<RenderState>().ActiveTexture;
+        set => Engine.Current.Services.Get<RenderState>().ActiveTexture = value;
+    }
+
+    internal GpuRenderTarget? Gpu { get; set; }
+
+    /// <summary>A render texture from the engine's pool of free ones of that size, or a new one.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 24) =>
+        Engine.Current.Services.Get<RenderState>().Rent(width, height, depthBits);
+
+    /// <summary>Gives a temporary render texture back to the pool.</summary>
+    public static void ReleaseTemporary(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Engine.Current.Services.Get<RenderState>().Return(texture);
+    }
+
+    /// <summary>Frees the GPU memory; the texture is created again when next rendered into.</summary>
+    public void Release()
+    {
+        Gpu?.Dispose();
+        Gpu = null;
+        headlessPixels = null;
+    }
+
+    /// <summary>The pixels as RGBA bytes, top row first (headless: what was last cleared into it).</summary>
+    internal byte[] ReadRgba()
+    {
+        if (Gpu is not null)
+        {
+            return Gpu.ReadRgba();
+        }
+
+        return headlessPixels ??= new byte[Width * Height * 4];
+    }
+
+    /// <summary>The CPU stand-in used without GL: filled with the clear colour when a camera renders into it.</summary>
+    internal void ClearHeadless(Color color)
+    {
+        var buffer = headlessPixels ??= new byte[Width * Height * 4];
+        for (var i = 0; i < buffer.Length; i += 4)
+        {
+            buffer[i] = color.RByte;
+            buffer[i + 1] = color.GByte;
+            buffer[i + 2] = color.BByte;
+            buffer[i + 3] = color.AByte;
+        }
+    }
+}
