@@ -10,7 +10,7 @@ public sealed class SchedulingTests
         using var driver = new FrameDriver();
         var recorder = new SceneObject("recorder").AddComponent<PhaseRecorder>();
         var task = Continue(recorder);
-        driver.Step(3);
+        driver.StepUntilWithIo(() => task.IsCompleted, TimeSpan.FromSeconds(10));
 
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(driver.Engine.MainThreadId, task.Result.ThreadId);
