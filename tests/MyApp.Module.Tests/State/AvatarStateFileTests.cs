@@ -1,0 +1,82 @@
+using System.Text;
+using MyApp.Platform;
+using MyApp.State;
+
+namespace MyApp.Module.Tests.State;
+
+/// <summary>These tests point the application's data folder at a temporary folder, so they run one at a time.</summary>
+[CollectionDefinition(nameof(DataPathCollection), DisableParallelization = true)]
+public sealed class DataPathCollection
+{
+}
+
+[Collection(nameof(DataPathCollection))]
+public sealed class AvatarStateFileTests : IDisposable
+{
+    private readonly string previousDataPath = Application.DataPath;
+    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "avatar-state-tests-" + Guid.NewGuid().ToString("N"));
+
+    public AvatarStateFileTests() => Application.DataPath = dataPath;
+
+    public void Dispose()
+    {
+        Application.DataPath = previousDataPath;
+        if (Directory.Exists(dataPath))
+        {
+            Directory.Delete(dataPath, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Saving_creates_the_folders_and_writes_utf8_without_a_byte_order_mark()
+    {
+        using var driver = new FrameDriver();
+        var serializer = StateTestScene.CreateSerializer();
+        Assert.False(Directory.Exists(dataPath));
+
+        serializer.SaveJsonToFile("{\"é\": \"\u2028\"}", "Data/Test/state.json");
+
+        var path = Path.Combine(dataPath, "Data", "Test", "state.json");
+        Assert.Equal(Encoding.UTF8.GetBytes("{\"é\": \"\u2028\"}"), File.ReadAllBytes(path));
+        Assert.Contains("JSON saved to " + Path.GetFullPath(path), driver.LogMessages);
+    }
+
+    [Fact]
+    public void Saving_again_replaces_the_file()
+    {
+        using var driver = new FrameDriver();
+        var serializer = StateTestScene.CreateSerializer();
+
+        serializer.SaveJsonToFile("a much longer first text", "state.json");
+        serializer.SaveJsonToFile("short", "state.json");
+
+        Assert.Equal("short", File.ReadAllText(Path.Combine(dataPath, "state.json")));
+    }
+
+    [Theory]
+    [InlineData("../escaped.json")]
+    [InlineData("Data/../../escaped.json")]
+    [InlineData("/tmp/escaped-avatar-state-test.json")]
+    [InlineData("")]
+    public void A_path_that_leads_out_of_the_data_folder_is_not_written(string relativePath)
+    {
+        using var driver = new FrameDriver();
+        var serializer = StateTestScene.CreateSerializer();
+        var outside = Path.GetFullPath(Path.Combine(dataPath, relativePath));
+
+        serializer.SaveJsonToFile("{}", relativePath);
+
+        Assert.False(File.Exists(outside));
+        Assert.DoesNotContain(driver.LogMessages, m => m.StartsWith("JSON saved to ", StringComparison.Ordinal));
+        Assert.Contains(driver.LogLines, line => line.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void The_default_save_path_is_the_test_file_under_data()
+    {
+        using var driver = new FrameDriver();
+        var serializer = StateTestScene.CreateSerializer();
+
+        Assert.Equal("Data/Test/avatarState.json", serializer.AVATAR_STATE_JSON_SAVE_RELATIVE_PATH);
+    }
+}
