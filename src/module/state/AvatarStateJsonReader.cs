@@ -26,8 +26,9 @@ internal static partial class AvatarStateJsonReader
             error = string.Empty;
             return true;
         }
-        catch (Exception exception) when (exception is JsonException or FormatException or ArgumentException or InvalidOperationException or OverflowException)
+        catch (Exception exception)
         {
+            // Reading never fails outward: whatever stops it (bad JSON, invalid UTF-16, a wrong kind of value) is described.
             state = default;
             error = exception.Message;
             return false;

@@ -371,6 +371,18 @@ public class AvatarStateReaderTests
     }
 
     [Fact]
+    public void Text_with_a_broken_surrogate_pair_is_unreadable()
+    {
+        // A lone surrogate is not text at all; an escaped one cannot become a .NET string of valid UTF-16.
+        Assert.False(AvatarStateJsonReader.TryRead("{\"AvatarAssetInfoList\": [{\"AssetId\": \"\ud800\"}]}", out _, out var rawError));
+        Assert.NotEmpty(rawError);
+        Assert.False(AvatarStateJsonReader.TryRead("{\"AvatarAssetInfoList\": [{\"AssetId\": \"\\ud800\"}]}", out _, out var escapedError));
+        Assert.NotEmpty(escapedError);
+        Assert.True(AvatarStateJsonReader.TryRead("{\"Other\": \"\\ud800\", \"AvatarSkinColorIndex\": 1}", out var ignored, out var error), error);
+        Assert.Equal(1, ignored.SkinColorIndex);
+    }
+
+    [Fact]
     public void No_text_at_all_is_unreadable()
     {
         Assert.False(AvatarStateJsonReader.TryRead(null, out _, out var error));
