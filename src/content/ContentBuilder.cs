@@ -1,8 +1,8 @@
-using System.Numerics;
 using MyApp.Content.Definition;
 using MyApp.Content.Gltf;
 using MyApp.Content.Imaging;
 using MyApp.Content.Models;
+using MyApp.Content.Records;
 
 namespace MyApp.Content;
 
@@ -12,23 +12,94 @@ internal static class ContentBuilder
     public static BuildSummary Build(string definitionPath, string outDir, bool previews)
     {
         var definition = DefinitionLoader.Load(definitionPath);
+        DefinitionValidator.Check(definition);
         var context = new ContentContext(definition);
         var output = new OutputFolder(outDir);
+
         var avatar = new AvatarBuilder(context);
         var avatarFile = avatar.Build();
         output.Write("avatar/avatar.glb", GltfWriter.Write(avatarFile, context.Skeleton));
         output.Write("avatar/skin.png", PngWriter.EncodeCached(avatar.SkinAtlas));
+        output.Write("avatar/bones_order.json", RecordWriter.BoneOrder(context.Skeleton.Names));
+
+        // Assets are independent of each other: build them in parallel, write them in definition order.
+        var factory = new AssetModels(context);
+        var icons = new IconRenderer(context, avatarFile);
+        var assets = definition.Assets;
+        var models = new ModelFile[assets.Count];
+        var glbs = new byte[assets.Count][];
+        var assetIcons = new RgbaImage[assets.Count];
+        Parallel.For(0, assets.Count, i =>
+        {
+            models[i] = factory.Build(assets[i]);
+            glbs[i] = GltfWriter.Write(models[i], context.Skeleton);
+            assetIcons[i] = icons.Asset(assets[i], models[i]);
+        });
+
+        for (var i = 0; i < assets.Count; i++)
+        {
+            var folder = $"assets/{assets[i].Key}/";
+            output.Write(folder + "record.json", RecordWriter.Asset(assets[i]));
+            output.Write(folder + "model.glb", glbs[i]);
+            output.Write(folder + "icon.png", PngWriter.Encode(assetIcons[i]));
+        }
+
+        foreach (var bg in definition.Backgrounds)
+        {
+            var folder = $"backgrounds/{bg.Key}/";
+            var texture = BackgroundTexture.Build(bg);
+            output.Write(folder + "record.json", RecordWriter.Background(bg));
+            output.Write(folder + "texture.png", PngWriter.Encode(texture));
+            output.Write(folder + "icon.png", PngWriter.Encode(IconPainter.Tile(texture, 128)));
+        }
+
+        var typeIcons = new List<RgbaImage>();
+        foreach (var type in definition.AssetTypes)
+        {
+            var source = assetIcons[assets.FindIndex(a => a.Key == type.IconAsset)];
+            var glyph = IconPainter.Monochrome(source, new System.Numerics.Vector3(0.32f, 0.34f, 0.4f));
+            typeIcons.Add(glyph);
+            output.Write($"types/{type.Key}.json", RecordWriter.Type(type));
+            output.Write($"icons/type_{type.Key}.png", PngWriter.Encode(glyph));
+            output.Write($"icons/empty_{type.Key}.png", PngWriter.Encode(IconPainter.Empty(glyph)));
+        }
+
+        output.Write("starting/starting_assets.json", RecordWriter.Starting(definition));
+
         if (previews)
         {
-            var items = avatarFile.Meshes.Where(m => m.NodeName is "L0" or "A0" or "Eyes")
-                .Select(m => new RenderItem(m.Mesh, m.Materials.Select(x => x.BaseColor).ToList(), m.Materials.Select(x => x.Texture).ToList()))
-                .ToList();
-            var front = Rasterizer.Render(items, 512, 768, 0, 0, new Vector3(-0.45f, -0.02f, -0.2f), new Vector3(0.45f, 1.76f, 0.2f), 0.02f);
-            output.Write("previews/avatar_bare.png", PngWriter.Encode(front));
-            var face = Rasterizer.Render(items, 512, 512, 20, 0, new Vector3(-0.15f, 1.42f, -0.1f), new Vector3(0.15f, 1.74f, 0.15f), 0.02f);
-            output.Write("previews/face.png", PngWriter.Encode(face));
+            WritePreviews(output, definition, icons, models, assetIcons.Concat(typeIcons).ToList());
         }
 
         return output.Summary();
+    }
+
+    private static void WritePreviews(OutputFolder output, ContentDefinition definition, IconRenderer icons, ModelFile[] models, List<RgbaImage> iconList)
+    {
+        (AssetDefinition, ModelFile) Worn(string key)
+        {
+            var i = definition.Assets.FindIndex(a => a.Key == key);
+            return (definition.Assets[i], models[i]);
+        }
+
+        var defaults = definition.AssetTypes.Where(t => t.DefaultAsset.Length > 0).Select(t => Worn(t.DefaultAsset)).ToList();
+        defaults.Insert(1, Worn("hair_short"));
+        var second = new[] { "skin_tan", "hair_long", "eyes_lashes", "top_sweater", "bottom_skirt", "shoes_boots", "acc_headphones" }.Select(Worn).ToList();
+        var third = new[] { "skin_deep", "hair_curly", "eyes_bold", "top_puffer", "bottom_jeans", "shoes_sneakers", "acc_beanie" }.Select(Worn).ToList();
+        var fourth = new[] { "skin_medium", "hair_bun", "eyes_classic", "top_tank", "bottom_shorts", "shoes_slipons", "acc_glasses" }.Select(Worn).ToList();
+        var outfits = new[] { defaults, second, third, fourth };
+        var row = new List<RgbaImage>();
+        foreach (var outfit in outfits)
+        {
+            row.Add(icons.Avatar(outfit, 0f, 360, 640));
+        }
+
+        output.Write("previews/outfits_front.png", PngWriter.Encode(IconPainter.Sheet(row, 4)));
+        var turned = outfits.Select(o => icons.Avatar(o, 35f, 360, 640)).ToList();
+        output.Write("previews/outfits_turned.png", PngWriter.Encode(IconPainter.Sheet(turned, 4)));
+        var back = outfits.Select(o => icons.Avatar(o, 180f, 360, 640)).ToList();
+        output.Write("previews/outfits_back.png", PngWriter.Encode(IconPainter.Sheet(back, 4)));
+        output.Write("previews/closeups.png", PngWriter.Encode(IconPainter.Sheet(outfits.Select(o => icons.Closeup(o)).ToList(), 4)));
+        output.Write("previews/icons.png", PngWriter.Encode(IconPainter.Sheet(iconList, 8)));
     }
 }

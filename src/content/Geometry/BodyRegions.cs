@@ -16,16 +16,21 @@ internal sealed class BodyRegions
         RightArm = Chain(s, "RightUpperArm", "RightLowerArm", "RightHand");
         LeftLeg = Chain(s, "LeftUpperLeg", "LeftLowerLeg", "LeftFoot", "LeftToes");
         RightLeg = Chain(s, "RightUpperLeg", "RightLowerLeg", "RightFoot", "RightToes");
-        var torsoBones = new[] { "Root", "Hips", "Spine", "Chest", "Neck", "Head", "LeftShoulder", "RightShoulder" }.Select(s.IndexOf).ToHashSet();
-        torso = body.Primitives.Where(p => torsoBones.Contains(p.Bone)).ToArray();
         leftArmPrims = Prims(body, "LeftUpperArm", "LeftLowerArm", "LeftHand");
         rightArmPrims = Prims(body, "RightUpperArm", "RightLowerArm", "RightHand");
         leftLegPrims = Prims(body, "LeftUpperLeg", "LeftLowerLeg", "LeftFoot", "LeftToes");
         rightLegPrims = Prims(body, "RightUpperLeg", "RightLowerLeg", "RightFoot", "RightToes");
+        notLeftArm = body.Primitives.Except(leftArmPrims).ToArray();
+        notRightArm = body.Primitives.Except(rightArmPrims).ToArray();
+        notLeftLeg = body.Primitives.Except(leftLegPrims).ToArray();
+        notRightLeg = body.Primitives.Except(rightLegPrims).ToArray();
         HeadCenter = Vec.From(body.Definition.HeadCenter);
     }
 
-    private readonly BodyPrimitive[] torso;
+    private readonly BodyPrimitive[] notLeftArm;
+    private readonly BodyPrimitive[] notRightArm;
+    private readonly BodyPrimitive[] notLeftLeg;
+    private readonly BodyPrimitive[] notRightLeg;
     private readonly BodyPrimitive[] leftArmPrims;
     private readonly BodyPrimitive[] rightArmPrims;
     private readonly BodyPrimitive[] leftLegPrims;
@@ -38,10 +43,15 @@ internal sealed class BodyRegions
     public LimbChain RightLeg { get; }
     public Vector3 HeadCenter { get; }
 
-    /// <summary>Negative where the point is closer to an arm than to the torso (metres).</summary>
-    public float ArmSide(Vector3 p, bool left) => Min(left ? leftArmPrims : rightArmPrims, p) - Min(torso, p);
+    /// <summary>Negative where the point is closer to an arm than to the rest of the body (metres).</summary>
+    public float ArmSide(Vector3 p, bool left) => left
+        ? Min(leftArmPrims, p) - Min(notLeftArm, p)
+        : Min(rightArmPrims, p) - Min(notRightArm, p);
 
-    public float LegSide(Vector3 p, bool left) => Min(left ? leftLegPrims : rightLegPrims, p) - Min(torso, p);
+    /// <summary>Negative where the point is closer to a leg than to the rest of the body (metres).</summary>
+    public float LegSide(Vector3 p, bool left) => left
+        ? Min(leftLegPrims, p) - Min(notLeftLeg, p)
+        : Min(rightLegPrims, p) - Min(notRightLeg, p);
 
     public LimbChain Arm(bool left) => left ? LeftArm : RightArm;
 

@@ -16,9 +16,10 @@ internal sealed class ShapeMesher(ContentContext context)
         float step,
         Func<Vector3, float>? trim = null,
         Func<Vector3, VertexWeights>? weights = null,
-        bool dropBuried = true)
+        bool dropBuried = true,
+        float keep = 1f)
     {
-        var mesh = SurfaceNets.Build(field, min, max, step);
+        var mesh = SurfaceNets.BuildReduced(field, min, max, step, keep);
         if (trim is not null)
         {
             mesh = MeshCutter.Cut(mesh, trim);
