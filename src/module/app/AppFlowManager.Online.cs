@@ -80,8 +80,8 @@ public sealed partial class AppFlowManager
         _ = await StartOnlineMode(1, 2.0f);
     }
 
-    // The data side of the online start arrives with the web layer; until then no attempt can succeed.
-    private static Task<bool> LoadNecessaryOnlineDataAsync() => Task.FromResult(false);
+    private static Task<bool> LoadNecessaryOnlineDataAsync() =>
+        AppDataManager.Singleton?.LoadNecessaryOnlineDataAsync() ?? Task.FromResult(false);
 
     private Task<bool> ContinueOnlineStart()
     {

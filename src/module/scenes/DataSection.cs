@@ -1,15 +1,33 @@
 using MyApp.Data;
+using MyApp.Web;
 
 namespace MyApp.Scenes;
 
-/// <summary>The data side: the facade and the managers it forwards to.</summary>
+/// <summary>The data side: the facade, the managers it forwards to, the request handler and the environments.</summary>
 internal static class DataSection
 {
     public static void Build(GameSceneContext context)
     {
+        var configs = EnvironmentConfigsReader.Read(context.LoadAsset("environments.json")?.Text, context.Settings.SampleServerUrl);
+
+        var webRequestHandler = context.AddManager<WebRequestHandler>("WebRequestHandler");
+        webRequestHandler.configsContainerSO = configs;
+
+        var mocker = context.AddManager<LocalDataMocker>("LocalDataMocker");
+        mocker.localMetadataJson = context.LoadAsset(Path.Combine("mock", "assets_metadata.json"));
+        mocker.localPurchasedJson = context.LoadAsset(Path.Combine("mock", "purchased_assets.json"));
+        mocker.avatarStateJsonAsset = context.LoadAsset(Path.Combine("mock", "avatar_state.json"));
+        mocker.mockedRemoteDataUrl = context.Settings.MockedRemoteDataUrl;
+
         var appData = context.AddManager<AppDataManager>("AppDataManager");
         appData.bonesOrderJsonAsset = context.LoadContent(Path.Combine("avatar", "bones_order.json"));
+        appData.webRequestHandler = webRequestHandler;
+        appData.configsContainerSO = configs;
+        appData.localDataMocker = mocker;
+
         var necessary = context.AddManager<NecessaryDataManager>("NecessaryDataManager");
+        necessary.configsContainerSO = configs;
+        necessary.localDataMocker = mocker;
         appData.necessaryDataManager = necessary;
     }
 }

@@ -15,6 +15,12 @@ public sealed class ModuleSettings
     /// <summary>Turns the module's switchable logger on (it is off in a running module by default).</summary>
     public bool EnableModuleLogging { get; set; }
 
+    /// <summary>When set, the Sample environment's addresses move from their own server onto this base URL (another port, a test server).</summary>
+    public string? SampleServerUrl { get; set; }
+
+    /// <summary>Base URL of the remote content in the Mock environment; empty by default.</summary>
+    public string MockedRemoteDataUrl { get; set; } = string.Empty;
+
     public string AssetPath(string fileName) => Path.Combine(AssetsFolder, fileName);
 
     public string ContentPath(string relativePath) => Path.Combine(ContentFolder, relativePath);

@@ -1,0 +1,8 @@
+namespace MyApp.UI;
+
+/// <summary>The host's light or dark theme.</summary>
+public enum ThemeMode
+{
+    Light = 0,
+    Dark = 1,
+}

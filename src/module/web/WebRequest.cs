@@ -1,0 +1,124 @@
+using System.Net.Http.Headers;
+
+namespace MyApp.Web;
+
+/// <summary>
+/// One HTTP request over the module's shared client: buffered response, response code, body text and error text.
+/// Sending throws <see cref="WebRequestException"/> on a connection failure, a status of 400 or more, or an
+/// unprocessable response; the fields keep what arrived either way.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly HttpClient SharedClient = CreateClient();
+
+    private readonly HttpRequestMessage message;
+    private readonly string url;
+    private bool sent;
+
+    private WebRequest(HttpMethod method, string url, HttpContent? content)
+    {
+        this.url = url ?? string.Empty;
+        message = new HttpRequestMessage { Method = method, Content = content };
+    }
+
+    /// <summary>The response status, 0 until (or when no) response arrives.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The response body decoded as text (UTF-8 unless the response names another character set).</summary>
+    public string? Text { get; private set; }
+
+    /// <summary>What went wrong, when the request failed.</summary>
+    public string? Error { get; private set; }
+
+    public string Url => url;
+
+    public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
+
+    /// <summary>A POST with a raw body; its content type is set through <see cref="SetRequestHeader"/>.</summary>
+    public static WebRequest Post(string url, byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new WebRequest(HttpMethod.Post, url, new ByteArrayContent(body));
+    }
+
+    public static WebRequest Post(string url, HttpContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return new WebRequest(HttpMethod.Post, url, content);
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase) && message.Content is not null)
+        {
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+            return;
+        }
+
+        if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is not null)
+        {
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+    }
+
+    /// <summary>Sends the request and buffers the response; no time limit, no cancellation.</summary>
+    public async Task SendWebRequest()
+    {
+        if (sent)
+        {
+            throw new InvalidOperationException("A web request can be sent only once.");
+        }
+
+        sent = true;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            // An address that cannot be reached counts as a connection failure, like an unreachable host.
+            throw Fail(0, "Malformed URL: the address is not an absolute http or https address.", null);
+        }
+
+        message.RequestUri = uri;
+        HttpResponseMessage response;
+        try
+        {
+            response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw Fail(0, "Cannot connect to destination host: " + ex.Message, ex);
+        }
+
+        using (response)
+        {
+            ResponseCode = (long)response.StatusCode;
+            try
+            {
+                Text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
+            {
+                throw Fail(ResponseCode, "Data processing error: the response could not be received or decoded: " + ex.Message, ex);
+            }
+
+            if (ResponseCode >= 400)
+            {
+                throw Fail(ResponseCode, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase, null);
+            }
+        }
+    }
+
+    public void Dispose() => message.Dispose();
+
+    private WebRequestException Fail(long code, string description, Exception? inner)
+    {
+        Error = description;
+        return new WebRequestException(code, Text, description, inner);
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+}
