@@ -1,0 +1,141 @@
+using System.IO.Compression;
+
+namespace MyApp.Platform.Catalogue;
+
+/// <summary>
+/// The bundle archive: a zip of named entries. Writing is deterministic (sorted names, fixed timestamps);
+/// reading keeps every entry in memory and refuses names that could point outside the bundle.
+/// </summary>
+public static class BundleArchive
+{
+    /// <summary>Longest entry name accepted, in characters.</summary>
+    public const int MaxEntryNameLength = 240;
+
+    private static readonly DateTimeOffset FixedTimestamp = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// Whether the name is a plain relative path inside the bundle: '/'-separated segments, none empty, "." or "..";
+    /// no leading '/', no backslash, no ':' (drive letters), no control characters.
+    /// </summary>
+    public static bool IsSafeEntryName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxEntryNameLength || name[0] == '/')
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (c is '\\' or ':' || char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment is "" or "." or "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Packs the entries into zip bytes; the same entries always give the same bytes.</summary>
+    public static byte[] Write(IEnumerable<KeyValuePair<string, byte[]>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var sorted = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (name, data) in entries)
+        {
+            if (!IsSafeEntryName(name))
+            {
+                throw new ArgumentException($"The bundle entry name '{name}' is not a plain relative path.", nameof(entries));
+            }
+
+            ArgumentNullException.ThrowIfNull(data);
+            if (!sorted.TryAdd(name, data))
+            {
+                throw new ArgumentException($"The bundle entry '{name}' is listed twice.", nameof(entries));
+            }
+        }
+
+        using var output = new MemoryStream();
+        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in sorted)
+            {
+                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+                entry.LastWriteTime = FixedTimestamp;
+                using var stream = entry.Open();
+                stream.Write(data);
+            }
+        }
+
+        return output.ToArray();
+    }
+
+    /// <summary>Reads every entry of a bundle into memory; throws <see cref="ContentFormatException"/> for a broken or unsafe archive.</summary>
+    public static BundleEntries Read(CatalogueBundle bundle, byte[] data, long maxUncompressedBytes)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ArgumentNullException.ThrowIfNull(data);
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var names = new List<string>();
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            long total = 0;
+            foreach (var entry in zip.Entries)
+            {
+                var isFolder = entry.FullName.EndsWith('/');
+                var name = isFolder ? entry.FullName[..^1] : entry.FullName;
+                if (!IsSafeEntryName(name))
+                {
+                    throw new ContentFormatException($"Bundle {bundle.Name} has an entry named '{entry.FullName}', which would leave the bundle.");
+                }
+
+                if (isFolder)
+                {
+                    continue;
+                }
+
+                total += entry.Length;
+                if (entry.Length < 0 || total > maxUncompressedBytes)
+                {
+                    throw new ContentFormatException($"Bundle {bundle.Name} unpacks to more than {maxUncompressedBytes} bytes.");
+                }
+
+                var content = ReadEntry(entry, bundle);
+                if (!entries.TryAdd(name, content))
+                {
+                    throw new ContentFormatException($"Bundle {bundle.Name} holds the entry '{name}' twice.");
+                }
+
+                names.Add(name);
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ContentFormatException($"Bundle {bundle.Name} is not a readable archive: {ex.Message}", ex);
+        }
+
+        return new BundleEntries(bundle, names, entries);
+    }
+
+    // The declared length bounds the read, so an entry that inflates past it is refused rather than trusted.
+    private static byte[] ReadEntry(ZipArchiveEntry entry, CatalogueBundle bundle)
+    {
+        var content = new byte[entry.Length];
+        using var stream = entry.Open();
+        stream.ReadExactly(content);
+        if (stream.ReadByte() != -1)
+        {
+            throw new ContentFormatException($"Bundle {bundle.Name}: entry '{entry.FullName}' is longer than it declares.");
+        }
+
+        return content;
+    }
+}

@@ -1,0 +1,50 @@
+namespace MyApp.Platform.Catalogue;
+
+/// <summary>How a content catalogue caches, fetches and bounds what it downloads.</summary>
+public sealed class CatalogueSettings
+{
+    /// <summary>Folder of the on-disk cache (bundles by content hash, catalogues by base URL).</summary>
+    public string CacheFolder { get; init; } = DefaultCacheFolder();
+
+    /// <summary>The catalogue's id: its files on the server are the id + ".json" and the id + ".hash".</summary>
+    public string CatalogueId { get; init; } = "catalogue_v1";
+
+    /// <summary>The client for every download; none means the engine's shared one.</summary>
+    public HttpClient? HttpClient { get; init; }
+
+    /// <summary>Wall-clock limit of one request, headers and body.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    public long MaxCatalogueBytes { get; init; } = 16L << 20;
+
+    /// <summary>Largest bundle size a catalogue may list.</summary>
+    public long MaxBundleBytes { get; init; } = 256L << 20;
+
+    /// <summary>Largest total of a bundle's unpacked entries, against archives that inflate far beyond their size.</summary>
+    public long MaxUnpackedBundleBytes { get; init; } = 512L << 20;
+
+    public static string DefaultCacheFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        var root = string.IsNullOrEmpty(local) ? Path.GetTempPath() : local;
+        return Path.Combine(root, "MyApp", "ContentCache");
+    }
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(CacheFolder))
+        {
+            throw new ArgumentException("A cache folder is required.");
+        }
+
+        if (string.IsNullOrEmpty(CatalogueId) || CatalogueId.Any(static c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) || CatalogueId.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"The catalogue id '{CatalogueId}' must be a plain file name (letters, digits, '_', '-', '.').");
+        }
+
+        if (RequestTimeout <= TimeSpan.Zero || MaxCatalogueBytes <= 0 || MaxBundleBytes <= 0 || MaxUnpackedBundleBytes <= 0)
+        {
+            throw new ArgumentException("Time and size limits must be positive.");
+        }
+    }
+}

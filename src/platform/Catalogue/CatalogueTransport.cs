@@ -1,0 +1,70 @@
+using System.Net.Http.Headers;
+
+namespace MyApp.Platform.Catalogue;
+
+/// <summary>Fetches whole files from the content server with a size cap and a time limit; every failure becomes a <see cref="CatalogueDownloadException"/>.</summary>
+internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
+{
+    /// <summary>GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change, bundles never do).</summary>
+    public async Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (revalidate)
+            {
+                request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            }
+
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new CatalogueDownloadException(
+                    $"GET {url} answered {(int)response.StatusCode} {response.ReasonPhrase}.", url, (int)response.StatusCode);
+            }
+
+            if (response.Content.Headers.ContentLength > maxBytes)
+            {
+                throw new CatalogueDownloadException($"GET {url} announced {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} expected.", url, (int)response.StatusCode);
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            return await ReadCappedAsync(body, url, maxBytes, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (OperationCanceledException ex)
+        {
+            throw new CatalogueDownloadException($"GET {url} took longer than {timeout.TotalSeconds:0.#} s.", url, null, ex);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException)
+        {
+            throw new CatalogueDownloadException($"GET {url} failed: {ex.Message}", url, null, ex);
+        }
+    }
+
+    private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, CancellationToken cancellation)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            var read = await body.ReadAsync(chunk, cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return buffer.ToArray();
+            }
+
+            if (buffer.Length + read > maxBytes)
+            {
+                throw new CatalogueDownloadException($"GET {url} sent more than the {maxBytes} bytes expected.", url);
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+    }
+}

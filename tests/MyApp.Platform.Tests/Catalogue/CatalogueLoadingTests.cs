@@ -1,0 +1,240 @@
+using MyApp.Platform.Catalogue;
+
+namespace MyApp.Platform.Tests.Catalogue;
+
+/// <summary>Loading keys through the catalogue from the reference server's CDN.</summary>
+public sealed class CatalogueLoadingTests
+{
+    [Fact]
+    public void A_key_loads_off_the_main_thread_and_its_object_arrives_on_it()
+    {
+        using var bed = new CatalogueTestBed();
+        var hat = bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+
+        var handle = bed.Catalogue.LoadAsset<TestAsset>("hat");
+        Assert.False(handle.IsDone);
+        Assert.Equal(CatalogueStatus.None, handle.Status);
+        bed.WaitUntilDone(handle);
+
+        Assert.Equal(CatalogueStatus.Succeeded, handle.Status);
+        Assert.Null(handle.OperationException);
+        Assert.True(handle.IsValid);
+        Assert.Equal("Red Hat", handle.Result!.Name);
+        Assert.Equal(ContentFolder.ModelBytes("Red Hat"), handle.Result.Model);
+        Assert.Equal(bed.Driver.Engine.MainThreadId, handle.Result.LoadedOnThread);
+        Assert.True(File.Exists(bed.Content.CachedBundlePath(hat)));
+        Assert.Equal(cdn.BaseUrl, bed.Catalogue.BaseUrl);
+    }
+
+    [Fact]
+    public void A_handle_can_be_awaited_and_resumes_on_the_main_thread()
+    {
+        using var bed = new CatalogueTestBed();
+        bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+
+        var run = LoadTwice(bed.Catalogue);
+        var (name, thread, missing) = bed.Await(run);
+
+        Assert.Equal("Red Hat", name);
+        Assert.Equal(bed.Driver.Engine.MainThreadId, thread);
+        Assert.IsType<InvalidKeyException>(missing);
+
+        static async Task<(string Name, int Thread, Exception? Missing)> LoadTwice(ContentCatalogue catalogue)
+        {
+            var asset = await catalogue.LoadAsset<TestAsset>("hat");
+            var thread = Environment.CurrentManagedThreadId;
+            try
+            {
+                await catalogue.LoadAsset<TestAsset>("no-such-key");
+                return (asset.Name, thread, null);
+            }
+            catch (InvalidKeyException ex)
+            {
+                return (asset.Name, thread, ex);
+            }
+        }
+    }
+
+    [Fact]
+    public void Two_loads_of_one_key_share_one_download_and_one_object()
+    {
+        using var bed = new CatalogueTestBed();
+        var hat = bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+
+        var first = bed.Catalogue.LoadAsset<TestAsset>("hat");
+        var second = bed.Catalogue.LoadAsset<TestAsset>("hat");
+        bed.WaitUntilDone(first);
+        bed.WaitUntilDone(second);
+        var later = bed.Load<TestAsset>("hat");
+
+        Assert.NotSame(first, second);
+        Assert.Same(first.Result, second.Result);
+        Assert.Same(first.Result, later.Result);
+        Assert.Equal(1, bed.Requests[hat.Name]);
+        Assert.Equal(1, bed.Catalogue.ActiveLoadCount);
+    }
+
+    [Fact]
+    public void Loads_of_one_bundle_as_two_types_still_download_it_once()
+    {
+        using var bed = new CatalogueTestBed();
+        var hat = bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+
+        var asset = bed.Catalogue.LoadAsset<TestAsset>("hat");
+        var raw = bed.Catalogue.LoadAsset<BundleContents>("hat");
+        bed.WaitUntilDone(asset);
+        bed.WaitUntilDone(raw);
+
+        Assert.Equal(["icon.png", "model.glb", "record.json"], raw.Result!.Entries.Names);
+        Assert.Equal("Red Hat", asset.Result!.Name);
+        Assert.Equal(1, bed.Requests[hat.Name]);
+    }
+
+    [Fact]
+    public void A_key_the_catalogue_lacks_fails_at_once_with_the_invalid_key_kind()
+    {
+        using var bed = new CatalogueTestBed();
+        bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+        var requestsBefore = bed.Requests.Total;
+
+        var locations = bed.Catalogue.LoadLocations("scarf");
+        var load = bed.Catalogue.LoadAsset<TestAsset>("scarf");
+
+        Assert.True(locations.IsDone);
+        Assert.Equal(CatalogueStatus.Succeeded, locations.Status);
+        Assert.Empty(locations.Result!);
+        Assert.True(load.IsDone);
+        Assert.Equal(CatalogueStatus.Failed, load.Status);
+        var invalid = Assert.IsType<InvalidKeyException>(load.OperationException);
+        Assert.Equal("scarf", invalid.Key);
+        Assert.Null(load.Result);
+        Assert.Equal(requestsBefore, bed.Requests.Total);
+    }
+
+    [Fact]
+    public void A_key_listed_without_locations_looks_up_empty_and_loads_as_an_invalid_key()
+    {
+        using var bed = new CatalogueTestBed();
+        bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.AddKeyWithoutLocations("retired");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+
+        var locations = bed.Catalogue.LoadLocations("retired");
+        var load = bed.Catalogue.LoadAsset<TestAsset>("retired");
+
+        Assert.Equal(CatalogueStatus.Succeeded, locations.Status);
+        Assert.Empty(locations.Result!);
+        Assert.IsType<InvalidKeyException>(load.OperationException);
+    }
+
+    [Fact]
+    public void The_locations_of_a_key_name_its_bundle_address_and_dependencies_and_a_load_brings_them()
+    {
+        using var bed = new CatalogueTestBed();
+        var shared = bed.Content.AddBundle(new Dictionary<string, byte[]> { ["textures/skin.png"] = [1, 2, 3] });
+        var hat = bed.Content.AddAsset("hat", "Red Hat", shared);
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+
+        var location = Assert.Single(bed.Catalogue.LoadLocations("hat").Result!);
+        var contents = bed.Load<BundleContents>("hat");
+
+        Assert.Equal("hat", location.Key);
+        Assert.Equal("AvatarAsset", location.Kind);
+        Assert.Equal("record.json", location.PrimaryEntry);
+        Assert.Equal(hat, location.Bundle);
+        Assert.Equal(new Uri($"{cdn.BaseUrl}/{hat.Name}"), location.Url);
+        Assert.Equal([shared], location.Dependencies);
+        var dependency = Assert.Single(contents.Result!.Dependencies);
+        Assert.Equal(new byte[] { 1, 2, 3 }, dependency.ReadBytes("textures/skin.png").ToArray());
+        Assert.True(bed.Catalogue.IsBundleLoaded(shared.Name));
+    }
+
+    [Fact]
+    public void A_type_without_a_loader_fails_the_load_but_not_as_an_invalid_key()
+    {
+        using var bed = new CatalogueTestBed();
+        bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+
+        var load = bed.Catalogue.LoadAsset<Uri>("hat");
+
+        Assert.Equal(CatalogueStatus.Failed, load.Status);
+        Assert.IsType<InvalidOperationException>(load.OperationException);
+    }
+
+    [Fact]
+    public void A_loader_that_throws_fails_the_load_and_frees_its_bundle()
+    {
+        using var bed = new CatalogueTestBed();
+        bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Catalogue.RegisterLoader<Version>(_ => throw new FormatException("not a version"));
+        bed.Initialize(cdn.BaseUrl);
+
+        var load = bed.Load<Version>("hat");
+
+        Assert.Equal(CatalogueStatus.Failed, load.Status);
+        Assert.Equal("not a version", Assert.IsType<FormatException>(load.OperationException).Message);
+        Assert.Equal(0, bed.Catalogue.LoadedBundleCount);
+        Assert.Equal(0, bed.Catalogue.ActiveLoadCount);
+    }
+
+    [Fact]
+    public void Loading_before_initialising_fails_the_handle()
+    {
+        using var bed = new CatalogueTestBed();
+
+        var load = bed.Catalogue.LoadAsset<TestAsset>("hat");
+
+        Assert.Equal(CatalogueStatus.Failed, load.Status);
+        Assert.IsType<InvalidOperationException>(load.OperationException);
+        Assert.Equal(CatalogueStatus.Failed, bed.Catalogue.LoadLocations("hat").Status);
+    }
+
+    [Fact]
+    public void Calls_from_another_thread_are_refused()
+    {
+        using var bed = new CatalogueTestBed();
+
+        Exception? failure = null;
+        var other = new Thread(() => failure = Record.Exception(() => bed.Catalogue.LoadAsset<TestAsset>("hat")));
+        other.Start();
+        other.Join();
+
+        Assert.IsType<InvalidOperationException>(failure);
+    }
+
+    [Fact]
+    public void The_engine_service_is_one_catalogue_per_engine_and_goes_with_the_engine()
+    {
+        var driver = new FrameDriver();
+        var catalogue = ContentCatalogue.Current;
+        Assert.Same(catalogue, ContentCatalogue.For(driver.Engine));
+
+        driver.Dispose();
+
+        Assert.True(catalogue.IsDisposed);
+    }
+}
