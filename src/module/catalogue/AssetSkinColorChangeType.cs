@@ -1,0 +1,11 @@
+namespace MyApp.Catalogue;
+
+/// <summary>The skin preset that equipping an asset selects (presets 0 to 3), or none.</summary>
+public enum AssetSkinColorChangeType
+{
+    NoSkinColorChange = 0,
+    SkinColor_1 = 1,
+    SkinColor_2 = 2,
+    SkinColor_3 = 3,
+    SkinColor_4 = 4,
+}

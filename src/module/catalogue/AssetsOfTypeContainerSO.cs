@@ -1,0 +1,9 @@
+namespace MyApp.Catalogue;
+
+/// <summary>The built-in assets of one type.</summary>
+public sealed class AssetsOfTypeContainerSO : AuthoredRecord
+{
+    public AvatarAssetTypeSO? AssetTypeSO;
+
+    public List<AvatarAssetSO?> AvatarAssetSOList = [];
+}

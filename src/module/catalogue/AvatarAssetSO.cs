@@ -1,0 +1,95 @@
+using MyApp.AppLayer;
+using MyApp.Platform;
+using MyApp.Runtime;
+
+namespace MyApp.Catalogue;
+
+/// <summary>One wearable or body asset: its model, how it takes a colour and a skin preset, and the body meshes it needs.</summary>
+public sealed class AvatarAssetSO : CoreAssetSO
+{
+    /// <summary>The model template instantiated on the avatar.</summary>
+    public SceneObject? AssetGOPrefab;
+
+    public AssetColorChangeType AssetColorChangeType;
+
+    /// <summary>Material slot recoloured on each skinned mesh (for <see cref="AssetColorChangeType.AllSkinnedMeshes"/>).</summary>
+    public int ColorChangeMaterialIndex;
+
+    public AssetSkinColorChangeType AssetSkinColorChangeType;
+
+    public RequiredLowerBodyMesh RequiredLowerBodyMeshBitFlag;
+
+    public RequiredUpperBodyMesh RequiredUpperBodyMeshBitFlag;
+
+    private AvatarAssetTypeSO? assetTypeSO;
+    private bool isDefault;
+
+    /// <summary>The asset's type; after initialisation the canonical type record of its GUID.</summary>
+    public AvatarAssetTypeSO? AssetTypeSO => assetTypeSO;
+
+    /// <summary>Set once the asset was initialised as its type's default; never cleared.</summary>
+    public bool IsDefault => isDefault;
+
+    public void SetAssetTypeSO(AvatarAssetTypeSO? assetType) => assetTypeSO = assetType;
+
+    /// <summary>True for every colour-change type except <see cref="AssetColorChangeType.CannotChangeColor"/> (eye assets included).</summary>
+    public bool CanChangeColor() => AssetColorChangeType != AssetColorChangeType.CannotChangeColor;
+
+    /// <summary>
+    /// Takes the metadata row, points the asset at the canonical type record, and creates and registers its scene
+    /// instance. Started without being awaited; its only wait completes at once, so it finishes inside the call.
+    /// </summary>
+    public override void Initialize(AssetMetadataStruct assetMetadataStruct, bool isDefaultAsset) =>
+        InitializeAsync(assetMetadataStruct, isDefaultAsset).Forget();
+
+    /// <summary>The awaitable form of <see cref="Initialize"/>.</summary>
+    public async Task InitializeAsync(AssetMetadataStruct assetMetadataStruct, bool isDefaultAsset)
+    {
+        base.Initialize(assetMetadataStruct, isDefaultAsset);
+        var registry = RuntimeAssetsManager.Singleton;
+        if (registry is not null)
+        {
+            assetTypeSO = await registry.GetRuntimeAssetTypeSO(assetTypeSO);
+        }
+
+        if (isDefaultAsset)
+        {
+            isDefault = true;
+        }
+
+        var avatarManager = AppFlowManager.Singleton?.GetAvatarManager().Alive();
+        if (avatarManager is null)
+        {
+            ErrorHandler.Singleton?.HandleInternalError(InternalError.SceneNullReference, "AvatarManager Reference From AppFlowManager.Singleton is NULL!");
+            return;
+        }
+
+        if (AssetGOPrefab is null)
+        {
+            MyDebugLogger.Singleton?.LogError("AssetGOPrefab is NULL in  AvatarAssetSO.Initialize()");
+            return;
+        }
+
+        var instance = avatarManager.InstantiateAssetPrefab(this);
+        if (instance is null)
+        {
+            ErrorHandler.Singleton?.HandleInternalError(InternalError.AssetPrefabInstantiationError, "AvatarManager failed to Instantiate AssetPrefab for " + Name);
+            return;
+        }
+
+        avatarManager.InitializeAsset(instance, this);
+    }
+
+    public override void Unload() => RuntimeAssetsManager.Singleton?.RemoveAsset(this);
+
+    public override void Equip() => RuntimeAssetsManager.Singleton?.EquipAssetByGuid(AssetMetadata.id);
+
+    /// <summary>Takes off whatever asset of this asset's type is worn, not necessarily this one.</summary>
+    public override void Unequip()
+    {
+        if (assetTypeSO is not null)
+        {
+            RuntimeAssetsManager.Singleton?.UnequipAssetByType(assetTypeSO);
+        }
+    }
+}
