@@ -217,6 +217,7 @@ public class Transform : Component
         }
 
         MarkDirty();
+        OnParentChanged();
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive && !SceneObject.IsTemplate)
         {
@@ -309,6 +310,11 @@ public class Transform : Component
 
     /// <summary>Called when the order of children changed (layout groups rebuild on it).</summary>
     protected virtual void OnSiblingOrderChanged()
+    {
+    }
+
+    /// <summary>Called after this transform moved under another parent (UI rects re-anchor on it).</summary>
+    protected virtual void OnParentChanged()
     {
     }
 

@@ -1,0 +1,7 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>Told when a press moved past the drag threshold.</summary>
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>Told every frame the pointer moves during a drag.</summary>
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>Told when a drag ends by release.</summary>
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

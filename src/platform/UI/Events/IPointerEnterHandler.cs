@@ -1,0 +1,7 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>Told when the pointer moves over the object or one of its children.</summary>
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>Told when the object becomes the event system's current selection.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>Places its children top to bottom.</summary>
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int MainAxis => 1;
+}

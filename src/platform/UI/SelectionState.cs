@@ -1,0 +1,11 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>The visual state of a selectable.</summary>
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}

@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace MyApp.Platform.UI;
+
+/// <summary>What a graphic needs to draw itself: its rect in drawing space, the group alpha and the scales involved.</summary>
+internal readonly record struct UIDrawArgs(
+    Rect DrawRect,
+    float Alpha,
+    Vector2 LocalToDraw,
+    float ScreenPixelsPerDrawUnit,
+    bool WorldSpace);

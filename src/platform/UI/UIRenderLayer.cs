@@ -1,0 +1,229 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace MyApp.Platform.UI;
+
+/// <summary>
+/// Draws the canvases: one layer for world-space canvases right after the 3D scene (through each canvas's camera,
+/// in hierarchy order, without depth test), one for screen canvases above everything in sort order.
+/// </summary>
+internal sealed class UIRenderLayer : IRenderLayer
+{
+    /// <summary>The order of world-space canvases: after the 3D scene.</summary>
+    public const int WorldLayerOrder = 100;
+
+    /// <summary>The order of screen-space canvases: above the scene; host overlays use a higher order still.</summary>
+    public const int ScreenLayerOrder = 1000;
+
+    private readonly UISystem system;
+    private readonly bool worldSpace;
+
+    public UIRenderLayer(UISystem system, bool worldSpace)
+    {
+        this.system = system;
+        this.worldSpace = worldSpace;
+    }
+
+    public int Order => worldSpace ? WorldLayerOrder : ScreenLayerOrder;
+
+    public void Draw(Engine engine)
+    {
+        if (engine.IsHeadless || !Draw2D.IsAvailable)
+        {
+            return;
+        }
+
+        system.EnsureLayout();
+        if (worldSpace)
+        {
+            engine.Services.Get<GpuTextureCache>().ReleaseDestroyed();
+            DrawWorldCanvases();
+        }
+        else
+        {
+            DrawScreenCanvases();
+        }
+    }
+
+    /// <summary>Root canvases of one kind in drawing order.</summary>
+    internal static List<Canvas> RootCanvases(UISystem system, CanvasRenderMode mode)
+    {
+        var list = new List<Canvas>();
+        foreach (var canvas in system.Canvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.RenderMode == mode && canvas.IsRootCanvas)
+            {
+                list.Add(canvas);
+            }
+        }
+
+        if (mode == CanvasRenderMode.ScreenSpaceOverlay)
+        {
+            // Stable: equal sort orders keep the hierarchy order.
+            list.Sort((a, b) => HierarchyOrder.Instance.Compare(a.Transform, b.Transform));
+            return [.. list.OrderBy(c => c.SortOrder)];
+        }
+
+        list.Sort((a, b) => HierarchyOrder.Instance.Compare(a.Transform, b.Transform));
+        return list;
+    }
+
+    private void DrawScreenCanvases()
+    {
+        foreach (var canvas in RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay))
+        {
+            DrawCanvas(canvas, screenPixelsPerDrawUnit: 1f);
+        }
+
+        Draw2D.ResetClip();
+    }
+
+    private unsafe void DrawWorldCanvases()
+    {
+        var canvases = RootCanvases(system, CanvasRenderMode.WorldSpace);
+        if (canvases.Count == 0)
+        {
+            return;
+        }
+
+        Draw2D.SnapToPixels = false;
+        try
+        {
+            foreach (var canvas in canvases)
+            {
+                var camera = canvas.EffectiveCamera;
+                if (camera is null || camera.TargetTexture is not null)
+                {
+                    continue;
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                var viewport = camera.PixelRect;
+                Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                var projection = camera.ProjectionMatrix;
+                Rlgl.MultMatrixf((float*)&projection);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                var model = canvas.DrawToWorld() * camera.ViewMatrix;
+                Rlgl.MultMatrixf((float*)&model);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthTest();
+
+                DrawCanvas(canvas, PixelsPerCanvasUnit(canvas, camera));
+
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+        }
+        finally
+        {
+            Draw2D.SnapToPixels = true;
+        }
+    }
+
+    // How many screen pixels one unit of the canvas covers at its centre, for choosing text atlas sizes.
+    private static float PixelsPerCanvasUnit(Canvas canvas, Camera camera)
+    {
+        var center = canvas.Transform.Position;
+        var right = canvas.Transform.TransformPoint(Vector3.UnitX);
+        var a = camera.WorldToScreenPoint(center);
+        var b = camera.WorldToScreenPoint(right);
+        if (a.Z <= 0 || b.Z <= 0)
+        {
+            return 1f;
+        }
+
+        return Math.Clamp(Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), 0.01f, 1000f);
+    }
+
+    private static void DrawCanvas(Canvas canvas, float screenPixelsPerDrawUnit)
+    {
+        var scale = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? canvas.ScaleFactor : 1f;
+        var world = canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        DrawNode(canvas, canvas.Transform, Matrix4x4.Identity, 1f, scale, screenPixelsPerDrawUnit, world, isRoot: true);
+    }
+
+    private static void DrawNode(Canvas canvas, Transform node, Matrix4x4 toCanvas, float alpha, float canvasScale, float ppu, bool world, bool isRoot)
+    {
+        var so = node.SceneObject;
+        if (!isRoot && !so.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var group in so.GetComponents<CanvasGroup>())
+        {
+            if (group.IsActiveAndEnabled)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            }
+        }
+
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        var rect = node as RectTransform;
+        if (rect is not null)
+        {
+            var drawRect = DrawRectOf(canvas, rect, toCanvas);
+            var localToDraw = new Vector2(
+                new Vector2(toCanvas.M11, toCanvas.M12).Length() * canvasScale,
+                new Vector2(toCanvas.M21, toCanvas.M22).Length() * canvasScale);
+            var args = new UIDrawArgs(drawRect, alpha, localToDraw, ppu, world);
+            foreach (var component in so.Components)
+            {
+                if (component is Graphic graphic && graphic.IsActiveAndEnabled)
+                {
+                    graphic.Draw(args);
+                }
+            }
+        }
+
+        var clip = rect is not null && !world && so.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true };
+        if (clip)
+        {
+            Draw2D.PushClip(DrawRectOf(canvas, rect!, toCanvas));
+        }
+
+        foreach (var child in node.Children)
+        {
+            DrawNode(canvas, child, child.LocalMatrix * toCanvas, alpha, canvasScale, ppu, world, isRoot: false);
+        }
+
+        if (clip)
+        {
+            Draw2D.PopClip();
+        }
+    }
+
+    /// <summary>The axis-aligned box of a rect in drawing space.</summary>
+    internal static Rect DrawRectOf(Canvas canvas, RectTransform rect, Matrix4x4 toCanvas)
+    {
+        var r = rect.Rect;
+        Span<Vector2> corners =
+        [
+            new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.Y),
+        ];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var p = Vector3.Transform(new Vector3(corner, 0), toCanvas);
+            var d = canvas.CanvasToDraw(new Vector2(p.X, p.Y));
+            min = Vector2.Min(min, d);
+            max = Vector2.Max(max, d);
+        }
+
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+}

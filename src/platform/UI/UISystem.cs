@@ -1,0 +1,63 @@
+namespace MyApp.Platform.UI;
+
+/// <summary>One engine's UI registries: canvases, raycasters, layout groups and event systems, and the UI render layers.</summary>
+internal sealed class UISystem
+{
+    private bool layersInstalled;
+
+    public List<Canvas> Canvases { get; } = [];
+
+    public List<GraphicRaycaster> Raycasters { get; } = [];
+
+    public List<LayoutGroup> LayoutGroups { get; } = [];
+
+    public List<EventSystem> EventSystems { get; } = [];
+
+    public int LayoutPasses { get; private set; }
+
+    public static UISystem Of(Engine engine)
+    {
+        var system = engine.Services.Get<UISystem>();
+        system.InstallLayers(engine);
+        return system;
+    }
+
+    public static UISystem Current => Of(Engine.Current);
+
+    /// <summary>Brings every canvas root and every dirty or changed layout group up to date, parents first.</summary>
+    public void EnsureLayout()
+    {
+        foreach (var canvas in Canvases.ToArray())
+        {
+            canvas.RefreshRoot();
+        }
+
+        if (LayoutGroups.Count == 0)
+        {
+            return;
+        }
+
+        var groups = LayoutGroups.ToArray();
+        Array.Sort(groups, static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var group in groups)
+        {
+            if (group.IsActiveAndEnabled && group.NeedsRebuild())
+            {
+                group.Rebuild();
+                LayoutPasses++;
+            }
+        }
+    }
+
+    private void InstallLayers(Engine engine)
+    {
+        if (layersInstalled)
+        {
+            return;
+        }
+
+        layersInstalled = true;
+        engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: true));
+        engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: false));
+    }
+}
