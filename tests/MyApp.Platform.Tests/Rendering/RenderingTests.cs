@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace MyApp.Platform.Tests.Rendering;
+
+/// <summary>Drawing with GL into render targets on the shared hidden window (run with DISPLAY set, e.g. under Xvfb).</summary>
+[Trait("Category", "Rendering")]
+[Collection(RenderingCollection.Name)]
+public sealed class RenderingTests(WindowThread window)
+{
+    private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "render-output");
+
+    [Fact]
+    public void A_render_target_reads_back_the_right_way_up()
+    {
+        var picture = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, Color.Black);
+            var quad = new SceneObject("red").AddComponent<MeshRenderer>();
+            quad.Mesh = TestGeometry.Quad(4f, 2f);
+            quad.SharedMaterial = new Material("red") { Color = new Color(1, 0, 0, 1), Unlit = true };
+            quad.Transform.LocalPosition = new Vector3(0, 1, 0);
+            return Capture(camera, 64, 64, TextureFormat.RGB24);
+        });
+
+        Assert.Equal(new Color(1, 0, 0, 1), picture.GetPixel(32, 5));
+        Assert.Equal(Color.Black, picture.GetPixel(32, 58));
+    }
+
+    [Fact]
+    public void A_camera_draws_only_inside_its_viewport_rect_counted_from_the_bottom()
+    {
+        var picture = window.Run(engine =>
+        {
+            var target = new RenderTexture(40, 40);
+            var background = NewCamera(Vector3.UnitZ, Vector3.Zero, new Color(0, 0, 1, 1));
+            background.TargetTexture = target;
+            background.Render();
+            var lower = NewCamera(Vector3.UnitZ, Vector3.Zero, new Color(0, 1, 0, 1));
+            lower.Rect = new Rect(0, 0, 1, 0.5f);
+            return Capture(lower, 40, 40, TextureFormat.RGB24, target);
+        });
+
+        Assert.Equal(new Color(0, 0, 1, 1), picture.GetPixel(20, 5));
+        Assert.Equal(new Color(0, 1, 0, 1), picture.GetPixel(20, 35));
+    }
+
+    [Fact]
+    public void The_texture_offset_picks_a_quarter_of_a_two_by_two_atlas()
+    {
+        var colours = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1), new Color(1, 1, 0, 1) };
+        var atlas = new Texture2D(2, 2) { Bilinear = false };
+        atlas.SetPixel(0, 0, colours[0]);
+        atlas.SetPixel(1, 0, colours[1]);
+        atlas.SetPixel(0, 1, colours[2]);
+        atlas.SetPixel(1, 1, colours[3]);
+        atlas.Apply();
+
+        // Offsets count v from the bottom: (0, 0.5) is the top-left quarter, (0.5, 0) the bottom-right one.
+        var expected = new[] { (new Vector2(0, 0.5f), colours[0]), (new Vector2(0.5f, 0.5f), colours[1]), (new Vector2(0, 0), colours[2]), (new Vector2(0.5f, 0), colours[3]) };
+        foreach (var (offset, colour) in expected)
+        {
+            var picture = window.Run(engine =>
+            {
+                var camera = NewCamera(new Vector3(0, 0, 1), Vector3.Zero, Color.Black);
+                var quad = new SceneObject("atlas").AddComponent<MeshRenderer>();
+                quad.Mesh = TestGeometry.Quad(4f, 4f);
+                quad.SharedMaterial = new Material("atlas")
+                {
+                    MainTexture = atlas,
+                    Unlit = true,
+                    MainTextureScale = new Vector2(0.5f, 0.5f),
+                    MainTextureOffset = offset,
+                };
+                return Capture(camera, 16, 16, TextureFormat.RGB24);
+            });
+
+            Assert.Equal(colour, picture.GetPixel(8, 8));
+        }
+    }
+
+    [Fact]
+    public void Half_transparent_surfaces_leave_half_coverage_in_the_alpha_channel()
+    {
+        var picture = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 1), Vector3.Zero, Color.Clear);
+            var quad = new SceneObject("glass").AddComponent<MeshRenderer>();
+            quad.Mesh = TestGeometry.Quad(4f, 4f);
+            quad.SharedMaterial = new Material("glass") { Color = new Color(1, 1, 1, 0.5f), Unlit = true, BlendMode = BlendMode.Transparent };
+            return Capture(camera, 8, 8, TextureFormat.RGBA32);
+        });
+
+        Assert.InRange(picture.GetPixel(4, 4).AByte, 126, 129);
+    }
+
+    [Fact]
+    public void Cpu_and_gpu_skinning_give_identical_pixels_and_the_bent_tube_is_lit()
+    {
+        byte[] Render(bool gpu) => window.Run(engine =>
+        {
+            global::MyApp.Platform.Rendering.Install(engine).GpuSkinning = gpu;
+            var camera = NewCamera(new Vector3(0, 1.2f, 4.5f), new Vector3(0, 1.2f, 0), new Color(0.15f, 0.16f, 0.2f, 1));
+            var (_, _, _, spine) = TestGeometry.SkinnedTube(new Material("skin") { Color = new Color(0.9f, 0.6f, 0.45f, 1) });
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 50));
+            var picture = Capture(camera, 270, 480, TextureFormat.RGB24);
+            Save(picture, gpu ? "skinned-tube-gpu.png" : "skinned-tube-cpu.png");
+            return picture.GetRawTextureData();
+        });
+
+        var cpu = Render(gpu: false);
+        var gpu = Render(gpu: true);
+
+        Assert.Equal(cpu, gpu);
+        var background = new[] { cpu[0], cpu[1], cpu[2] };
+        var covered = 0;
+        for (var i = 0; i < cpu.Length; i += 3)
+        {
+            if (cpu[i] != background[0] || cpu[i + 1] != background[1] || cpu[i + 2] != background[2])
+            {
+                covered++;
+            }
+        }
+
+        Assert.InRange(covered, 270 * 480 / 50, 270 * 480 / 2);
+    }
+
+    [Fact]
+    public void A_bent_bone_moves_the_upper_part_of_the_mesh_on_screen()
+    {
+        int UpperLeftCoverage(float bendDegrees) => window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 1, 5), new Vector3(0, 1, 0), Color.Black);
+            var (_, _, _, spine) = TestGeometry.SkinnedTube(new Material("white") { Unlit = true });
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, bendDegrees));
+            var picture = Capture(camera, 100, 100, TextureFormat.RGB24);
+            var count = 0;
+            for (var y = 0; y < 50; y++)
+            {
+                for (var x = 0; x < 40; x++)
+                {
+                    count += picture.GetPixel(x, y).R > 0.5f ? 1 : 0;
+                }
+            }
+
+            return count;
+        });
+
+        // Seen from the front (+Z looking back), a turn about +Z swings the top towards the viewer's left.
+        Assert.Equal(0, UpperLeftCoverage(0));
+        Assert.True(UpperLeftCoverage(80) > 50);
+    }
+
+    private static Camera NewCamera(Vector3 position, Vector3 lookAt, Color clear)
+    {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = position;
+        camera.Transform.LookAt(lookAt);
+        camera.ClearColor = clear;
+        camera.FieldOfView = 40f;
+        return camera;
+    }
+
+    private static Texture2D Capture(Camera camera, int width, int height, TextureFormat format, RenderTexture? target = null)
+    {
+        target ??= new RenderTexture(width, height);
+        camera.TargetTexture = target;
+        camera.Render();
+        RenderTexture.Active = target;
+        var picture = new Texture2D(width, height, format);
+        picture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+        picture.Apply();
+        RenderTexture.Active = null;
+        camera.TargetTexture = null;
+        target.Release();
+        return picture;
+    }
+
+    private static void Save(Texture2D picture, string name)
+    {
+        Directory.CreateDirectory(OutputFolder);
+        File.WriteAllBytes(Path.Combine(OutputFolder, name), picture.EncodeToPNG());
+    }
+}

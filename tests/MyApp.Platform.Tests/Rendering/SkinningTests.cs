@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace MyApp.Platform.Tests.Rendering;
+
+public sealed class SkinningTests
+{
+    [Fact]
+    public void In_the_bind_pose_skinned_vertices_are_where_the_mesh_puts_them()
+    {
+        using var driver = new FrameDriver();
+        var (_, renderer, _, _) = TestGeometry.SkinnedTube(new Material());
+        var mesh = renderer.SharedMesh!;
+        var baked = new Vector3[mesh.VertexCount];
+
+        renderer.BakeWorldVertices(baked);
+
+        for (var i = 0; i < baked.Length; i++)
+        {
+            Assert.True(Vector3.Distance(mesh.Vertices[i], baked[i]) < 1e-5f, $"vertex {i} moved to {baked[i]}");
+        }
+    }
+
+    [Fact]
+    public void A_vertex_weighted_to_a_bone_turns_with_it_and_a_vertex_of_the_other_bone_stays()
+    {
+        using var driver = new FrameDriver();
+        var (_, renderer, _, spine) = TestGeometry.SkinnedTube(new Material());
+        var mesh = renderer.SharedMesh!;
+        var top = Array.FindIndex(mesh.Vertices, v => MathF.Abs(v.Y - 2f) < 1e-6f && v.X > 0.29f);
+        var bottom = Array.FindIndex(mesh.Vertices, v => v.Y == 0f && v.X > 0.29f);
+        spine.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var baked = new Vector3[mesh.VertexCount];
+        var normals = new Vector3[mesh.VertexCount];
+
+        renderer.BakeWorldVertices(baked, normals);
+
+        // (0.3, 2, 0) is (0.3, 1, 0) from the spine at (0, 1, 0); a quarter turn about Z takes it to (-1, 0.3, 0).
+        Assert.True(Vector3.Distance(new Vector3(-1f, 1.3f, 0f), baked[top]) < 1e-4f, $"top vertex at {baked[top]}");
+        Assert.True(Vector3.Distance(new Vector3(0f, 1f, 0f), normals[top]) < 1e-4f, $"top normal {normals[top]}");
+        Assert.True(Vector3.Distance(mesh.Vertices[bottom], baked[bottom]) < 1e-5f);
+    }
+
+    [Fact]
+    public void Moving_the_skeleton_root_moves_every_vertex_and_the_renderer_transform_plays_no_part()
+    {
+        using var driver = new FrameDriver();
+        var (root, renderer, _, _) = TestGeometry.SkinnedTube(new Material());
+        root.Transform.LocalPosition = new Vector3(3, 0, -1);
+        renderer.Transform.LocalPosition = new Vector3(100, 100, 100);
+        var mesh = renderer.SharedMesh!;
+        var baked = new Vector3[mesh.VertexCount];
+
+        renderer.BakeWorldVertices(baked);
+
+        for (var i = 0; i < baked.Length; i++)
+        {
+            Assert.True(Vector3.Distance(mesh.Vertices[i] + new Vector3(3, 0, -1), baked[i]) < 1e-5f);
+        }
+    }
+
+    [Fact]
+    public void Two_meshes_bound_to_one_bone_array_bend_together()
+    {
+        using var driver = new FrameDriver();
+        var (root, body, hips, spine) = TestGeometry.SkinnedTube(new Material());
+        var shirt = SceneObject.CreateChild("Shirt", root.Transform).AddComponent<SkinnedMeshRenderer>();
+        shirt.SharedMesh = body.SharedMesh;
+        shirt.Bones = body.Bones;
+        spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(30, 0, 0));
+        var a = new Vector3[body.SharedMesh!.VertexCount];
+        var b = new Vector3[a.Length];
+
+        body.BakeWorldVertices(a);
+        shirt.BakeWorldVertices(b);
+
+        Assert.Equal(a, b);
+        Assert.Same(hips, shirt.Bones[0]);
+    }
+
+    [Fact]
+    public void A_missing_bone_leaves_its_vertices_at_the_renderer_instead_of_failing()
+    {
+        using var driver = new FrameDriver();
+        var (_, renderer, hips, _) = TestGeometry.SkinnedTube(new Material());
+        renderer.Bones = [hips, null];
+        var baked = new Vector3[renderer.SharedMesh!.VertexCount];
+
+        renderer.BakeWorldVertices(baked);
+
+        Assert.All(baked, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)));
+    }
+}
