@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using MyApp.AppLayer;
 using MyApp.Platform;
@@ -19,6 +20,24 @@ public sealed class AvatarStateSerializer : Component
 
     /// <summary>The registered serializer, or null before one is created.</summary>
     public static AvatarStateSerializer? Singleton => SingleInstance.Live(singleton);
+
+    /// <summary>
+    /// The live avatar's state: worn assets from the runtime registry, the current background's metadata id, and skin,
+    /// eyes and body meshes from the avatar manager. Throws when one of the three sources (or the background) is missing.
+    /// </summary>
+    public AvatarState CreateCurrentAvatarState()
+    {
+        var registry = RuntimeAssetsManager.Singleton
+            ?? throw new InvalidOperationException("Cannot assemble the avatar state: no runtime asset registry is registered.");
+        var assetInfoList = registry.GetEquipedAssetsInfoList();
+        var backgrounds = SkyboxAssetsHandler.Singleton
+            ?? throw new InvalidOperationException("Cannot assemble the avatar state: no background handler is registered.");
+        var background = backgrounds.GetCurrentBgAsset()
+            ?? throw new InvalidOperationException("Cannot assemble the avatar state: there is no current background asset.");
+        var manager = avatarManager.Alive()
+            ?? throw new InvalidOperationException("Cannot assemble the avatar state: the avatar manager reference is not set.");
+        return new AvatarState(manager.SkinColorIndex, manager.EyeColor, assetInfoList, manager.GetBodyMeshBitmask(), background.AssetMetadata.id);
+    }
 
     /// <summary>Writes a state as JSON text in the fixed saved-state layout.</summary>
     public string SerializeAvatarState(AvatarState avatarState) => AvatarStateJsonWriter.Write(avatarState);
@@ -64,6 +83,16 @@ public sealed class AvatarStateSerializer : Component
         }
 
         MyDebugLogger.Singleton?.Log("JSON saved to " + fullPath);
+    }
+
+    /// <summary>Developer action "TEST_AVATAR_SERIALIZATION": logs the live state's JSON and saves it to the test file.</summary>
+    public void AvatarTest()
+    {
+        var state = CreateCurrentAvatarState();
+        MyDebugLogger.Singleton?.Log("STATE COUNT ---" + state.AvatarAssetInfoList.Count.ToString(CultureInfo.InvariantCulture));
+        var json = SerializeAvatarState(state);
+        MyDebugLogger.Singleton?.Log(json);
+        SaveJsonToFile(json, AVATAR_STATE_JSON_SAVE_RELATIVE_PATH);
     }
 
     internal static AvatarState CreateDefaultState() => new(0, Color.White, [], 0, Guid.Empty);

@@ -72,6 +72,24 @@ public sealed class AvatarStateFileTests : IDisposable
     }
 
     [Fact]
+    public void The_serialization_test_logs_the_entry_count_and_the_text_and_saves_it_to_the_test_file()
+    {
+        using var driver = new FrameDriver();
+        var scene = new LiveAvatarScene();
+        var expected = scene.Serializer.SerializeAvatarState(scene.Serializer.CreateCurrentAvatarState());
+
+        scene.Serializer.AvatarTest();
+
+        var path = Path.Combine(dataPath, "Data", "Test", "avatarState.json");
+        Assert.Equal(expected, File.ReadAllText(path));
+        var messages = driver.LogMessages.ToList();
+        var count = messages.IndexOf("STATE COUNT ---2");
+        Assert.True(count >= 0, string.Join("\n", messages));
+        Assert.Equal(expected, messages[count + 1]);
+        Assert.Equal("JSON saved to " + Path.GetFullPath(path), messages[count + 2]);
+    }
+
+    [Fact]
     public void The_default_save_path_is_the_test_file_under_data()
     {
         using var driver = new FrameDriver();
