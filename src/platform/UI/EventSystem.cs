@@ -177,6 +177,7 @@ public sealed class EventSystem : Component
         data.PointerCurrentRaycast = raycastBuffer.Count > 0 ? raycastBuffer[0] : default;
         var over = data.PointerCurrentRaycast.SceneObject;
 
+        UpdateHover(data, over);
         if (input.PressedThisFrame)
         {
             Press(data, over);
@@ -187,7 +188,6 @@ public sealed class EventSystem : Component
             ReleasePointer(data, over);
         }
 
-        UpdateHover(data, over);
         if (input.Held && !input.PressedThisFrame)
         {
             Drag(data);
@@ -275,6 +275,7 @@ public sealed class EventSystem : Component
 
             ExecuteEvents.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
             data.Dragging = true;
+            data.EligibleForClick = false;
         }
 
         // Once a drag runs, the press no longer becomes a click.

@@ -1,0 +1,76 @@
+using MyApp.Platform.UI;
+
+namespace MyApp.Platform.Tests.UI;
+
+public sealed class TextTests
+{
+    public static TheoryData<string> Fonts => ["DejaVu", "built-in"];
+
+    private static Font Pick(string name) => name == "built-in" ? Font.BuiltIn : Font.Default;
+
+    [Fact]
+    public void The_default_font_is_dejavu_sans_read_from_its_file()
+    {
+        Assert.False(Font.Default.IsBuiltIn);
+        Assert.Contains("DejaVuSans", Font.Default.FilePath, StringComparison.Ordinal);
+        Assert.NotEqual(Font.Default.FilePath, Font.DefaultBold.FilePath);
+    }
+
+    [Fact]
+    public void Dejavu_widths_follow_the_glyph_shapes_and_sizes()
+    {
+        var font = Font.Default;
+        Assert.True(font.MeasureLine("W", 40) > font.MeasureLine("i", 40) * 2);
+        Assert.True(font.MeasureLine("Hello", 40) > font.MeasureLine("Hello", 20) * 1.8);
+        Assert.Equal(40, font.LineHeight(40));
+        Assert.True(font.HasGlyph('€') && font.HasGlyph('ł') && font.HasGlyph('…'));
+    }
+
+    [Theory]
+    [MemberData(nameof(Fonts))]
+    public void A_line_measures_as_the_sum_of_its_characters(string fontName)
+    {
+        var font = Pick(fontName);
+        var parts = new[] { "Kup", " za ", "30 €", "…" };
+        Assert.Equal(parts.Sum(p => font.MeasureLine(p, 18)), font.MeasureLine(string.Concat(parts), 18));
+        Assert.Equal(font.MeasureLine("?", 18), font.MeasureLine("\u4e2d", 18));
+    }
+
+    [Theory]
+    [MemberData(nameof(Fonts))]
+    public void Wrapping_breaks_between_words_and_never_passes_the_width(string fontName)
+    {
+        var font = Pick(fontName);
+        const string text = "The quick brown fox jumps over the lazy dog";
+        var width = font.MeasureLine("The quick brown", 20);
+
+        var layout = TextLayout.Create(text, font, 20, width, wrap: true);
+
+        Assert.Equal(["The quick brown", "fox jumps over", "the lazy dog"], layout.Lines.Select(l => l.Text.TrimEnd()));
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= width));
+        Assert.Equal(3 * font.LineHeight(20), layout.Height);
+    }
+
+    [Fact]
+    public void A_word_longer_than_the_line_is_split_and_newlines_always_break()
+    {
+        var font = Font.Default;
+        var width = font.MeasureLine("abcd", 16);
+        var layout = TextLayout.Create("abcdefgh\n\nij", font, 16, width, wrap: true);
+
+        Assert.Equal(["abcd", "efgh", string.Empty, "ij"], layout.Lines.Select(l => l.Text));
+        Assert.Equal(font.MeasureLine("abcdefgh", 16), TextLayout.Create("abcdefgh", font, 16, width, wrap: false).Width);
+    }
+
+    [Fact]
+    public void A_text_label_reports_its_preferred_size_and_wrapped_height()
+    {
+        using var scene = new UITestScene();
+        var label = SceneObject.CreateUI("label", scene.Root).AddComponent<Text>();
+        label.FontSize = 30;
+        label.Content = "Kup za 30 Pelmoret";
+
+        Assert.Equal(new System.Numerics.Vector2(Font.Default.MeasureLine(label.Content, 30), 30), label.PreferredSize);
+        Assert.Equal(60, label.GetPreferredHeight(Font.Default.MeasureLine("Kup za 30", 30) + 1));
+    }
+}
