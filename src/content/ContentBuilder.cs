@@ -100,6 +100,7 @@ internal static class ContentBuilder
         var back = outfits.Select(o => icons.Avatar(o, 180f, 360, 640)).ToList();
         output.Write("previews/outfits_back.png", PngWriter.Encode(IconPainter.Sheet(back, 4)));
         output.Write("previews/closeups.png", PngWriter.Encode(IconPainter.Sheet(outfits.Select(o => icons.Closeup(o)).ToList(), 4)));
+        output.Write("previews/collars.png", PngWriter.Encode(IconPainter.Sheet(outfits.Select(o => icons.Collar(o)).Concat(outfits.Select(o => icons.Collar(o, withBody: false))).ToList(), 4)));
         output.Write("previews/icons.png", PngWriter.Encode(IconPainter.Sheet(iconList, 8)));
     }
 }

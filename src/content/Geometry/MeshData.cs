@@ -80,6 +80,30 @@ internal sealed class MeshData
         }
     }
 
+    /// <summary>
+    /// Turns every triangle whose winding disagrees with its vertex normals, where the grid's
+    /// ambiguous cells or a fold left it facing inwards (it would be culled and show as a hole).
+    /// </summary>
+    public int FixWinding()
+    {
+        var fixedCount = 0;
+        for (var t = 0; t < TriangleCount; t++)
+        {
+            var a = Indices[t * 3];
+            var b = Indices[t * 3 + 1];
+            var c = Indices[t * 3 + 2];
+            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            if (Vector3.Dot(face, Normals[a] + Normals[b] + Normals[c]) < 0f)
+            {
+                Indices[t * 3 + 1] = c;
+                Indices[t * 3 + 2] = b;
+                fixedCount++;
+            }
+        }
+
+        return fixedCount;
+    }
+
     public (Vector3 Min, Vector3 Max) Bounds()
     {
         var min = new Vector3(float.MaxValue);

@@ -146,6 +146,8 @@ internal static class SurfaceNets
         return mesh;
     }
 
+    // With the inside at the lower end of the crossed edge the four cells, in this order, wind
+    // counter-clockwise seen from outside; the order is reversed otherwise.
     private static void Quad(MeshData mesh, bool insideFirst, int a, int b, int c, int d)
     {
         if (a < 0 || b < 0 || c < 0 || d < 0)
@@ -161,28 +163,14 @@ internal static class SurfaceNets
         var p = mesh.Positions;
         if (Vector3.DistanceSquared(p[a], p[c]) <= Vector3.DistanceSquared(p[b], p[d]))
         {
-            AddOriented(mesh, a, b, c);
-            AddOriented(mesh, a, c, d);
+            mesh.AddTriangle(a, b, c);
+            mesh.AddTriangle(a, c, d);
         }
         else
         {
-            AddOriented(mesh, a, b, d);
-            AddOriented(mesh, b, c, d);
+            mesh.AddTriangle(a, b, d);
+            mesh.AddTriangle(b, c, d);
         }
-    }
-
-    // The winding follows the field's outward normal, so faces point out even where the grid rule is ambiguous.
-    private static void AddOriented(MeshData mesh, int a, int b, int c)
-    {
-        var p = mesh.Positions;
-        var n = mesh.Normals;
-        var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
-        if (Vector3.Dot(face, n[a] + n[b] + n[c]) < 0f)
-        {
-            (b, c) = (c, b);
-        }
-
-        mesh.AddTriangle(a, b, c);
     }
 
     private static Vector3 Gradient(Func<Vector3, float> f, Vector3 p, float e) =>

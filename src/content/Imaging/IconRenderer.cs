@@ -49,7 +49,11 @@ internal sealed class IconRenderer(ContentContext context, ModelFile avatar, int
     public RgbaImage Closeup(IReadOnlyList<(AssetDefinition Asset, ModelFile Model)> outfit) =>
         Dressed(outfit, 25f, 360, 360, new Vector3(-0.25f, 1.2f, -0.2f), new Vector3(0.25f, 1.78f, 0.2f));
 
-    private RgbaImage Dressed(IReadOnlyList<(AssetDefinition Asset, ModelFile Model)> outfit, float yaw, int width, int height, Vector3 frameMin, Vector3 frameMax)
+    /// <summary>A close look at the collar of an outfit, for checking what shows at the neck opening.</summary>
+    public RgbaImage Collar(IReadOnlyList<(AssetDefinition Asset, ModelFile Model)> outfit, bool withBody = true) =>
+        Dressed(outfit, 0f, 360, 360, new Vector3(-0.12f, 1.28f, -0.1f), new Vector3(0.12f, 1.48f, 0.15f), withBody);
+
+    private RgbaImage Dressed(IReadOnlyList<(AssetDefinition Asset, ModelFile Model)> outfit, float yaw, int width, int height, Vector3 frameMin, Vector3 frameMax, bool withBody = true)
     {
         var lower = 1;
         var upper = 1;
@@ -79,7 +83,7 @@ internal sealed class IconRenderer(ContentContext context, ModelFile avatar, int
             }
         }
 
-        var items = avatar.Meshes.Where(m => shown.Contains(m.NodeName) || m.NodeName == "Eyes").Select(m => Item(m, skin)).ToList();
+        var items = avatar.Meshes.Where(m => withBody && (shown.Contains(m.NodeName) || m.NodeName == "Eyes")).Select(m => Item(m, skin)).ToList();
         items.AddRange(outfit.SelectMany(o => o.Model.Meshes).Select(m => Item(m)));
         return Rasterizer.Render(items, width, height, yaw, 0f, frameMin, frameMax, 0.02f);
     }

@@ -43,6 +43,7 @@ internal sealed class AvatarBuilder(ContentContext context)
             mesh.Uvs[v] = context.Face.Atlas(mesh.Positions[v]);
         }
 
+        mesh.FixWinding();
         return mesh;
     }
 

@@ -11,6 +11,9 @@ namespace MyApp.Content.Models;
 internal sealed class GarmentShapes(ContentContext context)
 {
     private const float ChinClearance = 0.012f;
+
+    // Garment edges are rounded a little: sharp creases come out ragged from the grid.
+    private const float Crease = 0.007f;
     private readonly ShapeMesher mesher = new(context);
     private readonly BodyRegions regions = context.Regions;
     private readonly BodyField body = context.Body;
@@ -19,7 +22,7 @@ internal sealed class GarmentShapes(ContentContext context)
     {
         var hem = a.Param("hem", 0.92f);
         var sleeve = a.Param("sleeve", 0.6f);
-        float Field(Vector3 p) => MathF.Max(body.Distance(p) - 0.016f, TopMask(p, hem, sleeve, 0.068f, 1.355f));
+        float Field(Vector3 p) => Sdf.SmoothMax(body.Distance(p) - 0.016f, TopMask(p, hem, sleeve, 0.068f, 1.355f), Crease);
         return Single(a, mesher.Build(Field, new(-0.42f, hem - 0.03f, -0.18f), new(0.42f, 1.47f, 0.18f), 0.01f, keep: 0.4f), trims: false);
     }
 
@@ -44,8 +47,8 @@ internal sealed class GarmentShapes(ContentContext context)
 
         float Field(Vector3 p)
         {
-            var offset = Trim(p) > 0f ? 0.021f : 0.017f;
-            return MathF.Max(body.Distance(p) - offset, TopMask(p, hem, sleeve, neck, 1.365f));
+            var offset = 0.017f + 0.004f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p));
+            return Sdf.SmoothMax(body.Distance(p) - offset, TopMask(p, hem, sleeve, neck, 1.365f), Crease);
         }
 
         return Single(a, mesher.Build(Field, new(-0.45f, 0.75f, -0.19f), new(0.45f, 1.47f, 0.19f), 0.01f, Trim, keep: 0.4f), trims: true);
@@ -63,7 +66,7 @@ internal sealed class GarmentShapes(ContentContext context)
             mask = MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(0f, 1.41f, 0.05f), new Vector3(0.085f, 0.11f, 0.12f)));
             mask = MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(0f, 1.42f, -0.06f), new Vector3(0.075f, 0.07f, 0.08f)));
             mask = MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(left ? 0.2f : -0.2f, 1.30f, -0.01f), new Vector3(0.085f, 0.125f, 0.2f)));
-            return MathF.Max(body.Distance(p) - 0.015f, mask);
+            return Sdf.SmoothMax(body.Distance(p) - 0.015f, mask, Crease);
         }
 
         return Single(a, mesher.Build(Field, new(-0.3f, hem - 0.03f, -0.17f), new(0.3f, 1.47f, 0.17f), 0.009f, keep: 0.4f), trims: false);
@@ -95,7 +98,7 @@ internal sealed class GarmentShapes(ContentContext context)
             var mask = MathF.Max(Hem(p, hem), p.Y - (1.47f - 0.35f * MathF.Max(p.Z, 0f)));
             mask = MathF.Max(mask, 0.014f - context.HeadDistance(p));
             mask = MathF.Max(mask, -Sdf.Cylinder(p, new Vector3(0f, 1.36f, -0.01f), new Vector3(0f, 1.8f, -0.01f), 0.05f));
-            return MathF.Max(body.Distance(p) - offset, mask);
+            return Sdf.SmoothMax(body.Distance(p) - offset, mask, Crease);
         }
 
         return Single(a, mesher.Build(Field, new(-0.46f, 0.62f, -0.2f), new(0.46f, 1.49f, 0.2f), 0.011f, Trim, keep: 0.4f), trims: true);
@@ -110,10 +113,10 @@ internal sealed class GarmentShapes(ContentContext context)
         {
             var left = p.X >= 0f;
             var along = Math.Clamp(regions.Leg(left).Param(p), 0f, hem) / MathF.Max(hem, 0.01f);
-            var o = offset + flare * along + (Trim(p) > 0f ? 0.003f : 0f);
+            var o = offset + flare * along + 0.003f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p));
             var mask = MathF.Max(p.Y - waistTop, -regions.LegBeyond(p, hem));
             mask = MathF.Max(mask, -regions.ArmSide(p, left));
-            return MathF.Max(body.Distance(p) - o, mask);
+            return Sdf.SmoothMax(body.Distance(p) - o, mask, Crease);
         }
 
         var bottom = hem > 1.5f ? 0.05f : 0.35f;
@@ -127,7 +130,7 @@ internal sealed class GarmentShapes(ContentContext context)
         float Trim(Vector3 p) => p.Y - (waistTop - 0.032f);
         float Cone(Vector3 p)
         {
-            var t = Math.Clamp((1.02f - p.Y) / 0.42f, 0f, 1f);
+            var t = Math.Clamp((0.98f - p.Y) / 0.38f, 0f, 1f);
             var rx = 0.15f + 0.1f * t;
             var rz = 0.11f + 0.075f * t;
             var q = MathF.Sqrt(Sq(p.X / rx) + Sq((p.Z + 0.005f) / rz));
@@ -137,10 +140,10 @@ internal sealed class GarmentShapes(ContentContext context)
 
         float Field(Vector3 p)
         {
-            var shape = Sdf.SmoothMin(body.Distance(p) - 0.009f - (Trim(p) > 0f ? 0.003f : 0f), Cone(p), 0.03f);
+            var shape = Sdf.SmoothMin(body.Distance(p) - 0.009f - 0.003f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p)), Cone(p), 0.03f);
             var mask = MathF.Max(p.Y - waistTop, hemY - p.Y);
             mask = MathF.Max(mask, -regions.ArmSide(p, p.X >= 0f));
-            return MathF.Max(shape, mask);
+            return Sdf.SmoothMax(shape, mask, Crease);
         }
 
         var hips = context.Skeleton.IndexOf("Hips");
@@ -167,10 +170,10 @@ internal sealed class GarmentShapes(ContentContext context)
         float Field(Vector3 p)
         {
             var left = p.X >= 0f;
-            var o = offset + toe * Sdf.SmoothStep(0.02f, 0.15f, p.Z) + (Trim(p) > 0f ? 0.003f : 0f);
+            var o = offset + toe * Sdf.SmoothStep(0.02f, 0.15f, p.Z) + 0.003f * Sdf.SmoothStep(-0.005f, 0.005f, Trim(p));
             var mask = -regions.Leg(left).Beyond(p, top);
             mask = MathF.Max(mask, -0.004f - p.Y);
-            return MathF.Max(body.Distance(p) - o, mask);
+            return Sdf.SmoothMax(body.Distance(p) - o, mask, Crease);
         }
 
         var height = top < 1.5f ? 0.58f : 0.24f;

@@ -37,7 +37,7 @@ internal sealed class HeadShapes(ContentContext context)
             thick += style == "hairCurly"
                 ? 0.008f * MathF.Sin(p.X * 75f) * MathF.Sin(p.Y * 75f) * MathF.Sin(p.Z * 75f)
                 : 0.0018f * MathF.Sin(azimuth * 36f);
-            var shell = MathF.Max(Sdf.Ellipsoid(d, skull) - thick, (line - elevation) * 0.12f);
+            var shell = Sdf.SmoothMax(Sdf.Ellipsoid(d, skull) - thick, (line - elevation) * 0.12f, 0.008f);
             switch (style)
             {
                 case "hairShort":
@@ -130,7 +130,7 @@ internal sealed class HeadShapes(ContentContext context)
         float Field(Vector3 p)
         {
             var q = p with { X = MathF.Abs(p.X) };
-            var band = Sdf.Torus(p, head + new Vector3(0f, 0f, -0.012f), Vector3.UnitX, 0.17f, 0.011f);
+            var band = Sdf.Torus(p, head + new Vector3(0f, 0f, -0.012f), Vector3.UnitX, 0.176f, 0.012f);
             band = MathF.Max(band, cupY - p.Y);
             var cup = Sdf.Cylinder(q, new Vector3(0.124f, cupY, -0.01f), new Vector3(0.158f, cupY, -0.01f), 0.034f) - 0.007f;
             return Sdf.SmoothMin(band, cup, 0.01f);

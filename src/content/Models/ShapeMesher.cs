@@ -53,6 +53,7 @@ internal sealed class ShapeMesher(ContentContext context)
             mesh.Weights[v] = result[v];
         }
 
+        mesh.FixWinding();
         return mesh;
     }
 }
