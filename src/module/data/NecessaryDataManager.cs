@@ -50,6 +50,9 @@ public sealed partial class NecessaryDataManager : Component
 
     public float TopIndentData => topIndentData;
 
+    /// <summary>The bearer token last stored; for the module's own checks, never for logging.</summary>
+    internal string? WebAuthorizationToken => webAuthorizationToken;
+
     public AppEnvironment GetCurrentAppEnviro() => environmentData;
 
     public bool IsNativeInitDataRecived() => nativeInitDataRecived;
