@@ -14,11 +14,21 @@ public static partial class GltfLoader
         ModelRoot model;
         try
         {
-            model = Parse(data);
+            model = Parse(data, SharpGLTF.Validation.ValidationMode.TryFix);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception strict) when (strict is not OutOfMemoryException)
         {
-            return GltfLoadResult.Failed($"'{name}' is not a valid glTF file: {ex.Message}");
+            // Exporters often write data the strict checks refuse (weights not summing to one, loose bounds);
+            // the builder repairs those itself, so a file that parses without the checks is still taken.
+            try
+            {
+                model = Parse(data, SharpGLTF.Validation.ValidationMode.Skip);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _ = ex;
+                return GltfLoadResult.Failed($"'{name}' is not a valid glTF file: {strict.Message}");
+            }
         }
 
         try
@@ -31,9 +41,9 @@ public static partial class GltfLoader
         }
     }
 
-    private static ModelRoot Parse(byte[] data)
+    private static ModelRoot Parse(byte[] data, SharpGLTF.Validation.ValidationMode validation)
     {
-        var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+        var settings = new ReadSettings { Validation = validation };
         if (data.Length >= 4 && data[0] == (byte)'g' && data[1] == (byte)'l' && data[2] == (byte)'T' && data[3] == (byte)'F')
         {
             return ModelRoot.ParseGLB(new ArraySegment<byte>(data), settings);
@@ -62,6 +72,7 @@ public static partial class GltfLoader
 
         public GltfLoadResult Build()
         {
+            CheckAccessors();
             var root = SceneObject.CreateTemplate(name);
             var roots = model.DefaultScene?.VisualChildren ?? model.LogicalNodes.Where(n => n.VisualParent is null);
             foreach (var node in roots)
@@ -85,6 +96,43 @@ public static partial class GltfLoader
                 [.. meshes.Values],
                 [.. materials.Values, .. defaultMaterial is null ? Array.Empty<Material>() : [defaultMaterial]],
                 [.. textures.Values.OfType<Texture2D>()]);
+        }
+
+        // Without the strict checks nothing stops an accessor from reading past its buffer view; refuse such files.
+        private void CheckAccessors()
+        {
+            foreach (var accessor in model.LogicalAccessors)
+            {
+                var view = accessor.SourceBufferView;
+                if (view is null || accessor.Count == 0)
+                {
+                    continue;
+                }
+
+                var components = accessor.Dimensions switch
+                {
+                    DimensionType.SCALAR => 1,
+                    DimensionType.VEC2 => 2,
+                    DimensionType.VEC3 => 3,
+                    DimensionType.VEC4 => 4,
+                    DimensionType.MAT2 => 4,
+                    DimensionType.MAT3 => 9,
+                    _ => 16,
+                };
+                var componentSize = accessor.Encoding switch
+                {
+                    EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
+                    EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
+                    _ => 4,
+                };
+                var element = (long)components * componentSize;
+                var stride = view.ByteStride > 0 ? view.ByteStride : element;
+                var end = accessor.ByteOffset + ((accessor.Count - 1) * stride) + element;
+                if (accessor.ByteOffset < 0 || end > view.Content.Count)
+                {
+                    throw new InvalidDataException($"accessor {accessor.LogicalIndex} reads past the end of its buffer view");
+                }
+            }
         }
 
         private void CreateNode(GltfNode node, Transform parent)
