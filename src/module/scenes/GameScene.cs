@@ -10,6 +10,9 @@ internal static class GameScene
         var context = new GameSceneContext(scene, settings);
         AppSection.Build(context);
         DataSection.Build(context);
+        AvatarSection.Build(context);
+        PresentationSection.Build(context);
+        UiSection.Build(context);
         context.RunWiring();
     }
 }

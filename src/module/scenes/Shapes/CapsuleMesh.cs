@@ -4,16 +4,27 @@ using MyApp.Platform;
 namespace MyApp.Scenes;
 
 /// <summary>
-/// A vertical capsule standing on its base: a cylinder between two half spheres. U runs once around the axis and V
-/// from the top pole (0) to the bottom pole (1), so a background picture wraps around it with its top row overhead.
+/// A vertical capsule standing on its base: a cylinder between two half spheres, for a background seen from inside.
+/// U runs around the axis; V runs down the wall (0 at the picture's top row) between two chosen heights, so a
+/// background picture covers the part of the wall the cameras see and its end rows continue above and below.
 /// </summary>
 internal static class CapsuleMesh
 {
-    /// <summary>Builds a capsule of the given radius and total height whose lowest point is at the origin.</summary>
-    public static Mesh Create(float radius, float height, int segments = 48, int capRings = 12, string name = "Capsule")
+    // Keeps V off the picture's very edges: a repeating texture would blend its top and bottom rows there.
+    private const float EdgeInset = 0.004f;
+
+    /// <summary>
+    /// Builds a capsule of the given radius and total height whose lowest point is at the origin. The picture spans
+    /// the heights <paramref name="pictureTop"/> (V = 0) down to <paramref name="pictureBottom"/> (V = 1) and wraps
+    /// <paramref name="repeats"/> times around the axis.
+    /// </summary>
+    public static Mesh Create(float radius, float height, float pictureTop, float pictureBottom, float repeats = 1f,
+        int segments = 64, int capRings = 12, string name = "Capsule")
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(radius);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 2f * radius);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(pictureTop, pictureBottom);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(repeats);
         ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
         ArgumentOutOfRangeException.ThrowIfLessThan(capRings, 2);
 
@@ -31,16 +42,10 @@ internal static class CapsuleMesh
             profile.Add((radius + (radius * MathF.Cos(a)), radius * MathF.Sin(a), new Vector2(MathF.Sin(a), MathF.Cos(a))));
         }
 
-        // V follows the length along the profile, so the picture is not squeezed on the caps.
-        var lengths = new float[profile.Count];
-        for (var i = 1; i < profile.Count; i++)
-        {
-            var dy = profile[i].Y - profile[i - 1].Y;
-            var dr = profile[i].R - profile[i - 1].R;
-            lengths[i] = lengths[i - 1] + MathF.Sqrt((dy * dy) + (dr * dr));
-        }
+        // Rows at the picture's edges keep the picture from being smeared across a long face.
+        InsertRowAt(profile, pictureTop, radius, height);
+        InsertRowAt(profile, pictureBottom, radius, height);
 
-        var total = lengths[^1];
         var columns = segments + 1;
         var vertices = new Vector3[profile.Count * columns];
         var normals = new Vector3[vertices.Length];
@@ -48,6 +53,7 @@ internal static class CapsuleMesh
         for (var row = 0; row < profile.Count; row++)
         {
             var (y, r, n) = profile[row];
+            var v = Math.Clamp((pictureTop - y) / (pictureTop - pictureBottom), EdgeInset, 1f - EdgeInset);
             for (var column = 0; column < columns; column++)
             {
                 var angle = MathF.Tau * column / segments;
@@ -55,7 +61,7 @@ internal static class CapsuleMesh
                 var index = (row * columns) + column;
                 vertices[index] = new Vector3(r * sin, y, r * cos);
                 normals[index] = Vector3.Normalize(new Vector3(n.X * sin, n.Y, n.X * cos));
-                uv[index] = new Vector2((float)column / segments, lengths[row] / total);
+                uv[index] = new Vector2(repeats * column / segments, v);
             }
         }
 
@@ -77,5 +83,21 @@ internal static class CapsuleMesh
         var mesh = new Mesh(name) { Vertices = vertices, Normals = normals, UV = uv, Indices = [.. indices] };
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    // Adds a profile row at height y (when it lies on the straight part or a cap and is not already a row).
+    private static void InsertRowAt(List<(float Y, float R, Vector2 Normal)> profile, float y, float radius, float height)
+    {
+        if (y <= 0f || y >= height || profile.Any(p => MathF.Abs(p.Y - y) < 1e-4f))
+        {
+            return;
+        }
+
+        var index = profile.FindIndex(p => p.Y < y);
+        var centre = y > height - radius ? height - radius : y < radius ? radius : y;
+        var dy = (y - centre) / radius;
+        var r = radius * MathF.Sqrt(MathF.Max(0f, 1f - (dy * dy)));
+        var normal = new Vector2(r / radius, dy);
+        profile.Insert(index < 0 ? profile.Count : index, (y, r, normal));
     }
 }

@@ -1,0 +1,130 @@
+using System.Numerics;
+using MyApp.Platform;
+using MyApp.Platform.UI;
+using MyApp.UI;
+
+namespace MyApp.Scenes;
+
+/// <summary>
+/// The customisation screen's frame: a portrait canvas with its event system, and the objects the UI manager shows
+/// and hides (loading panel, avatar button with its save and cart captions, loading and offline indicators, the
+/// download indicator and the empty roots of the panels, side buttons and cart that later screens fill).
+/// </summary>
+internal static class UiSection
+{
+    /// <summary>Layer of every UI object; the avatar drag ignores presses that hit it.</summary>
+    public const int UiLayer = 5;
+
+    private static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    private static readonly Color Ink = new(0.16f, 0.15f, 0.22f, 1f);
+    private static readonly Color Accent = new(0.36f, 0.31f, 0.86f, 1f);
+    private static readonly Color Paper = new(1f, 1f, 1f, 0.94f);
+
+    public static void Build(GameSceneContext context)
+    {
+        context.Add(new SceneObject("EventSystem").AddComponent<EventSystem>());
+
+        var canvasObject = SceneObject.CreateUI("Canvas");
+        canvasObject.Layer = UiLayer;
+        var canvas = context.Add(canvasObject.AddComponent<Canvas>());
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+        context.Add(canvasObject.AddComponent<GraphicRaycaster>());
+
+        var ui = context.AddManager<UIManager>("UIManager");
+        var root = Stretch("UIRoot", canvasObject.Transform);
+
+        ui.avatarPanelsRootGO = Stretch("AvatarPanelsRoot", root).SceneObject;
+        ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;
+        ui.cartUIBackgroundGO = Panel("CartBackground", root, new Color(0.1f, 0.09f, 0.14f, 0.35f)).SceneObject;
+        ui.purchasePanelHandle = Stretch("PurchasePanel", root).SceneObject;
+
+        BuildAvatarButton(ui, root);
+
+        var downloading = Pill("AssetDownloadingIndicator", root, "Loading items…", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(420f, 84f));
+        ui.assetDownloadingIndicatorPanel = downloading.SceneObject;
+
+        var loading = Panel("MainLoadingPanel", root, new Color(0.96f, 0.95f, 0.98f, 1f));
+        Label("Caption", loading, "Loading…", 56f, Ink, Vector2.Zero, new Vector2(800f, 120f));
+        ui.mainLoadingPanel = loading.SceneObject;
+    }
+
+    private static void BuildAvatarButton(UIManager ui, RectTransform root)
+    {
+        var buttonRoot = Rect("AvatarButtonRoot", root, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f));
+        ui.avatarButtonRootGO = buttonRoot.SceneObject;
+
+        var button = Rect("AvatarButton", buttonRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 150f));
+        var image = button.SceneObject.AddComponent<Image>();
+        image.Color = Accent;
+        image.CornerRadius = 75f;
+        var clickable = button.SceneObject.AddComponent<Button>();
+        clickable.TargetGraphic = image;
+        ui.avatarButton = button.SceneObject;
+        ui.avatarButtonSaveTextGO = Label("SaveCaption", button, "Save", 54f, Color.White, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
+        ui.avatarButtonCartTextGO = Label("CartCaption", button, "Go to cart", 54f, Color.White, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
+
+        var spinner = Pill("AvatarLoadingIndicator", buttonRoot, "Loading…", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f));
+        ui.avatarLoadingIndicator = spinner.SceneObject;
+
+        var offline = Pill("OfflineIndicator", buttonRoot, "Offline", new Vector2(0.5f, 1f), new Vector2(0f, 60f), new Vector2(240f, 64f));
+        offline.SceneObject.GetComponentInChildren<Text>()!.FontSize = 32f;
+        ui.offlineIndicatorGO = offline.SceneObject;
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rect = (RectTransform)SceneObject.CreateUI(name, parent).Transform;
+        rect.SceneObject.Layer = UiLayer;
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    private static RectTransform Stretch(string name, Transform parent)
+    {
+        var rect = (RectTransform)SceneObject.CreateUI(name, parent).Transform;
+        rect.SceneObject.Layer = UiLayer;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+        return rect;
+    }
+
+    private static RectTransform Panel(string name, Transform parent, Color color)
+    {
+        var rect = Stretch(name, parent);
+        rect.SceneObject.AddComponent<Image>().Color = color;
+        return rect;
+    }
+
+    private static RectTransform Pill(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rect = Rect(name, parent, anchor, position, size);
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = Paper;
+        image.CornerRadius = size.Y / 2f;
+        image.RaycastTarget = false;
+        Label("Caption", rect, caption, 40f, Ink, Vector2.Zero, size);
+        return rect;
+    }
+
+    private static RectTransform Label(string name, Transform parent, string content, float fontSize, Color color, Vector2 position, Vector2 size)
+    {
+        var rect = Rect(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Content = content;
+        text.Font = Font.DefaultBold;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return rect;
+    }
+}
