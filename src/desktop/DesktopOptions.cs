@@ -1,19 +1,35 @@
 using System.Globalization;
+using MyApp.Data;
+using MyApp.Web;
 
 namespace MyApp.Desktop;
 
 /// <summary>The desktop program's command line.</summary>
 internal sealed class DesktopOptions
 {
+    /// <summary>The port the embedded server binds unless told otherwise; the Sample environment points at it.</summary>
+    public const int DefaultServerPort = 47800;
+
     public const string Usage = """
-        avatar-module: the avatar customisation module in a desktop window
+        avatar-module: the avatar customisation module in a desktop window, with a host shell
 
         Options:
+          --env NAME           environment sent to the module: Mock, Sample (default), Dev, RnStg or Prod;
+                               Mock runs without any server
+          --server-port N      port of the embedded server on 127.0.0.1 (default 47800; 0 picks a free one)
+          --data DIR           data folder of the embedded server (default: the user's local data folder)
+          --user ID            user id the host shell logs in with (default desktop-user)
+          --host shell|stdio   who plays the host: the built-in shell (default), or an external process
+                               over JSON lines on standard input and output
+          --top-indent F       height of the status bar as a fraction of the window height (default 0.05)
+          --dark               start in the dark theme
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG file
-          --headless           run without a window (nothing is drawn)
+          --headless           run without a window (nothing is drawn; frames are paced at 60 per second)
           --module-logging     turn the module's own log on (written to standard error)
           --help               show this text
+
+        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene.
         """;
 
     public int? Frames { get; private set; }
@@ -25,6 +41,23 @@ internal sealed class DesktopOptions
     public bool ModuleLogging { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public AppEnvironment Environment { get; private set; } = AppEnvironment.Sample;
+
+    public int ServerPort { get; private set; } = DefaultServerPort;
+
+    public string? DataFolder { get; private set; }
+
+    public string UserId { get; private set; } = "desktop-user";
+
+    public bool StdioHost { get; private set; }
+
+    public float TopIndent { get; private set; } = 0.05f;
+
+    public bool DarkTheme { get; private set; }
+
+    /// <summary>The embedded server runs for every environment that talks to one.</summary>
+    public bool UsesServer => Environment != AppEnvironment.Mock;
 
     /// <summary>Parses the arguments; on a bad option returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +93,65 @@ internal sealed class DesktopOptions
 
                     options.ScreenshotPath = path;
                     break;
+                case "--env":
+                    if (!TryValue(args, ref i, out var envText) || !TryParseEnvironmentName(envText, out var environment))
+                    {
+                        error = "--env needs one of Mock, Sample, Dev, RnStg or Prod.";
+                        return null;
+                    }
+
+                    options.Environment = environment;
+                    break;
+                case "--server-port":
+                    if (!TryValue(args, ref i, out var portText) || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    {
+                        error = "--server-port needs a port number from 0 to 65535.";
+                        return null;
+                    }
+
+                    options.ServerPort = port;
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, out var data) || string.IsNullOrWhiteSpace(data))
+                    {
+                        error = "--data needs a folder.";
+                        return null;
+                    }
+
+                    options.DataFolder = data;
+                    break;
+                case "--user":
+                    if (!TryValue(args, ref i, out var user) || !IsUserId(user))
+                    {
+                        error = "--user needs 1 to 64 of the characters A-Z, a-z, 0-9, _ and -.";
+                        return null;
+                    }
+
+                    options.UserId = user;
+                    break;
+                case "--host":
+                    if (!TryValue(args, ref i, out var hostKind) || hostKind is not ("shell" or "stdio"))
+                    {
+                        error = "--host needs shell or stdio.";
+                        return null;
+                    }
+
+                    options.StdioHost = hostKind == "stdio";
+                    break;
+                case "--top-indent":
+                    if (!TryValue(args, ref i, out var indentText)
+                        || !float.TryParse(indentText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var indent)
+                        || indent < 0f || indent > 0.5f)
+                    {
+                        error = "--top-indent needs a fraction from 0 to 0.5, such as 0.05.";
+                        return null;
+                    }
+
+                    options.TopIndent = indent;
+                    break;
+                case "--dark":
+                    options.DarkTheme = true;
+                    break;
                 case "--headless":
                     options.Headless = true;
                     break;
@@ -83,6 +175,17 @@ internal sealed class DesktopOptions
 
         return options;
     }
+
+    // Only the five names: a number would be accepted by the module but means nothing to a person.
+    private static bool TryParseEnvironmentName(string text, out AppEnvironment environment)
+    {
+        environment = AppEnvironment.Sample;
+        return !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+            && NecessaryDataManager.TryParseEnvironment(text, out environment);
+    }
+
+    private static bool IsUserId(string text) =>
+        text.Length is >= 1 and <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     private static bool TryValue(IReadOnlyList<string> args, ref int index, out string value)
     {

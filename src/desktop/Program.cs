@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using MyApp.Desktop;
 using MyApp.Platform;
 using MyApp.Scenes;
+using MyApp.Server;
 
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
@@ -16,34 +18,107 @@ if (options.ShowHelp)
     return 0;
 }
 
-IPlatformBackend backend;
+var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging };
+
+// Over the stdio link standard output carries only the JSON lines, so notes go to standard error there.
+var notes = options.StdioHost ? Console.Error : Console.Out;
+AvatarServerHost? server = null;
+if (options.UsesServer)
+{
+    try
+    {
+        server = EmbeddedServer.Start(options, settings.ContentFolder);
+    }
+    catch (Exception ex) when (ex is not OutOfMemoryException)
+    {
+        Console.Error.WriteLine($"avatar-module: the embedded server could not start on 127.0.0.1:{options.ServerPort}: {ex.GetBaseException().Message}");
+        return 1;
+    }
+
+    settings.SampleServerUrl = server.BaseUrl;
+    notes.WriteLine($"server: {server.BaseUrl}");
+    notes.WriteLine($"data folder: {server.DataFolder}");
+    notes.Flush();
+}
+
 try
 {
-    backend = options.Headless
-        ? new HeadlessBackend()
-        : new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null);
+    IPlatformBackend backend;
+    try
+    {
+        backend = options.Headless
+            ? new HeadlessBackend()
+            : new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null);
+    }
+    catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+    {
+        Console.Error.WriteLine($"avatar-module: {ex.Message}");
+        return 1;
+    }
+
+    using var tokenSource = server is null ? null : new DevLoginTokenSource(server.BaseUrl, options.UserId);
+    using var engine = new Engine(backend);
+    engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
+    var shell = new HostShell(
+        new HostCallPrinter(Console.Out),
+        new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString()),
+        engine.HostMessages,
+        Console.Error,
+        tokenSource,
+        () => engine.Time.UnscaledTime,
+        engine.Context)
+    {
+        AnswersRequests = !options.StdioHost,
+        BridgeObjectName = settings.BridgeObjectName,
+    };
+    engine.HostInterop = shell;
+    if (!options.Headless)
+    {
+        engine.AddRenderLayer(new ShellOverlay(shell));
+    }
+
+    if (options.StdioHost)
+    {
+        // When the host closes the link there is no one left to serve: finish the current frame and quit.
+        new StdioLink(Console.In, engine.HostMessages, Console.Error, () => engine.Context.Post(_ => engine.Quit(), null)).Start();
+    }
+
+    ModuleScenes.Start(engine, settings);
+    RunFrames(engine, options.Frames, pace: options.Headless);
+    if (options.ScreenshotPath is not null && !engine.Backend.SaveScreenshot(options.ScreenshotPath))
+    {
+        Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}.");
+        return 1;
+    }
+
+    return 0;
 }
-catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+finally
 {
-    Console.Error.WriteLine($"avatar-module: {ex.Message}");
-    return 1;
+    if (server is not null)
+    {
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }
 
-using var engine = new Engine(backend);
-engine.Log.ConsoleLevel = LogLevel.Warning;
-engine.HostInterop = new ConsoleHost(Console.Out);
-var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging };
-if (options.ModuleLogging)
+// A window waits for its display; a headless run keeps to 60 frames a second of wall time, so the
+// engine clock and outside work (the server, the host link) stay in step.
+static void RunFrames(Engine engine, int? maxFrames, bool pace)
 {
-    engine.Log.ConsoleLevel = LogLevel.Info;
+    var frameLength = TimeSpan.FromSeconds(1.0 / 60.0);
+    var clock = Stopwatch.StartNew();
+    var frames = 0;
+    while (!engine.IsQuitRequested && (maxFrames is null || frames < maxFrames))
+    {
+        engine.Step();
+        frames++;
+        if (pace)
+        {
+            var wait = (frameLength * frames) - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+        }
+    }
 }
-
-ModuleScenes.Start(engine, settings);
-engine.Run(options.Frames);
-if (options.ScreenshotPath is not null && !engine.Backend.SaveScreenshot(options.ScreenshotPath))
-{
-    Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}.");
-    return 1;
-}
-
-return 0;

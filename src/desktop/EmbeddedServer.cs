@@ -1,0 +1,35 @@
+using MyApp.Server;
+
+namespace MyApp.Desktop;
+
+/// <summary>Starts the reference server inside the desktop app, serving the generated metadata and catalogue when present.</summary>
+internal static class EmbeddedServer
+{
+    /// <summary>The default data folder: under the user's local data folder, kept across runs.</summary>
+    public static string DefaultDataFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(local))
+        {
+            local = Path.GetTempPath();
+        }
+
+        return Path.Combine(local, "avatar-module", "server");
+    }
+
+    /// <summary>Starts the server before the engine exists, so no frame loop is needed to finish it.</summary>
+    public static AvatarServerHost Start(DesktopOptions options, string contentFolder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var metadata = Path.Combine(contentFolder, "metadata.json");
+        var catalogue = Path.Combine(contentFolder, "catalogue");
+        var serverOptions = new AvatarServerOptions
+        {
+            Urls = $"http://127.0.0.1:{options.ServerPort}",
+            DataFolder = options.DataFolder ?? DefaultDataFolder(),
+            MetadataFile = File.Exists(metadata) ? metadata : null,
+            CatalogueFolder = Directory.Exists(catalogue) ? catalogue : null,
+        };
+        return Task.Run(() => AvatarServerHost.StartAsync(serverOptions)).GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using MyApp.Platform;
+using MyApp.Platform.UI;
+
+namespace MyApp.Desktop;
+
+/// <summary>
+/// Draws the host shell over the module: the status bar (the module's top indent) with the environment, the
+/// points balance and small buttons, and the toasts and errors below it. It also reads the shell's keys and
+/// clicks, since it is the one place that knows where its buttons are.
+/// </summary>
+internal sealed class ShellOverlay : IRenderLayer
+{
+    public const int LayerOrder = 5000;
+
+    private static readonly Color SuccessColor = Color.FromBytes(46, 160, 90);
+    private static readonly Color ErrorColor = Color.FromBytes(210, 60, 60);
+    private static readonly Color InfoColor = Color.FromBytes(60, 120, 210);
+
+    private readonly HostShell shell;
+    private readonly List<(Rect Rect, string Label, Action Click)> buttons = [];
+
+    public ShellOverlay(HostShell shell) => this.shell = shell;
+
+    public int Order => LayerOrder;
+
+    public void Draw(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var state = shell.State;
+        var width = engine.Backend.ScreenWidth;
+        var height = engine.Backend.ScreenHeight;
+        var barHeight = state.StatusBarHeight(height);
+        LayOutButtons(width, barHeight);
+        HandleInput(engine.Input);
+
+        if (barHeight > 0)
+        {
+            DrawStatusBar(state, width, barHeight);
+        }
+
+        DrawNotices(state.Visible(engine.Time.UnscaledTime), engine.Time.UnscaledTime, width, barHeight);
+    }
+
+    private void LayOutButtons(int width, int barHeight)
+    {
+        buttons.Clear();
+        if (barHeight < 16)
+        {
+            return;
+        }
+
+        var labels = new (string Label, Action Click)[]
+        {
+            (shell.State.DarkTheme ? "Light" : "Dark", () => shell.SendTheme(!shell.State.DarkTheme)),
+            ("Online", shell.RequestOnlineModeReload),
+            ("Reload", shell.RequestGameSceneReload),
+        };
+        var buttonHeight = barHeight * 0.62f;
+        var textSize = Math.Max(10f, barHeight * 0.32f);
+        var x = width - 8f;
+        for (var i = labels.Length - 1; i >= 0; i--)
+        {
+            var buttonWidth = Draw2D.MeasureText(labels[i].Label, textSize).X + 16f;
+            x -= buttonWidth;
+            buttons.Insert(0, (new Rect(x, (barHeight - buttonHeight) / 2f, buttonWidth, buttonHeight), labels[i].Label, labels[i].Click));
+            x -= 6f;
+        }
+    }
+
+    private void HandleInput(PointerInput input)
+    {
+        if (input.WasKeyPressed(Key.L))
+        {
+            shell.SendTheme(false);
+        }
+
+        if (input.WasKeyPressed(Key.D))
+        {
+            shell.SendTheme(true);
+        }
+
+        if (input.WasKeyPressed(Key.O))
+        {
+            shell.RequestOnlineModeReload();
+        }
+
+        if (input.WasKeyPressed(Key.R))
+        {
+            shell.RequestGameSceneReload();
+        }
+
+        if (input.PressedThisFrame && input.Position is { } pointer)
+        {
+            foreach (var (rect, _, click) in buttons)
+            {
+                if (rect.Contains(pointer))
+                {
+                    click();
+                    break;
+                }
+            }
+        }
+    }
+
+    private void DrawStatusBar(ShellState state, int width, int barHeight)
+    {
+        var background = state.DarkTheme ? Color.FromBytes(28, 28, 32) : Color.FromBytes(242, 242, 247);
+        var foreground = state.DarkTheme ? Color.FromBytes(240, 240, 245) : Color.FromBytes(28, 28, 32);
+        var muted = state.DarkTheme ? Color.FromBytes(150, 150, 160) : Color.FromBytes(110, 110, 120);
+        Draw2D.FillRect(new Rect(0, 0, width, barHeight), background);
+        Draw2D.FillRect(new Rect(0, barHeight - 1, width, 1), muted with { A = 0.35f });
+
+        var textSize = Math.Max(10f, barHeight * 0.36f);
+        var left = new Rect(10, 0, width * 0.5f, barHeight);
+        Draw2D.Text("Avatar \u00b7 " + state.EnvironmentName, left, textSize, foreground, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
+
+        var points = state.PointsBalance is { } balance
+            ? balance.ToString(CultureInfo.InvariantCulture) + " pts"
+            : "\u2013 pts";
+        var buttonsLeft = buttons.Count > 0 ? buttons[0].Rect.X : width - 8f;
+        var pointsBox = new Rect(buttonsLeft - 120f, 0, 110f, barHeight);
+        Draw2D.Text(points, pointsBox, textSize, foreground, TextAnchor.MiddleRight, wrap: false);
+
+        foreach (var (rect, label, _) in buttons)
+        {
+            Draw2D.FillRoundedRect(rect, rect.Height / 2f, state.DarkTheme ? Color.FromBytes(58, 58, 66) : Color.FromBytes(222, 222, 230));
+            Draw2D.Text(label, rect, Math.Max(10f, barHeight * 0.32f), foreground, TextAnchor.MiddleCenter, wrap: false);
+        }
+    }
+
+    private static void DrawNotices(IReadOnlyList<ShellNotice> notices, double now, int width, int barHeight)
+    {
+        var y = barHeight + 10f;
+        foreach (var notice in notices)
+        {
+            var opacity = notice.Opacity(now);
+            var accent = notice.Kind switch
+            {
+                ShellNoticeKind.Success => SuccessColor,
+                ShellNoticeKind.Error => ErrorColor,
+                _ => InfoColor,
+            };
+            var box = new Rect(14, y, width - 28, 64);
+            Draw2D.FillRoundedRect(box, 12, Color.FromBytes(24, 24, 28, 235) with { A = 0.92f * opacity });
+            Draw2D.FillRoundedRect(new Rect(box.X, box.Y, 8, box.Height), 4, accent with { A = opacity });
+            var white = new Color(1, 1, 1, opacity);
+            Draw2D.Text(notice.Title, new Rect(box.X + 20, box.Y + 8, box.Width - 28, 26), 18, white, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
+            Draw2D.Text(notice.Subtitle, new Rect(box.X + 20, box.Y + 34, box.Width - 28, 22), 15, new Color(0.85f, 0.85f, 0.88f, opacity), TextAnchor.MiddleLeft, wrap: false);
+            y += box.Height + 8;
+        }
+    }
+}

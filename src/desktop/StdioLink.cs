@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.Json;
+using MyApp.Platform;
+
+namespace MyApp.Desktop;
+
+/// <summary>
+/// Host → module half of the JSON-lines link: each line of standard input is one message
+/// {"object":"...","method":"...","arg":"..."} delivered through the host message queue. Any other line is
+/// reported on standard error by its number (never its content, which may hold a token) and ignored.
+/// </summary>
+internal sealed class StdioLink
+{
+    private readonly TextReader input;
+    private readonly HostMessageQueue messages;
+    private readonly TextWriter diagnostics;
+    private readonly Action onClosed;
+
+    public StdioLink(TextReader input, HostMessageQueue messages, TextWriter diagnostics, Action onClosed)
+    {
+        this.input = input;
+        this.messages = messages;
+        this.diagnostics = diagnostics;
+        this.onClosed = onClosed;
+    }
+
+    /// <summary>Starts reading on a background thread; the end of input calls the closing action once.</summary>
+    public Thread Start()
+    {
+        var thread = new Thread(ReadAll) { IsBackground = true, Name = "stdio host link" };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>Reads one line; true when it was a message and was queued.</summary>
+    public bool Accept(string line, int lineNumber)
+    {
+        if (string.IsNullOrWhiteSpace(line))
+        {
+            return false;
+        }
+
+        if (!TryParse(line, out var objectName, out var method, out var arg, out var reason))
+        {
+            diagnostics.WriteLine(string.Format(CultureInfo.InvariantCulture, "avatar-module: host line {0} ignored: {1}", lineNumber, reason));
+            return false;
+        }
+
+        messages.Send(objectName, method, arg);
+        return true;
+    }
+
+    /// <summary>Checks one line's form: a JSON object whose "object" and "method" are non-empty texts and whose "arg", if any, is a text or null.</summary>
+    public static bool TryParse(string line, out string objectName, out string method, out string? arg, out string reason)
+    {
+        objectName = method = reason = string.Empty;
+        arg = null;
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(line);
+        }
+        catch (JsonException)
+        {
+            reason = "not JSON";
+            return false;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                reason = "not a JSON object";
+                return false;
+            }
+
+            if (!TryText(root, "object", out objectName) || !TryText(root, "method", out method))
+            {
+                reason = "\"object\" and \"method\" must be non-empty texts";
+                return false;
+            }
+
+            if (root.TryGetProperty("arg", out var argElement))
+            {
+                if (argElement.ValueKind == JsonValueKind.String)
+                {
+                    arg = argElement.GetString();
+                }
+                else if (argElement.ValueKind != JsonValueKind.Null)
+                {
+                    reason = "\"arg\" must be a text or null";
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private static bool TryText(JsonElement root, string name, out string value)
+    {
+        value = string.Empty;
+        if (!root.TryGetProperty(name, out var element) || element.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        value = element.GetString() ?? string.Empty;
+        return value.Length > 0;
+    }
+
+    private void ReadAll()
+    {
+        var lineNumber = 0;
+        try
+        {
+            for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
+            {
+                Accept(line, ++lineNumber);
+            }
+        }
+        catch (IOException ex)
+        {
+            diagnostics.WriteLine("avatar-module: the host link failed: " + ex.Message);
+        }
+
+        onClosed();
+    }
+}
