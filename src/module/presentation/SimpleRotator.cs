@@ -1,0 +1,15 @@
+using System.Numerics;
+using MyApp.Platform;
+
+namespace MyApp.Presentation;
+
+/// <summary>Turns its object at a constant rate about its own axes.</summary>
+public sealed class SimpleRotator : Component
+{
+    /// <summary>Degrees per second.</summary>
+    public float rotationSpeed = 10f;
+
+    public Vector3 rotationAxis = Vector3.UnitY;
+
+    protected override void Update() => Transform.Rotate(rotationAxis * rotationSpeed * Time.DeltaTime);
+}
