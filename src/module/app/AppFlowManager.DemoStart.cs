@@ -1,0 +1,35 @@
+using MyApp.Data;
+using MyApp.Platform;
+using MyApp.Runtime;
+using MyApp.State;
+
+namespace MyApp.AppLayer;
+
+/// <summary>The demo avatar from the built-in starting assets, and rebuilding the avatar from a saved state.</summary>
+public sealed partial class AppFlowManager
+{
+    /// <summary>Applies a saved avatar state: everything off, the saved assets on, then background, skin preset and eye colour.</summary>
+    /// <remarks>The saved body-mesh bitmask is not applied: the worn assets decide the body meshes.</remarks>
+    public void RebuildAvatarFromState(AvatarState avatarState)
+    {
+        var registry = RuntimeAssetsManager.Singleton;
+        registry?.UnequipAllAssets();
+        registry?.SetEquipedAssetsFromInfoList(avatarState.AvatarAssetInfoList);
+        SkyboxAssetsHandler.Singleton?.ChangeSkyboxByGuid(avatarState.BackgroundAssetMetadataGuid);
+        var avatar = avatarManager.Alive();
+        avatar?.ChangeSkinColorByIndex(avatarState.SkinColorIndex);
+        avatar?.ChangeEyeColor(avatarState.EyeColor);
+    }
+
+    partial void CompleteDemoScene()
+    {
+        var appData = AppDataManager.Singleton;
+        if (appData is null || !appData.LoadStartingAssets(avatarManager))
+        {
+            ErrorHandler.Singleton?.HandleInternalError(InternalError.DefaultAssetsLoadFail, "Error while loading default assets!");
+            return;
+        }
+
+        uiManager.Alive()?.SetLoadingPanelState(false);
+    }
+}
