@@ -1,5 +1,6 @@
 using System.Numerics;
 using MyApp.Platform;
+using MyApp.Presentation;
 using MyApp.Runtime;
 
 namespace MyApp.Scenes;
@@ -35,28 +36,26 @@ internal static class PresentationSection
         camera.ClearColor = new Color(0.93f, 0.9f, 0.95f, 1f);
         context.Add(cameraObject.AddComponent<CameraBrain>()).BlendTime = 0.6f;
 
-        var framings = new SceneObject("VirtualCameras");
-        var cameras = new List<VirtualCamera>();
-        foreach (var (name, framing) in VirtualCameraNames.Zip(CustomisationFramings(body)))
-        {
-            var vcam = VirtualCameraAt(name, framings.Transform, framing);
+        var manager = context.AddManager<VirtualCamerasManager>("VirtualCamerasManager");
+        manager.vCamsArray = [.. VirtualCameraNames.Zip(CustomisationFramings(body))
+            .Select(pair => VirtualCameraAt(pair.First, manager.Transform, pair.Second))];
 
-            // Until the cameras manager picks one, only the whole-avatar view drives the camera.
-            vcam.Enabled = cameras.Count == 0;
-            cameras.Add(vcam);
+        // Only the whole-avatar view drives the camera until the manager starts and picks it itself.
+        foreach (var vcam in manager.vCamsArray.Skip(1))
+        {
+            vcam!.Enabled = false;
         }
 
-        var snapshots = new SceneObject("SnapshotFramings");
+        var snapshots = context.AddManager<SnapshotCamera>("SnapshotCamera");
         var head = SnapshotFraming(body, 1f);
-        var small = VirtualCameraAt("VCam_SnapshotSmall", snapshots.Transform, head);
-        var medium = VirtualCameraAt("VCam_SnapshotMedium", snapshots.Transform, head);
-        var full = VirtualCameraAt("VCam_SnapshotFull", snapshots.Transform, WholeBodyFraming(body, 10f / 16f));
+        snapshots.smallAvatarSnapshotSetup.vCam = VirtualCameraAt("VCam_SnapshotSmall", snapshots.Transform, head);
+        snapshots.mediumAvatarSnapshotSetup.vCam = VirtualCameraAt("VCam_SnapshotMedium", snapshots.Transform, head);
+        snapshots.fullAvatarSnapshotSetup.vCam = VirtualCameraAt("VCam_SnapshotFull", snapshots.Transform, WholeBodyFraming(body, 10f / 16f));
 
         // Snapshot framings only lend their pose to the snapshot camera; they never drive the main camera.
-        small.Enabled = false;
-        medium.Enabled = false;
-        full.Enabled = false;
-        _ = cameras;
+        snapshots.smallAvatarSnapshotSetup.vCam.Enabled = false;
+        snapshots.mediumAvatarSnapshotSetup.vCam.Enabled = false;
+        snapshots.fullAvatarSnapshotSetup.vCam.Enabled = false;
     }
 
     /// <summary>The box around the avatar's body meshes in the world, or a standard body when there is none.</summary>

@@ -1,0 +1,209 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using MyApp.Platform;
+using MyApp.Presentation;
+using MyApp.Scenes;
+
+namespace MyApp.Desktop.Tests;
+
+/// <summary>
+/// What the player sees, drawn for real under a display (Xvfb in the test script): the window's picture and the
+/// three save snapshots. The pictures are also written to the test output folder "look" for a person to inspect.
+/// </summary>
+[Trait("Category", "Rendering")]
+public sealed class LookTests
+{
+    private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "look");
+
+    [Fact]
+    public void The_window_shows_the_avatar_in_front_of_the_background()
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(OutputFolder);
+        var shot = Path.Combine(OutputFolder, "window.png");
+        File.Delete(shot);
+
+        var run = RunDesktop("--frames", "120", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        var picture = Decode(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+        // The torso stands in the middle of the picture; the background at the same height near the edges is the
+        // backdrop alone. They must differ clearly, and the backdrop must not be the camera's bare clear colour.
+        var centre = Mean(picture, 230, 310, 330, 430);
+        var left = Mean(picture, 8, 40, 330, 430);
+        var right = Mean(picture, 500, 532, 330, 430);
+        Assert.True(Distance(centre, left) > 0.15f && Distance(centre, right) > 0.15f, $"centre {centre} looks like the background {left} / {right}");
+        Assert.True(Distance(left, right) < 0.08f, $"the backdrop should look alike on both sides: {left} / {right}");
+
+        // The avatar stands tall in the picture: from the shoulders (below the host's status bar and notices) down
+        // to its feet, which stay above the avatar button.
+        var body = Enumerable.Range(200, picture.Height - 200)
+            .Where(y => Distance(Mean(picture, 262, 278, y, y + 1), Mean(picture, 8, 24, y, y + 1)) > 0.15f)
+            .ToArray();
+        Assert.Equal(200, body.Min());
+        Assert.InRange(body.Max(), 650, 860);
+    }
+
+    [Fact]
+    public void Saving_renders_three_rgb_snapshots_of_the_avatar_the_right_way_up()
+    {
+        RequireDisplay();
+        var snapshots = OnWindowThread(() =>
+        {
+            OffscreenWindowBackend.EnsureWindow();
+            using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+            engine.HostInterop = new SilentHost();
+            ModuleScenes.Start(engine, new ModuleSettings());
+            for (var i = 0; i < 10; i++)
+            {
+                engine.Step();
+            }
+
+            var camera = EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("The game scene has no snapshot camera.");
+            var task = camera.GetSnapshotData();
+            for (var i = 0; i < 100 && !task.IsCompleted; i++)
+            {
+                engine.Step();
+            }
+
+            return task.GetAwaiter().GetResult();
+        });
+
+        Directory.CreateDirectory(OutputFolder);
+        var files = new[]
+        {
+            ("small", snapshots.smallAvatarSnapshot, 72, 72),
+            ("medium", snapshots.mediumAvatarSnapshot, 200, 200),
+            ("full", snapshots.fullAvatarSnapshot, 350, 650),
+        };
+        foreach (var (name, png, width, height) in files)
+        {
+            File.WriteAllBytes(Path.Combine(OutputFolder, $"snapshot_{name}.png"), png);
+            Assert.Equal(width, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            Assert.Equal(height, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            Assert.Equal(8, png[24]);
+            Assert.Equal(2, png[25]);
+
+            // The avatar is in the middle; the backdrop's gradient is warm and light at the top and darker at the bottom.
+            var picture = Decode(png);
+            var middle = Mean(picture, width * 2 / 5, width * 3 / 5, height * 2 / 5, height * 3 / 5);
+            var side = Mean(picture, 0, Math.Max(2, width / 12), height * 2 / 5, height * 3 / 5);
+            Assert.True(Distance(middle, side) > 0.1f, $"{name}: the middle {middle} looks like the backdrop {side}");
+            var top = Mean(picture, 0, width, 0, Math.Max(2, height / 20));
+            var bottom = Mean(picture, 0, Math.Max(2, width / 12), height * 19 / 20, height);
+            Assert.True(Luma(top) > Luma(bottom), $"{name}: the picture looks upside down (top {top}, bottom {bottom})");
+        }
+    }
+
+    private static void RequireDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Rendering tests need an X display (the test script starts Xvfb).");
+
+    private static Texture2D Decode(byte[] png) => Texture2D.FromEncoded(png) ?? throw new InvalidOperationException("Not a PNG file.");
+
+    // The mean colour of a block of pixels, rows counted from the top.
+    private static Color Mean(Texture2D picture, int x0, int x1, int y0, int y1)
+    {
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        }
+
+        return new Color(r / n, g / n, b / n, 1f);
+    }
+
+    private static float Distance(Color a, Color b) => MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
+
+    private static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+
+    // GL calls must all come from the thread that opened the hidden window, for every test of the process.
+    private static T OnWindowThread<T>(Func<T> body) => WindowThread.Instance.Run(body);
+
+    private static (int ExitCode, string Output, string Error) RunDesktop(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop app did not exit.");
+        }
+
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    private sealed class SilentHost : IHostInterop
+    {
+        public IHostClass OpenClass(string qualifiedName) => new Silent();
+
+        private sealed class Silent : IHostClass
+        {
+            public void CallStatic(string methodName, params object?[] args)
+            {
+            }
+        }
+    }
+
+    private sealed class WindowThread
+    {
+        private readonly BlockingCollection<Action> work = [];
+
+        private WindowThread()
+        {
+            var thread = new Thread(() =>
+            {
+                foreach (var item in work.GetConsumingEnumerable())
+                {
+                    item();
+                }
+            })
+            { IsBackground = true, Name = "Look tests window" };
+            thread.Start();
+        }
+
+        public static WindowThread Instance { get; } = new();
+
+        public T Run<T>(Func<T> body)
+        {
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            work.Add(() =>
+            {
+                try
+                {
+                    done.SetResult(body());
+                }
+                catch (Exception ex)
+                {
+                    done.SetException(ex);
+                }
+            });
+            return done.Task.GetAwaiter().GetResult();
+        }
+    }
+}
