@@ -1,32 +1,107 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace MyApp.Desktop.Tests;
 
-public sealed class DesktopRunTests
+public sealed partial class DesktopRunTests : IDisposable
 {
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "avatar-desktop-tests", Guid.NewGuid().ToString("N"));
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--no-such-option")]
+    [InlineData("--env", "Production")]
+    [InlineData("--env", "3")]
+    [InlineData("--server-port", "70000")]
+    [InlineData("--server-port", "-1")]
+    [InlineData("--host", "tcp")]
+    [InlineData("--top-indent", "0.9")]
+    [InlineData("--user", "no spaces allowed")]
+    [InlineData("--data")]
     public void Bad_options_exit_with_code_2_and_a_clear_message(params string[] args)
     {
-        var run = RunDesktop(args);
+        using var run = DesktopProcess.Run(args);
 
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("avatar-module:", run.Error, StringComparison.Ordinal);
+        Assert.Contains(run.Error, l => l.StartsWith("avatar-module: ", StringComparison.Ordinal));
+        Assert.Empty(run.Output);
     }
 
     [Fact]
     public void A_headless_run_prints_the_host_calls_of_the_start_and_exits_cleanly()
     {
-        var run = RunDesktop("--headless", "--frames", "30");
+        using var run = DesktopProcess.Run("--headless", "--frames", "30", "--server-port", "0", "--data", dataFolder);
 
         Assert.Equal(0, run.ExitCode);
-        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Contains(lines, l => l.Contains("\"method\":\"sendInfo\"", StringComparison.Ordinal) && l.Contains("\"GameSceneLoaded\",\"Done\"", StringComparison.Ordinal));
+        Assert.Contains(run.Output, l => l.Contains("\"method\":\"sendInfo\"", StringComparison.Ordinal) && l.Contains("\"GameSceneLoaded\",\"Done\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_built_in_shell_starts_the_server_answers_the_token_request_and_the_module_loads_both_lists()
+    {
+        using var run = DesktopProcess.Run("--headless", "--frames", "300", "--server-port", "0", "--data", dataFolder, "--module-logging");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"^server: http://127\.0\.0\.1:\d+$", run.Output[0]);
+        Assert.Equal("data folder: " + dataFolder, run.Output[1]);
+        Assert.Contains(run.Output, l => l.Contains("\"method\":\"requestToken\",\"args\":[\"NativeBridge\",\"ReceiveToken\"]", StringComparison.Ordinal));
+        Assert.Contains(run.Error, l => l.Contains("Assets metadata after parse count", StringComparison.Ordinal));
+        Assert.Contains(run.Error, l => l.Contains("Purchase json after parsing as array count 0", StringComparison.Ordinal));
+        Assert.Contains(run.Error, l => l.EndsWith("NECESSARY True", StringComparison.Ordinal));
+        Assert.DoesNotMatch(TokenPayloadStart(), run.AllText);
+        Assert.True(File.Exists(Path.Combine(dataFolder, "avatar.db")));
+    }
+
+    [Fact]
+    public void In_Mock_the_app_runs_without_a_server_and_asks_for_no_token()
+    {
+        using var run = DesktopProcess.Run("--headless", "--frames", "60", "--env", "Mock", "--module-logging");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain(run.Output, l => l.StartsWith("server:", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Output, l => l.Contains("requestToken", StringComparison.Ordinal));
+        Assert.Contains(run.Error, l => l.Contains("LOCAL: Array part of reponse [", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Over_the_stdio_link_the_tokens_an_external_host_sends_never_appear_in_the_output_or_the_log()
+    {
+        using var run = DesktopProcess.Start(
+            "--headless", "--frames", "3600", "--host", "stdio", "--server-port", "0", "--data", dataFolder, "--module-logging");
+        var serverLine = run.WaitForError(l => l.StartsWith("server: ", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+        using var http = new HttpClient { BaseAddress = new Uri(serverLine["server: ".Length..]) };
+        var tokens = new List<string>();
+
+        run.WaitForOutput(l => l.Contains("\"GameSceneLoaded\"", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+        tokens.Add(Login(http, "stdio-user"));
+        var init = HostShell.BuildInitializationJson(tokens[0], 0.05f, "Sample");
+        run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveInitializationData", arg = init }));
+        run.WriteLine("this line is not a message");
+
+        run.WaitForOutput(l => l.Contains("\"method\":\"requestToken\"", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+        tokens.Add(Login(http, "stdio-user-2"));
+        run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveToken", arg = HostTokenTransform.Rearrange(tokens[1]) }));
+
+        run.WaitForError(l => l.Contains("Purchase json after parsing as array count 0", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+        run.CloseInput();
+        run.WaitForExit(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.All(run.Output, l => Assert.StartsWith("{\"class\":\"co.quorvane.tessiflomark.common.module.ModuleSharedHelpersClass\",\"method\":", l, StringComparison.Ordinal));
+        Assert.Contains(run.Error, l => l == "avatar-module: host line 2 ignored: not JSON");
+        Assert.Contains(run.Error, l => l.EndsWith("NECESSARY True", StringComparison.Ordinal));
+        var everything = run.AllText;
+        foreach (var token in tokens)
+        {
+            Assert.DoesNotContain(token, everything, StringComparison.Ordinal);
+            Assert.DoesNotContain(HostTokenTransform.Rearrange(token), everything, StringComparison.Ordinal);
+            Assert.DoesNotContain(token[..(token.Length / 4)], everything, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -37,9 +112,9 @@ public sealed class DesktopRunTests
         var shot = Path.Combine(Path.GetTempPath(), $"avatar-shot-{Guid.NewGuid():N}.png");
         try
         {
-            var run = RunDesktop("--frames", "20", "--screenshot", shot);
+            using var run = DesktopProcess.Run("--frames", "20", "--screenshot", shot, "--server-port", "0", "--data", dataFolder);
 
-            Assert.True(run.ExitCode == 0, run.Error);
+            Assert.True(run.ExitCode == 0, run.AllText);
             var png = File.ReadAllBytes(shot);
             Assert.Equal(540, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
             Assert.Equal(960, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
@@ -50,32 +125,30 @@ public sealed class DesktopRunTests
         }
     }
 
-    private static (int ExitCode, string Output, string Error) RunDesktop(params string[] args)
+    public void Dispose()
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "avatar-module.dll");
-        var start = new ProcessStartInfo("dotnet")
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
+            if (Directory.Exists(dataFolder))
+            {
+                Directory.Delete(dataFolder, recursive: true);
+            }
         }
-
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        catch (IOException)
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop app did not exit.");
+            // A leftover temp folder is harmless.
         }
-
-        return (process.ExitCode, output.Result, error.Result);
     }
+
+    private static string Login(HttpClient http, string userId)
+    {
+        using var response = http.PostAsJsonAsync("/auth/dev-login", new { userId }).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        using var body = JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return body.RootElement.GetProperty("token").GetString()!;
+    }
+
+    // Every token the server issues starts with the base64url form of {"sub": and the rearrangement keeps the first quarter in place.
+    [GeneratedRegex("eyJzdWIi")]
+    private static partial Regex TokenPayloadStart();
 }

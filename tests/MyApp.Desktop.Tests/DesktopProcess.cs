@@ -1,0 +1,137 @@
+using System.Diagnostics;
+
+namespace MyApp.Desktop.Tests;
+
+/// <summary>The desktop app as a child process: its output and error lines as they come, and a writable standard input.</summary>
+internal sealed class DesktopProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> output = [];
+    private readonly List<string> error = [];
+    private readonly object gate = new();
+
+    private DesktopProcess(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => Add(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Add(error, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Output => Snapshot(output);
+
+    public IReadOnlyList<string> Error => Snapshot(error);
+
+    /// <summary>Everything the run wrote, standard output then standard error.</summary>
+    public string AllText => string.Join('\n', Output) + "\n" + string.Join('\n', Error);
+
+    public int ExitCode => process.ExitCode;
+
+    public static DesktopProcess Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return new DesktopProcess(Process.Start(start)!);
+    }
+
+    /// <summary>Runs to the end with standard input closed at once.</summary>
+    public static DesktopProcess Run(params string[] args)
+    {
+        var run = Start(args);
+        run.CloseInput();
+        run.WaitForExit(TimeSpan.FromMinutes(2));
+        return run;
+    }
+
+    public void WriteLine(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
+    public void CloseInput() => process.StandardInput.Close();
+
+    public string WaitForOutput(Func<string, bool> match, TimeSpan limit) => WaitFor(output, match, limit, "standard output");
+
+    public string WaitForError(Func<string, bool> match, TimeSpan limit) => WaitFor(error, match, limit, "standard error");
+
+    public void WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop app did not exit.\n" + AllText);
+        }
+
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    private string WaitFor(List<string> lines, Func<string, bool> match, TimeSpan limit, string streamName)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (gate)
+        {
+            while (true)
+            {
+                var found = lines.FirstOrDefault(match);
+                if (found is not null)
+                {
+                    return found;
+                }
+
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || (process.HasExited && !Monitor.Wait(gate, TimeSpan.FromMilliseconds(200))))
+                {
+                    throw new TimeoutException($"No matching line on {streamName}.\n" + string.Join('\n', output) + "\n" + string.Join('\n', error));
+                }
+
+                Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    private void Add(List<string> lines, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            lines.Add(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private List<string> Snapshot(List<string> lines)
+    {
+        lock (gate)
+        {
+            return [.. lines];
+        }
+    }
+}
