@@ -5,7 +5,7 @@ using MyApp.State;
 
 namespace MyApp.AppLayer;
 
-/// <summary>The demo avatar from the built-in starting assets, and rebuilding the avatar from a saved state.</summary>
+/// <summary>The demo avatar from the built-in starting assets and the default state, and rebuilding the avatar from a saved state.</summary>
 public sealed partial class AppFlowManager
 {
     /// <summary>Applies a saved avatar state: everything off, the saved assets on, then background, skin preset and eye colour.</summary>
@@ -30,6 +30,12 @@ public sealed partial class AppFlowManager
             return;
         }
 
+        RebuildAvatarFromState(appData.GetAvatarState(false));
         uiManager.Alive()?.SetLoadingPanelState(false);
+
+        // The demo avatar is the first undo record, which can never be undone.
+        var recorder = RuntimeStateRecorder.Singleton;
+        recorder?.RecordState(null);
+        recorder?.UpdateStacks();
     }
 }

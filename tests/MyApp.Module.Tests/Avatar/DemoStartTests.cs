@@ -64,26 +64,42 @@ public class DemoStartTests
     }
 
     [Fact]
-    public void The_demo_start_loads_the_starting_assets_and_hides_the_loading_panel()
+    public void The_demo_start_applies_the_default_state_hides_the_loading_panel_and_records_the_first_undo_state()
     {
         using var scene = new AvatarTestScene(initializeAvatar: false);
-        var (appData, loadingPanel) = DemoData(scene);
         var body = scene.Type("Body", cannotBeEmpty: true);
         var bodyDefault = AvatarTestScene.Asset("BodyDefault", body);
+        var bodyOther = AvatarTestScene.Asset("BodyOther", body);
         body.DefaultAssetSO = bodyDefault;
         var background = AvatarTestScene.Background("D");
-        appData.assetsDataManager!.startingAssetsSO = new StartingAssetsContainerSO
+        var eyes = new Color(0.5f, 0.25f, 1f, 1f);
+        var defaultState = new AvatarState(1, eyes, [new AvatarAssetInfo(bodyOther.AssetGuid.ToString("D"), null, false, default)], 0, background.AssetGuid);
+        var (appData, loadingPanel) = DemoData(scene, AvatarStateJsonWriter.Write(defaultState));
+        appData.assetsDataManager!.useStartingAssets = true;
+        appData.assetsDataManager.startingAssetsSO = new StartingAssetsContainerSO
         {
-            AssetsOfTypeList = [new AssetsOfTypeContainerSO { AssetTypeSO = body, AvatarAssetSOList = [bodyDefault] }],
+            AssetsOfTypeList = [new AssetsOfTypeContainerSO { AssetTypeSO = body, AvatarAssetSOList = [bodyDefault, bodyOther] }],
             BgAssetsSOList = [background],
         };
+        var recorder = new SceneObject("RuntimeStateRecorder").AddComponent<RuntimeStateRecorder>();
+        var updates = 0;
+        recorder.OnStateRecorderUpdated += (_, _) => updates++;
 
         scene.Flow.StartApplication();
 
         Assert.DoesNotContain(scene.Errors, e => e.StartsWith("INTERNAL ERROR", StringComparison.Ordinal));
-        Assert.True(scene.IsShown(bodyDefault));
+        Assert.True(scene.IsShown(bodyOther));
+        Assert.False(scene.IsShown(bodyDefault));
         Assert.Same(background, scene.Skybox.GetCurrentBgAsset());
+        Assert.Equal(1, scene.Avatar.SkinColorIndex);
+        Assert.Equal(eyes, scene.Avatar.EyeColor);
         Assert.False(loadingPanel.ActiveSelf);
+        Assert.False(recorder.CanReturnToPrev);
+        Assert.Equal(4, updates);
+
+        bodyDefault.Equip();
+        recorder.RecordState(null);
+        Assert.False(recorder.CanReturnToPrev, "the same (absent) button is never recorded twice");
     }
 
     [Fact]
@@ -98,9 +114,15 @@ public class DemoStartTests
         Assert.True(loadingPanel.ActiveSelf);
     }
 
-    private static (AppDataManager AppData, SceneObject LoadingPanel) DemoData(AvatarTestScene scene)
+    private static (AppDataManager AppData, SceneObject LoadingPanel) DemoData(AvatarTestScene scene, string? defaultStateJson = null)
     {
         var appData = new SceneObject("AppDataManager").AddComponent<AppDataManager>();
+        new SceneObject("AvatarStateSerializer").AddComponent<AvatarStateSerializer>();
+        var storageObject = new SceneObject("AvatarStateDataManager");
+        storageObject.SetActive(false);
+        appData.avatarStateDataManager = storageObject.AddComponent<AvatarStateDataManager>();
+        appData.avatarStateDataManager.defaultAvatarStateJson = defaultStateJson is null ? null : new TextAsset("default_avatar_state", defaultStateJson);
+        storageObject.SetActive(true);
         appData.bonesOrderJsonAsset = new TextAsset("bones_order", AvatarTestScene.BoneOrderJson);
         appData.assetsDataManager = new SceneObject("AssetsDataManager").AddComponent<AssetsDataManager>();
         var loadingPanel = new SceneObject("MainLoadingPanel");
