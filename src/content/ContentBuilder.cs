@@ -15,9 +15,12 @@ internal static class ContentBuilder
         DefinitionValidator.Check(definition);
         var context = new ContentContext(definition);
         var output = new OutputFolder(outDir);
+        var timings = new List<(string, double)>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         var avatar = new AvatarBuilder(context);
         var avatarFile = avatar.Build();
+        timings.Add(("avatar", clock.Elapsed.TotalSeconds));
         output.Write("avatar/avatar.glb", GltfWriter.Write(avatarFile, context.Skeleton));
         output.Write("avatar/skin.png", PngWriter.EncodeCached(avatar.SkinAtlas));
         output.Write("avatar/bones_order.json", RecordWriter.BoneOrder(context.Skeleton.Names));
@@ -29,12 +32,19 @@ internal static class ContentBuilder
         var models = new ModelFile[assets.Count];
         var glbs = new byte[assets.Count][];
         var assetIcons = new RgbaImage[assets.Count];
+        var assetSeconds = new double[assets.Count];
+        clock.Restart();
         Parallel.For(0, assets.Count, i =>
         {
+            var own = System.Diagnostics.Stopwatch.StartNew();
             models[i] = factory.Build(assets[i]);
             glbs[i] = GltfWriter.Write(models[i], context.Skeleton);
             assetIcons[i] = icons.Asset(assets[i], models[i]);
+            assetSeconds[i] = own.Elapsed.TotalSeconds;
         });
+        timings.Add(("assets (all, in parallel)", clock.Elapsed.TotalSeconds));
+        timings.AddRange(assets.Select((a, i) => ("  " + a.Key, assetSeconds[i])));
+        clock.Restart();
 
         for (var i = 0; i < assets.Count; i++)
         {
@@ -65,13 +75,14 @@ internal static class ContentBuilder
         }
 
         output.Write("starting/starting_assets.json", RecordWriter.Starting(definition));
+        timings.Add(("records, backgrounds, icons", clock.Elapsed.TotalSeconds));
 
         if (previews)
         {
             WritePreviews(output, definition, icons, models, assetIcons.Concat(typeIcons).ToList());
         }
 
-        return output.Summary();
+        return output.Summary(timings);
     }
 
     private static void WritePreviews(OutputFolder output, ContentDefinition definition, IconRenderer icons, ModelFile[] models, List<RgbaImage> iconList)

@@ -31,5 +31,5 @@ internal sealed class OutputFolder
         bytes += content.Length;
     }
 
-    public BuildSummary Summary() => new(files, bytes);
+    public BuildSummary Summary(IReadOnlyList<(string Step, double Seconds)> timings) => new(files, bytes, timings);
 }

@@ -4,6 +4,7 @@ using MyApp.Content;
 var outDir = (string?)null;
 var definition = (string?)null;
 var previews = false;
+var showTimings = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,11 +18,15 @@ for (var i = 0; i < args.Length; i++)
         case "--previews":
             previews = true;
             break;
+        case "--timings":
+            showTimings = true;
+            break;
         case "--help" or "-h":
-            Console.WriteLine("avatar-content [--out DIR] [--definition FILE] [--previews]");
+            Console.WriteLine("avatar-content [--out DIR] [--definition FILE] [--previews] [--timings]");
             Console.WriteLine("  --out DIR          output folder (default: build/content at the repository root)");
             Console.WriteLine("  --definition FILE  content definition (default: src/content/definition/content.json)");
             Console.WriteLine("  --previews         also render the dressed avatar and an icon contact sheet into DIR/previews");
+            Console.WriteLine("  --timings          print how long each step took");
             return 0;
         default:
             Console.Error.WriteLine($"Unknown argument {args[i]} (try --help).");
@@ -40,5 +45,13 @@ outDir = Path.GetFullPath(outDir ?? RepositoryPaths.DefaultOutput(root!));
 definition = Path.GetFullPath(definition ?? RepositoryPaths.DefinitionPath(root!));
 var clock = Stopwatch.StartNew();
 var summary = ContentBuilder.Build(definition, outDir, previews);
+if (showTimings)
+{
+    foreach (var (step, seconds) in summary.Timings)
+    {
+        Console.WriteLine($"{step,-32} {seconds,6:0.00} s");
+    }
+}
+
 Console.WriteLine($"Wrote {summary.FileCount} files ({summary.ByteCount / 1024} KiB) to {outDir} in {clock.Elapsed.TotalSeconds:0.00} s.");
 return 0;

@@ -14,18 +14,7 @@ internal static class SurfaceNets
         var ny = (int)MathF.Ceiling((max.Y - min.Y) / step) + 3;
         var nz = (int)MathF.Ceiling((max.Z - min.Z) / step) + 3;
         var origin = min - new Vector3(step);
-        var values = new float[nx * ny * nz];
-        Parallel.For(0, nz, k =>
-        {
-            for (var j = 0; j < ny; j++)
-            {
-                for (var i = 0; i < nx; i++)
-                {
-                    values[(k * ny + j) * nx + i] = field(origin + new Vector3(i, j, k) * step);
-                }
-            }
-        });
-
+        var values = Sample(field, origin, step, nx, ny, nz);
         int Index(int i, int j, int k) => (k * ny + j) * nx + i;
         var mesh = new MeshData();
         var cellVertex = new int[nx * ny * nz];
@@ -79,7 +68,7 @@ internal static class SurfaceNets
         {
             var p = positions[v];
             var start = p;
-            for (var it = 0; it < 4; it++)
+            for (var it = 0; it < 2; it++)
             {
                 var g = Gradient(field, p, step * 0.25f);
                 var d = field(p);
@@ -129,6 +118,81 @@ internal static class SurfaceNets
         }
 
         return mesh;
+    }
+
+    /// <summary>
+    /// Samples the field on the grid. The field is first sampled every fourth point; a block whose
+    /// corners are all far from the surface (more than twice the block size, with the same sign) is
+    /// filled by interpolation, and only blocks near the surface are sampled point by point.
+    /// </summary>
+    private static float[] Sample(Func<Vector3, float> field, Vector3 origin, float step, int nx, int ny, int nz)
+    {
+        const int block = 4;
+        var values = new float[nx * ny * nz];
+        var cx = (nx + block - 2) / block + 1;
+        var cy = (ny + block - 2) / block + 1;
+        var cz = (nz + block - 2) / block + 1;
+        var coarse = new float[cx * cy * cz];
+        Parallel.For(0, cz, k =>
+        {
+            for (var j = 0; j < cy; j++)
+            {
+                for (var i = 0; i < cx; i++)
+                {
+                    coarse[(k * cy + j) * cx + i] = field(origin + new Vector3(i, j, k) * (step * block));
+                }
+            }
+        });
+
+        var far = 2f * block * step * MathF.Sqrt(3f);
+        Parallel.For(0, cz - 1, bk =>
+        {
+            Span<float> c = stackalloc float[8];
+            for (var bj = 0; bj < cy - 1; bj++)
+            {
+                for (var bi = 0; bi < cx - 1; bi++)
+                {
+                    var allFar = true;
+                    for (var n = 0; n < 8; n++)
+                    {
+                        c[n] = coarse[((bk + ((n >> 2) & 1)) * cy + bj + ((n >> 1) & 1)) * cx + bi + (n & 1)];
+                        allFar &= MathF.Abs(c[n]) > far && (c[n] < 0f) == (c[0] < 0f);
+                    }
+
+                    for (var k = bk * block; k < Math.Min((bk + 1) * block, nz); k++)
+                    {
+                        for (var j = bj * block; j < Math.Min((bj + 1) * block, ny); j++)
+                        {
+                            for (var i = bi * block; i < Math.Min((bi + 1) * block, nx); i++)
+                            {
+                                float v;
+                                if (allFar)
+                                {
+                                    var fx = (i - bi * block) / (float)block;
+                                    var fy = (j - bj * block) / (float)block;
+                                    var fz = (k - bk * block) / (float)block;
+                                    var x00 = c[0] + (c[1] - c[0]) * fx;
+                                    var x10 = c[2] + (c[3] - c[2]) * fx;
+                                    var x01 = c[4] + (c[5] - c[4]) * fx;
+                                    var x11 = c[6] + (c[7] - c[6]) * fx;
+                                    var y0 = x00 + (x10 - x00) * fy;
+                                    var y1 = x01 + (x11 - x01) * fy;
+                                    v = y0 + (y1 - y0) * fz;
+                                }
+                                else
+                                {
+                                    v = field(origin + new Vector3(i, j, k) * step);
+                                }
+
+                                values[(k * ny + j) * nx + i] = v;
+                            }
+                        }
+                    }
+                }
+            }
+        });
+
+        return values;
     }
 
     /// <summary>Builds the mesh, reduces it to about the given share of its triangles and takes fresh normals from the field.</summary>

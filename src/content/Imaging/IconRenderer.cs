@@ -27,7 +27,8 @@ internal sealed class IconRenderer(ContentContext context, ModelFile avatar, int
             case "eyes":
                 items.AddRange(HeadItems(Vector2.Zero));
                 var eye = Vec.From(context.Definition.Eyes.Center);
-                return Render(items, 0f, 0f, new Vector3(-0.09f, eye.Y - 0.045f, eye.Z), new Vector3(0.09f, eye.Y + 0.05f, eye.Z + 0.03f));
+                var closeup = Render(items, 0f, 0f, new Vector3(-0.09f, eye.Y - 0.045f, eye.Z), new Vector3(0.09f, eye.Y + 0.05f, eye.Z + 0.03f));
+                return IconPainter.Tile(closeup, size);
             case "hair" or "accessory":
                 items.AddRange(HeadItems(Vector2.Zero));
                 var (hmin, hmax) = (head - new Vector3(0.15f, 0.19f, 0.13f), head + new Vector3(0.15f, 0.16f, 0.14f));

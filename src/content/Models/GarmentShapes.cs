@@ -22,7 +22,7 @@ internal sealed class GarmentShapes(ContentContext context)
     {
         var hem = a.Param("hem", 0.92f);
         var sleeve = a.Param("sleeve", 0.6f);
-        float Field(Vector3 p) => Sdf.SmoothMax(body.Distance(p) - 0.016f, TopMask(p, hem, sleeve, 0.068f, 1.355f), Crease);
+        float Field(Vector3 p) => Clip(p, 0.016f, 0f, q => TopMask(q, hem, sleeve, 0.068f, 1.355f));
         return Single(a, mesher.Build(Field, new(-0.42f, hem - 0.03f, -0.18f), new(0.42f, 1.47f, 0.18f), 0.01f, keep: 0.4f), trims: false);
     }
 
@@ -45,11 +45,7 @@ internal sealed class GarmentShapes(ContentContext context)
             return t;
         }
 
-        float Field(Vector3 p)
-        {
-            var offset = 0.017f + 0.004f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p));
-            return Sdf.SmoothMax(body.Distance(p) - offset, TopMask(p, hem, sleeve, neck, 1.365f), Crease);
-        }
+        float Field(Vector3 p) => Clip(p, 0.017f, 0.004f, q => TopMask(q, hem, sleeve, neck, 1.365f), Trim);
 
         return Single(a, mesher.Build(Field, new(-0.45f, 0.75f, -0.19f), new(0.45f, 1.47f, 0.19f), 0.01f, Trim, keep: 0.4f), trims: true);
     }
@@ -57,7 +53,8 @@ internal sealed class GarmentShapes(ContentContext context)
     public ModelFile Tank(AssetDefinition a)
     {
         var hem = a.Param("hem", 0.93f);
-        float Field(Vector3 p)
+        float Field(Vector3 p) => Clip(p, 0.015f, 0f, Mask);
+        float Mask(Vector3 p)
         {
             var left = p.X >= 0f;
             var mask = MathF.Max(hem - p.Y, p.Y - 1.43f);
@@ -65,8 +62,7 @@ internal sealed class GarmentShapes(ContentContext context)
             mask = MathF.Max(mask, -(regions.ArmSide(p, left) + 0.004f));
             mask = MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(0f, 1.41f, 0.05f), new Vector3(0.085f, 0.11f, 0.12f)));
             mask = MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(0f, 1.42f, -0.06f), new Vector3(0.075f, 0.07f, 0.08f)));
-            mask = MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(left ? 0.2f : -0.2f, 1.30f, -0.01f), new Vector3(0.085f, 0.125f, 0.2f)));
-            return Sdf.SmoothMax(body.Distance(p) - 0.015f, mask, Crease);
+            return MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(left ? 0.2f : -0.2f, 1.30f, -0.01f), new Vector3(0.085f, 0.125f, 0.2f)));
         }
 
         return Single(a, mesher.Build(Field, new(-0.3f, hem - 0.03f, -0.17f), new(0.3f, 1.47f, 0.17f), 0.009f, keep: 0.4f), trims: false);
@@ -84,6 +80,12 @@ internal sealed class GarmentShapes(ContentContext context)
         float Trim(Vector3 p) => Mitten(p) ? 1f : regions.ArmSide(p, p.X >= 0f) < 0f ? -1f : hem + 0.035f - p.Y;
         float Field(Vector3 p)
         {
+            var b = body.Distance(p);
+            if (b > 0.06f || b < -0.05f)
+            {
+                return b - 0.022f;
+            }
+
             float offset;
             if (Mitten(p))
             {
@@ -98,7 +100,7 @@ internal sealed class GarmentShapes(ContentContext context)
             var mask = MathF.Max(Hem(p, hem), p.Y - (1.47f - 0.35f * MathF.Max(p.Z, 0f)));
             mask = MathF.Max(mask, 0.014f - context.HeadDistance(p));
             mask = MathF.Max(mask, -Sdf.Cylinder(p, new Vector3(0f, 1.36f, -0.01f), new Vector3(0f, 1.8f, -0.01f), 0.05f));
-            return Sdf.SmoothMax(body.Distance(p) - offset, mask, Crease);
+            return Sdf.SmoothMax(b - offset, mask, Crease);
         }
 
         return Single(a, mesher.Build(Field, new(-0.46f, 0.62f, -0.2f), new(0.46f, 1.49f, 0.2f), 0.011f, Trim, keep: 0.4f), trims: true);
@@ -111,12 +113,18 @@ internal sealed class GarmentShapes(ContentContext context)
         float Trim(Vector3 p) => p.Y - (waistTop - 0.032f);
         float Field(Vector3 p)
         {
+            var b = body.Distance(p);
+            if (b > offset + flare + 0.03f || b < -0.04f)
+            {
+                return b - offset;
+            }
+
             var left = p.X >= 0f;
             var along = Math.Clamp(regions.Leg(left).Param(p), 0f, hem) / MathF.Max(hem, 0.01f);
             var o = offset + flare * along + 0.003f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p));
             var mask = MathF.Max(p.Y - waistTop, -regions.LegBeyond(p, hem));
             mask = MathF.Max(mask, -regions.ArmSide(p, left));
-            return Sdf.SmoothMax(body.Distance(p) - o, mask, Crease);
+            return Sdf.SmoothMax(b - o, mask, Crease);
         }
 
         var bottom = hem > 1.5f ? 0.05f : 0.35f;
@@ -130,9 +138,9 @@ internal sealed class GarmentShapes(ContentContext context)
         float Trim(Vector3 p) => p.Y - (waistTop - 0.032f);
         float Cone(Vector3 p)
         {
-            var t = Math.Clamp((0.98f - p.Y) / 0.38f, 0f, 1f);
-            var rx = 0.15f + 0.1f * t;
-            var rz = 0.11f + 0.075f * t;
+            var t = Math.Clamp((0.96f - p.Y) / 0.36f, 0f, 1f);
+            var rx = 0.13f + 0.12f * t;
+            var rz = 0.085f + 0.1f * t;
             var q = MathF.Sqrt(Sq(p.X / rx) + Sq((p.Z + 0.005f) / rz));
             var pleat = 0.006f * t * MathF.Sin(MathF.Atan2(p.Z, p.X) * 16f);
             return (q - 1f) * MathF.Min(rx, rz) - pleat;
@@ -140,7 +148,14 @@ internal sealed class GarmentShapes(ContentContext context)
 
         float Field(Vector3 p)
         {
-            var shape = Sdf.SmoothMin(body.Distance(p) - 0.009f - 0.003f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p)), Cone(p), 0.03f);
+            var cone = Cone(p);
+            var b = body.Distance(p);
+            if (MathF.Min(cone, b) > 0.04f || b < -0.04f)
+            {
+                return MathF.Min(cone, b - 0.009f);
+            }
+
+            var shape = Sdf.SmoothMin(b - 0.009f - 0.003f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p)), cone, 0.03f);
             var mask = MathF.Max(p.Y - waistTop, hemY - p.Y);
             mask = MathF.Max(mask, -regions.ArmSide(p, p.X >= 0f));
             return Sdf.SmoothMax(shape, mask, Crease);
@@ -169,11 +184,17 @@ internal sealed class GarmentShapes(ContentContext context)
         float Trim(Vector3 p) => sole - p.Y;
         float Field(Vector3 p)
         {
+            var b = body.Distance(p);
+            if (b > offset + toe + 0.03f || b < -0.04f)
+            {
+                return b - offset;
+            }
+
             var left = p.X >= 0f;
             var o = offset + toe * Sdf.SmoothStep(0.02f, 0.15f, p.Z) + 0.003f * Sdf.SmoothStep(-0.005f, 0.005f, Trim(p));
             var mask = -regions.Leg(left).Beyond(p, top);
             mask = MathF.Max(mask, -0.004f - p.Y);
-            return Sdf.SmoothMax(body.Distance(p) - o, mask, Crease);
+            return Sdf.SmoothMax(b - o, mask, Crease);
         }
 
         var height = top < 1.5f ? 0.58f : 0.24f;
@@ -190,6 +211,27 @@ internal sealed class GarmentShapes(ContentContext context)
         mask = MathF.Max(mask, -Sdf.Cylinder(p, new Vector3(0f, neckBase, -0.01f), new Vector3(0f, 1.8f, -0.01f), neckRadius));
         mask = MathF.Max(mask, -regions.ArmBeyond(p, sleeve));
         return MathF.Max(mask, ChinClearance - context.HeadDistance(p));
+    }
+
+    /// <summary>
+    /// The body pushed out by offset (plus extra where the trim function is positive, blended over a
+    /// centimetre) and clipped by the mask. Far from that surface the mask cannot matter, so it is
+    /// only evaluated in a band around it; what this leaves deep inside the body is dropped as buried.
+    /// </summary>
+    private float Clip(Vector3 p, float offset, float trimExtra, Func<Vector3, float> mask, Func<Vector3, float>? trim = null)
+    {
+        var d = body.Distance(p) - offset;
+        if (d > trimExtra + 0.03f || d < -0.04f)
+        {
+            return d;
+        }
+
+        if (trim is not null && trimExtra > 0f)
+        {
+            d -= trimExtra * Sdf.SmoothStep(-0.006f, 0.006f, trim(p));
+        }
+
+        return Sdf.SmoothMax(d, mask(p), Crease);
     }
 
     /// <summary>Clips below the hem on the torso only, so sleeves and mittens can hang lower.</summary>

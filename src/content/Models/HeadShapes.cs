@@ -130,7 +130,7 @@ internal sealed class HeadShapes(ContentContext context)
         float Field(Vector3 p)
         {
             var q = p with { X = MathF.Abs(p.X) };
-            var band = Sdf.Torus(p, head + new Vector3(0f, 0f, -0.012f), Vector3.UnitX, 0.176f, 0.012f);
+            var band = Sdf.Torus(p, head + new Vector3(0f, -0.004f, -0.012f), Vector3.UnitZ, 0.166f, 0.011f);
             band = MathF.Max(band, cupY - p.Y);
             var cup = Sdf.Cylinder(q, new Vector3(0.124f, cupY, -0.01f), new Vector3(0.158f, cupY, -0.01f), 0.034f) - 0.007f;
             return Sdf.SmoothMin(band, cup, 0.01f);
