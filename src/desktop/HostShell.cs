@@ -94,6 +94,7 @@ internal sealed class HostShell : IHostInterop
 
                 break;
             case "sendInfo":
+                State.AddInfo(Text(args, 0), Text(args, 1), now);
                 if (AnswersRequests && Text(args, 0) == "GameSceneLoaded")
                 {
                     SendInitializationData();

@@ -24,6 +24,9 @@ internal sealed class ShellOverlay : IRenderLayer
 
     public int Order => LayerOrder;
 
+    /// <summary>The status bar's buttons as laid out by the last frame.</summary>
+    internal IReadOnlyList<(Rect Rect, string Label)> Buttons => [.. buttons.Select(b => (b.Rect, b.Label))];
+
     public void Draw(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -142,8 +145,9 @@ internal sealed class ShellOverlay : IRenderLayer
                 _ => InfoColor,
             };
             var box = new Rect(14, y, width - 28, 64);
-            Draw2D.FillRoundedRect(box, 12, Color.FromBytes(24, 24, 28, 235) with { A = 0.92f * opacity });
-            Draw2D.FillRoundedRect(new Rect(box.X, box.Y, 8, box.Height), 4, accent with { A = opacity });
+            Draw2D.FillRoundedRect(box, 12, accent with { A = opacity });
+            Draw2D.FillRoundedRect(new Rect(box.X + 6, box.Y, box.Width - 6, box.Height), 12, Color.FromBytes(36, 36, 42) with { A = opacity });
+            Draw2D.RoundedOutline(box, 12, 1, new Color(1, 1, 1, 0.18f * opacity));
             var white = new Color(1, 1, 1, opacity);
             Draw2D.Text(notice.Title, new Rect(box.X + 20, box.Y + 8, box.Width - 28, 26), 18, white, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
             Draw2D.Text(notice.Subtitle, new Rect(box.X + 20, box.Y + 34, box.Width - 28, 22), 15, new Color(0.85f, 0.85f, 0.88f, opacity), TextAnchor.MiddleLeft, wrap: false);

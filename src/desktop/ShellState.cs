@@ -7,6 +7,7 @@ internal sealed class ShellState
 {
     public const double ToastSeconds = 3.0;
     public const double ErrorSeconds = 4.0;
+    public const double InfoSeconds = 2.0;
     public const int MaxNotices = 4;
 
     private readonly List<ShellNotice> notices = [];
@@ -44,6 +45,10 @@ internal sealed class ShellState
         };
         Add(new ShellNotice(kind, title ?? string.Empty, subtitle ?? string.Empty, now, ToastSeconds));
     }
+
+    /// <summary>An information notice ("GameSceneLoaded", "OnlineModeLoadSuccess") shown briefly, for the developer at the desk.</summary>
+    public void AddInfo(string? operation, string? message, double now) =>
+        Add(new ShellNotice(ShellNoticeKind.Info, operation ?? string.Empty, message ?? string.Empty, now, InfoSeconds));
 
     public void AddError(string? externalError, string? internalError, string? message, double now) =>
         Add(new ShellNotice(

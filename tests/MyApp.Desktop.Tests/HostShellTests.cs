@@ -42,18 +42,20 @@ public sealed class HostShellTests
         bridge.CallStatic("sendToast", "SUCCESS", "title", "subtitle");
         bridge.CallStatic("sendError", "606", "10005", "no token");
         bridge.CallStatic("sendPointsChangedEvent", 10, "purchase", 20, 530);
+        bridge.CallStatic("sendInfo", "StyleSaved", "Done");
 
         Assert.Equal(
             [
                 """{"class":"co.quorvane.tessiflomark.common.module.ModuleSharedHelpersClass","method":"sendToast","args":["SUCCESS","title","subtitle"]}""",
                 """{"class":"co.quorvane.tessiflomark.common.module.ModuleSharedHelpersClass","method":"sendError","args":["606","10005","no token"]}""",
                 """{"class":"co.quorvane.tessiflomark.common.module.ModuleSharedHelpersClass","method":"sendPointsChangedEvent","args":[10,"purchase",20,530]}""",
+                """{"class":"co.quorvane.tessiflomark.common.module.ModuleSharedHelpersClass","method":"sendInfo","args":["StyleSaved","Done"]}""",
             ],
             output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(20, shell.State.PointsBalance);
         Assert.Equal(530, shell.State.TotalPointsGained);
         var notices = shell.State.Visible(0);
-        Assert.Equal([ShellNoticeKind.Success, ShellNoticeKind.Error], notices.Select(n => n.Kind));
+        Assert.Equal([ShellNoticeKind.Success, ShellNoticeKind.Error, ShellNoticeKind.Info], notices.Select(n => n.Kind));
         Assert.Equal(("title", "subtitle"), (notices[0].Title, notices[0].Subtitle));
         Assert.Equal(("Error 10005 (606)", "no token"), (notices[1].Title, notices[1].Subtitle));
     }
@@ -133,6 +135,53 @@ public sealed class HostShellTests
     }
 
     [Theory]
+    [InlineData(Key.D, "ReceiveTheme", "true")]
+    [InlineData(Key.L, "ReceiveTheme", "false")]
+    [InlineData(Key.O, "RequestReloadOnlineMode", null)]
+    [InlineData(Key.R, "RequestGameSceneReload", null)]
+    public void The_shell_keys_send_the_theme_and_the_reload_requests(Key key, string method, string? arg)
+    {
+        using var driver = new FrameDriver();
+        var shell = NewShell(driver, new StringWriter(), tokenSource: null);
+        var received = new List<(string Method, string? Arg)>();
+        new SceneObject("NativeBridge").AddComponent<MessageRecorder>().Received = received;
+        var overlay = new ShellOverlay(shell);
+
+        driver.PressKey(key);
+        driver.Step();
+        overlay.Draw(driver.Engine);
+        driver.Step();
+
+        Assert.Equal([(method, arg)], received);
+    }
+
+    [Fact]
+    public void The_status_bar_buttons_answer_clicks_and_the_theme_button_flips_the_theme()
+    {
+        using var driver = new FrameDriver();
+        var shell = NewShell(driver, new StringWriter(), tokenSource: null);
+        var received = new List<(string Method, string? Arg)>();
+        new SceneObject("NativeBridge").AddComponent<MessageRecorder>().Received = received;
+        var overlay = new ShellOverlay(shell);
+
+        overlay.Draw(driver.Engine);
+        var buttons = overlay.Buttons.ToDictionary(b => b.Label, b => b.Rect);
+        Assert.Equal(["Dark", "Online", "Reload"], overlay.Buttons.Select(b => b.Label));
+        Assert.All(buttons.Values, r => Assert.True(r.Y >= 0 && r.YMax <= 48 && r.XMax <= 540));
+
+        Click(driver, overlay, Centre(buttons["Reload"]));
+        Click(driver, overlay, Centre(buttons["Online"]));
+        Click(driver, overlay, Centre(buttons["Dark"]));
+        Click(driver, overlay, new System.Numerics.Vector2(100, 24));
+
+        Assert.Equal([("RequestGameSceneReload", null), ("RequestReloadOnlineMode", null), ("ReceiveTheme", "true")], received);
+        Assert.True(shell.State.DarkTheme);
+        Assert.Equal("Light", overlay.Buttons[0].Label);
+    }
+
+    private static System.Numerics.Vector2 Centre(Rect rect) => new(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+
+    [Theory]
     [InlineData("""{"object":"NativeBridge","method":"ReceiveToken","arg":"x"}""", true, "x")]
     [InlineData("""{"object":"NativeBridge","method":"RequestReloadOnlineMode"}""", true, null)]
     [InlineData("""{"object":"NativeBridge","method":"RequestGameSceneReload","arg":null}""", true, null)]
@@ -167,6 +216,15 @@ public sealed class HostShellTests
         Assert.True(closed);
         Assert.Equal(2, driver.Engine.HostMessages.Pending);
         Assert.Equal("avatar-module: host line 2 ignored: not JSON", errors.ToString().Trim());
+    }
+
+    private static void Click(FrameDriver driver, ShellOverlay overlay, System.Numerics.Vector2 position)
+    {
+        driver.PressMouse(position);
+        driver.Step();
+        overlay.Draw(driver.Engine);
+        driver.ReleaseMouse();
+        driver.Step();
     }
 
     private static HostShell NewShell(FrameDriver driver, TextWriter output, IHostTokenSource? tokenSource, bool dark = false, bool answers = true) =>

@@ -12,4 +12,8 @@ public sealed class MessageRecorder : Component
     public void ReceiveTheme(string arg) => Received.Add((nameof(ReceiveTheme), arg));
 
     public void Receive(string arg) => Received.Add((nameof(Receive), arg));
+
+    public void RequestReloadOnlineMode() => Received.Add((nameof(RequestReloadOnlineMode), null));
+
+    public void RequestGameSceneReload() => Received.Add((nameof(RequestGameSceneReload), null));
 }
