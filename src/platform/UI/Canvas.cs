@@ -16,7 +16,24 @@ public sealed class Canvas : Component
         get => renderMode;
         set
         {
+            if (renderMode == value)
+            {
+                return;
+            }
+
             renderMode = value;
+            if (value == CanvasRenderMode.WorldSpace && Transform is Platform.RectTransform rect && IsRootCanvas)
+            {
+                // Leave the screen's placement behind: the rect keeps its size and starts at its parent's origin.
+                var size = rect.RectSize;
+                rect.RootSizeOverride = null;
+                rect.AnchorMin = new Vector2(0.5f, 0.5f);
+                rect.AnchorMax = new Vector2(0.5f, 0.5f);
+                rect.SizeDelta = size;
+                rect.LocalPosition = Vector3.Zero;
+                rect.LocalScale = Vector3.One;
+            }
+
             RefreshRoot();
         }
     }

@@ -102,8 +102,11 @@ public sealed class ColorPickerControl : Graphic, IPointerDownHandler, IInitiali
         switch (Mode)
         {
             case ControlMode.SaturationValue:
-                // Bilinear corners give exactly V * lerp(white, hue, S): white and the pure hue on top, black below.
-                Draw2D.Gradient(rect, WithAlpha(Color.White, alpha), WithAlpha(ColorPicker.HsvToRgb(h, 1, 1), alpha), WithAlpha(Color.Black, alpha), WithAlpha(Color.Black, alpha));
+                // White to the pure hue across, then black fading in downwards: exactly V * lerp(white, hue, S).
+                // (One four-colour quad would be split into two triangles and show a diagonal.)
+                var pure = ColorPicker.HsvToRgb(h, 1, 1);
+                Draw2D.Gradient(rect, WithAlpha(Color.White, alpha), WithAlpha(pure, alpha), WithAlpha(Color.White, alpha), WithAlpha(pure, alpha));
+                Draw2D.Gradient(rect, WithAlpha(Color.Black, 0), WithAlpha(Color.Black, 0), WithAlpha(Color.Black, alpha), WithAlpha(Color.Black, alpha));
                 marker = new Vector2(rect.X + (s * rect.Width), rect.YMax - (v * rect.Height));
                 break;
             case ControlMode.Hue:

@@ -1,0 +1,251 @@
+using System.Numerics;
+using MyApp.Platform.Tests.Rendering;
+using MyApp.Platform.UI;
+using Rlgl = Raylib_cs.Rlgl;
+using RlRaylib = Raylib_cs.Raylib;
+
+namespace MyApp.Platform.Tests.UI;
+
+/// <summary>The UI drawn with GL on the shared hidden window (run with DISPLAY set, e.g. under Xvfb).</summary>
+[Trait("Category", "Rendering")]
+[Collection(RenderingCollection.Name)]
+public sealed class UIRenderingTests(WindowThread window)
+{
+    private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "render-output");
+    private static readonly Color Background = Color.FromBytes(236, 238, 242);
+    private static readonly Color PanelColour = Color.FromBytes(255, 255, 255);
+    private static readonly Color ButtonColour = Color.FromBytes(52, 110, 235);
+
+    [Fact]
+    public void A_panel_with_a_button_a_colour_picker_and_text_draws_where_its_rects_are()
+    {
+        var (picture, geometry) = window.Run(engine =>
+        {
+            var canvas = Screen("Screen");
+            var root = canvas.RectTransform;
+            Fill(root, Background);
+            var panel = Box(root, "Panel", 20, 360, 500, 580, PanelColour);
+            panel.CornerRadius = 24;
+            var title = Label(panel.RectTransform, "Title", "Kleidung – 30 € „Kup za…” ąęłńóśźż", 26, Color.FromBytes(30, 30, 40));
+            Place(title.RectTransform, 24, 500, 452, 60);
+            var body = Label(panel.RectTransform, "Body", "The quick brown fox jumps over the lazy dog. Wrapped text stays inside its box and breaks between words.", 18, Color.FromBytes(70, 70, 80));
+            Place(body.RectTransform, 24, 380, 452, 110);
+            var button = Box(panel.RectTransform, "Button", 24, 24, 220, 64, ButtonColour);
+            button.CornerRadius = 14;
+            button.SceneObject.AddComponent<Button>();
+            var caption = Label(button.RectTransform, "Caption", "Kup za 30", 22, Color.White);
+            caption.Alignment = TextAnchor.MiddleCenter;
+            Stretch(caption.RectTransform);
+            var picker = ColorPicker.CreateDefault(panel.RectTransform, new Vector2(220, 220));
+            Place((RectTransform)picker.Transform, 256, 140, 220, 220);
+            picker.Color = ColorPicker.HsvToRgb(0f, 0.6f, 0.8f);
+            var grid = Box(root, "Grid", 20, 20, 500, 250, Color.FromBytes(220, 224, 232));
+            var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+            layout.CellSize = new Vector2(110, 90);
+            layout.Spacing = new Vector2(12, 12);
+            layout.Padding = new RectOffset(12, 12, 12, 12);
+            for (var i = 0; i < 10; i++)
+            {
+                var cell = Box(grid.RectTransform, $"Cell {i}", 0, 0, 10, 10, ColorPicker.HsvToRgb(i / 10f, 0.55f, 0.9f));
+                cell.CornerRadius = 10;
+            }
+
+            // The third row runs past the grid's lower edge; the grid clips it.
+            grid.SceneObject.AddComponent<RectMask2D>();
+            var frame = Render(engine, "ui-panel.png");
+            return (frame, new
+            {
+                Caption = RectTransformUtility.LocalPointToScreenPoint(caption.RectTransform, Vector2.Zero),
+                SquareTopRight = Corner(picker, ColorPickerControl.ControlMode.SaturationValue, 0.97f, 0.97f),
+                SquareTopLeft = Corner(picker, ColorPickerControl.ControlMode.SaturationValue, 0.03f, 0.97f),
+                SquareBottom = Corner(picker, ColorPickerControl.ControlMode.SaturationValue, 0.5f, 0.03f),
+                HueThird = Corner(picker, ColorPickerControl.ControlMode.Hue, 0.5f, 1f / 3f),
+                TitleWidth = Font.Default.MeasureLine(title.Content, 26),
+            });
+        });
+
+        // Screen rows count from the top: the panel spans y 20..600, its button 512..576, the grid 690..940.
+        Assert.Equal(PanelColour, picture.Pixel(270, 300));
+        Assert.Equal(ButtonColour, picture.Pixel(60, 544));
+        Assert.Equal(Background, picture.Pixel(21, 21));
+        Assert.Equal(PanelColour, picture.Pixel(44, 44));
+        Assert.Equal(Background, picture.Pixel(10, 10));
+
+        // The caption's middle row has white glyph pixels on the blue button.
+        var captionRow = (int)MathF.Round(geometry.Caption.Y);
+        Assert.Contains(Enumerable.Range(60, 150), x => picture.Pixel(x, captionRow).RByte > 200);
+
+        // The saturation/value square is white at the top left, the pure hue at the top right, black at the bottom.
+        Assert.True(picture.Pixel(geometry.SquareTopLeft).GByte > 230);
+        var topRight = picture.Pixel(geometry.SquareTopRight);
+        Assert.True(topRight.RByte > 230 && topRight.GByte < 30 && topRight.BByte < 30, $"top right is {topRight}");
+        Assert.True(picture.Pixel(geometry.SquareBottom).RByte < 20);
+        var green = picture.Pixel(geometry.HueThird);
+        Assert.True(green.GByte > 200 && green.RByte < 60 && green.BByte < 60, $"a third up the hue strip is {green}");
+
+        // Title glyphs span about the measured width from the left inset.
+        var titleRow = Enumerable.Range(0, 540).Where(x => picture.Column(x, 44, 84).Any(c => c.RByte < 120)).ToList();
+        Assert.InRange(titleRow.Min(), 44, 48);
+        Assert.InRange(titleRow.Max() - titleRow.Min(), geometry.TitleWidth - 6, geometry.TitleWidth + 2);
+
+        // The third row shows down to the grid's edge and not below it.
+        Assert.NotEqual(Background, picture.Pixel(87, 930));
+        Assert.NotEqual(Color.FromBytes(220, 224, 232), picture.Pixel(87, 930));
+        Assert.Equal(Background, picture.Pixel(87, 950));
+    }
+
+    [Fact]
+    public void Glyph_widths_measured_from_the_font_file_match_the_atlas_raylib_builds()
+    {
+        var mismatches = window.Run(engine =>
+        {
+            var atlases = engine.Services.Get<FontAtlasCache>();
+            var found = new List<string>();
+            foreach (var size in new[] { 12, 18, 24, 37, 64 })
+            {
+                var (atlas, baseSize) = atlases.Get(Font.Default, size);
+                Assert.Equal(size, baseSize);
+                foreach (var text in new[] { "Kup za 30 Pelmoret", "WAVE ffi … € „ąęł”", "0123456789" })
+                {
+                    var mine = Font.Default.MeasureLine(text, size);
+                    var theirs = RlRaylib.MeasureTextEx(atlas, text, size, 0).X;
+                    if (MathF.Abs(mine - theirs) > 0.01f)
+                    {
+                        found.Add($"{text} at {size}: {mine} vs {theirs}");
+                    }
+                }
+            }
+
+            return found;
+        });
+
+        Assert.Empty(mismatches);
+    }
+
+    [Fact]
+    public void A_world_space_card_is_drawn_over_the_scene_where_its_camera_sees_it()
+    {
+        var (picture, centre, outside) = window.Run(engine =>
+        {
+            var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.ClearColor = Color.FromBytes(20, 20, 30);
+            // A canvas reads the right way round from its +Z side, so the camera looks back along -Z at it.
+            cameraObject.Transform.Position = new Vector3(0, 0, 10);
+            cameraObject.Transform.Rotation = MathUtil.Yaw(180);
+            var cardObject = SceneObject.CreateUI("card");
+            var card = cardObject.AddComponent<Canvas>();
+            card.RenderMode = CanvasRenderMode.WorldSpace;
+            card.RectTransform.SizeDelta = new Vector2(400, 600);
+            cardObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            var face = Box(card.RectTransform, "face", 0, 0, 400, 600, Color.FromBytes(250, 200, 60));
+            face.CornerRadius = 30;
+            var price = Label(face.RectTransform, "price", "Kup za 30 Pelmoret", 40, Color.FromBytes(20, 20, 20));
+            price.Alignment = TextAnchor.MiddleCenter;
+            Place(price.RectTransform, 0, 40, 400, 80);
+            var frame = Render(engine, "ui-world-card.png");
+            var c = camera.WorldToScreenPoint(Vector3.Zero);
+            var o = camera.WorldToScreenPoint(new Vector3(2.5f, 0, 0));
+            return (frame, new Vector2(c.X, c.Y), new Vector2(o.X, o.Y));
+        });
+
+        Assert.Equal(Color.FromBytes(250, 200, 60), picture.Pixel(centre));
+        Assert.Equal(Color.FromBytes(20, 20, 30), picture.Pixel(outside));
+    }
+
+    private static Canvas Screen(string name)
+    {
+        var root = SceneObject.CreateUI(name);
+        var canvas = root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
+        return canvas;
+    }
+
+    private static Image Box(RectTransform parent, string name, float x, float y, float w, float h, Color colour)
+    {
+        var image = SceneObject.CreateUI(name, parent).AddComponent<Image>();
+        Place(image.RectTransform, x, y, w, h);
+        image.Color = colour;
+        return image;
+    }
+
+    private static void Fill(RectTransform parent, Color colour)
+    {
+        var image = SceneObject.CreateUI("Background", parent).AddComponent<Image>();
+        Stretch(image.RectTransform);
+        image.Color = colour;
+    }
+
+    private static Text Label(RectTransform parent, string name, string content, float size, Color colour)
+    {
+        var text = SceneObject.CreateUI(name, parent).AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Color = colour;
+        return text;
+    }
+
+    private static void Place(RectTransform rect, float x, float y, float w, float h)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(w, h);
+        rect.AnchoredPosition = new Vector2(x, y);
+    }
+
+    private static void Stretch(RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+    }
+
+    private static Vector2 Corner(ColorPicker picker, ColorPickerControl.ControlMode mode, float fx, float fy)
+    {
+        var control = picker.GetComponentsInChildren<ColorPickerControl>().Single(c => c.Mode == mode);
+        var r = control.RectTransform.Rect;
+        return RectTransformUtility.LocalPointToScreenPoint(control.RectTransform, new Vector2(r.X + (fx * r.Width), r.Y + (fy * r.Height)));
+    }
+
+    // Steps one frame with a last layer that saves the frame before it is shown, and reads the PNG back.
+    private static Frame Render(Engine engine, string fileName)
+    {
+        Directory.CreateDirectory(OutputFolder);
+        var path = Path.Combine(OutputFolder, fileName);
+        File.Delete(path);
+        var capture = new CaptureLayer(path);
+        engine.AddRenderLayer(capture);
+        engine.Step();
+        engine.RemoveRenderLayer(capture);
+        var picture = Texture2D.FromEncoded(File.ReadAllBytes(path)) ?? throw new InvalidOperationException("The frame was not captured.");
+        return new Frame(picture);
+    }
+
+    private sealed record Frame(Texture2D Picture)
+    {
+        public Color Pixel(Vector2 p) => Pixel((int)p.X, (int)p.Y);
+
+        public Color Pixel(int x, int y) => Picture.GetPixel(x, y);
+
+        public IEnumerable<Color> Column(int x, int fromY, int toY)
+        {
+            for (var y = fromY; y < toY; y++)
+            {
+                yield return Pixel(x, y);
+            }
+        }
+    }
+
+    private sealed class CaptureLayer(string path) : IRenderLayer
+    {
+        public int Order => int.MaxValue;
+
+        public void Draw(Engine engine)
+        {
+            Rlgl.DrawRenderBatchActive();
+            engine.Backend.SaveScreenshot(path);
+        }
+    }
+}
