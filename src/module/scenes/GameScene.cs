@@ -10,6 +10,7 @@ internal static class GameScene
         var context = new GameSceneContext(scene, settings);
         AppSection.Build(context);
         DataSection.Build(context);
+        StateSection.Build(context);
         AvatarSection.Build(context);
         PresentationSection.Build(context);
         UiSection.Build(context);
