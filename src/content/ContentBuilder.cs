@@ -54,24 +54,28 @@ internal static class ContentBuilder
             output.Write(folder + "icon.png", PngWriter.Encode(assetIcons[i]));
         }
 
+        var sheetIcons = new List<RgbaImage>(assetIcons);
         foreach (var bg in definition.Backgrounds)
         {
             var folder = $"backgrounds/{bg.Key}/";
             var texture = BackgroundTexture.Build(bg);
+            var tile = IconPainter.Tile(texture, 128);
+            sheetIcons.Add(tile);
             output.Write(folder + "record.json", RecordWriter.Background(bg));
             output.Write(folder + "texture.png", PngWriter.Encode(texture));
-            output.Write(folder + "icon.png", PngWriter.Encode(IconPainter.Tile(texture, 128)));
+            output.Write(folder + "icon.png", PngWriter.Encode(tile));
         }
 
-        var typeIcons = new List<RgbaImage>();
         foreach (var type in definition.AssetTypes)
         {
             var source = assetIcons[assets.FindIndex(a => a.Key == type.IconAsset)];
             var glyph = IconPainter.Monochrome(source, new System.Numerics.Vector3(0.32f, 0.34f, 0.4f));
-            typeIcons.Add(glyph);
+            var empty = IconPainter.Empty(glyph);
+            sheetIcons.Add(glyph);
+            sheetIcons.Add(empty);
             output.Write($"types/{type.Key}.json", RecordWriter.Type(type));
             output.Write($"icons/type_{type.Key}.png", PngWriter.Encode(glyph));
-            output.Write($"icons/empty_{type.Key}.png", PngWriter.Encode(IconPainter.Empty(glyph)));
+            output.Write($"icons/empty_{type.Key}.png", PngWriter.Encode(empty));
         }
 
         output.Write("starting/starting_assets.json", RecordWriter.Starting(definition));
@@ -79,7 +83,7 @@ internal static class ContentBuilder
 
         if (previews)
         {
-            WritePreviews(output, definition, icons, models, assetIcons.Concat(typeIcons).ToList());
+            WritePreviews(output, definition, icons, models, sheetIcons);
         }
 
         return output.Summary(timings);

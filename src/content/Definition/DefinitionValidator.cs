@@ -78,6 +78,12 @@ internal static partial class DefinitionValidator
             Guid($"background {b.Key}", b.Guid);
         }
 
+        // The hook is in place for idle and gesture clips; until they are baked, a clip must not be dropped silently.
+        if (d.Animations.Clips.Count > 0)
+        {
+            errors.Add("Animation clips are not baked into avatar.glb yet; remove them from the definition.");
+        }
+
         if (d.Backgrounds.Count == 0)
         {
             errors.Add("There must be at least one background (the first is the default).");
