@@ -98,6 +98,54 @@ public sealed class LookTests
         }
     }
 
+    [Fact]
+    public void Every_virtual_camera_shows_the_avatar_in_the_middle_of_its_view()
+    {
+        RequireDisplay();
+        var views = OnWindowThread(() =>
+        {
+            OffscreenWindowBackend.EnsureWindow();
+            using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+            engine.HostInterop = new SilentHost();
+            ModuleScenes.Start(engine, new ModuleSettings());
+            for (var i = 0; i < 10; i++)
+            {
+                engine.Step();
+            }
+
+            var manager = VirtualCamerasManager.Singleton ?? throw new InvalidOperationException("The game scene has no cameras manager.");
+            var probe = new SceneObject("Probe").AddComponent<Camera>();
+            var result = new List<(string Name, byte[] Png)>();
+            foreach (var vcam in manager.vCamsArray)
+            {
+                var target = new RenderTexture(270, 480);
+                probe.TargetTexture = target;
+                probe.FieldOfView = vcam!.FieldOfView;
+                probe.Transform.SetPositionAndRotation(vcam.Transform.Position, vcam.Transform.Rotation);
+                probe.Render();
+                RenderTexture.Active = target;
+                var picture = new Texture2D(270, 480, TextureFormat.RGB24);
+                picture.ReadPixels(new Rect(0, 0, 270, 480), 0, 0);
+                RenderTexture.Active = null;
+                result.Add((vcam.SceneObject.Name, picture.EncodeToPNG()));
+                target.Release();
+            }
+
+            return result;
+        });
+
+        Directory.CreateDirectory(OutputFolder);
+        Assert.Equal(6, views.Count);
+        foreach (var (name, png) in views)
+        {
+            File.WriteAllBytes(Path.Combine(OutputFolder, name + ".png"), png);
+            // A good share of the rows show something other than the backdrop in the middle of the view.
+            var picture = Decode(png);
+            var rows = Enumerable.Range(0, 480).Count(y => Distance(Mean(picture, 125, 145, y, y + 1), Mean(picture, 0, 6, y, y + 1)) > 0.12f);
+            Assert.True(rows > 480 / 4, $"{name}: only {rows} rows show the avatar");
+        }
+    }
+
     private static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Rendering tests need an X display (the test script starts Xvfb).");
 

@@ -18,9 +18,9 @@ internal static class AvatarSection
     public const string EyeMeshName = "Eyes";
 
     /// <summary>Radius of the background capsule around the avatar; the cameras stay inside it.</summary>
-    public const float StageRadius = 6f;
+    public const float StageRadius = 8f;
 
-    private const float StageHeight = 18f;
+    private const float StageHeight = 22f;
 
     // The picture spans the wall from the floor up to this height; above it the picture's top row continues.
     private const float PictureTop = 4.5f;

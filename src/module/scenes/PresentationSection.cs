@@ -87,15 +87,21 @@ internal static class PresentationSection
     /// <param name="topMargin">Share of the picture above the span.</param>
     /// <param name="aspect">The picture's width over its height.</param>
     /// <param name="tiltDegrees">How far the camera looks down onto the span.</param>
-    public static (Vector3 Position, Vector3 LookAt) Frame(Bounds body, float low, float high, float bottomMargin, float topMargin, float aspect, float tiltDegrees = 6f)
+    /// <param name="fitWidth">Widens the view when the body (arms included) would not fit across it.</param>
+    public static (Vector3 Position, Vector3 LookAt) Frame(Bounds body, float low, float high, float bottomMargin, float topMargin, float aspect,
+        float tiltDegrees = 6f, bool fitWidth = true)
     {
         var height = body.Size.Y;
         var spanLow = body.Min.Y + (low * height);
         var spanHigh = body.Min.Y + (high * height);
         var visible = (spanHigh - spanLow) / (1f - bottomMargin - topMargin);
 
-        // The picture must also be wide enough for the body (arms included) with a little air.
-        visible = MathF.Max(visible, body.Size.X * 1.25f / aspect);
+        // A whole-body picture must also be wide enough for the arms, with a little air.
+        if (fitWidth)
+        {
+            visible = MathF.Max(visible, body.Size.X * 1.25f / aspect);
+        }
+
         var centreY = spanLow - (bottomMargin * visible) + (visible / 2f);
         var halfFov = MathUtil.DegToRad(FieldOfView) / 2f;
         var distance = (visible / 2f / MathF.Tan(halfFov)) + body.Extents.Z;
@@ -108,16 +114,16 @@ internal static class PresentationSection
     private static IEnumerable<(Vector3 Position, Vector3 LookAt)> CustomisationFramings(Bounds body)
     {
         yield return Frame(body, 0f, 1f, 0.17f, 0.07f, PortraitAspect);
-        yield return Frame(body, 0.78f, 1f, 0.45f, 0.12f, PortraitAspect, tiltDegrees: 3f);
-        yield return Frame(body, 0.4f, 0.87f, 0.38f, 0.08f, PortraitAspect);
+        yield return Frame(body, 0.78f, 1f, 0.45f, 0.12f, PortraitAspect, tiltDegrees: 3f, fitWidth: false);
+        yield return Frame(body, 0.3f, 0.83f, 0.38f, 0f, PortraitAspect);
         yield return Frame(body, 0f, 0.35f, 0.42f, 0.1f, PortraitAspect, tiltDegrees: 14f);
-        yield return Frame(body, 0f, 1f, 0.42f, 0.05f, PortraitAspect);
-        yield return Frame(body, 0.86f, 0.95f, 0.5f, 0.3f, PortraitAspect, tiltDegrees: 2f);
+        yield return Frame(body, 0f, 1f, 0.36f, 0.05f, PortraitAspect);
+        yield return Frame(body, 0.88f, 0.93f, 0.55f, 0.3f, PortraitAspect, tiltDegrees: 2f, fitWidth: false);
     }
 
     // Head and shoulders in a square picture, for the small and medium snapshots.
     private static (Vector3 Position, Vector3 LookAt) SnapshotFraming(Bounds body, float aspect) =>
-        Frame(body, 0.7f, 1f, 0.04f, 0.08f, aspect, tiltDegrees: 3f);
+        Frame(body, 0.7f, 1f, 0.04f, 0.08f, aspect, tiltDegrees: 3f, fitWidth: false);
 
     private static (Vector3 Position, Vector3 LookAt) WholeBodyFraming(Bounds body, float aspect) =>
         Frame(body, 0f, 1f, 0.06f, 0.06f, aspect);

@@ -43,6 +43,11 @@ internal static class UiSection
 
         BuildAvatarButton(ui, root);
 
+        // The offline marker stays visible when a failed online start hides the avatar button's root.
+        var offline = Pill("OfflineIndicator", root, "Offline", new Vector2(0f, 1f), new Vector2(170f, -150f), new Vector2(260f, 72f));
+        offline.SceneObject.GetComponentInChildren<Text>()!.FontSize = 34f;
+        ui.offlineIndicatorGO = offline.SceneObject;
+
         var downloading = Pill("AssetDownloadingIndicator", root, "Loading items…", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(420f, 84f));
         ui.assetDownloadingIndicatorPanel = downloading.SceneObject;
 
@@ -69,9 +74,6 @@ internal static class UiSection
         var spinner = Pill("AvatarLoadingIndicator", buttonRoot, "Loading…", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f));
         ui.avatarLoadingIndicator = spinner.SceneObject;
 
-        var offline = Pill("OfflineIndicator", buttonRoot, "Offline", new Vector2(0.5f, 1f), new Vector2(0f, 60f), new Vector2(240f, 64f));
-        offline.SceneObject.GetComponentInChildren<Text>()!.FontSize = 32f;
-        ui.offlineIndicatorGO = offline.SceneObject;
     }
 
     private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
