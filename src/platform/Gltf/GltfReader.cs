@@ -11,24 +11,16 @@ public static partial class GltfLoader
 {
     private static GltfLoadResult ReadModel(byte[] data, string name)
     {
+        // SharpGLTF's own validation costs several times the parse itself and refuses data exporters often write
+        // (weights not summing to one); the builder checks accessor ranges and repairs weights instead.
         ModelRoot model;
         try
         {
-            model = Parse(data, SharpGLTF.Validation.ValidationMode.TryFix);
+            model = Parse(data, SharpGLTF.Validation.ValidationMode.Skip);
         }
-        catch (Exception strict) when (strict is not OutOfMemoryException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // Exporters often write data the strict checks refuse (weights not summing to one, loose bounds);
-            // the builder repairs those itself, so a file that parses without the checks is still taken.
-            try
-            {
-                model = Parse(data, SharpGLTF.Validation.ValidationMode.Skip);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                _ = ex;
-                return GltfLoadResult.Failed($"'{name}' is not a valid glTF file: {strict.Message}");
-            }
+            return GltfLoadResult.Failed($"'{name}' is not a valid glTF file: {ex.Message}");
         }
 
         try
@@ -250,29 +242,29 @@ public static partial class GltfLoader
             foreach (var primitive in source.Primitives.Where(IsTriangles))
             {
                 var baseVertex = positions.Count;
-                var primitivePositions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
-                var count = primitivePositions.Count;
+                var primitivePositions = ReadVector3(primitive.GetVertexAccessor("POSITION"));
+                var count = primitivePositions.Length;
                 positions.AddRange(primitivePositions);
 
                 var normalAccessor = primitive.GetVertexAccessor("NORMAL");
                 if (normalAccessor is not null && normalAccessor.Count == count)
                 {
-                    normals.AddRange(normalAccessor.AsVector3Array());
+                    normals.AddRange(ReadVector3(normalAccessor));
                 }
                 else
                 {
                     allHaveNormals = false;
-                    normals.AddRange(Enumerable.Repeat(Vector3.Zero, count));
+                    normals.AddRange(new Vector3[count]);
                 }
 
                 var uvAccessor = primitive.GetVertexAccessor("TEXCOORD_0");
                 if (uvAccessor is not null && uvAccessor.Count == count)
                 {
-                    uvs.AddRange(uvAccessor.AsVector2Array());
+                    uvs.AddRange(ReadVector2(uvAccessor));
                 }
                 else
                 {
-                    uvs.AddRange(Enumerable.Repeat(Vector2.Zero, count));
+                    uvs.AddRange(new Vector2[count]);
                 }
 
                 var jointAccessor = primitive.GetVertexAccessor("JOINTS_0");
@@ -281,24 +273,43 @@ public static partial class GltfLoader
                     && jointAccessor.Count == count && weightAccessor.Count == count)
                 {
                     anySkin = true;
-                    AppendSkin(jointAccessor.AsVector4Array(), weightAccessor.AsVector4Array(), jointCount, joints, weights);
+                    AppendSkin(ReadJoints(jointAccessor), ReadVector4(weightAccessor), jointCount, joints, weights);
                 }
                 else
                 {
                     // Vertices without skin data follow the first joint rigidly.
+                    joints.AddRange(new ushort[count * 4]);
                     for (var i = 0; i < count; i++)
                     {
-                        joints.AddRange([0, 0, 0, 0]);
-                        weights.AddRange([1f, 0f, 0f, 0f]);
+                        weights.Add(1f);
+                        weights.Add(0f);
+                        weights.Add(0f);
+                        weights.Add(0f);
                     }
                 }
 
                 var start = indices.Count;
-                foreach (var (a, b, c) in primitive.GetTriangleIndices())
+                if (primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES && primitive.IndexAccessor is { } indexAccessor)
                 {
-                    indices.Add(baseVertex + a);
-                    indices.Add(baseVertex + b);
-                    indices.Add(baseVertex + c);
+                    var read = ReadIndices(indexAccessor);
+                    foreach (var index in read.AsSpan(0, read.Length - (read.Length % 3)))
+                    {
+                        if (index >= count)
+                        {
+                            throw new InvalidDataException($"mesh '{source.Name}' has an index {index} past its {count} vertices");
+                        }
+
+                        indices.Add(baseVertex + (int)index);
+                    }
+                }
+                else
+                {
+                    foreach (var (a, b, c) in primitive.GetTriangleIndices())
+                    {
+                        indices.Add(baseVertex + a);
+                        indices.Add(baseVertex + b);
+                        indices.Add(baseVertex + c);
+                    }
                 }
 
                 subMeshes.Add(new SubMesh(start, indices.Count - start));
@@ -332,10 +343,67 @@ public static partial class GltfLoader
             return mesh;
         }
 
-        // Weights are normalised to sum to one; joints outside the skin lose their weight.
-        private static void AppendSkin(IList<Vector4> jointValues, IList<Vector4> weightValues, int jointCount, List<ushort> joints, List<float> weights)
+        private static Vector3[] ReadVector3(Accessor accessor) =>
+            TryReadTight<Vector3>(accessor, EncodingType.FLOAT) ?? CopyOut(accessor.AsVector3Array(), accessor.Count);
+
+        private static Vector2[] ReadVector2(Accessor accessor) =>
+            TryReadTight<Vector2>(accessor, EncodingType.FLOAT) ?? CopyOut(accessor.AsVector2Array(), accessor.Count);
+
+        private static Vector4[] ReadVector4(Accessor accessor) =>
+            TryReadTight<Vector4>(accessor, EncodingType.FLOAT) ?? CopyOut(accessor.AsVector4Array(), accessor.Count);
+
+        private static Vector4[] ReadJoints(Accessor accessor)
         {
-            for (var i = 0; i < jointValues.Count; i++)
+            if (TryReadTight<uint>(accessor, EncodingType.UNSIGNED_BYTE) is { } packed)
+            {
+                return Array.ConvertAll(packed, static p => new Vector4(p & 0xFF, (p >> 8) & 0xFF, (p >> 16) & 0xFF, p >> 24));
+            }
+
+            if (TryReadTight<ulong>(accessor, EncodingType.UNSIGNED_SHORT) is { } wide)
+            {
+                return Array.ConvertAll(wide, static p => new Vector4(p & 0xFFFF, (p >> 16) & 0xFFFF, (p >> 32) & 0xFFFF, p >> 48));
+            }
+
+            return ReadVector4(accessor);
+        }
+
+        private static uint[] ReadIndices(Accessor accessor)
+        {
+            if (TryReadTight<ushort>(accessor, EncodingType.UNSIGNED_SHORT) is { } shorts)
+            {
+                return Array.ConvertAll(shorts, static i => (uint)i);
+            }
+
+            return TryReadTight<uint>(accessor, EncodingType.UNSIGNED_INT) ?? CopyOut(accessor.AsIndicesArray(), accessor.Count);
+        }
+
+        private static T[] CopyOut<T>(IList<T> source, int count)
+        {
+            var read = new T[count];
+            source.CopyTo(read, 0);
+            return read;
+        }
+
+        // SharpGLTF decodes element by element; the common tightly packed layout is copied straight from the buffer.
+        private static T[]? TryReadTight<T>(Accessor accessor, EncodingType encoding)
+            where T : unmanaged
+        {
+            var view = accessor.SourceBufferView;
+            var size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+            if (!BitConverter.IsLittleEndian || view is null || accessor.IsSparse || accessor.Normalized || accessor.Encoding != encoding
+                || (view.ByteStride != 0 && view.ByteStride != size))
+            {
+                return null;
+            }
+
+            var bytes = view.Content.AsSpan(accessor.ByteOffset, accessor.Count * size);
+            return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+        }
+
+        // Weights are normalised to sum to one; joints outside the skin lose their weight.
+        private static void AppendSkin(Vector4[] jointValues, Vector4[] weightValues, int jointCount, List<ushort> joints, List<float> weights)
+        {
+            for (var i = 0; i < jointValues.Length; i++)
             {
                 var j = jointValues[i];
                 var w = weightValues[i];

@@ -87,6 +87,11 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        if (encoded.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47]) && TryDecodePngNatively(encoded))
+        {
+            return true;
+        }
+
         try
         {
             var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
@@ -104,6 +109,41 @@ public sealed class Texture2D : Texture
         catch (ArgumentException)
         {
             return false;
+        }
+    }
+
+    // raylib's C decoder (no GL needed) reads PNG about twice as fast as the managed one; other formats go managed.
+    private unsafe bool TryDecodePngNatively(byte[] encoded)
+    {
+        var image = default(Raylib_cs.Image);
+        fixed (byte* data = encoded)
+        {
+            fixed (byte* type = ".png\0"u8)
+            {
+                image = Raylib_cs.Raylib.LoadImageFromMemory((sbyte*)type, data, encoded.Length);
+            }
+        }
+
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var decoded = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, decoded.Length).CopyTo(decoded);
+            width = image.Width;
+            height = image.Height;
+            Format = TextureFormat.RGBA32;
+            pixels = decoded;
+            Version++;
+            return true;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 

@@ -1,0 +1,44 @@
+using System.Numerics;
+using MyApp.Platform;
+
+namespace RenderBench;
+
+/// <summary>Frame cost of drawing the dressed figure with a moving bone: CPU skinning into dynamic buffers against GPU skinning.</summary>
+internal static class SkinningBench
+{
+    public static void Run(Engine engine, string[] models)
+    {
+        var (root, vertices) = Scenes.DressedFigure(models);
+        var bone = root.GetComponentInChildren<SkinnedMeshRenderer>(true)?.Bones.FirstOrDefault(b => b is not null && b.ChildCount > 0);
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(0, 1, 3.2f);
+        camera.Transform.LookAt(new Vector3(0, 0.9f, 0));
+        camera.TargetTexture = new RenderTexture(540, 960);
+        camera.SceneObject.SetActive(false);
+        var renderer = Rendering.Install(engine);
+        var angle = 0f;
+        double Frame(bool gpu)
+        {
+            renderer.GpuSkinning = gpu;
+            return Measure.MedianMs(
+                () =>
+                {
+                    angle += 0.01f;
+                    if (bone is not null)
+                    {
+                        bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+                    }
+
+                    camera.Render();
+                    Raylib_cs.Rlgl.DrawRenderBatchActive();
+                },
+                runs: 60,
+                warmup: 10);
+        }
+
+        var cpu = Frame(gpu: false);
+        var gpu = Frame(gpu: true);
+        Console.WriteLine($"Skinned draw of {vertices} vertices into 540x960, one bone moving each frame:");
+        Measure.Row("render one frame", cpu, gpu, "CPU skinning", "GPU skinning");
+    }
+}
