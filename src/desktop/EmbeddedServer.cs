@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using MyApp.Server;
 
 namespace MyApp.Desktop;
@@ -21,6 +23,7 @@ internal static class EmbeddedServer
     public static AvatarServerHost Start(DesktopOptions options, string contentFolder)
     {
         ArgumentNullException.ThrowIfNull(options);
+        CheckPortIsFree(options.ServerPort);
         var metadata = Path.Combine(contentFolder, "metadata.json");
         var catalogue = Path.Combine(contentFolder, "catalogue");
         var serverOptions = new AvatarServerOptions
@@ -31,5 +34,28 @@ internal static class EmbeddedServer
             CatalogueFolder = Directory.Exists(catalogue) ? catalogue : null,
         };
         return Task.Run(() => AvatarServerHost.StartAsync(serverOptions)).GetAwaiter().GetResult();
+    }
+
+    // A taken port is the usual start-up failure (a second instance); saying so beats the host's stack trace.
+    private static void CheckPortIsFree(int port)
+    {
+        if (port == 0)
+        {
+            return;
+        }
+
+        var probe = new TcpListener(IPAddress.Loopback, port);
+        try
+        {
+            probe.Start();
+        }
+        catch (SocketException ex)
+        {
+            throw new IOException($"port {port} is in use ({ex.SocketErrorCode}); choose another with --server-port.");
+        }
+        finally
+        {
+            probe.Stop();
+        }
     }
 }

@@ -155,7 +155,13 @@ internal sealed class HostShell : IHostInterop
                     return;
                 }
 
-                var reason = task.Exception?.GetBaseException().Message ?? "cancelled";
+                if (task.IsCanceled)
+                {
+                    // The app is closing and took the login with it.
+                    return;
+                }
+
+                var reason = task.Exception?.GetBaseException().Message ?? "unknown failure";
                 diagnostics.WriteLine("host shell: no token from the server: " + reason);
                 mainThread?.Post(_ => State.AddError("shell", "login", "No token from the server", clock()), null);
             },

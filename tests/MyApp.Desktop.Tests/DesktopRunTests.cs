@@ -58,6 +58,25 @@ public sealed partial class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    public void A_taken_server_port_ends_the_start_with_one_clear_line_and_code_1()
+    {
+        var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            using var run = DesktopProcess.Run("--headless", "--frames", "10", "--server-port", port, "--data", dataFolder);
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Equal([$"avatar-module: the embedded server could not start on 127.0.0.1:{port}: port {port} is in use (AddressAlreadyInUse); choose another with --server-port."], run.Error);
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+
+    [Fact]
     public void In_Mock_the_app_runs_without_a_server_and_asks_for_no_token()
     {
         using var run = DesktopProcess.Run("--headless", "--frames", "60", "--env", "Mock", "--module-logging");
