@@ -81,11 +81,11 @@ internal static class SurfaceNets
                 p -= g * (d / n2);
             }
 
-            // A vertex stays near its cell, so sharp creases cannot tear the mesh.
-            var moved = p - start;
-            if (moved.Length() > step)
+            // Near a crease the pull would gather neighbouring vertices on the crease line and leave
+            // slivers (holes to the eye); there the grid's own crossing average is kept.
+            if ((p - start).Length() > step * 0.35f)
             {
-                p = start + Vector3.Normalize(moved) * step;
+                p = start;
             }
 
             positions[v] = p;
