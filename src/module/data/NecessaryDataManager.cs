@@ -341,7 +341,7 @@ public sealed partial class NecessaryDataManager : Component
         return json.Substring(first, last - first + 1);
     }
 
-    /// <summary>Hands the top indent to the screen fitting; implemented where the screen-fitting component is wired.</summary>
+    /// <summary>Hands the top indent to the screen fitting (see the ScreenFitting part).</summary>
     partial void ApplyTopIndentToScreen(float topIndent);
 
     private static string EnvironmentName(AppEnvironment environment) =>

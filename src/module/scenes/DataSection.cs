@@ -1,4 +1,6 @@
 using MyApp.Data;
+using MyApp.Platform;
+using MyApp.Presentation;
 using MyApp.Web;
 
 namespace MyApp.Scenes;
@@ -29,5 +31,6 @@ internal static class DataSection
         necessary.configsContainerSO = configs;
         necessary.localDataMocker = mocker;
         appData.necessaryDataManager = necessary;
+        context.Wire(() => necessary.uiAdjuster = context.Get<UIAdjuster>() ?? EngineObject.FindObjectOfType<UIAdjuster>(includeInactive: true));
     }
 }

@@ -121,6 +121,21 @@ public sealed class NecessaryDataTests
     }
 
     [Theory]
+    [InlineData(0.05f, 0.05f)]
+    [InlineData(0.3f, 0.15f)]
+    public void The_top_indent_goes_to_the_screen_fitting(float sent, float applied)
+    {
+        using var scene = new DataScene();
+        var adjuster = new SceneObject("UIAdjuster").AddComponent<MyApp.Presentation.UIAdjuster>();
+        scene.Necessary.uiAdjuster = adjuster;
+
+        scene.Necessary.ReceiveNativeInitDataJson($$"""{"token":"t","topIndentData":{{sent.ToString(System.Globalization.CultureInfo.InvariantCulture)}},"environmentData":"Sample"}""");
+
+        Assert.Equal(sent, scene.Necessary.TopIndentData);
+        Assert.Equal(applied, adjuster.topBarHeightAsScreenFraction, 5);
+    }
+
+    [Theory]
     [InlineData(null, null)]
     [InlineData("", null)]
     [InlineData("no brackets", null)]
