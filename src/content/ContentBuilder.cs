@@ -98,7 +98,11 @@ internal static class ContentBuilder
         }
 
         var defaults = definition.AssetTypes.Where(t => t.DefaultAsset.Length > 0).Select(t => Worn(t.DefaultAsset)).ToList();
-        defaults.Insert(1, Worn("hair_short"));
+        if (defaults.All(d => d.Item1.Type != "hair"))
+        {
+            defaults.Insert(1, Worn("hair_short"));
+        }
+
         var second = new[] { "skin_tan", "hair_long", "eyes_lashes", "top_sweater", "bottom_skirt", "shoes_boots", "acc_headphones" }.Select(Worn).ToList();
         var third = new[] { "skin_deep", "hair_curly", "eyes_bold", "top_puffer", "bottom_jeans", "shoes_sneakers", "acc_beanie" }.Select(Worn).ToList();
         var fourth = new[] { "skin_medium", "hair_bun", "eyes_classic", "top_tank", "bottom_shorts", "shoes_slipons", "acc_glasses" }.Select(Worn).ToList();
