@@ -11,13 +11,22 @@ namespace MyApp.Platform.UI;
 /// </summary>
 public static class Draw2D
 {
-    private static readonly Stack<Rect> ClipStack = new();
+    // Per thread: every engine draws on its own thread, and tests run engines side by side.
+    [ThreadStatic]
+    private static Stack<Rect>? clipStack;
+
+    [ThreadStatic]
+    private static bool worldSpace;
 
     /// <summary>True when there is a GL context to draw into on this thread.</summary>
     public static bool IsAvailable => Engine.CurrentOrNull is { IsHeadless: false } && Raylib.IsWindowReady();
 
     /// <summary>Positions are rounded to whole pixels; the world-space UI turns this off.</summary>
-    internal static bool SnapToPixels { get; set; } = true;
+    internal static bool SnapToPixels
+    {
+        get => !worldSpace;
+        set => worldSpace = !value;
+    }
 
     public static void FillRect(Rect rect, Color color)
     {
@@ -281,6 +290,8 @@ public static class Draw2D
             Raylib.EndScissorMode();
         }
     }
+
+    private static Stack<Rect> ClipStack => clipStack ??= new Stack<Rect>();
 
     private static float Roundness(Rect rect, float radius)
     {

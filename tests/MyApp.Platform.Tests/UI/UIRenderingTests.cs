@@ -95,6 +95,70 @@ public sealed class UIRenderingTests(WindowThread window)
     }
 
     [Fact]
+    public void Sprites_draw_upright_sliced_and_filled()
+    {
+        var red = new Color(1, 0, 0, 1);
+        var green = new Color(0, 1, 0, 1);
+        var blue = new Color(0, 0, 1, 1);
+        var yellow = new Color(1, 1, 0, 1);
+        var quadrants = new Texture2D(4, 4) { Bilinear = false };
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                quadrants.SetPixel(x, y, y < 2 ? (x < 2 ? red : green) : (x < 2 ? blue : yellow));
+            }
+        }
+
+        quadrants.Apply();
+        var frameTexture = new Texture2D(9, 9) { Bilinear = false };
+        frameTexture.Fill(Color.Black);
+        for (var y = 3; y < 6; y++)
+        {
+            for (var x = 3; x < 6; x++)
+            {
+                frameTexture.SetPixel(x, y, Color.White);
+            }
+        }
+
+        frameTexture.Apply();
+        var picture = window.Run(engine =>
+        {
+            var root = Screen("Sprites").RectTransform;
+            Fill(root, Background);
+            var simple = Box(root, "simple", 20, 760, 160, 160, Color.White);
+            simple.Sprite = Sprite.Create(quadrants);
+            var sliced = Box(root, "sliced", 220, 760, 300, 100, Color.White);
+            sliced.Sprite = Sprite.Create(frameTexture, new Vector4(3, 3, 3, 3));
+            sliced.Type = ImageType.Sliced;
+            sliced.PixelsPerUnitMultiplier = 4;
+            var filled = Box(root, "filled", 20, 500, 200, 100, Color.White);
+            filled.Sprite = Sprite.Create(quadrants);
+            filled.Type = ImageType.Filled;
+            filled.FillAmount = 0.5f;
+            var tinted = Box(root, "tinted", 300, 500, 100, 100, new Color(1, 1, 1, 0.5f));
+            tinted.Sprite = Sprite.Create(quadrants);
+            return Render(engine, "ui-sprites.png");
+        });
+
+        // Screen rows from the top: the simple image spans y 40..200, the sliced one 100..200, the filled and tinted 360..460.
+        Assert.Equal(red, picture.Pixel(60, 80));
+        Assert.Equal(green, picture.Pixel(140, 80));
+        Assert.Equal(blue, picture.Pixel(60, 160));
+        Assert.Equal(yellow, picture.Pixel(140, 160));
+        Assert.Equal(Color.White, picture.Pixel(370, 150));
+        Assert.Equal(Color.Black, picture.Pixel(225, 150));
+        Assert.Equal(Color.Black, picture.Pixel(370, 105));
+        Assert.Equal(Color.White, picture.Pixel(235, 150));
+        Assert.Equal(red, picture.Pixel(60, 380));
+        Assert.Equal(blue, picture.Pixel(100, 440));
+        Assert.Equal(Background, picture.Pixel(180, 380));
+        var half = picture.Pixel(320, 380);
+        Assert.InRange(half.RByte, 240, 250);
+        Assert.InRange(half.GByte, 114, 122);
+    }
+
+    [Fact]
     public void Glyph_widths_measured_from_the_font_file_match_the_atlas_raylib_builds()
     {
         var mismatches = window.Run(engine =>
