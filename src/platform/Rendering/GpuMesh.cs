@@ -43,16 +43,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         var normals = source.Normals.Length == vertices.Length ? source.Normals : null;
         var uv = source.UV.Length == vertices.Length ? source.UV : null;
         var parts = new Part[source.SubMeshCount];
+        var map = new int[vertices.Length];
         for (var s = 0; s < parts.Length; s++)
         {
             var range = source.GetSubMesh(s);
-            var map = new Dictionary<int, int>();
+            Array.Fill(map, -1);
             var order = new List<int>();
             var local = new int[range.IndexCount];
             for (var i = 0; i < range.IndexCount; i++)
             {
                 var v = source.Indices[range.IndexStart + i];
-                if (!map.TryGetValue(v, out var l))
+                var l = map[v];
+                if (l < 0)
                 {
                     l = order.Count;
                     map[v] = l;
