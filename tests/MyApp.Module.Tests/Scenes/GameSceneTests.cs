@@ -110,6 +110,20 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(state.RootElement.GetProperty("AvatarSkinColorIndex").GetInt32(), avatar.SkinColorIndex);
         Assert.Equal(new Color(eye.GetProperty("r").GetSingle(), eye.GetProperty("g").GetSingle(), eye.GetProperty("b").GetSingle(), 1f), avatar.EyeColor);
         Assert.Equal(avatar.EyeColor, avatar.eyeMesh_Renderer!.Materials[0]!.Color);
+
+        // Every asset the default state names is worn, in the colour the state gives it.
+        var registry = RuntimeAssetsManager.Singleton!;
+        var worn = registry.GetEquipedAssetsInfoList().ToDictionary(i => i.AssetId!);
+        foreach (var entry in state.RootElement.GetProperty("AvatarAssetInfoList").EnumerateArray())
+        {
+            var id = entry.GetProperty("AssetId").GetString()!;
+            Assert.True(worn.TryGetValue(id, out var info), id + " is not worn");
+            if (info.CanChangeColor)
+            {
+                var colour = entry.GetProperty("AssetColor");
+                Assert.Equal(new Color(colour.GetProperty("r").GetSingle(), colour.GetProperty("g").GetSingle(), colour.GetProperty("b").GetSingle(), 1f), info.AssetColor with { A = 1f });
+            }
+        }
     }
 
     [Fact]
