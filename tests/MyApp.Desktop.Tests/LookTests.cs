@@ -24,7 +24,7 @@ public sealed class LookTests
         var shot = Path.Combine(OutputFolder, "window.png");
         File.Delete(shot);
 
-        var run = RunDesktop("--frames", "120", "--screenshot", shot);
+        var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0");
 
         Assert.True(run.ExitCode == 0, run.Error);
         var picture = Decode(File.ReadAllBytes(shot));
