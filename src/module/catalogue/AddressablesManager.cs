@@ -1,0 +1,215 @@
+using MyApp.AppLayer;
+using MyApp.Platform;
+using MyApp.Platform.Catalogue;
+using MyApp.Web;
+
+namespace MyApp.Catalogue;
+
+/// <summary>
+/// The module's door to the content catalogue: initialises and updates it against the environment's remote URL,
+/// loads records by key with a bounded retry, keeps one load handle per key, and releases everything when destroyed.
+/// </summary>
+public sealed class AddressablesManager : Component
+{
+    [ThreadStatic]
+    private static AddressablesManager? singleton;
+
+    /// <summary>Maximum number of load attempts per key.</summary>
+    public int assetLoadRetryCount = 3;
+
+    /// <summary>Pause between two attempts, in seconds of scaled game time.</summary>
+    public float assetLoadRetryDelay = 2.0f;
+
+    private readonly Dictionary<string, CatalogueHandle<CoreAssetSO>> coreAssetSOsHandlesDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CatalogueHandle<AvatarAssetTypeSO>> assetTypeSOsHandleDict = new(StringComparer.Ordinal);
+    private ContentCatalogue? preparedCatalogue;
+
+    public static AddressablesManager? Singleton => SingleInstance.Live(singleton);
+
+    /// <summary>The asset record handles by key, for diagnostics and tests.</summary>
+    internal IReadOnlyDictionary<string, CatalogueHandle<CoreAssetSO>> CoreAssetHandles => coreAssetSOsHandlesDict;
+
+    /// <summary>Initialises the catalogue at the URL and applies any newer catalogue; false when any step fails.</summary>
+    public async Task<bool> InitializeAddressables(string remoteDataUrl)
+    {
+        // Remote locations take their base address from here, so it is set before anything else.
+        AddressablesRuntimeConfig.RemoteDataURL = remoteDataUrl;
+        MyDebugLogger.Singleton?.Log("[ADDR] Runtime BaseURL = " + remoteDataUrl);
+        try
+        {
+            var catalogue = Catalogue();
+            await catalogue.InitializeAsync(AddressablesRuntimeConfig.RemoteDataURL);
+            var updates = await catalogue.CheckForCatalogueUpdatesAsync();
+            if (updates is { Count: > 0 })
+            {
+                await catalogue.UpdateCataloguesAsync(updates);
+            }
+
+            return true;
+        }
+        catch (Exception)
+        {
+            // The batch load's caller reports the failure; nothing is reported here.
+            return false;
+        }
+    }
+
+    /// <summary>Loads the asset record stored under the key; none when it cannot be had.</summary>
+    public Task<CoreAssetSO?> LoadCoreAssetSOAsync(string key) => LoadAssetInternalAsync(key, coreAssetSOsHandlesDict);
+
+    /// <summary>Loads the type record the reference names.</summary>
+    public Task<AvatarAssetTypeSO?> LoadAssetTypeSOAsync(AssetReferenceAssetTypeSO assetReference)
+    {
+        ArgumentNullException.ThrowIfNull(assetReference);
+        return LoadAssetInternalAsync(assetReference.RuntimeKey, assetTypeSOsHandleDict);
+    }
+
+    /// <summary>
+    /// Loads a record by key, reusing the key's handle when a load of it started already. Failed attempts are released
+    /// and retried after a pause; a key without locations or missing from the catalogue gives none at once.
+    /// </summary>
+    public async Task<T?> LoadAssetInternalAsync<T>(string key, Dictionary<string, CatalogueHandle<T>> handlesDict)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(handlesDict);
+        try
+        {
+            var attempt = 0;
+            while (attempt < assetLoadRetryCount)
+            {
+                if (!handlesDict.TryGetValue(key, out var handle))
+                {
+                    var catalogue = Catalogue();
+                    var lookup = catalogue.LoadLocations(key);
+                    await Frames.WaitUntil(() => lookup.IsDone);
+                    var found = lookup.Status == CatalogueStatus.Succeeded ? lookup.Result : null;
+                    catalogue.Release(lookup);
+                    if (found is not { Count: > 0 })
+                    {
+                        return null;
+                    }
+
+                    // Another load of the key may have stored its handle meanwhile; sharing it keeps one load per key.
+                    if (!handlesDict.TryGetValue(key, out handle))
+                    {
+                        handle = catalogue.LoadAsset<T>(key);
+                        handlesDict.Add(key, handle);
+                    }
+                }
+
+                await Frames.WaitUntil(() => handle.IsDone);
+                if (handle.Status == CatalogueStatus.Succeeded)
+                {
+                    return handle.Result;
+                }
+
+                if (handle.OperationException is InvalidKeyException)
+                {
+                    ErrorHandler.Singleton?.HandleInternalError(InternalError.AdressablesInvalidKeyDownloadError, "[ADDR ERROR] Invalid key: '" + key + "'");
+                    return null;
+                }
+
+                if (handle.IsValid)
+                {
+                    handle.Release();
+                    if (handlesDict.TryGetValue(key, out var stored) && ReferenceEquals(stored, handle))
+                    {
+                        handlesDict.Remove(key);
+                    }
+                }
+
+                attempt++;
+                if (attempt < assetLoadRetryCount)
+                {
+                    await Frames.Delay(assetLoadRetryDelay);
+                }
+            }
+
+            return null;
+        }
+        catch (Exception ex)
+        {
+            ErrorHandler.Singleton?.HandleInternalError(InternalError.AdressablesAssetLoadException, "[ADDR EXCEPTION] Failed to load asset '" + key + "': " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The record already loaded (or loading) under the key, without starting a load; none when there is none or it failed.</summary>
+    public async Task<CoreAssetSO?> GetCoreAssetSOFromHandle(string key)
+    {
+        if (!coreAssetSOsHandlesDict.TryGetValue(key, out var handle))
+        {
+            return null;
+        }
+
+        await Frames.WaitUntil(() => handle.IsDone);
+        return handle.IsValid && handle.Status == CatalogueStatus.Succeeded ? handle.Result : null;
+    }
+
+    /// <summary>Releases the record handle of the key once its load is done; keys without a handle are ignored.</summary>
+    public async Task UnloadAssetAsync(string key)
+    {
+        if (!coreAssetSOsHandlesDict.TryGetValue(key, out var handle))
+        {
+            return;
+        }
+
+        await Frames.WaitUntil(() => handle.IsDone);
+        if (handle.IsValid)
+        {
+            handle.Release();
+            if (coreAssetSOsHandlesDict.TryGetValue(key, out var stored) && ReferenceEquals(stored, handle))
+            {
+                coreAssetSOsHandlesDict.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>Lets the engine drop what nothing uses any more; started and not awaited.</summary>
+    public void UnloadUnusedAssets() => UnloadUnusedAssetsAsync().Forget();
+
+    /// <summary>Releases every asset record handle, then unused resources. Type record handles are kept.</summary>
+    public void CleanUpResources()
+    {
+        foreach (var key in coreAssetSOsHandlesDict.Keys.ToList())
+        {
+            UnloadAssetAsync(key).Forget();
+        }
+
+        UnloadUnusedAssets();
+    }
+
+    protected override void Awake()
+    {
+        if (SingleInstance.TryRegister(ref singleton, this))
+        {
+            Catalogue();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        SingleInstance.Clear(ref singleton, this);
+        CleanUpResources();
+    }
+
+    // Destroyed objects leave the engine at the end of the frame; the collection after it returns their memory.
+    private static async Task UnloadUnusedAssetsAsync()
+    {
+        await Frames.EndOfFrame();
+        GC.Collect();
+    }
+
+    // The engine's catalogue, with the record loaders registered once per catalogue instance.
+    private ContentCatalogue Catalogue()
+    {
+        var catalogue = ContentCatalogue.Current;
+        if (!ReferenceEquals(catalogue, preparedCatalogue))
+        {
+            CatalogueRecordLoaders.Register(catalogue);
+            preparedCatalogue = catalogue;
+        }
+
+        return catalogue;
+    }
+}

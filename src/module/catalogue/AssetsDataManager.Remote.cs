@@ -1,0 +1,135 @@
+using System.Globalization;
+using MyApp.AppLayer;
+using MyApp.Platform;
+using MyApp.Runtime;
+
+namespace MyApp.Catalogue;
+
+/// <summary>
+/// Remote assets: downloads the records behind the server's metadata rows in batches of concurrent loads, then
+/// initialises them a few per frame so that building their instances and buttons never stalls the module.
+/// </summary>
+public sealed partial class AssetsDataManager
+{
+    /// <summary>Downloads started together.</summary>
+    public const int REMOTE_LOAD_BATCH_SIZE = 35;
+
+    /// <summary>Records initialised between two frame pauses.</summary>
+    public const int REMOTE_INIT_BATCH_SIZE = 25;
+
+    /// <summary>Content catalogue access.</summary>
+    public AddressablesManager? addressablesManager;
+
+    /// <summary>
+    /// Initialises the catalogue at the URL, downloads every listed asset not yet registered and initialises it.
+    /// False only when the rows are missing or the catalogue cannot be initialised; assets that fail are skipped.
+    /// </summary>
+    public async Task<bool> LoadMetadataAssetsInParallel(AssetMetadataStruct[]? assetsMetadata, string? remoteDataUrl)
+    {
+        if (assetsMetadata is null)
+        {
+            return false;
+        }
+
+        var manager = addressablesManager.Alive();
+        if (manager is null)
+        {
+            ErrorHandler.Singleton?.HandleInternalError(
+                InternalError.SceneNullReference, "Null reference in " + Name + ": " + nameof(addressablesManager) + " not set!");
+            return false;
+        }
+
+        if (!await manager.InitializeAddressables(remoteDataUrl ?? string.Empty))
+        {
+            return false;
+        }
+
+        var registry = RuntimeAssetsManager.Singleton;
+        var metadataBuffer = new List<AssetMetadataStruct>(assetsMetadata.Length);
+        foreach (var row in assetsMetadata)
+        {
+            if (!(registry?.IsAssetAllreadyLoaded(row.id) ?? false) && row.key != NO_REMOTE_KEY_STRING)
+            {
+                metadataBuffer.Add(row);
+            }
+        }
+
+        var actualCount = metadataBuffer.Count;
+        if (actualCount == 0)
+        {
+            return true;
+        }
+
+        var resultsBuffer = new CoreAssetSO?[assetsMetadata.Length];
+        LogWithRealtime("{0} loading assets start");
+        var loaded = 0;
+        int currentBatchSize;
+        while (loaded < actualCount)
+        {
+            currentBatchSize = Math.Min(REMOTE_LOAD_BATCH_SIZE, actualCount - loaded);
+            var batch = new Task<CoreAssetSO?>[currentBatchSize];
+            for (var i = 0; i < currentBatchSize; i++)
+            {
+                batch[i] = LoadAssetAsync(metadataBuffer[loaded + i]);
+            }
+
+            var results = await Task.WhenAll(batch);
+            results.CopyTo(resultsBuffer, loaded);
+            loaded += currentBatchSize;
+            await Frames.NextFrame();
+        }
+
+        LogWithRealtime("{0} loading assets end");
+        LogWithRealtime("{0} init assets start");
+        for (currentBatchSize = 0; currentBatchSize < actualCount; currentBatchSize++)
+        {
+            resultsBuffer[currentBatchSize]?.Initialize(metadataBuffer[currentBatchSize], false);
+            if (currentBatchSize % REMOTE_INIT_BATCH_SIZE == 0)
+            {
+                await Frames.NextFrame();
+                LogWithRealtime("{0} init assets yield");
+            }
+        }
+
+        LogWithRealtime("{0} init assets end");
+        return true;
+    }
+
+    /// <summary>Downloads one row's record; none when there is none or it is another asset's record.</summary>
+    public async Task<CoreAssetSO?> LoadAssetAsync(AssetMetadataStruct assetMetadata)
+    {
+        var manager = addressablesManager.Alive();
+        var asset = manager is null ? null : await manager.LoadCoreAssetSOAsync(assetMetadata.key ?? string.Empty);
+        if (asset is null)
+        {
+            MyDebugLogger.Singleton?.LogWarning("Downloaded asset is null");
+            return null;
+        }
+
+        if (asset.AssetGuid != assetMetadata.id)
+        {
+            MyDebugLogger.Singleton?.LogWarning("Downloaded asset id dont match metadata's id = " + assetMetadata.key);
+            return null;
+        }
+
+        return asset;
+    }
+
+    /// <summary>Takes a downloaded asset out of the registries and releases its content.</summary>
+    public async Task UnloadAssetAsync(string key)
+    {
+        var manager = AddressablesManager.Singleton;
+        var asset = manager is null ? null : await manager.GetCoreAssetSOFromHandle(key);
+        if (asset is null)
+        {
+            MyDebugLogger.Singleton?.LogWarning("Asset with key " + key + " not found for unloading.");
+            return;
+        }
+
+        asset.Unload();
+        await manager!.UnloadAssetAsync(key);
+    }
+
+    private static void LogWithRealtime(string format) =>
+        MyDebugLogger.Singleton?.Log(string.Format(CultureInfo.InvariantCulture, format, Time.RealtimeSinceStartup));
+}

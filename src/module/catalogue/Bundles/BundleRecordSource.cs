@@ -1,0 +1,30 @@
+using MyApp.Platform.Catalogue;
+
+namespace MyApp.Catalogue;
+
+/// <summary>The entries of a downloaded bundle as a record file source, so the record reader reads them as it reads a folder.</summary>
+public sealed class BundleRecordSource : IRecordFileSource
+{
+    private readonly BundleContents contents;
+
+    public BundleRecordSource(BundleContents contents)
+    {
+        ArgumentNullException.ThrowIfNull(contents);
+        this.contents = contents;
+    }
+
+    public bool TryReadBytes(string path, out byte[] data)
+    {
+        var normalized = RecordPath.Normalize(path);
+        if (normalized is not null && contents.Entries.TryGetEntry(normalized, out var bytes))
+        {
+            data = bytes.ToArray();
+            return true;
+        }
+
+        data = [];
+        return false;
+    }
+
+    public string Describe(string path) => $"'{path}' in bundle {contents.Entries.Bundle.Name} (key '{contents.Key}')";
+}

@@ -1,0 +1,149 @@
+using System.Runtime.CompilerServices;
+using MyApp.Platform;
+using MyApp.Platform.Catalogue;
+
+namespace MyApp.Catalogue;
+
+/// <summary>
+/// Teaches a content catalogue to turn bundles into records: asset records (avatar assets and backgrounds) and type
+/// records, read with the record reader over the bundle's entries; releasing one frees the models and pictures it brought.
+/// </summary>
+public static class CatalogueRecordLoaders
+{
+    private static readonly ConditionalWeakTable<AuthoredRecord, LoadedRecordContent> Loaded = [];
+
+    /// <summary>Registers the record loaders on the catalogue (again is harmless).</summary>
+    public static void Register(ContentCatalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        catalogue.RegisterLoader<CoreAssetSO>(LoadCoreAsset, Free);
+        catalogue.RegisterLoader<AvatarAssetTypeSO>(LoadAssetType, Free);
+    }
+
+    /// <summary>Reads the asset record a bundle's primary entry holds; a bundle of another kind has no asset record under its key.</summary>
+    public static CoreAssetSO LoadCoreAsset(BundleContents contents)
+    {
+        ArgumentNullException.ThrowIfNull(contents);
+        if (contents.Kind is not (RecordFileReader.AvatarAssetKind or RecordFileReader.BackgroundAssetKind))
+        {
+            // Like a catalogue without a location of the requested type: asking again will not help.
+            throw new InvalidKeyException(contents.Key, typeof(CoreAssetSO));
+        }
+
+        var reader = new RecordFileReader(new BundleRecordSource(contents));
+        var record = reader.ReadRecord(contents.PrimaryEntry) as CoreAssetSO
+            ?? throw new RecordFileException(contents.PrimaryEntry, $"The bundle of '{contents.Key}' holds no asset record in {contents.PrimaryEntry}.");
+        Track(record);
+        return record;
+    }
+
+    /// <summary>Reads the type record a bundle's primary entry holds.</summary>
+    public static AvatarAssetTypeSO LoadAssetType(BundleContents contents)
+    {
+        ArgumentNullException.ThrowIfNull(contents);
+        if (contents.Kind != RecordFileReader.AvatarAssetTypeKind)
+        {
+            throw new InvalidKeyException(contents.Key, typeof(AvatarAssetTypeSO));
+        }
+
+        var type = new RecordFileReader(new BundleRecordSource(contents)).ReadAssetType(contents.PrimaryEntry);
+        var content = new LoadedRecordContent();
+        AddTypePictures(content, type);
+        Loaded.AddOrUpdate(type, content);
+        return type;
+    }
+
+    private static void Track(CoreAssetSO record)
+    {
+        var content = new LoadedRecordContent();
+        AddPicture(content, record.assetIconSprite);
+        switch (record)
+        {
+            case AvatarAssetSO avatarAsset:
+                if (avatarAsset.AssetGOPrefab is { } template)
+                {
+                    content.Templates.Add(template);
+                    foreach (var renderer in template.GetComponentsInChildren<Renderer>(includeInactive: true))
+                    {
+                        foreach (var material in renderer.SharedMaterials)
+                        {
+                            AddPicture(content, material?.MainTexture);
+                        }
+                    }
+                }
+
+                content.BundleType = avatarAsset.AssetTypeSO;
+                break;
+            case BackgroundAssetSO background:
+                AddPicture(content, background.SkyboxMaterial?.MainTexture);
+                break;
+        }
+
+        Loaded.AddOrUpdate(record, content);
+    }
+
+    private static void Free(AuthoredRecord record)
+    {
+        if (!Loaded.TryGetValue(record, out var content))
+        {
+            return;
+        }
+
+        Loaded.Remove(record);
+        var pictures = content.Pictures.ToList();
+
+        // The bundle's type copy is dropped only once the asset points at the module's own type; otherwise it may be the canonical one.
+        if (record is AvatarAssetSO asset && content.BundleType is { } bundleType && !ReferenceEquals(asset.AssetTypeSO, bundleType))
+        {
+            AddTypePictures(pictures, bundleType);
+        }
+
+        if (Engine.CurrentOrNull is null)
+        {
+            return;
+        }
+
+        foreach (var template in content.Templates)
+        {
+            foreach (var renderer in template.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                EngineObject.Destroy(renderer switch
+                {
+                    SkinnedMeshRenderer skinned => skinned.SharedMesh,
+                    MeshRenderer plain => plain.Mesh,
+                    _ => null,
+                });
+            }
+
+            EngineObject.Destroy(template);
+        }
+
+        foreach (var picture in pictures.Distinct())
+        {
+            EngineObject.Destroy(picture);
+        }
+    }
+
+    private static void AddTypePictures(LoadedRecordContent content, AvatarAssetTypeSO type) => AddTypePictures(content.Pictures, type);
+
+    private static void AddTypePictures(List<Texture2D> pictures, AvatarAssetTypeSO type)
+    {
+        if (type.UIAssetTypeIcon is { } icon)
+        {
+            pictures.Add(icon);
+        }
+
+        if (type.UIEmptyTypeIcon is { } empty)
+        {
+            pictures.Add(empty);
+        }
+    }
+
+    private static void AddPicture(LoadedRecordContent content, Texture2D? picture)
+    {
+        if (picture is not null && !content.Pictures.Contains(picture))
+        {
+            content.Pictures.Add(picture);
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using MyApp.AppLayer;
+using MyApp.Catalogue;
+using MyApp.Platform;
+using MyApp.Web;
+
+namespace MyApp.Data;
+
+/// <summary>The facade's forward to the remote asset load, with the content address of the current environment.</summary>
+public sealed partial class AppDataManager
+{
+    /// <summary>Loads the listed remote assets from the Mock test URL, or from the current environment's Android CDN address.</summary>
+    public Task<bool> LoadMetadataAssetsInParallel(AssetMetadataStruct[] assetsMetadata)
+    {
+        var loader = assetsDataManager.Alive();
+        if (loader is null)
+        {
+            ErrorHandler.Singleton?.HandleInternalError(
+                InternalError.SceneNullReference, "Null reference in " + Name + ": " + nameof(assetsDataManager) + " not set!");
+            return Task.FromResult(false);
+        }
+
+        return loader.LoadMetadataAssetsInParallel(assetsMetadata, RemoteDataUrl());
+    }
+
+    private string RemoteDataUrl()
+    {
+        var environment = CurrentEnvironment();
+        return environment == AppEnvironment.Mock
+            ? localDataMocker.Alive()?.GetMockedRemoteDataUrl() ?? string.Empty
+            : configsContainerSO?.GetConfig(environment)?.CDN_SERVER_ANDROID_URL ?? string.Empty;
+    }
+}
