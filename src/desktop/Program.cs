@@ -20,8 +20,9 @@ if (options.ShowHelp)
 
 var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging };
 
-// Over the stdio link standard output carries only the JSON lines, so notes go to standard error there.
-var notes = options.StdioHost ? Console.Error : Console.Out;
+// Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
+var stdout = StdoutGuard.Reserve() ?? Console.Out;
+var notes = options.StdioHost ? Console.Error : stdout;
 AvatarServerHost? server = null;
 if (options.UsesServer)
 {
@@ -60,7 +61,7 @@ try
     using var engine = new Engine(backend);
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
     var shell = new HostShell(
-        new HostCallPrinter(Console.Out),
+        new HostCallPrinter(stdout),
         new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString()),
         engine.HostMessages,
         Console.Error,
