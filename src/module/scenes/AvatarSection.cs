@@ -2,6 +2,7 @@ using System.Numerics;
 using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Platform;
+using MyApp.Presentation;
 using MyApp.Runtime;
 
 namespace MyApp.Scenes;
@@ -45,6 +46,11 @@ internal static class AvatarSection
         var avatar = context.Add(avatarObject.AddComponent<AvatarManager>());
         avatar.bonesValidator = context.Add(avatarObject.AddComponent<AvatarBonesValidator>());
         avatar.avatarAssetsParent = SceneObject.CreateChild("AvatarAssets", avatarObject.Transform).Transform;
+
+        // A drag that starts on the UI (buttons, panels) does not turn the avatar.
+        var drag = avatarObject.AddComponent<DragRotator>();
+        drag.uiInputRaycastBlockLayer = 1 << UiSection.UiLayer;
+        avatar.dragRotator = context.Add(drag);
 
         var model = GltfLoader.Load(context.Settings.ContentPath(AvatarModelPath));
         if (model.Template is null)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MyApp.Data;
 using MyApp.Platform;
 using MyApp.Platform.UI;
+using MyApp.Presentation;
 using MyApp.UI;
 
 namespace MyApp.Scenes;
@@ -54,6 +56,18 @@ internal static class UiSection
         var loading = Panel("MainLoadingPanel", root, new Color(0.96f, 0.95f, 0.98f, 1f));
         Label("Caption", loading, "Loading…", 56f, Ink, Vector2.Zero, new Vector2(800f, 120f));
         ui.mainLoadingPanel = loading.SceneObject;
+
+        // The host's status bar takes the top of the screen: the camera's view shrinks and the UI moves down.
+        var adjuster = context.AddManager<UIAdjuster>("UIAdjuster");
+        adjuster.uiRoot = root;
+        context.Wire(() =>
+        {
+            adjuster.camerasArray = [context.Get<Camera>()];
+            if (context.Get<NecessaryDataManager>() is { } necessary)
+            {
+                necessary.uiAdjuster = adjuster;
+            }
+        });
     }
 
     private static void BuildAvatarButton(UIManager ui, RectTransform root)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using MyApp.AppLayer;
 using MyApp.Catalogue;
+using MyApp.Data;
 using MyApp.Module.Tests.TestSupport;
 using MyApp.Platform;
 using MyApp.Presentation;
@@ -223,6 +224,48 @@ public sealed class GameSceneTests : IDisposable
         Assert.False(ui.avatarButtonRootGO!.ActiveInHierarchy);
         Assert.True(ui.offlineIndicatorGO!.ActiveInHierarchy);
         Assert.False(ui.offlineIndicatorGO.Transform.IsChildOf(ui.avatarButtonRootGO.Transform));
+    }
+
+    [Fact]
+    public void A_horizontal_drag_over_the_avatar_turns_it_and_a_drag_from_the_ui_does_not()
+    {
+        var avatar = AppFlowManager.Singleton!.GetAvatarManager()!;
+        Assert.Same(avatar.GetComponent<DragRotator>(), avatar.dragRotator);
+
+        driver.PressMouse(new Vector2(270, 480));
+        driver.Step();
+        driver.MoveMouse(new Vector2(370, 480));
+        driver.Step();
+        driver.ReleaseMouse();
+        driver.Step();
+        Assert.Equal(50f, avatar.Transform.EulerAngles.Y, 0.01f);
+
+        // While the loading panel covers the screen, the same drag leaves the avatar as it is.
+        UI.SetLoadingPanelState(true);
+        driver.PressMouse(new Vector2(270, 480));
+        driver.Step();
+        driver.MoveMouse(new Vector2(470, 480));
+        driver.Step();
+        driver.ReleaseMouse();
+        driver.Step();
+        Assert.Equal(50f, avatar.Transform.EulerAngles.Y, 0.01f);
+    }
+
+    [Fact]
+    public void The_hosts_top_indent_shrinks_the_main_camera_view_and_lowers_the_ui()
+    {
+        var adjuster = EngineObject.FindObjectOfType<UIAdjuster>()!;
+        Assert.Same(adjuster, EngineObject.FindObjectOfType<NecessaryDataManager>()!.uiAdjuster);
+        var root = adjuster.uiRoot!;
+        var top = root.OffsetMax.Y;
+        var height = root.RectSize.Y;
+
+        adjuster.SetTopIndentData(0.1f);
+        adjuster.AdjustCameraAndUIForTopIndent();
+
+        Assert.Equal(new Rect(0f, 0f, 1f, 0.95f), Camera.Main!.Rect);
+        Assert.Equal(top - (0.1f * height), root.OffsetMax.Y, 0.01f);
+        Assert.Same(UI.mainLoadingPanel!.Transform.Parent, root);
     }
 
     private static UIManager UI => EngineObject.FindObjectOfType<UIManager>()!;
