@@ -26,7 +26,7 @@ public sealed class CanvasGroup : Component
         ArgumentNullException.ThrowIfNull(sceneObject);
         for (var t = sceneObject.Transform; t is not null; t = t.Parent)
         {
-            foreach (var group in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var group in UIComponents.Of<CanvasGroup>(t.SceneObject))
             {
                 if (!group.IsActiveAndEnabled)
                 {

@@ -59,7 +59,7 @@ public sealed class GraphicRaycaster : Component
             return;
         }
 
-        foreach (var group in so.GetComponents<CanvasGroup>())
+        foreach (var group in UIComponents.Of<CanvasGroup>(so))
         {
             if (group.IsActiveAndEnabled && !group.BlocksRaycasts)
             {

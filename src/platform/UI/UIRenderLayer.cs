@@ -159,7 +159,7 @@ internal sealed class UIRenderLayer : IRenderLayer
             return;
         }
 
-        foreach (var group in so.GetComponents<CanvasGroup>())
+        foreach (var group in UIComponents.Of<CanvasGroup>(so))
         {
             if (group.IsActiveAndEnabled)
             {

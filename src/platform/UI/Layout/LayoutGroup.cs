@@ -148,7 +148,7 @@ public abstract class LayoutGroup : Component
                 return group.PreferredSize[axis];
             }
 
-            foreach (var graphic in child.SceneObject.GetComponents<Graphic>())
+            foreach (var graphic in UIComponents.Of<Graphic>(child.SceneObject))
             {
                 var preferred = graphic.PreferredSize[axis];
                 if (preferred >= 0)
@@ -225,7 +225,7 @@ public abstract class LayoutGroup : Component
                 hash.Add(r.Pivot);
             }
 
-            foreach (var graphic in child.SceneObject.GetComponents<Graphic>())
+            foreach (var graphic in UIComponents.Of<Graphic>(child.SceneObject))
             {
                 hash.Add(graphic.PreferredSize);
             }
