@@ -111,18 +111,34 @@ public sealed class FrameDriver : IDisposable
     }
 
     /// <summary>Steps until the task completes and returns its result (rethrowing its failure).</summary>
+    /// <summary>
+    /// Steps until the task completes and returns its result (rethrowing its failure). When the frames run out
+    /// while the task still waits on outside work (files, network), it goes on pacing frames for a few seconds.
+    /// </summary>
     public T Wait<T>(Task<T> task, int maxFrames = 10_000)
     {
         ArgumentNullException.ThrowIfNull(task);
-        StepUntil(() => task.IsCompleted, maxFrames);
+        WaitForCompletion(task, maxFrames);
         return task.GetAwaiter().GetResult();
     }
 
     public void Wait(Task task, int maxFrames = 10_000)
     {
         ArgumentNullException.ThrowIfNull(task);
-        StepUntil(() => task.IsCompleted, maxFrames);
+        WaitForCompletion(task, maxFrames);
         task.GetAwaiter().GetResult();
+    }
+
+    private void WaitForCompletion(Task task, int maxFrames)
+    {
+        try
+        {
+            StepUntil(() => task.IsCompleted, maxFrames);
+        }
+        catch (TimeoutException)
+        {
+            StepUntilWithIo(() => task.IsCompleted, TimeSpan.FromSeconds(10));
+        }
     }
 
     /// <summary>Moves the mouse; the next frame sees it.</summary>
