@@ -1,5 +1,8 @@
 using MyApp.Data;
 using MyApp.Platform;
+using MyApp.Purchases;
+using MyApp.Runtime;
+using MyApp.State;
 
 namespace MyApp.AppLayer;
 
@@ -83,9 +86,62 @@ public sealed partial class AppFlowManager
     private static Task<bool> LoadNecessaryOnlineDataAsync() =>
         AppDataManager.Singleton?.LoadNecessaryOnlineDataAsync() ?? Task.FromResult(false);
 
-    private Task<bool> ContinueOnlineStart()
+    // Steps after the necessary data: hand the lists on, load the remote assets and the saved state,
+    // rebuild the avatar, restart the undo history, then tell the host one frame later.
+    private async Task<bool> ContinueOnlineStart()
     {
+        var appData = AppDataManager.Singleton!;
+        var purchased = appData.GetPurchasedAssetsGuidsHashSet();
+        if (purchased is null)
+        {
+            ErrorHandler.Singleton!.HandleInternalError(InternalError.NecessaryDataFail, "Error: Purchased Assets Guids HashSet is null!");
+            isOnlineModeLoading = false;
+            uiManager.Alive()?.SetAvatarButtonRootState(false);
+            return false;
+        }
+
+        var metadata = appData.GetCurrentAssetMetadata();
+        RuntimeAssetsManager.Singleton?.UpdateAllRuntimeAssetsMetadataInfo(metadata);
+        PurchaseManager.Singleton?.UpdatePurchasedData(purchased);
+        uiManager.Alive()?.SetAssetDownloadingIndicatorPanelVisibility(true);
+        MyDebugLogger.Singleton?.Log("STARTING LoadMetadataAssetsInParallel");
+
+        var assetsLoaded = await appData.LoadMetadataAssetsInParallel(metadata);
+        if (!assetsLoaded)
+        {
+            ErrorHandler.Singleton!.HandleInternalError(InternalError.AdressablesAssetRemoteLoadFail, "Error while loading remote metadata Assets");
+        }
+
+        MyDebugLogger.Singleton?.Log("LoadMetadataAssetsInParallel finished with success = " + assetsLoaded);
+        uiManager.Alive()?.SetAssetDownloadingIndicatorPanelVisibility(false);
+        MyDebugLogger.Singleton?.Log("SetAssetDownloadingIndicatorPanelVisibility disabled");
+        uiManager.Alive()?.SetAvatarButtonRootState(true);
+
+        var stateLoaded = await appData.LoadAvatarStateAsync();
+        if (stateLoaded)
+        {
+            var state = appData.GetAvatarState(true);
+            MyDebugLogger.Singleton?.Log("Rebuilding avatar from state!!!!!!!");
+            RebuildAvatarFromState(state);
+        }
+        else
+        {
+            ErrorHandler.Singleton!.HandleInternalError(InternalError.AvatarStateDataLoadFail, "Failed to load avatarState Data");
+        }
+
+        MyDebugLogger.Singleton?.Log("avatarStateLoad finished with success = " + stateLoaded);
+
+        var recorder = RuntimeStateRecorder.Singleton;
+        recorder?.ClearStates();
+        recorder?.RecordState(null);
+        recorder?.UpdateStacks();
+
+        UpdateCartStatus();
         isOnlineModeLoading = false;
-        return Task.FromResult(false);
+        uiManager.Alive()?.SetAvatarButtonRootState(true);
+
+        await Frames.NextFrame();
+        Bridge.NativeBridge.Singleton?.SendOnlineModeLoadingSuccessInfo();
+        return true;
     }
 }

@@ -11,6 +11,7 @@ internal static class GameScene
         AppSection.Build(context);
         DataSection.Build(context);
         StateSection.Build(context);
+        CatalogueSection.Build(context);
         AvatarSection.Build(context);
         PresentationSection.Build(context);
         UiSection.Build(context);

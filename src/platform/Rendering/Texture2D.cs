@@ -115,6 +115,7 @@ public sealed class Texture2D : Texture
     // raylib's C decoder (no GL needed) reads PNG about twice as fast as the managed one; other formats go managed.
     private unsafe bool TryDecodePngNatively(byte[] encoded)
     {
+        QuietNativeLog.Ensure();
         var image = default(Raylib_cs.Image);
         fixed (byte* data = encoded)
         {
