@@ -34,6 +34,9 @@ public sealed class GameSceneTests : IDisposable
         Assert.Empty(host.CallsTo("sendError"));
         Assert.DoesNotContain(driver.LogLines, l => l.Level == LogLevel.Error);
         Assert.Equal(["GameSceneLoaded", "Done"], Assert.Single(host.CallsTo("sendInfo")));
+        var assetsData = EngineObject.FindObjectOfType<AssetsDataManager>()!;
+        Assert.Same(AddressablesManager.Singleton, assetsData.addressablesManager);
+        Assert.Same(EngineObject.FindObjectOfType<NecessaryDataManager>(), assetsData.necessaryDataManager);
         Assert.False(UI.mainLoadingPanel!.ActiveSelf);
     }
 
