@@ -130,7 +130,6 @@ internal static class AvatarSection
     private static void BuildStartingAssets(GameSceneContext context)
     {
         var assetsData = context.AddManager<AssetsDataManager>("AssetsDataManager");
-        assetsData.addressablesManager = context.AddManager<AddressablesManager>("AddressablesManager");
 
         // Every built-in asset is shown in the demo, not only the defaults.
         assetsData.useStartingAssets = true;
