@@ -1,0 +1,80 @@
+using MyApp.AppLayer;
+using MyApp.Data;
+using MyApp.Module.Tests.Scenes;
+using MyApp.Module.Tests.TestSupport;
+using MyApp.Platform;
+using MyApp.Scenes;
+
+namespace MyApp.Module.Tests.App;
+
+public sealed class OnlineStartTests
+{
+    [Fact]
+    public void Initialisation_data_processed_before_the_wait_lets_the_wait_finish_at_once()
+    {
+        using var driver = new FrameDriver();
+        var appData = new SceneObject("AppDataManager").AddComponent<AppDataManager>();
+        var necessary = new SceneObject("NecessaryDataManager").AddComponent<NecessaryDataManager>();
+        appData.necessaryDataManager = necessary;
+
+        necessary.ReceiveNativeInitDataJson("""{"token":"abcdefgh","topIndentData":0.05,"environmentData":"Mock"}""");
+        var wait = appData.WaitForNativeInitDataAsync();
+
+        Assert.True(wait.IsCompletedSuccessfully);
+        Assert.True(necessary.IsNativeInitDataRecived());
+    }
+
+    [Fact]
+    public void Without_initialisation_data_the_wait_has_no_time_limit()
+    {
+        using var driver = new FrameDriver();
+        var appData = new SceneObject("AppDataManager").AddComponent<AppDataManager>();
+        appData.necessaryDataManager = new SceneObject("NecessaryDataManager").AddComponent<NecessaryDataManager>();
+
+        var wait = appData.WaitForNativeInitDataAsync();
+        driver.Step(60 * 60);
+
+        Assert.False(wait.IsCompleted);
+    }
+
+    [Fact]
+    public void In_mock_the_online_start_succeeds_one_frame_after_the_rebuild_without_asking_for_a_token()
+    {
+        var content = GeneratedContent.Path;
+        using var driver = new FrameDriver();
+        var host = new RecordingHost();
+        driver.Engine.HostInterop = host;
+        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = content });
+        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
+
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"abcdefgh","topIndentData":0.05,"environmentData":"mock"}""");
+        driver.StepUntilWithIo(() => host.CallsTo("sendInfo").Count() >= 2, TimeSpan.FromSeconds(20));
+
+        Assert.Equal(["OnlineModeLoadSuccess", "Done"], host.CallsTo("sendInfo").Last());
+        Assert.Empty(host.CallsTo("requestToken"));
+        Assert.True(AppFlowManager.Singleton!.OnlineModeInitialized);
+
+        _ = AppFlowManager.Singleton.StartOnlineMode(1, 2f);
+        driver.Step(10);
+        Assert.Equal(2, host.CallsTo("sendInfo").Count());
+    }
+
+    [Fact]
+    public void An_environment_that_is_not_one_fails_the_start_with_its_codes_in_order()
+    {
+        var content = GeneratedContent.Path;
+        using var driver = new FrameDriver();
+        var host = new RecordingHost();
+        driver.Engine.HostInterop = host;
+        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = content });
+        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
+        var before = host.CallsTo("sendError").Count();
+
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"abcdefgh","topIndentData":0.05,"environmentData":"Production"}""");
+        driver.StepUntil(() => host.CallsTo("sendError").Count() >= before + 4, maxFrames: 60);
+
+        var codes = host.CallsTo("sendError").Skip(before).Select(args => args[1]).ToArray();
+        Assert.Equal(["10027", "10001", "10028", "19999"], codes);
+        Assert.False(AppFlowManager.Singleton!.OnlineModeInitialized);
+    }
+}
