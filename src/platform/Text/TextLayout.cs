@@ -3,10 +3,11 @@ namespace MyApp.Platform.UI;
 /// <summary>Text broken into lines at one pixel size: explicit newlines always, word wrap within a width when asked.</summary>
 public sealed class TextLayout
 {
-    private TextLayout(Font font, int pixelSize, List<TextLine> lines, int lineHeight)
+    private TextLayout(Font font, int pixelSize, List<TextLine> lines, int lineHeight, float lineSpacing)
     {
         Font = font;
         PixelSize = pixelSize;
+        LineSpacing = lineSpacing;
         Lines = lines;
         LineHeight = lineHeight;
         Width = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
@@ -16,6 +17,8 @@ public sealed class TextLayout
     public Font Font { get; }
 
     public int PixelSize { get; }
+
+    public float LineSpacing { get; }
 
     public IReadOnlyList<TextLine> Lines { get; }
 
@@ -36,7 +39,25 @@ public sealed class TextLayout
             return this;
         }
 
-        return new TextLayout(Font, PixelSize, [.. Lines.Take(Math.Max(0, lineCount))], LineHeight);
+        return new TextLayout(Font, PixelSize, [.. Lines.Take(Math.Max(0, lineCount))], LineHeight, LineSpacing);
+    }
+
+    /// <summary>The same lines measured at another pixel size (for drawing lines broken at the measuring size).</summary>
+    public TextLayout AtPixelSize(int pixelSize)
+    {
+        if (pixelSize == PixelSize)
+        {
+            return this;
+        }
+
+        var lines = new List<TextLine>(Lines.Count);
+        foreach (var line in Lines)
+        {
+            var codepoints = line.CodepointArray;
+            lines.Add(MakeLine([.. codepoints], 0, codepoints.Length, Font, pixelSize));
+        }
+
+        return new TextLayout(Font, pixelSize, lines, LineHeightOf(Font, pixelSize, LineSpacing), LineSpacing);
     }
 
     /// <summary>Lays text out; words move to the next line when a line would pass maxWidth, and longer words are split.</summary>
@@ -44,11 +65,11 @@ public sealed class TextLayout
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(font);
-        var lineHeight = Math.Max(1, (int)MathF.Round(font.LineHeight(pixelSize) * lineSpacing));
+        var lineHeight = LineHeightOf(font, pixelSize, lineSpacing);
         var lines = new List<TextLine>();
         if (text.Length == 0)
         {
-            return new TextLayout(font, pixelSize, lines, lineHeight);
+            return new TextLayout(font, pixelSize, lines, lineHeight, lineSpacing);
         }
 
         var limit = wrap && maxWidth > 0 && !float.IsInfinity(maxWidth) ? (int)MathF.Floor(maxWidth + 0.001f) : int.MaxValue;
@@ -64,8 +85,11 @@ public sealed class TextLayout
             WrapParagraph(codepoints, font, pixelSize, limit, lines);
         }
 
-        return new TextLayout(font, pixelSize, lines, lineHeight);
+        return new TextLayout(font, pixelSize, lines, lineHeight, lineSpacing);
     }
+
+    private static int LineHeightOf(Font font, int pixelSize, float lineSpacing) =>
+        Math.Max(1, (int)MathF.Round(font.LineHeight(pixelSize) * lineSpacing));
 
     private static void WrapParagraph(List<int> cps, Font font, int size, int limit, List<TextLine> lines)
     {

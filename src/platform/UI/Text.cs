@@ -7,7 +7,7 @@ public sealed class Text : Graphic
 {
     private string content = string.Empty;
     private LayoutCache measured = new();
-    private LayoutCache drawn = new();
+    private DrawCache drawn = new();
 
     /// <summary>The text shown; newlines start new lines.</summary>
     public string Content
@@ -66,26 +66,30 @@ public sealed class Text : Graphic
 
         // On screen one layout pixel is one screen pixel; in world space the layout is scaled to the canvas units.
         var scale = args.WorldSpace ? drawSize / pixels : 1f;
-        var rect = args.DrawRect;
-        var layout = drawn.Get(this, pixels, rect.Width / scale, HorizontalOverflow == HorizontalWrapMode.Wrap);
-        if (VerticalOverflow == VerticalWrapMode.Truncate && layout.Height * scale > rect.Height + 0.5f)
+        Draw2D.DrawLayout(DrawingLayout(pixels), args.DrawRect, Alignment, color, scale);
+    }
+
+    /// <summary>
+    /// The lines as drawn at a pixel size. They break (and are cut off) where they do in the element's own units, so a
+    /// label sized to its preferred size never wraps because a scaled pixel size rounds differently.
+    /// </summary>
+    internal TextLayout DrawingLayout(int pixels)
+    {
+        var lines = GetLayout();
+        var keep = lines.Lines.Count;
+        var height = RectTransform.RectSize.Y;
+        if (VerticalOverflow == VerticalWrapMode.Truncate && lines.Height > height + 0.5f)
         {
-            layout = Truncated(layout, (int)((rect.Height + 0.5f) / scale));
+            keep = Math.Max(0, (int)((height + 0.5f) / Math.Max(1, lines.LineHeight)));
         }
 
-        Draw2D.DrawLayout(layout, rect, Alignment, color, scale);
+        return drawn.Get(lines, keep, pixels);
     }
 
     protected override void OnCloned(Component original)
     {
         measured = new LayoutCache();
-        drawn = new LayoutCache();
-    }
-
-    private static TextLayout Truncated(TextLayout layout, int height)
-    {
-        var keep = Math.Max(0, height / Math.Max(1, layout.LineHeight));
-        return layout.Take(keep);
+        drawn = new DrawCache();
     }
 
     // Measuring and drawing ask for different sizes each frame; one cache each keeps both from relaying out.
@@ -101,6 +105,26 @@ public sealed class Text : Graphic
             {
                 layout = TextLayout.Create(text.content, text.Font, pixels, width, wrap, text.LineSpacing);
                 key = wanted;
+            }
+
+            return layout;
+        }
+    }
+
+    // The measured lines at the drawing pixel size, kept while neither changes.
+    private sealed class DrawCache
+    {
+        private TextLayout? source;
+        private TextLayout? layout;
+        private int kept;
+
+        public TextLayout Get(TextLayout lines, int keep, int pixels)
+        {
+            if (layout is null || !ReferenceEquals(source, lines) || kept != keep || layout.PixelSize != pixels)
+            {
+                layout = lines.Take(keep).AtPixelSize(pixels);
+                source = lines;
+                kept = keep;
             }
 
             return layout;

@@ -73,4 +73,37 @@ public sealed class TextTests
         Assert.Equal(new System.Numerics.Vector2(Font.Default.MeasureLine(label.Content, 30), 30), label.PreferredSize);
         Assert.Equal(60, label.GetPreferredHeight(Font.Default.MeasureLine("Kup za 30", 30) + 1));
     }
+
+    [Theory]
+    [InlineData("Kup za 30 Pelmoret", 34f, 0.5f)]
+    [InlineData("Loading items…", 40f, 0.5625f)]
+    [InlineData("Offline", 34f, 0.3f)]
+    [InlineData("Save my avatar", 27f, 0.77f)]
+    public void A_label_sized_to_its_preferred_size_stays_on_one_line_at_any_canvas_scale(string content, float size, float scale)
+    {
+        using var scene = new UITestScene();
+        var label = SceneObject.CreateUI("label", scene.Root).AddComponent<Text>();
+        label.Content = content;
+        label.FontSize = size;
+        label.RectTransform.SizeDelta = label.PreferredSize;
+
+        var drawn = label.DrawingLayout(Font.PixelSize(size * scale));
+
+        Assert.Equal([content], drawn.Lines.Select(l => l.Text));
+        Assert.Equal(Font.Default.MeasureLine(content, Font.PixelSize(size * scale)), drawn.Width);
+    }
+
+    [Fact]
+    public void Lines_that_do_not_fit_the_height_are_cut_off_unless_the_label_overflows()
+    {
+        using var scene = new UITestScene();
+        var label = SceneObject.CreateUI("label", scene.Root).AddComponent<Text>();
+        label.Content = "one\ntwo\nthree";
+        label.FontSize = 20;
+        label.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 45);
+
+        Assert.Equal(2, label.DrawingLayout(10).Lines.Count);
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
+        Assert.Equal(3, label.DrawingLayout(10).Lines.Count);
+    }
 }

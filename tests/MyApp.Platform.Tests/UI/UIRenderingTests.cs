@@ -159,6 +159,34 @@ public sealed class UIRenderingTests(WindowThread window)
     }
 
     [Fact]
+    public void A_canvas_scaled_from_its_reference_resolution_draws_text_at_the_screen_pixel_size()
+    {
+        var (picture, labelWidth) = window.Run(engine =>
+        {
+            var root = SceneObject.CreateUI("Scaled");
+            root.AddComponent<Canvas>();
+            var scaler = root.AddComponent<CanvasScaler>();
+            scaler.ReferenceResolution = new Vector2(1080, 1920);
+            var rect = (RectTransform)root.Transform;
+            Fill(rect, Background);
+            var button = Box(rect, "Button", 80, 1500, 920, 200, ButtonColour);
+            button.CornerRadius = 40;
+            var caption = Label(button.RectTransform, "Caption", "Zapisz awatara", 64, Color.White);
+            caption.Alignment = TextAnchor.MiddleCenter;
+            Stretch(caption.RectTransform);
+            var note = Label(rect, "Note", "Reference 1080 × 1920 drawn at half size: 64 units of text are 32 screen pixels.", 44, Color.FromBytes(40, 40, 50));
+            Place(note.RectTransform, 80, 1100, 920, 300);
+            return (Render(engine, "ui-scaled.png"), Font.Default.MeasureLine(caption.Content, 32));
+        });
+
+        // The button covers screen x 40..500, y 110..210; the caption's glyphs span the width measured at 32 pixels.
+        Assert.Equal(ButtonColour, picture.Pixel(60, 160));
+        var glyphColumns = Enumerable.Range(40, 460).Where(x => picture.Column(x, 130, 190).Any(c => c.RByte > 200)).ToList();
+        Assert.InRange(glyphColumns.Max() - glyphColumns.Min(), labelWidth - 6, labelWidth + 2);
+        Assert.InRange((glyphColumns.Max() + glyphColumns.Min()) / 2f, 266, 274);
+    }
+
+    [Fact]
     public void Glyph_widths_measured_from_the_font_file_match_the_atlas_raylib_builds()
     {
         var mismatches = window.Run(engine =>
