@@ -39,12 +39,12 @@ public sealed class LookTests
         Assert.True(Distance(left, right) < 0.08f, $"the backdrop should look alike on both sides: {left} / {right}");
 
         // The avatar stands tall in the picture: from the shoulders (below the host's status bar and notices) down
-        // to its feet, which stay above the avatar button.
-        var body = Enumerable.Range(200, picture.Height - 200)
+        // to its feet, which end well above the avatar button at the bottom.
+        var body = Enumerable.Range(200, 640)
             .Where(y => Distance(Mean(picture, 262, 278, y, y + 1), Mean(picture, 8, 24, y, y + 1)) > 0.15f)
             .ToArray();
         Assert.Equal(200, body.Min());
-        Assert.InRange(body.Max(), 650, 860);
+        Assert.InRange(body.Max(), 650, 830);
     }
 
     [Fact]
