@@ -54,4 +54,10 @@ if (showTimings)
 }
 
 Console.WriteLine($"Wrote {summary.FileCount} files ({summary.ByteCount / 1024} KiB) to {outDir} in {clock.Elapsed.TotalSeconds:0.00} s.");
+var remote = MyApp.Content.Catalogue.RemoteContentBuilder.BuildBeside(definition, outDir);
+if (remote is not null)
+{
+    Console.WriteLine($"Packed {remote.AssetCount} remote assets and {remote.BackgroundCount} backgrounds into {remote.CatalogueFolder} in {clock.Elapsed.TotalSeconds:0.00} s.");
+}
+
 return 0;

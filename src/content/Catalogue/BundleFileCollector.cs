@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using MyApp.Platform.Catalogue;
 
 namespace MyApp.Content.Catalogue;
@@ -40,7 +41,43 @@ internal static class BundleFileCollector
             }
         }
 
+        foreach (var entry in files.Keys.ToList())
+        {
+            if (entry.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && IsTypeRecord(files[entry], entry))
+            {
+                files[entry] = WithoutDefaultAsset(files[entry], entry);
+            }
+        }
+
         return (kind, files);
+    }
+
+    private static bool IsTypeRecord(byte[] bytes, string entry)
+    {
+        using var json = ParseJson(bytes, entry);
+        return json.RootElement.ValueKind == JsonValueKind.Object && json.RootElement.TryGetProperty("kind", out var k)
+            && k.ValueKind == JsonValueKind.String && k.GetString() == "AvatarAssetType";
+    }
+
+    // A type's default asset lives in another bundle (or ships with the module), so the bundle's copy of the type names
+    // none: the bundle then reads on its own, and the module keeps its built-in type as the canonical one.
+    private static byte[] WithoutDefaultAsset(byte[] bytes, string entry)
+    {
+        var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException($"{entry} is not a JSON object.");
+        if (node["defaultAsset"] is not JsonValue value || (value.TryGetValue<string>(out var path) && path.Length == 0))
+        {
+            return bytes;
+        }
+
+        node["defaultAsset"] = "";
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            node.WriteTo(writer);
+        }
+
+        stream.Write("\n"u8);
+        return stream.ToArray();
     }
 
     private static byte[] Read(string contentRoot, string entry, SortedDictionary<string, byte[]> files)

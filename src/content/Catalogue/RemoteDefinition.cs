@@ -1,0 +1,141 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using MyApp.Content.Definition;
+
+namespace MyApp.Content.Catalogue;
+
+/// <summary>The authored list of remote content: asset variations of the built-in models and backgrounds.</summary>
+internal sealed class RemoteDefinition
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    public int FormatVersion { get; set; }
+    public List<RemoteAssetDefinition> Assets { get; set; } = [];
+    public List<BackgroundDefinition> Backgrounds { get; set; } = [];
+
+    public static RemoteDefinition Load(string path) =>
+        JsonSerializer.Deserialize<RemoteDefinition>(File.ReadAllText(path), Options)
+        ?? throw new InvalidDataException($"{path} is empty.");
+
+    /// <summary>
+    /// Each remote asset as a full asset definition (its base's with the variation applied), after checking that every
+    /// base exists, keys and GUIDs are new and well formed, costs are not negative and patterns are known.
+    /// </summary>
+    public List<(AssetDefinition Asset, string Pattern)> Resolve(ContentDefinition builtIn)
+    {
+        ArgumentNullException.ThrowIfNull(builtIn);
+        var errors = new List<string>();
+        if (FormatVersion != 1)
+        {
+            errors.Add($"formatVersion is {FormatVersion}; only 1 is known.");
+        }
+
+        var bases = builtIn.Assets.ToDictionary(a => a.Key, StringComparer.Ordinal);
+        var keys = new HashSet<string>(builtIn.Assets.Select(a => a.Key).Concat(builtIn.Backgrounds.Select(b => b.Key)), StringComparer.Ordinal);
+        var guids = new HashSet<string>(
+            builtIn.Assets.Select(a => a.Guid).Concat(builtIn.Backgrounds.Select(b => b.Guid)).Concat(builtIn.AssetTypes.Select(t => t.Guid)),
+            StringComparer.Ordinal);
+        void Identity(string owner, string key, string guid)
+        {
+            if (key.Length == 0 || key.Any(c => !(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_')))
+            {
+                errors.Add($"{owner}: key '{key}' must be lower-case letters, digits and underscores.");
+            }
+            else if (!keys.Add(key))
+            {
+                errors.Add($"{owner}: key '{key}' is used twice (or by a built-in asset).");
+            }
+
+            if (!System.Guid.TryParseExact(guid, "D", out var parsed) || parsed.ToString("D") != guid || parsed == System.Guid.Empty)
+            {
+                errors.Add($"{owner}: '{guid}' is not a lower-case 8-4-4-4-12 GUID.");
+            }
+            else if (!guids.Add(guid))
+            {
+                errors.Add($"{owner}: GUID {guid} is used twice (or by built-in content).");
+            }
+        }
+
+        var resolved = new List<(AssetDefinition, string)>();
+        foreach (var remote in Assets)
+        {
+            var owner = $"remote asset {remote.Key}";
+            Identity(owner, remote.Key, remote.Guid);
+            if (remote.Cost < 0)
+            {
+                errors.Add($"{owner}: the cost {remote.Cost} is negative.");
+            }
+
+            if (!bases.TryGetValue(remote.Base, out var baseAsset))
+            {
+                errors.Add($"{owner}: the base asset '{remote.Base}' is not a built-in asset.");
+                continue;
+            }
+
+            if (remote.Pattern.Length > 0 && (!GarmentPattern.Names.Contains(remote.Pattern) || !GarmentPattern.Takes(baseAsset.Type)))
+            {
+                errors.Add($"{owner}: the pattern '{remote.Pattern}' is not one of {string.Join(", ", GarmentPattern.Names)} on a top or bottom.");
+            }
+
+            if (remote.Color is { Length: not 3 } || remote.TrimColor is { Length: not 3 })
+            {
+                errors.Add($"{owner}: colours are three numbers.");
+            }
+
+            resolved.Add((Variation(baseAsset, remote), remote.Pattern));
+        }
+
+        foreach (var background in Backgrounds)
+        {
+            var owner = $"remote background {background.Key}";
+            Identity(owner, background.Key, background.Guid);
+            if (background.Cost < 0 || background.Purchasable != background.Cost > 0)
+            {
+                errors.Add($"{owner}: a background is purchasable exactly when its cost is above zero.");
+            }
+
+            if (background.Colors.Count == 0)
+            {
+                errors.Add($"{owner}: a background needs at least one colour.");
+            }
+        }
+
+        return errors.Count == 0
+            ? resolved
+            : throw new InvalidDataException("The remote content definition has errors:\n" + string.Join("\n", errors));
+    }
+
+    private static AssetDefinition Variation(AssetDefinition b, RemoteAssetDefinition v)
+    {
+        var parameters = new Dictionary<string, float>(b.Params);
+        foreach (var (name, value) in v.Params ?? [])
+        {
+            parameters[name] = value;
+        }
+
+        return new AssetDefinition
+        {
+            Key = v.Key,
+            Name = v.Name,
+            UiName = v.UiName,
+            Guid = v.Guid,
+            Type = b.Type,
+            Cost = v.Cost,
+            Purchasable = v.Cost > 0,
+            ColorChange = b.ColorChange,
+            ColorMaterialIndex = b.ColorMaterialIndex,
+            SkinColor = b.SkinColor,
+            LowerBody = b.LowerBody,
+            UpperBody = b.UpperBody,
+            Style = b.Style,
+            Color = v.Color ?? b.Color,
+            TrimColor = v.TrimColor ?? b.TrimColor,
+            Params = parameters,
+        };
+    }
+}
