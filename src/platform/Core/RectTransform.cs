@@ -209,7 +209,27 @@ public class RectTransform : Transform
     /// <summary>Re-derives the local position from the parent rect now (it normally follows every change by itself).</summary>
     public void ForceUpdateRectTransforms() => ApplyLayout(force: true);
 
-    protected override void OnParentChanged() => ApplyLayout(force: true);
+    protected override void OnParentChanged(bool worldPositionStays)
+    {
+        // Keeping the world position means keeping where the pivot is now: the anchored position takes up the difference.
+        if (worldPositionStays && Parent is RectTransform parent)
+        {
+            var local = LocalPosition;
+            anchoredPosition = new Vector2(local.X, local.Y) - ReferencePoint(parent);
+        }
+
+        ApplyLayout(force: true);
+    }
+
+    // The point of the parent's space that the anchored position counts from: between the anchors, at the pivot.
+    private Vector2 ReferencePoint(RectTransform parent)
+    {
+        var parentSize = parent.RectSize;
+        var parentMin = -parent.pivot * parentSize;
+        var referenceMin = parentMin + (anchorMin * parentSize);
+        var referenceMax = parentMin + (anchorMax * parentSize);
+        return referenceMin + ((referenceMax - referenceMin) * pivot);
+    }
 
     private Vector2 ParentSize() => (Parent as RectTransform)?.RectSize ?? ScreenSizeFallback();
 
@@ -243,11 +263,7 @@ public class RectTransform : Transform
         var moved = false;
         if (Parent is RectTransform parent)
         {
-            var parentSize = parent.RectSize;
-            var parentMin = -parent.pivot * parentSize;
-            var referenceMin = parentMin + (anchorMin * parentSize);
-            var referenceMax = parentMin + (anchorMax * parentSize);
-            var position = referenceMin + ((referenceMax - referenceMin) * pivot) + anchoredPosition;
+            var position = ReferencePoint(parent) + anchoredPosition;
             var local = LocalPosition;
             if (local.X != position.X || local.Y != position.Y)
             {

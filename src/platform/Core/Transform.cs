@@ -217,7 +217,7 @@ public class Transform : Component
         }
 
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive && !SceneObject.IsTemplate)
         {
@@ -314,7 +314,7 @@ public class Transform : Component
     }
 
     /// <summary>Called after this transform moved under another parent (UI rects re-anchor on it).</summary>
-    protected virtual void OnParentChanged()
+    protected virtual void OnParentChanged(bool worldPositionStays)
     {
     }
 

@@ -73,6 +73,23 @@ public sealed class RectLayoutTests
         item.SetParent(right, worldPositionStays: false);
 
         Assert.Equal(new Vector2(310, 510), UITestScene.LowerLeft(item));
+        Assert.Equal(new Vector2(10, 10), item.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Moving_a_rect_while_keeping_its_world_position_changes_its_anchored_position_instead()
+    {
+        using var scene = new UITestScene();
+        var left = UITestScene.Box("left", scene.Root, 0, 0, 100, 100).RectTransform;
+        var right = UITestScene.Box("right", scene.Root, 300, 500, 100, 100).RectTransform;
+        var item = UITestScene.Box("item", left, 10, 10, 20, 20).RectTransform;
+
+        item.SetParent(right);
+
+        Assert.Equal(new Vector2(10, 10), UITestScene.LowerLeft(item));
+        Assert.Equal(new Vector2(-290, -490), item.AnchoredPosition);
+        right.SizeDelta = new Vector2(200, 200);
+        Assert.Equal(new Vector2(10, 10), UITestScene.LowerLeft(item));
     }
 
     [Fact]
