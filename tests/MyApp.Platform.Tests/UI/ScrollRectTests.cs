@@ -127,4 +127,28 @@ public sealed class ScrollRectTests
         f.Scene.Click(f.Scene.Screen(100, 150));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_horizontal_row_wider_than_its_viewport_scrolls_sideways_between_its_ends()
+    {
+        using var scene = new UITestScene();
+        var view = UITestScene.Box("row viewport", scene.Root, 0, 0, 300, 80);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = UITestScene.Box("tabs", view.Transform, 0, 0, 900, 80).RectTransform;
+        scroll.Content = content;
+        scroll.Vertical = false;
+        scroll.Inertia = false;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+
+        scene.Drag(scene.Screen(250, 40), scene.Screen(230, 40), scene.Screen(80, 40), scene.Screen(80, 90));
+        Assert.Equal(-150f, content.AnchoredPosition.X, 3);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 3);
+        Assert.Equal(0.25f, scroll.HorizontalNormalizedPosition, 4);
+
+        scroll.HorizontalNormalizedPosition = 1f;
+        Assert.Equal(-600f, content.AnchoredPosition.X, 3);
+        scene.Drag(scene.Screen(50, 40), scene.Screen(30, 40), scene.Screen(0, 40));
+        Assert.Equal(-600f, content.AnchoredPosition.X, 3);
+    }
 }
