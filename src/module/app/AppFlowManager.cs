@@ -1,6 +1,7 @@
 using System.Text.Json;
 using MyApp.Data;
 using MyApp.Platform;
+using MyApp.Presentation;
 using MyApp.Runtime;
 using MyApp.UI;
 
@@ -24,6 +25,9 @@ public sealed partial class AppFlowManager : Component
 
     /// <summary>Text asset with the toast texts.</summary>
     public TextAsset? toastStringContainerJsonAsset;
+
+    /// <summary>Renders the pictures of the save and the screenshot flows.</summary>
+    public SnapshotCamera? snapshotCamera;
 
     private ToastStringContainer toastStringContainer;
     private bool onlineModeInitialized;

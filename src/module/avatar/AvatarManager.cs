@@ -1,3 +1,4 @@
+using MyApp.Presentation;
 using System.Globalization;
 using System.Numerics;
 using MyApp.AppLayer;
@@ -20,7 +21,7 @@ public sealed class AvatarManager : Component
     private const float SnapAngleTolerance = 1e-3f;
 
     /// <summary>Lets the user spin the avatar; switched by <see cref="SetDragRotatorState"/>.</summary>
-    public Component? dragRotator;
+    public DragRotator? dragRotator;
 
     /// <summary>Parent of the per-type holder nodes.</summary>
     public Transform? avatarAssetsParent;

@@ -1,3 +1,4 @@
+using MyApp.Presentation;
 using MyApp.Platform;
 
 namespace MyApp.Catalogue;
@@ -26,8 +27,8 @@ public sealed class AvatarAssetTypeSO : AuthoredRecord
     /// <summary>Icon of the type's "empty" button.</summary>
     public Texture2D? UIEmptyTypeIcon;
 
-    /// <summary>The virtual camera shown while the type's tab is open, as the camera type's number (Main 0 … Eyes 5).</summary>
-    public int SceneVCamType;
+    /// <summary>The virtual camera shown while the type's tab is open.</summary>
+    public VirtualCamerasManager.VCamType SceneVCamType;
 
     /// <summary>Catalogue reference to a type record.</summary>
     public AssetReferenceAssetTypeSO? AssetTypeSOReference;

@@ -1,5 +1,6 @@
 using MyApp.AppLayer;
 using MyApp.Bridge;
+using MyApp.Presentation;
 using MyApp.Runtime;
 using MyApp.UI;
 
@@ -26,6 +27,7 @@ internal static class AppSection
         {
             flow.avatarManager = context.Get<AvatarManager>();
             flow.uiManager = context.Get<UIManager>();
+            flow.snapshotCamera = context.Get<SnapshotCamera>();
         });
     }
 }

@@ -20,7 +20,8 @@ public static partial class GltfLoader
             return GltfLoadResult.Failed($"The file '{path}' could not be read: {ex.Message}");
         }
 
-        return Load(bytes, Path.GetFileNameWithoutExtension(path));
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        return ReadModel(bytes, Path.GetFileNameWithoutExtension(path), uri => ReadBeside(folder, uri));
     }
 
     /// <summary>Reads a model from the bytes of a .glb (or self-contained .gltf) file.</summary>
@@ -28,6 +29,29 @@ public static partial class GltfLoader
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(name);
-        return ReadModel(data, name);
+        return ReadModel(data, name, null);
+    }
+
+    /// <summary>Reads a model whose external buffers and images come from a resolver (null when a resource is missing).</summary>
+    public static GltfLoadResult Load(byte[] data, string name, Func<string, byte[]?> resolveResource)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(resolveResource);
+        return ReadModel(data, name, resolveResource);
+    }
+
+    // External resources are files next to the model; a reference that leaves the folder is refused.
+    private static byte[]? ReadBeside(string folder, string uri)
+    {
+        var relative = Uri.UnescapeDataString(uri);
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Contains(':', StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(folder, relative));
+        var inside = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        return full.StartsWith(inside, StringComparison.Ordinal) && File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 }

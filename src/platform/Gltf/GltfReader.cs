@@ -9,14 +9,14 @@ namespace MyApp.Platform;
 /// <summary>The reading half of <see cref="GltfLoader"/>: SharpGLTF's document model into engine objects.</summary>
 public static partial class GltfLoader
 {
-    private static GltfLoadResult ReadModel(byte[] data, string name)
+    private static GltfLoadResult ReadModel(byte[] data, string name, Func<string, byte[]?>? resources)
     {
         // SharpGLTF's own validation costs several times the parse itself and refuses data exporters often write
         // (weights not summing to one); the builder checks accessor ranges and repairs weights instead.
         ModelRoot model;
         try
         {
-            model = Parse(data, SharpGLTF.Validation.ValidationMode.Skip);
+            model = Parse(data, SharpGLTF.Validation.ValidationMode.Skip, resources);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -33,7 +33,7 @@ public static partial class GltfLoader
         }
     }
 
-    private static ModelRoot Parse(byte[] data, SharpGLTF.Validation.ValidationMode validation)
+    private static ModelRoot Parse(byte[] data, SharpGLTF.Validation.ValidationMode validation, Func<string, byte[]?>? resources)
     {
         var settings = new ReadSettings { Validation = validation };
         if (data.Length >= 4 && data[0] == (byte)'g' && data[1] == (byte)'l' && data[2] == (byte)'T' && data[3] == (byte)'F')
@@ -47,8 +47,12 @@ public static partial class GltfLoader
             throw new InvalidDataException("the data is neither a binary glTF container nor glTF JSON");
         }
 
-        // Text glTF must be self-contained here (buffers and images as data URIs): there is no folder to read from.
-        var context = ReadContext.Create(uri => throw new FileNotFoundException($"external resource '{uri}' is not available"));
+        // Text glTF reads its external buffers and images through the caller's resolver (the file's own folder);
+        // without one it must be self-contained (buffers and images as data URIs).
+        var context = ReadContext.Create(uri =>
+            resources?.Invoke(uri) is { } bytes
+                ? new ArraySegment<byte>(bytes)
+                : throw new FileNotFoundException($"external resource '{uri}' is not available"));
         context.Validation = settings.Validation;
         using var stream = new MemoryStream(data, writable: false);
         return context.ReadTextSchema2(stream);

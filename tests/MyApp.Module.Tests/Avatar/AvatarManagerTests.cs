@@ -1,3 +1,4 @@
+using MyApp.Presentation;
 using System.Numerics;
 using MyApp.Catalogue;
 using MyApp.Platform;
@@ -299,7 +300,7 @@ public class AvatarManagerTests
     public void The_drag_rotator_is_switched_on_and_off()
     {
         using var scene = new AvatarTestScene();
-        var rotator = scene.AvatarObject.AddComponent<MeshRenderer>();
+        var rotator = scene.AvatarObject.AddComponent<DragRotator>();
         scene.Avatar.dragRotator = rotator;
 
         scene.Avatar.SetDragRotatorState(false);

@@ -83,7 +83,7 @@ public sealed class GeneratedRecordsTests
         {
             Assert.NotNull(c!.AssetTypeSO!.UIAssetTypeIcon);
             Assert.NotNull(c.AssetTypeSO.UIEmptyTypeIcon);
-            Assert.InRange(c.AssetTypeSO.SceneVCamType, 0, 5);
+            Assert.True(Enum.IsDefined(c.AssetTypeSO.SceneVCamType));
         });
         Assert.All(Container.Value.BgAssetsSOList, b =>
         {

@@ -1,3 +1,4 @@
+using MyApp.Presentation;
 using MyApp.Catalogue;
 using MyApp.Platform;
 
@@ -41,7 +42,7 @@ public sealed class RecordFileReaderTests : IDisposable
         Assert.Equal(RequiredUpperBodyMesh.UpperBody_S0, asset.RequiredUpperBodyMeshBitFlag);
         Assert.Equal(RequiredLowerBodyMesh.NoLowerBodyMesh, asset.RequiredLowerBodyMeshBitFlag);
         Assert.Null(asset.AssetIconSprite);
-        Assert.Equal(("Type_Hat", "Hat", true, AvatarAssetTypeSO.AssetUIGroup.Cloth, 1), (type.Name, type.TypeName, type.CannotBeEmpty, type.UIGroup, type.SceneVCamType));
+        Assert.Equal(("Type_Hat", "Hat", true, AvatarAssetTypeSO.AssetUIGroup.Cloth, VirtualCamerasManager.VCamType.Head), (type.Name, type.TypeName, type.CannotBeEmpty, type.UIGroup, type.SceneVCamType));
         Assert.Equal("types/hat", type.AssetTypeSOReference!.RuntimeKey);
         Assert.Equal("Plain", background.SkyboxMaterial!.Name);
         Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), background.SkyboxMaterial.Color);

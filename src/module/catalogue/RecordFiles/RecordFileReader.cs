@@ -1,3 +1,4 @@
+using MyApp.Presentation;
 using System.Text.Json;
 using MyApp.Platform;
 
@@ -16,7 +17,7 @@ public sealed class RecordFileReader
     public const string BackgroundAssetKind = "BackgroundAsset";
 
     // The camera types by number, in the order of the virtual cameras list.
-    private readonly string[] VCamTypeNames = ["Main", "Head", "Body", "Feet", "Purchase", "Eyes"];
+    private static readonly string[] VCamTypeNames = System.Enum.GetNames<VirtualCamerasManager.VCamType>();
 
     private readonly Dictionary<string, AuthoredRecord> records = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
@@ -324,11 +325,11 @@ public sealed class RecordFileReader
             : throw Fail(file, $"'{member}' is '{text}', not one of {string.Join(", ", System.Enum.GetNames<TEnum>())}.");
     }
 
-    private int VCamType(string file, JsonElement root, string member)
+    private VirtualCamerasManager.VCamType VCamType(string file, JsonElement root, string member)
     {
         var text = String(file, root, member);
         var index = System.Array.IndexOf(VCamTypeNames, text);
-        return index >= 0 ? index : throw Fail(file, $"'{member}' is '{text}', not one of {string.Join(", ", VCamTypeNames)}.");
+        return index >= 0 ? (VirtualCamerasManager.VCamType)index : throw Fail(file, $"'{member}' is '{text}', not one of {string.Join(", ", VCamTypeNames)}.");
     }
 
     /// <summary>Reads a GUID in any of the usual text forms and keeps it in the canonical lower-case form.</summary>
