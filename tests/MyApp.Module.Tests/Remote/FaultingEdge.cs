@@ -19,6 +19,7 @@ internal sealed class FaultingEdge : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Task acceptLoop;
     private volatile bool failEverything;
+    private bool disposed;
 
     public FaultingEdge(string originBaseUrl)
     {
@@ -48,6 +49,12 @@ internal sealed class FaultingEdge : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         stop.Cancel();
         listener.Stop();
         try
