@@ -1,9 +1,9 @@
-using MyApp.Presentation;
 using System.Globalization;
 using System.Numerics;
 using MyApp.AppLayer;
 using MyApp.Catalogue;
 using MyApp.Platform;
+using MyApp.Presentation;
 
 namespace MyApp.Runtime;
 

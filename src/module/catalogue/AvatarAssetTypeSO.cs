@@ -1,5 +1,5 @@
-using MyApp.Presentation;
 using MyApp.Platform;
+using MyApp.Presentation;
 
 namespace MyApp.Catalogue;
 

@@ -1,7 +1,7 @@
-using MyApp.Presentation;
 using System.Numerics;
 using MyApp.Catalogue;
 using MyApp.Platform;
+using MyApp.Presentation;
 using MyApp.Runtime;
 
 namespace MyApp.Module.Tests.Avatar;

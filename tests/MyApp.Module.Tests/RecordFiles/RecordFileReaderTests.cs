@@ -1,6 +1,6 @@
-using MyApp.Presentation;
 using MyApp.Catalogue;
 using MyApp.Platform;
+using MyApp.Presentation;
 
 namespace MyApp.Module.Tests.RecordFiles;
 

@@ -1,6 +1,6 @@
-using MyApp.Presentation;
 using System.Text.Json;
 using MyApp.Platform;
+using MyApp.Presentation;
 
 namespace MyApp.Catalogue;
 
