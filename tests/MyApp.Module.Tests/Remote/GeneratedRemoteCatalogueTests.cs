@@ -1,0 +1,73 @@
+using System.Text.Json;
+using MyApp.Catalogue;
+using MyApp.Module.Tests.Avatar;
+using MyApp.Platform;
+using MyApp.Platform.Catalogue;
+using MyApp.Server;
+
+namespace MyApp.Module.Tests.Remote;
+
+/// <summary>The generated remote catalogue, published by the real server, loaded through the module as the online start does.</summary>
+public sealed class GeneratedRemoteCatalogueTests
+{
+    [Fact]
+    public void Every_generated_remote_asset_downloads_in_several_batches_and_initialises_over_several_frames()
+    {
+        var rows = ReadMetadata(GeneratedRemoteContent.MetadataFile);
+        Assert.True(rows.Length >= 150, $"only {rows.Length} remote assets");
+        var cache = Path.Combine(Path.GetTempPath(), "avatar-remote-cache", Guid.NewGuid().ToString("N"));
+        var server = Task.Run(() => AvatarServerHost.StartAsync(new AvatarServerOptions
+        {
+            DataFolder = Path.Combine(cache, "data"),
+            CatalogueFolder = GeneratedRemoteContent.CatalogueFolder,
+            MetadataFile = GeneratedRemoteContent.MetadataFile,
+        })).GetAwaiter().GetResult();
+        try
+        {
+            using var avatar = new AvatarTestScene();
+            ContentCatalogue.Install(avatar.Driver.Engine, new CatalogueSettings { CacheFolder = Path.Combine(cache, "content") });
+            var manager = new SceneObject("AddressablesManager").AddComponent<AddressablesManager>();
+            var loader = new SceneObject("AssetsDataManager").AddComponent<AssetsDataManager>();
+            loader.addressablesManager = manager;
+            var batchFrames = new HashSet<int>();
+            var initFrames = new HashSet<int>();
+            avatar.Registry.OnRuntimeAssetAdded += (_, _) => initFrames.Add(Time.FrameCount);
+            avatar.Skybox.OnBackgroundAssetAdded += (_, _) => initFrames.Add(Time.FrameCount);
+            var known = 0;
+
+            var load = loader.LoadMetadataAssetsInParallel(rows, server.BaseUrl + "/cdn/Android");
+            avatar.Driver.StepUntilWithIo(
+                () =>
+                {
+                    if (manager.CoreAssetHandles.Count > known)
+                    {
+                        batchFrames.Add(Time.FrameCount);
+                        known = manager.CoreAssetHandles.Count;
+                    }
+
+                    return load.IsCompleted;
+                },
+                TimeSpan.FromMinutes(2));
+
+            Assert.True(load.Result);
+            Assert.Empty(avatar.Warnings);
+            Assert.Empty(avatar.Errors);
+            Assert.All(rows, row => Assert.True(
+                avatar.Registry.IsAssetAllreadyLoaded(row.id) || avatar.Skybox.GetBgAssetByAssetGuid(row.id) is not null, $"{row.key} was not registered"));
+            Assert.Equal((rows.Length + 34) / 35, batchFrames.Count);
+            Assert.Equal(1 + ((rows.Length - 2) / 25) + 1, initFrames.Count);
+        }
+        finally
+        {
+            Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    private static AssetMetadataStruct[] ReadMetadata(string file)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllBytes(file));
+        return [.. json.RootElement.EnumerateArray().Select(r => new AssetMetadataStruct(
+            Guid.Parse(r.GetProperty("id").GetString()!), r.GetProperty("key").GetString(), r.GetProperty("cost").GetInt32()))];
+    }
+}
