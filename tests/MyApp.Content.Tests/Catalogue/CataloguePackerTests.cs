@@ -60,6 +60,24 @@ public sealed class CataloguePackerTests
     }
 
     [Fact]
+    public void A_packed_type_record_names_no_default_asset_so_its_bundle_reads_on_its_own()
+    {
+        using var content = new ContentFixture();
+
+        var result = CataloguePacker.Pack(content.Content, ContentFixture.AllRecords, content.Out);
+
+        foreach (var key in new[] { "hat", "type_hair" })
+        {
+            using var type = JsonDocument.Parse(EntriesOf(content, result.Catalogue, key).ReadText("types/hair.json"));
+            Assert.Equal("", type.RootElement.GetProperty("defaultAsset").GetString());
+            Assert.Equal("Type_Hair", type.RootElement.GetProperty("name").GetString());
+            Assert.Equal("../icons/type_hair.png", type.RootElement.GetProperty("uiAssetTypeIcon").GetString());
+        }
+
+        Assert.Contains("../assets/hat/record.json", File.ReadAllText(Path.Combine(content.Content, "types", "hair.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_gltf_model_brings_its_external_buffers_and_images_but_not_embedded_data()
     {
         using var content = new ContentFixture();
