@@ -79,8 +79,9 @@ public sealed class AddressablesManagerTests : IDisposable
         Assert.NotNull(record);
         Assert.Equal(content.Ids["remote_00"], record.AssetGuid);
         Assert.Equal(3, edge.RequestsFor(content.BundleOf("remote_00")));
-        Assert.InRange(time.Time - gameStart, 4.0, 4.5);
-        Assert.InRange(time.UnscaledTime - realStart, 4.0 / timeScale, (4.0 / timeScale) + 0.5);
+        // Two pauses of 2 s of game time, plus the frames the downloads took; a third pause would reach 6 s.
+        Assert.InRange(time.Time - gameStart, 4.0, 5.9);
+        Assert.InRange(time.UnscaledTime - realStart, 4.0 / timeScale, 5.9 / timeScale);
         Assert.Empty(scene.Errors);
         Assert.Same(record, scene.Manager.CoreAssetHandles["remote_00"].Result);
     }
