@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using MyApp.Platform;
 using MyApp.Presentation;
@@ -14,6 +13,8 @@ namespace MyApp.Desktop.Tests;
 [Trait("Category", "Rendering")]
 public sealed class LookTests
 {
+    private static readonly OffscreenWindowThread Window = new();
+
     private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "look");
 
     [Fact]
@@ -176,7 +177,7 @@ public sealed class LookTests
     private static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
 
     // GL calls must all come from the thread that opened the hidden window, for every test of the process.
-    private static T OnWindowThread<T>(Func<T> body) => WindowThread.Instance.Run(body);
+    private static T OnWindowThread<T>(Func<T> body) => Window.Invoke(body);
 
     private static (int ExitCode, string Output, string Error) RunDesktop(params string[] args)
     {
@@ -215,43 +216,6 @@ public sealed class LookTests
             public void CallStatic(string methodName, params object?[] args)
             {
             }
-        }
-    }
-
-    private sealed class WindowThread
-    {
-        private readonly BlockingCollection<Action> work = [];
-
-        private WindowThread()
-        {
-            var thread = new Thread(() =>
-            {
-                foreach (var item in work.GetConsumingEnumerable())
-                {
-                    item();
-                }
-            })
-            { IsBackground = true, Name = "Look tests window" };
-            thread.Start();
-        }
-
-        public static WindowThread Instance { get; } = new();
-
-        public T Run<T>(Func<T> body)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            work.Add(() =>
-            {
-                try
-                {
-                    done.SetResult(body());
-                }
-                catch (Exception ex)
-                {
-                    done.SetException(ex);
-                }
-            });
-            return done.Task.GetAwaiter().GetResult();
         }
     }
 }

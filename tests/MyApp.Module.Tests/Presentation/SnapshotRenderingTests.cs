@@ -7,7 +7,7 @@ namespace MyApp.Module.Tests.Presentation;
 /// <summary>Snapshots drawn with GL on the shared hidden window (run with DISPLAY set, e.g. under Xvfb).</summary>
 [Trait("Category", "Rendering")]
 [Collection(RenderingCollection.Name)]
-public sealed class SnapshotRenderingTests(WindowThread window)
+public sealed class SnapshotRenderingTests(OffscreenWindowThread window)
 {
     [Fact]
     public void The_three_snapshots_are_rgb_pngs_of_72_200_and_350_by_650_showing_the_subject()

@@ -5,7 +5,7 @@ namespace MyApp.Platform.Tests.Rendering;
 /// <summary>Drawing with GL into render targets on the shared hidden window (run with DISPLAY set, e.g. under Xvfb).</summary>
 [Trait("Category", "Rendering")]
 [Collection(RenderingCollection.Name)]
-public sealed class RenderingTests(WindowThread window)
+public sealed class RenderingTests(OffscreenWindowThread window)
 {
     private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "render-output");
 

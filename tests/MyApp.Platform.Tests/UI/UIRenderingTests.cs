@@ -9,7 +9,7 @@ namespace MyApp.Platform.Tests.UI;
 /// <summary>The UI drawn with GL on the shared hidden window (run with DISPLAY set, e.g. under Xvfb).</summary>
 [Trait("Category", "Rendering")]
 [Collection(RenderingCollection.Name)]
-public sealed class UIRenderingTests(WindowThread window)
+public sealed class UIRenderingTests(OffscreenWindowThread window)
 {
     private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "render-output");
     private static readonly Color Background = Color.FromBytes(236, 238, 242);
