@@ -23,6 +23,12 @@ public sealed class CatalogueSettings
     /// <summary>Largest total of a bundle's unpacked entries, against archives that inflate far beyond their size.</summary>
     public long MaxUnpackedBundleBytes { get; init; } = 512L << 20;
 
+    /// <summary>
+    /// Main-thread time per frame for turning unpacked bundles into objects; loads beyond it wait for the next frame
+    /// so a burst of arrivals never stalls a frame. At least one load is decoded every frame.
+    /// </summary>
+    public TimeSpan DecodeBudgetPerFrame { get; init; } = TimeSpan.FromMilliseconds(8);
+
     public static string DefaultCacheFolder()
     {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
@@ -42,7 +48,7 @@ public sealed class CatalogueSettings
             throw new ArgumentException($"The catalogue id '{CatalogueId}' must be a plain file name (letters, digits, '_', '-', '.').");
         }
 
-        if (RequestTimeout <= TimeSpan.Zero || MaxCatalogueBytes <= 0 || MaxBundleBytes <= 0 || MaxUnpackedBundleBytes <= 0)
+        if (RequestTimeout <= TimeSpan.Zero || DecodeBudgetPerFrame < TimeSpan.Zero || MaxCatalogueBytes <= 0 || MaxBundleBytes <= 0 || MaxUnpackedBundleBytes <= 0)
         {
             throw new ArgumentException("Time and size limits must be positive.");
         }

@@ -16,6 +16,8 @@ public sealed class ContentCatalogue : IDisposable
     private readonly Dictionary<(string Key, Type Type), LoadOperation> loads = [];
     private readonly Dictionary<string, BundleSlot> bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, LoaderRegistration> loaders = [];
+    private int decodeFrame = -1;
+    private TimeSpan decodeSpent;
     private LoadedCatalogue? catalogue;
     private (string Url, Task Task)? initializing;
     private int initializeGeneration;
@@ -377,6 +379,27 @@ public sealed class ContentCatalogue : IDisposable
         }
     }
 
+    // Spreads decoding over frames: while this frame's budget is spent, a load waits for the next frame.
+    private async Task WaitForDecodeBudgetAsync()
+    {
+        while (true)
+        {
+            var frame = engine.Time.FrameCount;
+            if (frame != decodeFrame)
+            {
+                decodeFrame = frame;
+                decodeSpent = TimeSpan.Zero;
+            }
+
+            if (decodeSpent == TimeSpan.Zero || decodeSpent < settings.DecodeBudgetPerFrame)
+            {
+                return;
+            }
+
+            await engine.Scheduler.NextFrame();
+        }
+    }
+
     private async Task RunLoadAsync(LoadOperation load, LoadedCatalogue source)
     {
         object? result;
@@ -394,7 +417,21 @@ public sealed class ContentCatalogue : IDisposable
             }
 
             var contents = new BundleContents(load.Location, unpacked[0], unpacked[1..]);
-            result = load.Loader.Load(contents);
+            await WaitForDecodeBudgetAsync();
+            if (IsDisposed)
+            {
+                return;
+            }
+
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                result = load.Loader.Load(contents);
+            }
+            finally
+            {
+                decodeSpent += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            }
         }
         catch (Exception ex)
         {
