@@ -1,0 +1,39 @@
+using MyApp.Platform.Catalogue;
+
+namespace MyApp.Platform.Tests.Catalogue;
+
+/// <summary>Decoding arriving bundles is spread over frames by the per-frame budget.</summary>
+public sealed class CatalogueDecodeBudgetTests
+{
+    [Fact]
+    public void With_no_budget_left_each_frame_decodes_one_load_and_the_rest_wait_for_later_frames()
+    {
+        using var bed = new CatalogueTestBed();
+        var keys = new[] { "hat", "cap", "scarf", "boots" };
+        foreach (var key in keys)
+        {
+            bed.Content.AddAsset(key, key.ToUpperInvariant());
+        }
+
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        var decodedInFrame = new List<int>();
+        var catalogue = new ContentCatalogue(
+            bed.Driver.Engine,
+            new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http, DecodeBudgetPerFrame = TimeSpan.Zero });
+        catalogue.RegisterLoader(contents =>
+        {
+            decodedInFrame.Add(Time.FrameCount);
+            return CatalogueTestBed.DecodeAsset(contents);
+        });
+        bed.Initialize(cdn.BaseUrl, catalogue);
+
+        var handles = keys.Select(key => catalogue.LoadAsset<TestAsset>(key)).ToList();
+        bed.Driver.StepUntilWithIo(() => handles.All(h => h.IsDone), TimeSpan.FromSeconds(30));
+
+        Assert.All(handles, h => Assert.Equal(CatalogueStatus.Succeeded, h.Status));
+        Assert.Equal(keys, handles.Select(h => h.Result!.Key));
+        Assert.Equal(decodedInFrame.Count, decodedInFrame.Distinct().Count());
+        catalogue.Dispose();
+    }
+}
