@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using MyApp.Platform;
 using MyApp.Presentation;
+using MyApp.Runtime;
 using MyApp.Scenes;
 
 namespace MyApp.Desktop.Tests;
@@ -144,6 +145,58 @@ public sealed class LookTests
             var picture = Decode(png);
             var rows = Enumerable.Range(0, 480).Count(y => Distance(Mean(picture, 125, 145, y, y + 1), Mean(picture, 0, 6, y, y + 1)) > 0.12f);
             Assert.True(rows > 480 / 4, $"{name}: only {rows} rows show the avatar");
+        }
+    }
+
+    [Fact]
+    public void The_four_skin_presets_go_from_the_lightest_to_the_deepest_tone()
+    {
+        RequireDisplay();
+        var faces = OnWindowThread(() =>
+        {
+            OffscreenWindowBackend.EnsureWindow();
+            using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+            engine.HostInterop = new SilentHost();
+            ModuleScenes.Start(engine, new ModuleSettings());
+            for (var i = 0; i < 10; i++)
+            {
+                engine.Step();
+            }
+
+            var avatar = EngineObject.FindObjectOfType<AvatarManager>() ?? throw new InvalidOperationException("The game scene has no avatar.");
+            var head = VirtualCamerasManager.Singleton!.vCamsArray[(int)VirtualCamerasManager.VCamType.Head]!;
+            var probe = new SceneObject("Probe").AddComponent<Camera>();
+            var result = new List<byte[]>();
+            for (var preset = 0; preset < 4; preset++)
+            {
+                avatar.ChangeSkinColorByIndex(preset);
+                var target = new RenderTexture(270, 480);
+                probe.TargetTexture = target;
+                probe.FieldOfView = head.FieldOfView;
+                probe.Transform.SetPositionAndRotation(head.Transform.Position, head.Transform.Rotation);
+                probe.Render();
+                RenderTexture.Active = target;
+                var picture = new Texture2D(270, 480, TextureFormat.RGB24);
+                picture.ReadPixels(new Rect(0, 0, 270, 480), 0, 0);
+                RenderTexture.Active = null;
+                result.Add(picture.EncodeToPNG());
+                target.Release();
+            }
+
+            return result;
+        });
+
+        Directory.CreateDirectory(OutputFolder);
+        var tones = new List<float>();
+        for (var preset = 0; preset < faces.Count; preset++)
+        {
+            File.WriteAllBytes(Path.Combine(OutputFolder, $"skin_preset_{preset}.png"), faces[preset]);
+            tones.Add(Luma(Mean(Decode(faces[preset]), 100, 115, 150, 165)));
+        }
+
+        for (var preset = 1; preset < tones.Count; preset++)
+        {
+            Assert.True(tones[preset] < tones[preset - 1] - 0.02f, $"skin preset {preset} is not deeper than preset {preset - 1}: {string.Join(", ", tones)}");
         }
     }
 
