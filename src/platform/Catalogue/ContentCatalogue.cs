@@ -98,6 +98,18 @@ public sealed class ContentCatalogue : IDisposable
     }
 
     /// <summary>
+    /// Registers a decoder that builds its object without touching engine state (templates, meshes and textures
+    /// on the CPU), so it runs on a worker thread and many bundles decode in parallel; the result still arrives on
+    /// the main thread, and the release hook runs there.
+    /// </summary>
+    public void RegisterBackgroundLoader<T>(Func<BundleContents, T> load, Action<T>? release = null)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        EnsureMainThread();
+        loaders[typeof(T)] = new LoaderRegistration(c => load(c), release is null ? null : o => release((T)o), offMainThread: true);
+    }
+
+    /// <summary>
     /// Opens the catalogue of a content server: the cached copy for that URL when it still matches its hash,
     /// else the server's. Completes at once when that URL is already in use; faults when neither can be had.
     /// </summary>
@@ -417,20 +429,32 @@ public sealed class ContentCatalogue : IDisposable
             }
 
             var contents = new BundleContents(load.Location, unpacked[0], unpacked[1..]);
-            await WaitForDecodeBudgetAsync();
-            if (IsDisposed)
+            if (load.Loader.OffMainThread)
             {
-                return;
+                var loader = load.Loader;
+                result = await Deliver(Task.Run(() => loader.Load(contents)));
+                if (IsDisposed)
+                {
+                    return;
+                }
             }
+            else
+            {
+                await WaitForDecodeBudgetAsync();
+                if (IsDisposed)
+                {
+                    return;
+                }
 
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                result = load.Loader.Load(contents);
-            }
-            finally
-            {
-                decodeSpent += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                try
+                {
+                    result = load.Loader.Load(contents);
+                }
+                finally
+                {
+                    decodeSpent += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                }
             }
         }
         catch (Exception ex)

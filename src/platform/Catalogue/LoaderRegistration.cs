@@ -1,8 +1,11 @@
 namespace MyApp.Platform.Catalogue;
 
 /// <summary>A registered decoder of bundles into objects of one type, with the way to free what it made.</summary>
-internal sealed class LoaderRegistration(Func<BundleContents, object?> load, Action<object>? release)
+internal sealed class LoaderRegistration(Func<BundleContents, object?> load, Action<object>? release, bool offMainThread = false)
 {
+    /// <summary>True when the decoder touches no engine state and may run on a worker thread.</summary>
+    public bool OffMainThread => offMainThread;
+
     public object? Load(BundleContents contents) => load(contents);
 
     /// <summary>Runs the release hook, or disposes the object when no hook was given.</summary>

@@ -16,8 +16,8 @@ public static class CatalogueRecordLoaders
     public static void Register(ContentCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        catalogue.RegisterLoader<CoreAssetSO>(LoadCoreAsset, Free);
-        catalogue.RegisterLoader<AvatarAssetTypeSO>(LoadAssetType, Free);
+        catalogue.RegisterBackgroundLoader<CoreAssetSO>(LoadCoreAsset, Free);
+        catalogue.RegisterBackgroundLoader<AvatarAssetTypeSO>(LoadAssetType, Free);
     }
 
     /// <summary>Reads the asset record a bundle's primary entry holds; a bundle of another kind has no asset record under its key.</summary>
