@@ -24,9 +24,11 @@ public sealed partial class AppDataManager
 
     private string RemoteDataUrl()
     {
+        // The configuration is looked up in every environment, Mock included, like the other data loads do.
         var environment = CurrentEnvironment();
+        var config = configsContainerSO?.GetConfig(environment);
         return environment == AppEnvironment.Mock
             ? localDataMocker.Alive()?.GetMockedRemoteDataUrl() ?? string.Empty
-            : configsContainerSO?.GetConfig(environment)?.CDN_SERVER_ANDROID_URL ?? string.Empty;
+            : config?.CDN_SERVER_ANDROID_URL ?? string.Empty;
     }
 }
