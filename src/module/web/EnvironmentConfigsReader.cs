@@ -23,8 +23,7 @@ public static class EnvironmentConfigsReader
         var container = new WebConfigsToEnvironmentContainerSO();
         if (!string.IsNullOrWhiteSpace(json))
         {
-            var file = JsonSerializer.Deserialize<EnvironmentsFile>(json, Options);
-            var configs = file?.Configs ?? [];
+            var configs = ReadConfigs(json);
             for (var i = 0; i < container.configsArray.Length && i < configs.Length; i++)
             {
                 container.configsArray[i] = configs[i];
@@ -54,6 +53,19 @@ public static class EnvironmentConfigsReader
 
         config.CDN_SERVER_ANDROID_URL = Replace(config.CDN_SERVER_ANDROID_URL, original, target);
         config.CDN_SERVER_IOS_URL = Replace(config.CDN_SERVER_IOS_URL, original, target);
+    }
+
+    private static WebRequestConfigSO?[] ReadConfigs(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<EnvironmentsFile>(json, Options)?.Configs ?? [];
+        }
+        catch (JsonException)
+        {
+            // A damaged asset must not stop the scene from being built; every environment is then unset.
+            return [];
+        }
     }
 
     private static string Replace(string address, string original, string target) =>

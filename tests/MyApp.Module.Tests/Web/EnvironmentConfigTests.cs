@@ -109,7 +109,11 @@ public sealed class EnvironmentConfigTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void No_environments_text_gives_empty_slots(string? text)
+    [InlineData("{ \"configs\": [ {")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"configs\": [ { \"IsUsingS3UploadFormat\": \"yes\" } ] }")]
+    [InlineData("{ \"configs\": 5 }")]
+    public void No_or_an_unreadable_environments_text_gives_empty_slots(string? text)
     {
         Assert.All(EnvironmentConfigsReader.Read(text).configsArray, Assert.Null);
     }
