@@ -27,7 +27,17 @@ internal sealed class FontAtlasCache : IDisposable
         }
 
         var codepoints = FontCharacterSet.Codepoints.ToArray();
-        atlas = Raylib.LoadFontFromMemory(".ttf", font.Data, size, codepoints, codepoints.Length);
+        // Tall glyphs (accented capitals) exceed the pixel size by design; raylib's note about each is noise.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            atlas = Raylib.LoadFontFromMemory(".ttf", font.Data, size, codepoints, codepoints.Length);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+
         if (atlas.Texture.Id == 0)
         {
             atlas = Raylib.GetFontDefault();
