@@ -1,5 +1,6 @@
 using MyApp.AppLayer;
 using MyApp.Data;
+using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.Scenes;
 using MyApp.Module.Tests.TestSupport;
 using MyApp.Platform;
@@ -76,5 +77,51 @@ public sealed class OnlineStartTests
         var codes = host.CallsTo("sendError").Skip(before).Select(args => args[1]).ToArray();
         Assert.Equal(["10027", "10001", "10028", "19999"], codes);
         Assert.False(AppFlowManager.Singleton!.OnlineModeInitialized);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { "10028", "19999" })]
+    [InlineData(1, new[] { "10001", "10028", "19999" })]
+    [InlineData(3, new[] { "10001", "10001", "10001", "10028", "19999" })]
+    public void Every_failed_attempt_reports_10001_and_the_last_one_ends_offline_after_the_pauses(int maxRetries, string[] expectedCodes)
+    {
+        // Without initialisation data every attempt fails at once, so only the pauses take engine time.
+        using var scene = new DataScene();
+        var flow = new SceneObject("AppFlowManager").AddComponent<AppFlowManager>();
+        var start = scene.Driver.Engine.Time.Time;
+
+        var started = flow.StartOnlineMode(maxRetries, 2f);
+        scene.Driver.StepUntil(() => started.IsCompleted, maxFrames: 600);
+
+        Assert.False(started.Result);
+        Assert.Equal(expectedCodes, scene.Host.Errors.Select(e => e[1]));
+        Assert.Equal(["19999", "19999", "Failed to load online mode in avatarModule"], scene.Host.Errors[^1]);
+        var pauses = Math.Max(0, maxRetries - 1) * 2.0;
+        Assert.InRange(scene.Driver.Engine.Time.Time - start, pauses - 1e-4, pauses + (3.0 / 60));
+        Assert.False(flow.OnlineModeInitialized);
+    }
+
+    [Fact]
+    public void A_reload_request_while_an_attempt_waits_for_its_token_has_no_effect_and_one_after_the_failure_tries_again()
+    {
+        using var scene = new DataScene();
+        var flow = new SceneObject("AppFlowManager").AddComponent<AppFlowManager>();
+        scene.Bridge.ReceiveInitializationData("""{"token":"abcdefgh","topIndentData":0.05,"environmentData":"Sample"}""");
+        var first = flow.StartOnlineMode(1, 2f);
+        scene.Driver.Step(2);
+        Assert.Single(scene.Host.CallsTo("requestToken"));
+
+        scene.Driver.Engine.HostMessages.Send("NativeBridge", "RequestReloadOnlineMode", "ignored");
+        scene.Driver.Step(2);
+        Assert.Single(scene.Host.CallsTo("requestToken"));
+        Assert.Empty(scene.Host.Errors);
+
+        scene.Driver.StepUntil(() => first.IsCompleted, maxFrames: 6 * 60);
+        Assert.False(first.Result);
+        Assert.Single(scene.Host.Errors, e => e[1] == "19999");
+
+        scene.Driver.Engine.HostMessages.Send("NativeBridge", "RequestReloadOnlineMode", null);
+        scene.Driver.Step(2);
+        Assert.Equal(2, scene.Host.CallsTo("requestToken").Count());
     }
 }
