@@ -8,7 +8,7 @@ namespace MyApp.Module.Tests.App;
 public sealed class StartUpTests
 {
     [Fact]
-    public void Without_content_the_demo_start_reports_10002_and_the_host_still_hears_the_scene_loaded()
+    public void Without_content_the_demo_start_reports_10002_keeps_the_loading_panel_and_the_host_still_hears_the_scene_loaded()
     {
         using var driver = new FrameDriver();
         var host = new RecordingHost();
@@ -21,6 +21,9 @@ public sealed class StartUpTests
         Assert.Equal(["606", "10002", "Error while initializing presistant managers!"], Assert.Single(host.CallsTo("sendError")));
         Assert.Equal(["GameSceneLoaded", "Done"], Assert.Single(host.CallsTo("sendInfo")));
         Assert.Equal(ModuleScenes.GameSceneName, driver.Engine.Scenes.ActiveScene.Name);
+        var ui = AppFlowManager.Singleton!.uiManager!;
+        Assert.True(ui.mainLoadingPanel!.ActiveSelf);
+        Assert.True(ui.AvatarButtonIsLoading);
     }
 
     [Fact]
@@ -118,6 +121,9 @@ public sealed class StartUpTests
     [InlineData("{ \"AVATAR_SAVE_SUCCESS_TOAST_TITLE\": ")]
     [InlineData("not json")]
     [InlineData("{ \"AVATAR_SAVE_SUCCESS_TOAST_TITLE\": 5 }")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("")]
     public void Broken_toast_json_logs_the_parser_message_and_leaves_every_text_absent(string json)
     {
         using var driver = LoggingDriver();
