@@ -5,6 +5,7 @@ using MyApp.Module.Tests.Scenes;
 using MyApp.Module.Tests.TestSupport;
 using MyApp.Platform;
 using MyApp.Scenes;
+using MyApp.State;
 
 namespace MyApp.Module.Tests.App;
 
@@ -48,10 +49,25 @@ public sealed class OnlineStartTests
         ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = content });
         driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
 
+        var lastUndoUpdateFrame = -1;
+        RuntimeStateRecorder.Singleton!.OnStateRecorderUpdated += (_, _) => lastUndoUpdateFrame = driver.Engine.Time.FrameCount;
+
         driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"abcdefgh","topIndentData":0.05,"environmentData":"mock"}""");
-        driver.StepUntilWithIo(() => host.CallsTo("sendInfo").Count() >= 2, TimeSpan.FromSeconds(20));
+        var successFrame = -1;
+        driver.StepUntilWithIo(
+            () =>
+            {
+                if (successFrame < 0 && host.CallsTo("sendInfo").Count() >= 2)
+                {
+                    successFrame = driver.Engine.Time.FrameCount;
+                }
+
+                return successFrame >= 0;
+            },
+            TimeSpan.FromSeconds(20));
 
         Assert.Equal(["OnlineModeLoadSuccess", "Done"], host.CallsTo("sendInfo").Last());
+        Assert.Equal(lastUndoUpdateFrame + 1, successFrame);
         Assert.Empty(host.CallsTo("requestToken"));
         Assert.True(AppFlowManager.Singleton!.OnlineModeInitialized);
 
