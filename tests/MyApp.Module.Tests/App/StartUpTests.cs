@@ -27,7 +27,7 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void A_game_scene_reload_replaces_every_manager_and_keeps_the_scene_manager()
+    public void A_host_scene_reload_request_replaces_every_manager_and_keeps_the_scene_manager()
     {
         using var driver = new FrameDriver();
         driver.Engine.HostInterop = new RecordingHost();
@@ -37,8 +37,9 @@ public sealed class StartUpTests
         var firstErrors = ErrorHandler.Singleton!;
         var sceneManager = AppSceneManager.Singleton!;
 
-        sceneManager.LoadGameScene();
-        driver.Step(2);
+        // The host's reload request carries a text that the bridge ignores.
+        driver.Engine.HostMessages.Send("NativeBridge", "RequestGameSceneReload", "ignored");
+        driver.StepUntil(() => firstFlow.IsDestroyed && AppFlowManager.Singleton is not null, maxFrames: 10);
 
         Assert.True(firstFlow.IsDestroyed);
         Assert.True(firstErrors.IsDestroyed);

@@ -36,6 +36,18 @@ public sealed class NativeBridgeTests
         Assert.Equal("\uDE00\uD83D", "\uD83D\uDE00".ArrayReverseString());
     }
 
+    [Theory]
+    [InlineData(NativeToastType.INFO, "INFO")]
+    [InlineData(NativeToastType.ERROR, "ERROR")]
+    [InlineData(NativeToastType.SUCCESS, "SUCCESS")]
+    public void A_toast_travels_to_the_host_with_its_type_name_then_title_and_subtitle(NativeToastType type, string name)
+    {
+        using var scene = new DataScene();
+        scene.Bridge.SendToast(type, "title", "subtitle");
+
+        Assert.Equal([name, "title", "subtitle"], Assert.Single(scene.Host.CallsTo("sendToast")));
+    }
+
     [Fact]
     public void A_token_reply_completes_the_request_with_the_restored_token()
     {
