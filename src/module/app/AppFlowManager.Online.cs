@@ -29,7 +29,14 @@ public sealed partial class AppFlowManager
         while (attempt < maxRetries)
         {
             SetLoadingIndicatorState(true);
-            if (await TryStartingOnlineMode())
+            var started = await TryStartingOnlineMode();
+            if (IsDestroyed)
+            {
+                // The game scene was reloaded meanwhile: the fresh scene runs its own start.
+                return false;
+            }
+
+            if (started)
             {
                 uiManager.Alive()?.SetOfflineIndicator(false);
                 SetLoadingIndicatorState(false);
@@ -42,6 +49,10 @@ public sealed partial class AppFlowManager
             if (attempt < maxRetries)
             {
                 await Frames.Delay(retryDelaySeconds);
+                if (IsDestroyed)
+                {
+                    return false;
+                }
             }
         }
 
@@ -65,6 +76,11 @@ public sealed partial class AppFlowManager
         isOnlineModeLoading = true;
         MyDebugLogger.Singleton?.Log("Starting app in online mode!");
         var loaded = await LoadNecessaryOnlineDataAsync();
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
         MyDebugLogger.Singleton?.Log("NECESSARY " + loaded);
         if (!loaded)
         {
@@ -80,14 +96,19 @@ public sealed partial class AppFlowManager
     private async Task WaitForInitDataAndStartAsync()
     {
         await AppDataManager.Singleton!.WaitForNativeInitDataAsync();
-        _ = await StartOnlineMode(1, 2.0f);
+        if (!IsDestroyed)
+        {
+            _ = await StartOnlineMode(1, 2.0f);
+        }
     }
 
     private static Task<bool> LoadNecessaryOnlineDataAsync() =>
         AppDataManager.Singleton?.LoadNecessaryOnlineDataAsync() ?? Task.FromResult(false);
 
     // Steps after the necessary data: hand the lists on, load the remote assets and the saved state,
-    // rebuild the avatar, restart the undo history, then tell the host one frame later.
+    // rebuild the avatar, restart the undo history, then tell the host one frame later. An attempt whose
+    // game scene was reloaded meanwhile stops silently at its next step, so it neither touches the fresh
+    // scene's avatar and history nor tells the host about a start the fresh scene has not made.
     private async Task<bool> ContinueOnlineStart()
     {
         var appData = AppDataManager.Singleton!;
@@ -107,6 +128,11 @@ public sealed partial class AppFlowManager
         MyDebugLogger.Singleton?.Log("STARTING LoadMetadataAssetsInParallel");
 
         var assetsLoaded = await appData.LoadMetadataAssetsInParallel(metadata);
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
         if (!assetsLoaded)
         {
             ErrorHandler.Singleton!.HandleInternalError(InternalError.AdressablesAssetRemoteLoadFail, "Error while loading remote metadata Assets");
@@ -118,6 +144,11 @@ public sealed partial class AppFlowManager
         uiManager.Alive()?.SetAvatarButtonRootState(true);
 
         var stateLoaded = await appData.LoadAvatarStateAsync();
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
         if (stateLoaded)
         {
             var state = appData.GetAvatarState(true);
@@ -141,6 +172,11 @@ public sealed partial class AppFlowManager
         uiManager.Alive()?.SetAvatarButtonRootState(true);
 
         await Frames.NextFrame();
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
         Bridge.NativeBridge.Singleton?.SendOnlineModeLoadingSuccessInfo();
         return true;
     }

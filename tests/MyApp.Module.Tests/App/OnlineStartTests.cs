@@ -140,4 +140,39 @@ public sealed class OnlineStartTests
         scene.Driver.Step(2);
         Assert.Equal(2, scene.Host.CallsTo("requestToken").Count());
     }
+
+    [Theory]
+    [InlineData("Sample")]
+    [InlineData("Mock")]
+    public void An_attempt_cut_short_by_a_scene_reload_tells_the_host_nothing_and_the_fresh_scene_starts_on_its_own(string environment)
+    {
+        var content = GeneratedContent.Path;
+        using var driver = new FrameDriver();
+        var host = new RecordingHost();
+        driver.Engine.HostInterop = host;
+        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = content });
+        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
+        var firstFlow = AppFlowManager.Singleton!;
+
+        // In Sample the attempt waits for a token that never comes; in Mock it is loading its assets.
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", "{\"token\":\"abcdefgh\",\"environmentData\":\"" + environment + "\"}");
+        if (environment == "Sample")
+        {
+            driver.StepUntil(() => host.CallsTo("requestToken").Any(), maxFrames: 20);
+        }
+
+        driver.Engine.HostMessages.Send("NativeBridge", "RequestGameSceneReload", null);
+        var reloadTime = driver.Engine.Time.Time;
+        driver.StepUntilWithIo(() => driver.Engine.Time.Time - reloadTime > 7, TimeSpan.FromSeconds(20));
+
+        Assert.True(firstFlow.IsDestroyed);
+        Assert.Equal(["GameSceneLoaded", "GameSceneLoaded"], host.CallsTo("sendInfo").Select(args => args[0]));
+        Assert.DoesNotContain(host.CallsTo("sendError"), args => args[1] is "10001" or "10028" or "19999");
+        Assert.False(AppFlowManager.Singleton!.OnlineModeInitialized);
+
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"abcdefgh","environmentData":"Mock"}""");
+        driver.StepUntilWithIo(() => host.CallsTo("sendInfo").Count() >= 3, TimeSpan.FromSeconds(20));
+        Assert.Equal(["OnlineModeLoadSuccess", "Done"], host.CallsTo("sendInfo").Last());
+        Assert.True(AppFlowManager.Singleton.OnlineModeInitialized);
+    }
 }
