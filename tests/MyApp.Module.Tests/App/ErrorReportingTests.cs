@@ -45,14 +45,15 @@ public sealed class ErrorReportingTests
     }
 
     [Fact]
-    public void Logging_is_off_by_default_while_reports_still_reach_the_host()
+    public void The_disable_switch_silences_configured_logging_while_reports_still_reach_the_host()
     {
         using var fixture = new Fixture(loggingOn: false);
         Assert.False(fixture.Logger.useLogging);
         fixture.ErrorHandler.HandleInternalError(InternalError.DefaultAssetsLoadFail, "Error while loading default assets!");
+        fixture.ErrorHandler.HandleWebError(500, InternalError.AvatarDataUploadFail);
         fixture.Logger.Log("hello");
 
-        Assert.Single(fixture.Host.CallsTo("sendError"));
+        Assert.Equal(["10003", "10041"], fixture.Host.CallsTo("sendError").Select(args => args[1]));
         Assert.Empty(fixture.Driver.LogLines);
     }
 
@@ -123,8 +124,9 @@ public sealed class ErrorReportingTests
 
             var root = SceneObject.CreateTemplate("managers");
             var logger = root.AddComponent<MyDebugLogger>();
+            // Logging is configured on in every case; only the disable switch decides.
             logger.DisableLogsOutsideOfEditor = !loggingOn;
-            logger.useLogging = loggingOn;
+            logger.useLogging = true;
             root.AddComponent<ErrorHandler>();
             root.AddComponent<NativeBridge>();
             var live = EngineObject.Instantiate(root);
