@@ -39,7 +39,8 @@ public class AvatarManagerTests
             Assert.Same(bones, renderer.Bones);
             Assert.Same(bones[0], renderer.RootBone);
             Assert.Equal("Hips", renderer.RootBone!.SceneObject.Name);
-            Assert.Equal(new Bounds(Vector3.Zero, new Vector3(3, 3, 3)), renderer.LocalBounds);
+            Assert.Equal(Vector3.Zero, renderer.LocalBounds.Center);
+            Assert.Equal(new Vector3(6, 6, 6), renderer.LocalBounds.Size);
             Assert.False(renderer.UpdateWhenOffscreen);
         }
     }

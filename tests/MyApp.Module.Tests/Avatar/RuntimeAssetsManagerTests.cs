@@ -42,6 +42,35 @@ public class RuntimeAssetsManagerTests
         Assert.True(scene.IsShown(b));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cart_is_updated_as_soon_as_the_old_asset_comes_off_and_again_once_the_new_one_is_on(bool cannotBeEmpty)
+    {
+        using var scene = new AvatarTestScene();
+        var type = scene.Type("Top", cannotBeEmpty);
+        var free = AvatarTestScene.Asset("Free", type);
+        var unbought = AvatarTestScene.Asset("Unbought", type);
+        var other = AvatarTestScene.Asset("Other", type);
+        AvatarTestScene.Init(free, isDefault: true);
+        AvatarTestScene.Init(unbought, cost: 30);
+        AvatarTestScene.Init(other, cost: 20);
+        unbought.Equip();
+        Assert.True(scene.Ui.UnpurchasedAssetsEquiped);
+        var cartWhenAnnounced = new List<string>();
+        scene.Registry.OnAssetOfTypeUnequpied += (_, _) => cartWhenAnnounced.Add("unequip " + scene.Ui.UnpurchasedAssetsEquiped);
+        scene.Registry.OnAnyAssetEquiped += (_, asset) => cartWhenAnnounced.Add("equip " + asset.Name + " " + scene.Ui.UnpurchasedAssetsEquiped);
+
+        other.Equip();
+
+        // The cart is refreshed after each step, so a listener sees the state before the step's own update.
+        string[] expected = cannotBeEmpty
+            ? ["unequip False", "equip Free False", "equip Other False"]
+            : ["unequip False", "equip Other False"];
+        Assert.Equal(expected, cartWhenAnnounced);
+        Assert.True(scene.Ui.UnpurchasedAssetsEquiped);
+    }
+
     [Fact]
     public void Switching_in_a_type_that_cannot_be_empty_puts_the_default_on_between_the_two()
     {
@@ -442,6 +471,28 @@ public class RuntimeAssetsManagerTests
 
         Assert.True(owned.Purchased);
         Assert.False(scene.Purchases.IsAssetPurchased(owned));
+    }
+
+    [Fact]
+    public void The_owned_set_is_kept_by_reference_and_without_a_set_nothing_is_owned()
+    {
+        using var scene = new AvatarTestScene();
+        var hat = AvatarTestScene.Asset("Hat", scene.Type("Hat"));
+        AvatarTestScene.Init(hat, cost: 10);
+        Assert.False(scene.Purchases.IsAssetPurchased(hat));
+        var set = new HashSet<Guid>();
+        scene.Purchases.UpdatePurchasedData(set);
+
+        set.Add(hat.AssetGuid);
+
+        Assert.True(scene.Purchases.IsAssetPurchased(hat));
+        Assert.True(scene.Purchases.IsAssetPurchased(hat.AssetMetadata.id));
+        Assert.False(hat.Purchased, "only a refresh updates the cached flag");
+
+        scene.Purchases.UpdatePurchasedData(null);
+
+        Assert.False(scene.Purchases.IsAssetPurchased(hat));
+        Assert.False(scene.Purchases.IsAssetPurchased((CoreAssetSO?)null));
     }
 
     [Fact]
