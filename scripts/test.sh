@@ -9,4 +9,18 @@ dotnet format AvatarModule.slnx --verify-no-changes --no-restore
 dotnet build AvatarModule.slnx -c Release --no-restore -v quiet -nologo
 dotnet run --project src/content -c Release --no-build -- --out build/content
 source scripts/display.sh
-dotnet test AvatarModule.slnx -c Release --no-build -v quiet -nologo
+log=$(mktemp)
+set +e
+dotnet test AvatarModule.slnx -c Release --no-build -v quiet -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+rm -f "$log"
+echo "tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
+if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
+  echo "test: no test ran" >&2
+  exit 1
+fi
+exit "$status"
