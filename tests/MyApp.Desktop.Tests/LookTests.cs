@@ -120,17 +120,7 @@ public sealed class LookTests
             var result = new List<(string Name, byte[] Png)>();
             foreach (var vcam in manager.vCamsArray)
             {
-                var target = new RenderTexture(270, 480);
-                probe.TargetTexture = target;
-                probe.FieldOfView = vcam!.FieldOfView;
-                probe.Transform.SetPositionAndRotation(vcam.Transform.Position, vcam.Transform.Rotation);
-                probe.Render();
-                RenderTexture.Active = target;
-                var picture = new Texture2D(270, 480, TextureFormat.RGB24);
-                picture.ReadPixels(new Rect(0, 0, 270, 480), 0, 0);
-                RenderTexture.Active = null;
-                result.Add((vcam.SceneObject.Name, picture.EncodeToPNG()));
-                target.Release();
+                result.Add((vcam!.SceneObject.Name, RenderView(probe, vcam)));
             }
 
             return result;
@@ -170,17 +160,7 @@ public sealed class LookTests
             for (var preset = 0; preset < 4; preset++)
             {
                 avatar.ChangeSkinColorByIndex(preset);
-                var target = new RenderTexture(270, 480);
-                probe.TargetTexture = target;
-                probe.FieldOfView = head.FieldOfView;
-                probe.Transform.SetPositionAndRotation(head.Transform.Position, head.Transform.Rotation);
-                probe.Render();
-                RenderTexture.Active = target;
-                var picture = new Texture2D(270, 480, TextureFormat.RGB24);
-                picture.ReadPixels(new Rect(0, 0, 270, 480), 0, 0);
-                RenderTexture.Active = null;
-                result.Add(picture.EncodeToPNG());
-                target.Release();
+                result.Add(RenderView(probe, head));
             }
 
             return result;
@@ -197,6 +177,28 @@ public sealed class LookTests
         for (var preset = 1; preset < tones.Count; preset++)
         {
             Assert.True(tones[preset] < tones[preset - 1] - 0.02f, $"skin preset {preset} is not deeper than preset {preset - 1}: {string.Join(", ", tones)}");
+        }
+    }
+
+    // What a virtual camera sees, rendered once by a probe camera into a 270 x 480 picture (PNG bytes).
+    private static byte[] RenderView(Camera probe, VirtualCamera vcam)
+    {
+        var target = new RenderTexture(270, 480);
+        try
+        {
+            probe.TargetTexture = target;
+            probe.FieldOfView = vcam.FieldOfView;
+            probe.Transform.SetPositionAndRotation(vcam.Transform.Position, vcam.Transform.Rotation);
+            probe.Render();
+            RenderTexture.Active = target;
+            var picture = new Texture2D(270, 480, TextureFormat.RGB24);
+            picture.ReadPixels(new Rect(0, 0, 270, 480), 0, 0);
+            return picture.EncodeToPNG();
+        }
+        finally
+        {
+            RenderTexture.Active = null;
+            target.Release();
         }
     }
 

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using MyApp.Module.Tests.TestSupport;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.Remote;
@@ -28,30 +28,10 @@ internal static class GeneratedRemoteContent
         }
 
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "avatar-remote-content", Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "run", "--project", System.IO.Path.Combine("src", "content"), "-c", "Release", "--", "--out", folder })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The content builder did not finish within ten minutes.");
-        }
-
-        return process.ExitCode == 0 && IsComplete(folder)
+        ContentBuilderRun.Build(root, folder);
+        return IsComplete(folder)
             ? folder
-            : throw new InvalidOperationException($"The content builder failed ({process.ExitCode}):\n{output.Result}\n{error.Result}");
+            : throw new InvalidOperationException($"The content builder ran but {folder} is not complete.");
     }
 
     private static bool IsComplete(string folder) =>

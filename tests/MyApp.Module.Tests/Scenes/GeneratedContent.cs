@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using MyApp.Module.Tests.TestSupport;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.Scenes;
@@ -23,30 +23,10 @@ internal static class GeneratedContent
             return folder;
         }
 
-        var start = new ProcessStartInfo("dotnet")
+        ContentBuilderRun.Build(root, folder);
+        if (!IsComplete(folder))
         {
-            WorkingDirectory = root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "run", "--project", System.IO.Path.Combine("src", "content"), "-c", "Release", "--", "--out", folder })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The content builder did not finish within ten minutes.");
-        }
-
-        if (process.ExitCode != 0 || !IsComplete(folder))
-        {
-            throw new InvalidOperationException($"The content builder failed ({process.ExitCode}):\n{output.Result}\n{error.Result}");
+            throw new InvalidOperationException($"The content builder ran but {folder} is not complete.");
         }
 
         return folder;
