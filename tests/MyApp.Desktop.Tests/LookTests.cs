@@ -53,17 +53,8 @@ public sealed class LookTests
     public void Saving_renders_three_rgb_snapshots_of_the_avatar_the_right_way_up()
     {
         RequireDisplay();
-        var snapshots = OnWindowThread(() =>
+        var snapshots = OnGameScene(engine =>
         {
-            OffscreenWindowBackend.EnsureWindow();
-            using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
-            engine.HostInterop = new SilentHost();
-            ModuleScenes.Start(engine, new ModuleSettings());
-            for (var i = 0; i < 10; i++)
-            {
-                engine.Step();
-            }
-
             var camera = EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("The game scene has no snapshot camera.");
             var task = camera.GetSnapshotData();
             for (var i = 0; i < 100 && !task.IsCompleted; i++)
@@ -104,17 +95,8 @@ public sealed class LookTests
     public void Every_virtual_camera_shows_the_avatar_in_the_middle_of_its_view()
     {
         RequireDisplay();
-        var views = OnWindowThread(() =>
+        var views = OnGameScene(engine =>
         {
-            OffscreenWindowBackend.EnsureWindow();
-            using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
-            engine.HostInterop = new SilentHost();
-            ModuleScenes.Start(engine, new ModuleSettings());
-            for (var i = 0; i < 10; i++)
-            {
-                engine.Step();
-            }
-
             var manager = VirtualCamerasManager.Singleton ?? throw new InvalidOperationException("The game scene has no cameras manager.");
             var probe = new SceneObject("Probe").AddComponent<Camera>();
             var result = new List<(string Name, byte[] Png)>();
@@ -142,17 +124,8 @@ public sealed class LookTests
     public void The_four_skin_presets_go_from_the_lightest_to_the_deepest_tone()
     {
         RequireDisplay();
-        var faces = OnWindowThread(() =>
+        var faces = OnGameScene(engine =>
         {
-            OffscreenWindowBackend.EnsureWindow();
-            using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
-            engine.HostInterop = new SilentHost();
-            ModuleScenes.Start(engine, new ModuleSettings());
-            for (var i = 0; i < 10; i++)
-            {
-                engine.Step();
-            }
-
             var avatar = EngineObject.FindObjectOfType<AvatarManager>() ?? throw new InvalidOperationException("The game scene has no avatar.");
             var head = VirtualCamerasManager.Singleton!.vCamsArray[(int)VirtualCamerasManager.VCamType.Head]!;
             var probe = new SceneObject("Probe").AddComponent<Camera>();
@@ -233,6 +206,21 @@ public sealed class LookTests
 
     // GL calls must all come from the thread that opened the hidden window, for every test of the process.
     private static T OnWindowThread<T>(Func<T> body) => Window.Invoke(body);
+
+    // Runs a body on the window thread once the game scene has loaded and its demo start has run.
+    private static T OnGameScene<T>(Func<Engine, T> body) => OnWindowThread(() =>
+    {
+        OffscreenWindowBackend.EnsureWindow();
+        using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+        engine.HostInterop = new SilentHost();
+        ModuleScenes.Start(engine, new ModuleSettings());
+        for (var i = 0; i < 10; i++)
+        {
+            engine.Step();
+        }
+
+        return body(engine);
+    });
 
     private static (int ExitCode, string Output, string Error) RunDesktop(params string[] args)
     {
