@@ -50,6 +50,28 @@ public sealed class LookTests
     }
 
     [Fact]
+    public void Fxaa_softens_the_avatars_hard_edges_in_the_window()
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(OutputFolder);
+        var steps = new Dictionary<string, int>();
+        foreach (var mode in new[] { "none", "fxaa" })
+        {
+            var shot = Path.Combine(OutputFolder, $"window-{mode}.png");
+            File.Delete(shot);
+            var run = RunDesktop("--env", "Mock", "--frames", "60", "--anti-aliasing", mode, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.Error);
+            steps[mode] = HardSteps(Decode(File.ReadAllBytes(shot)));
+        }
+
+        // Smoothing turns a hard jump between neighbouring pixels into two or more small ones along every edge
+        // of the 3D scene; without it the picture keeps its stair steps.
+        Assert.True(steps["none"] > 500, $"the picture without smoothing has only {steps["none"]} hard steps");
+        Assert.True(steps["fxaa"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa"]} with FXAA, {steps["none"]} without");
+        Assert.True(steps["fxaa"] > steps["none"] * 0.4, $"FXAA should keep the outlines, not blur the picture: {steps["fxaa"]} hard steps, {steps["none"]} without");
+    }
+
+    [Fact]
     public void Saving_renders_three_rgb_snapshots_of_the_avatar_the_right_way_up()
     {
         RequireDisplay();
@@ -198,6 +220,28 @@ public sealed class LookTests
         }
 
         return new Color(r / n, g / n, b / n, 1f);
+    }
+
+    // Neighbouring pixel pairs along each row of the 3D area (below the status bar, above the avatar button):
+    // a hard step changes the colour by more than a fifth.
+    private static int HardSteps(Texture2D picture)
+    {
+        var hard = 0;
+        for (var y = 60; y < 840; y++)
+        {
+            for (var x = 1; x < picture.Width; x++)
+            {
+                var a = picture.GetPixel(x - 1, y);
+                var b = picture.GetPixel(x, y);
+                var d = (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B)) / 3f;
+                if (d > 0.2f)
+                {
+                    hard++;
+                }
+            }
+        }
+
+        return hard;
     }
 
     private static float Distance(Color a, Color b) => MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
