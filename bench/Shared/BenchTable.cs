@@ -11,8 +11,6 @@ namespace BenchShared;
 /// </summary>
 internal static class BenchTable
 {
-    public const string Header = "| figure | min | median | max | reference (median) | ratio |\n|---|---|---|---|---|---|";
-
     /// <summary>Runs each contender once per round, rounds after each other, after one untimed warm-up round; milliseconds.</summary>
     public static Dictionary<string, List<double>> Interleaved(int rounds, params (string Name, Action Run)[] contenders)
     {
