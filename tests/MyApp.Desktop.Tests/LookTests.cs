@@ -59,7 +59,7 @@ public sealed class LookTests
         {
             var shot = Path.Combine(OutputFolder, $"window-{mode}.png");
             File.Delete(shot);
-            var run = RunDesktop("--env", "Mock", "--frames", "60", "--anti-aliasing", mode, "--screenshot", shot);
+            var run = RunDesktop("--env", "Mock", "--frames", "150", "--anti-aliasing", mode, "--screenshot", shot);
             Assert.True(run.ExitCode == 0, run.Error);
             steps[mode] = HardSteps(Decode(File.ReadAllBytes(shot)));
         }
@@ -222,12 +222,13 @@ public sealed class LookTests
         return new Color(r / n, g / n, b / n, 1f);
     }
 
-    // Neighbouring pixel pairs along each row of the 3D area (below the status bar, above the avatar button):
+    // Neighbouring pixel pairs along each row of the 3D area (below the status bar and the host's notices, above the
+    // avatar button):
     // a hard step changes the colour by more than a fifth.
     private static int HardSteps(Texture2D picture)
     {
         var hard = 0;
-        for (var y = 60; y < 840; y++)
+        for (var y = 140; y < 840; y++)
         {
             for (var x = 1; x < picture.Width; x++)
             {
@@ -251,13 +252,22 @@ public sealed class LookTests
     // GL calls must all come from the thread that opened the hidden window, for every test of the process.
     private static T OnWindowThread<T>(Func<T> body) => Window.Invoke(body);
 
-    // Runs a body on the window thread once the game scene has loaded and its demo start has run.
+    // Runs a body on the window thread once the game scene has loaded and its demo start has run. With a window the
+    // game scene's content is decoded on a worker thread while frames go on, so the frames are paced until it opens.
     private static T OnGameScene<T>(Func<Engine, T> body) => OnWindowThread(() =>
     {
         OffscreenWindowBackend.EnsureWindow();
         using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
         engine.HostInterop = new SilentHost();
         ModuleScenes.Start(engine, new ModuleSettings());
+        var limit = Stopwatch.StartNew();
+        while (engine.Scenes.ActiveScene.Name != ModuleScenes.GameSceneName)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), "The game scene did not open within a minute.");
+            engine.Step();
+            Thread.Sleep(2);
+        }
+
         for (var i = 0; i < 10; i++)
         {
             engine.Step();
