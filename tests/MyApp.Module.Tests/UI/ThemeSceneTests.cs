@@ -25,8 +25,10 @@ public sealed class ThemeSceneTests : IDisposable
     {
         var canvas = EngineObject.FindObjectOfType<Canvas>()!;
         var themed = ColourItems().SelectMany(i => new Graphic?[] { i.textMesh, i.image }).OfType<Graphic>().ToHashSet();
+        // Preset swatches show the player's colours, the colour widget draws the colours it offers.
+        var presetSwatches = canvas.GetComponentsInChildren<UI_ColorPresetButton>(includeInactive: true).Select(p => (Graphic?)p.image).ToHashSet();
         var shown = canvas.GetComponentsInChildren<Graphic>(includeInactive: true)
-            .Where(g => g is not ColorPickerControl)
+            .Where(g => g is not ColorPickerControl && !presetSwatches.Contains(g))
             .ToList();
 
         Assert.NotEmpty(shown);
