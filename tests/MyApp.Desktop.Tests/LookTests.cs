@@ -154,6 +154,35 @@ public sealed class LookTests
         }
     }
 
+    [Fact]
+    public void The_desktop_apps_dark_option_gives_the_avatar_button_its_dark_form_with_a_legible_caption()
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(OutputFolder);
+        var pictures = new Dictionary<string, Texture2D>();
+        foreach (var theme in new[] { "light", "dark" })
+        {
+            var shot = Path.Combine(OutputFolder, $"window_{theme}.png");
+            File.Delete(shot);
+            string[] args = ["--frames", "120", "--screenshot", shot, "--env", "Mock"];
+            var run = RunDesktop(theme == "dark" ? [.. args, "--dark"] : args);
+            Assert.True(run.ExitCode == 0, run.Error);
+            pictures[theme] = Decode(File.ReadAllBytes(shot));
+        }
+
+        // The avatar button (save or cart) sits at the bottom centre; its fill is the commonest colour of its caption's rect.
+        var caption = (X0: 150, Y0: 875, X1: 390, Y1: 925);
+        var light = Mean(pictures["light"], 140, 150, 880, 920);
+        var dark = Mean(pictures["dark"], 140, 150, 880, 920);
+        Assert.True(Distance(light, dark) > 0.2f, $"the avatar button looks the same in both themes: {light} / {dark}");
+        Assert.True(Luma(dark) > Luma(light), $"the dark form's button should be the lighter accent: {dark} / {light}");
+        foreach (var (theme, picture) in pictures)
+        {
+            var ratio = TextContrast(picture, caption);
+            Assert.True(ratio >= 4.5f, $"{theme}: the avatar button caption has a contrast of only {ratio:0.00}:1");
+        }
+    }
+
     [Theory]
     [InlineData("light")]
     [InlineData("dark")]

@@ -66,6 +66,22 @@ public sealed class ThemeSceneTests : IDisposable
         Assert.All(StartedColourItems(), i => Assert.Equal(i.lightThemeColor, Colour(i)));
     }
 
+    [Fact]
+    public void A_dark_theme_the_host_sends_as_soon_as_the_scene_has_loaded_reaches_the_screen()
+    {
+        scene.Dispose();
+        using var answered = new DemoGameScene(answer: (s, method, args) =>
+        {
+            if (method == "sendInfo" && Equals(args[0], "GameSceneLoaded"))
+            {
+                s.Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+            }
+        });
+
+        Assert.Equal(ThemeMode.Dark, ThemeModeHandler.Singleton!.CurrentTheme);
+        Assert.All(StartedColourItems(), i => Assert.Equal(i.darkThemeColor, Colour(i)));
+    }
+
     private static IEnumerable<UI_ThemeHandler> Handlers(bool startedOnly) =>
         EngineObject.FindObjectOfType<Canvas>()!.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true)
             .Where(h => !startedOnly || h.SceneObject.ActiveInHierarchy);
