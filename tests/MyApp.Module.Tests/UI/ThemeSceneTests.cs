@@ -82,6 +82,27 @@ public sealed class ThemeSceneTests : IDisposable
         Assert.All(StartedColourItems(), i => Assert.Equal(i.darkThemeColor, Colour(i)));
     }
 
+    [Fact]
+    public void After_a_game_scene_reload_the_fresh_screen_starts_light_and_follows_the_next_theme_message()
+    {
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+        driver.Step();
+        var before = ThemeModeHandler.Singleton;
+
+        driver.Engine.HostMessages.Send("NativeBridge", "RequestGameSceneReload", null);
+        driver.StepUntil(() => ThemeModeHandler.Singleton is { } fresh && !ReferenceEquals(fresh, before), maxFrames: 20);
+        driver.Step(2);
+
+        Assert.True(before!.IsDestroyed);
+        Assert.Equal(ThemeMode.Light, ThemeModeHandler.Singleton!.CurrentTheme);
+        Assert.All(StartedColourItems(), i => Assert.Equal(i.lightThemeColor, Colour(i)));
+
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+        driver.Step();
+
+        Assert.All(StartedColourItems(), i => Assert.Equal(i.darkThemeColor, Colour(i)));
+    }
+
     private static IEnumerable<UI_ThemeHandler> Handlers(bool startedOnly) =>
         EngineObject.FindObjectOfType<Canvas>()!.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true)
             .Where(h => !startedOnly || h.SceneObject.ActiveInHierarchy);
