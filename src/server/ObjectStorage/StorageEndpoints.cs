@@ -108,7 +108,7 @@ internal static class StorageEndpoints
             {
                 throw new FormRefusal(StatusCodes.Status403Forbidden, "AccessDenied", "The file must be the last field of the form.");
             }
-            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition) || !disposition.IsFormDisposition())
+            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition) || !disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase))
             {
                 throw new FormRefusal(StatusCodes.Status400BadRequest, "MalformedPOSTRequest", "Every part must be form data.");
             }
