@@ -24,7 +24,12 @@ public sealed class BuyAndSaveJourneyTests
         using var driver = new FrameDriver();
         var host = new AnsweringHost(driver.Engine) { TokenToSend = server.Login(storageUpload ? "storage-saver" : "form-saver") };
         driver.Engine.HostInterop = host;
-        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = GeneratedRemoteContent.Path, SampleServerUrl = server.BaseUrl });
+        ModuleScenes.Start(driver.Engine, new ModuleSettings
+        {
+            ContentFolder = GeneratedRemoteContent.Path,
+            SampleServerUrl = server.BaseUrl,
+            SampleUsesStorageUpload = storageUpload,
+        });
         driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
         driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"","topIndentData":0,"environmentData":"Sample"}""");
         driver.StepUntilWithIo(() => host.CallsTo("sendInfo").Any(i => i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
@@ -56,9 +61,9 @@ public sealed class BuyAndSaveJourneyTests
         var points = Assert.Single(host.Calls, c => c.Method == "sendPointsChangedEvent");
         Assert.Equal(new object?[] { row.cost, "purchase", 1000 - row.cost, 1000 }, points.Args);
 
-        // Save and export by the chosen path.
+        // Save and export by the path the scene's settings chose.
         var config = appData.configsContainerSO!.GetConfig(AppEnvironment.Sample)!;
-        config.IsUsingS3UploadFormat = storageUpload;
+        Assert.Equal(storageUpload, config.IsUsingS3UploadFormat);
         var errorsBefore = host.CallsTo("sendError").Count();
         Assert.True(Await(driver, appData.SaveAvatar()));
         Assert.True(Await(driver, appData.ExportSavedAvatarData()));
