@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using MyApp.TestPeers;
 
 namespace MyApp.Server.Tests;
 
@@ -144,6 +145,23 @@ public sealed class StorageUploadTests
         Assert.Equal("image/png", found.Content.Headers.ContentType?.MediaType);
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         Assert.Contains("<Code>NoSuchKey</Code>", await missing.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("users/npm/_avatar_small.png", "image/png", 10, HttpStatusCode.NoContent)]
+    [InlineData("users/npm/_avatar_small.png", "image/jpeg", 10, HttpStatusCode.Forbidden)]
+    [InlineData("users/elsewhere/_avatar_small.png", "image/png", 10, HttpStatusCode.Forbidden)]
+    [InlineData("users/npm/_avatar_small.png", "image/png", 101, HttpStatusCode.Forbidden)]
+    public async Task Grants_made_by_the_official_npm_generator_for_the_same_credentials_are_verified_alike(
+        string key, string contentType, int size, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync((options, _) => options.StorageSecretAccessKey = "npm-shared-secret");
+        var grant = NodePeers.Presign(server.Host.BaseUrl + "/s3", "avatars", "us-east-1", "avatar-server", "npm-shared-secret",
+            "users/npm/", "image/png", 100, 300);
+
+        using var response = await AvatarUploads.PostObjectAsync(grant, key, contentType, new byte[size]);
+
+        Assert.Equal(expected, response.StatusCode);
     }
 
     internal static IEnumerable<(string Ending, byte[] Bytes)> Files(string document, int set) =>

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using MyApp.Module.Tests.Data;
 using MyApp.State;
+using MyApp.TestPeers;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Web;
@@ -61,8 +62,13 @@ public sealed class AvatarUploadTests
         using var scene = new DataScene();
         var fields = new PresignedPostDtoFields
         {
-            bucket = "avatars", XAmzAlgorithm = "AWS4-HMAC-SHA256", XAmzCredential = "AK/20261225/us-east-1/s3/aws4_request",
-            XAmzDate = "20261225T000000Z", key = "users/u/", Policy = "cG9saWN5", XAmzSignature = null,
+            bucket = "avatars",
+            XAmzAlgorithm = "AWS4-HMAC-SHA256",
+            XAmzCredential = "AK/20261225/us-east-1/s3/aws4_request",
+            XAmzDate = "20261225T000000Z",
+            key = "users/u/",
+            Policy = "cG9saWN5",
+            XAmzSignature = null,
         };
 
         var body = scene.Web.CreateS3UploadMultipartFormBody(fields, Boundary, "users/u/_avatar_small.png", "image/png", TrickySmall, "users/u/_avatar_small.png");
@@ -219,6 +225,36 @@ public sealed class AvatarUploadTests
 
         Assert.Equal(["_avatar_full.png", "_avatar_medium.png", "_avatar_small.png", "_avatar_state.json"],
             peer.StorageRequests.Select(r => FieldsOf(r)["key"]).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_storage_upload_stores_all_four_files_in_the_s3rver_stand_in()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "avatar-s3rver", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var storage = NodePeers.StartS3rver(folder, "avatars");
+        string Grant(string contentType)
+        {
+            var grant = System.Text.Json.Nodes.JsonNode.Parse(NodePeers.Presign(storage.Address, "avatars", "us-east-1", "S3RVER", "S3RVER",
+                "users/u/save2/", contentType, 1_000_000, 300).GetRawText())!;
+            grant["fields"]!["key"] = "users/u/save2/";
+            return grant.ToJsonString();
+        }
+
+        using var peer = new UploadPeer { GrantBody = "{\"png\":" + Grant("image/png") + ",\"json\":" + Grant("application/json") + "}" };
+        using var scene = new DataScene();
+
+        Assert.True(scene.Await(scene.Web.PostAvatarDataToServer(Record(), peer.Config(storage: true), "tok")));
+
+        using var http = new HttpClient();
+        foreach (var (ending, bytes) in new[] { ("_avatar_small.png", TrickySmall), ("_avatar_medium.png", TrickyMedium), ("_avatar_full.png", TrickyFull), ("_avatar_state.json", Utf8(StateText)) })
+        {
+            Assert.Equal(bytes, Task.Run(() => http.GetByteArrayAsync(storage.Address + "/avatars/users/u/save2/" + ending)).GetAwaiter().GetResult());
+        }
+
+        Assert.Empty(scene.Reports);
+        storage.Dispose();
+        Directory.Delete(folder, recursive: true);
     }
 
     [Theory]
