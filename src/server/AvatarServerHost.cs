@@ -65,10 +65,11 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var stateAddresses = new StateAddresses();
         var versions = new SavedVersionStore(database, clock);
         var objects = new ObjectStore(database, clock, dataFolder);
-        var storage = new StorageSettings(options.StorageBucket, options.StorageRegion, options.StorageAccessKeyId,
+        var storage = new StorageSettings(options.StorageServiceUrl, options.StorageBucket, options.StorageRegion, options.StorageAccessKeyId,
             string.IsNullOrEmpty(options.StorageSecretAccessKey) ? Convert.ToBase64String(RandomNumberGenerator.GetBytes(30)) : options.StorageSecretAccessKey,
             options.UploadGrantLifetime, options.MaxUploadBytes);
         var grants = new UploadGrants(storage, versions, clock);
+        var saved = new SavedStateObjects(storage, objects, versions);
 
         var app = Build(options);
         try
@@ -85,8 +86,8 @@ public sealed class AvatarServerHost : IAsyncDisposable
                 AuthEndpoints.Map(app, issuer, accounts, options.StartingPoints);
             }
             MetadataEndpoints.Map(app, metadata);
-            AvatarEndpoints.Map(app, accounts, states, metadata, stateAddresses, versions, storage);
-            AvatarUploadEndpoints.Map(app, versions, objects, storage, grants, options.MaxUploadBytes);
+            AvatarEndpoints.Map(app, accounts, states, metadata, stateAddresses, saved);
+            AvatarUploadEndpoints.Map(app, versions, saved, grants, options.MaxUploadBytes);
             StorageEndpoints.Map(app, storage, objects, versions, clock);
             StateDocumentEndpoints.Map(app, states);
 
@@ -167,6 +168,12 @@ public sealed class AvatarServerHost : IAsyncDisposable
             || string.IsNullOrWhiteSpace(options.StorageAccessKeyId))
         {
             throw new ArgumentException("The storage bucket, region and access key id are required.", nameof(options));
+        }
+        if (options.StorageServiceUrl is { } storageUrl
+            && (!Uri.TryCreate(storageUrl, UriKind.Absolute, out var storageUri) || storageUri.Scheme is not ("http" or "https")
+                || string.IsNullOrEmpty(options.StorageSecretAccessKey)))
+        {
+            throw new ArgumentException("Outside storage needs an absolute http or https address and its secret access key.", nameof(options));
         }
         ArgumentNullException.ThrowIfNull(options.TimeProvider);
     }

@@ -38,6 +38,12 @@ public sealed class AvatarServerOptions
     /// <summary>Largest avatar upload accepted, for the whole multipart form and for one stored object.</summary>
     public long MaxUploadBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Address of an outside S3-compatible storage service for the saved avatars' objects; unset uses this server's
+    /// own S3-compatible endpoint under /s3.
+    /// </summary>
+    public string? StorageServiceUrl { get; set; }
+
     /// <summary>Bucket of the saved avatars' objects.</summary>
     public string StorageBucket { get; set; } = "avatars";
 

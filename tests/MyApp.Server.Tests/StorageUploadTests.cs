@@ -164,6 +164,35 @@ public sealed class StorageUploadTests
         Assert.Equal(expected, response.StatusCode);
     }
 
+    [Fact]
+    public async Task Against_outside_storage_a_save_becomes_the_state_once_its_four_objects_are_found_there()
+    {
+        var folder = TestServer.NewRoot();
+        using var storage = NodePeers.StartS3rver(folder, "avatars");
+        await using var server = await TestServer.StartAsync((options, _) =>
+        {
+            options.StorageServiceUrl = storage.Address;
+            options.StorageAccessKeyId = "S3RVER";
+            options.StorageSecretAccessKey = "S3RVER";
+        });
+        var token = await server.LoginAsync("alice");
+        var grants = await AvatarUploads.GrantsAsync(server, token);
+        Assert.StartsWith(storage.Address + "/avatars", grants.GetProperty("png").GetProperty("url").GetString(), StringComparison.Ordinal);
+
+        await AvatarUploads.UploadAsync(grants, Files(Document, 1).Where(f => f.Ending != "_avatar_medium.png"));
+        Assert.StartsWith(server.Host.BaseUrl + "/states/", await AvatarUploads.StateAddressAsync(server, token), StringComparison.Ordinal);
+
+        await AvatarUploads.UploadAsync(grants, Files(Document, 1).Where(f => f.Ending == "_avatar_medium.png"));
+        var address = await AvatarUploads.StateAddressAsync(server, token);
+
+        Assert.StartsWith(storage.Address + "/avatars/" + Prefix(grants, "json") + "_avatar_state.json?", address, StringComparison.Ordinal);
+        Assert.Equal(Document, await AvatarUploads.StateDocumentAsync(server, token));
+        using var medium = await server.GetAsync("/api/v1/avatar/pictures/medium", token);
+        Assert.Equal(AvatarUploads.Png(12), await medium.Content.ReadAsByteArrayAsync());
+        storage.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
     internal static IEnumerable<(string Ending, byte[] Bytes)> Files(string document, int set) =>
     [
         ("_avatar_small.png", AvatarUploads.Png((byte)(set * 10 + 1))),

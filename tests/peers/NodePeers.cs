@@ -83,10 +83,18 @@ internal static class NodePeers
     /// <summary>A running s3rver; its objects are readable without credentials at Address/bucket/key.</summary>
     internal sealed class S3rverProcess(Process node, string address) : IDisposable
     {
+        private bool disposed;
+
         public string Address { get; } = address;
 
         public void Dispose()
         {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
             try
             {
                 node.StandardInput.Close();

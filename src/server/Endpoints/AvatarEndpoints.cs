@@ -14,7 +14,7 @@ internal static class AvatarEndpoints
     internal const int UnknownAssetCode = 404;
 
     internal static void Map(IEndpointRouteBuilder routes, AccountStore accounts, StateStore states,
-        AssetMetadataSource metadata, StateAddresses stateAddresses, SavedVersionStore versions, StorageSettings storage)
+        AssetMetadataSource metadata, StateAddresses stateAddresses, SavedStateObjects saved)
     {
         routes.MapGet("/api/v1/avatar/purchased", async (HttpContext context) =>
         {
@@ -28,9 +28,9 @@ internal static class AvatarEndpoints
         {
             var userId = context.AuthenticatedUserId();
             // A storage save moves the address to its own prefix, but only once it completed with all four objects.
-            if (await versions.GetNewestAsync(userId, context.RequestAborted) is { Kind: SavedVersionStore.StorageKind, Prefix: { } prefix })
+            if (await saved.NewestAsync(userId, context.RequestAborted) is { Kind: SavedVersionStore.StorageKind, Prefix: { } prefix })
             {
-                return Results.Text(storage.ObjectUrl(prefix + SaveObjectNames.State), "text/plain; charset=utf-8");
+                return Results.Text(await saved.StateAddressAsync(prefix), "text/plain; charset=utf-8");
             }
             var documentId = await states.GetOrCreateDocumentIdAsync(userId, context.RequestAborted);
             return Results.Text(stateAddresses.For(context.Request, documentId), "text/plain; charset=utf-8");

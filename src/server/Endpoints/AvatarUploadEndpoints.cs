@@ -23,8 +23,8 @@ internal static class AvatarUploadEndpoints
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     private static readonly byte[] PngEnd = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
 
-    internal static void Map(IEndpointRouteBuilder routes, SavedVersionStore versions, ObjectStore objects, StorageSettings storage,
-        UploadGrants grants, long maxUploadBytes)
+    internal static void Map(IEndpointRouteBuilder routes, SavedVersionStore versions, SavedStateObjects saved, UploadGrants grants,
+        long maxUploadBytes)
     {
         routes.MapPost("/api/v1/avatar/data", async (HttpContext context) =>
         {
@@ -73,12 +73,12 @@ internal static class AvatarUploadEndpoints
             {
                 return Results.NotFound();
             }
-            var newest = await versions.GetNewestAsync(context.AuthenticatedUserId(), context.RequestAborted);
+            var newest = await saved.NewestAsync(context.AuthenticatedUserId(), context.RequestAborted);
             byte[]? picture = newest switch
             {
                 null => null,
                 { Kind: SavedVersionStore.FormKind } form => await versions.GetFormPictureAsync(form.Id, size, context.RequestAborted),
-                { Prefix: { } prefix } => (await objects.GetAsync(storage.Bucket, prefix + ending, context.RequestAborted))?.Bytes,
+                { Prefix: { } prefix } => await saved.ReadAsync(prefix + ending, context.RequestAborted),
                 _ => null,
             };
             context.Response.Headers.CacheControl = "no-store";

@@ -1,12 +1,20 @@
+using Amazon.Runtime;
+using Amazon.S3;
+
 namespace MyApp.Server.ObjectStorage;
 
 /// <summary>Where the saved avatars' objects go and the keys that sign their upload grants.</summary>
 internal sealed class StorageSettings
 {
+    private readonly Lock clientGate = new();
     private volatile string? serviceUrl;
+    private AmazonS3Client? client;
 
-    internal StorageSettings(string bucket, string region, string accessKeyId, string secretAccessKey, TimeSpan grantLifetime, long maxObjectBytes)
+    internal StorageSettings(string? outsideServiceUrl, string bucket, string region, string accessKeyId, string secretAccessKey,
+        TimeSpan grantLifetime, long maxObjectBytes)
     {
+        IsOutside = !string.IsNullOrEmpty(outsideServiceUrl);
+        serviceUrl = IsOutside ? outsideServiceUrl!.TrimEnd('/') : null;
         Bucket = bucket;
         Region = region;
         AccessKeyId = accessKeyId;
@@ -14,6 +22,9 @@ internal sealed class StorageSettings
         GrantLifetime = grantLifetime;
         MaxObjectBytes = maxObjectBytes;
     }
+
+    /// <summary>Whether the objects live in an outside storage service rather than this server's endpoint.</summary>
+    internal bool IsOutside { get; }
 
     internal string Bucket { get; }
 
@@ -30,9 +41,26 @@ internal sealed class StorageSettings
     /// <summary>The storage service's address: this server's S3-compatible endpoint, known once it listens.</summary>
     internal string ServiceUrl => serviceUrl ?? throw new InvalidOperationException("The storage address is not known before the server listens.");
 
-    internal void UseServerBaseUrl(string baseUrl) => serviceUrl = baseUrl.TrimEnd('/') + StorageEndpoints.PathBase;
+    internal void UseServerBaseUrl(string baseUrl)
+    {
+        if (!IsOutside)
+        {
+            serviceUrl = baseUrl.TrimEnd('/') + StorageEndpoints.PathBase;
+        }
+    }
 
-    /// <summary>The address an object is read from without credentials (its key is unguessable).</summary>
+    /// <summary>The address an object of this server's endpoint is read from without credentials (its key is unguessable).</summary>
     internal string ObjectUrl(string key) =>
         ServiceUrl + "/" + Uri.EscapeDataString(Bucket) + "/" + string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
+
+    /// <summary>The storage client that signs grants and, for outside storage, reads and checks objects.</summary>
+    internal AmazonS3Client Client()
+    {
+        lock (clientGate)
+        {
+            return client ??= new AmazonS3Client(
+                new BasicAWSCredentials(AccessKeyId, SecretAccessKey),
+                new AmazonS3Config { ServiceURL = ServiceUrl, ForcePathStyle = true, AuthenticationRegion = Region });
+        }
+    }
 }

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 using MyApp.Server.Storage;
@@ -20,8 +19,6 @@ internal sealed class UploadGrants
     private readonly StorageSettings settings;
     private readonly SavedVersionStore versions;
     private readonly TimeProvider clock;
-    private readonly Lock clientGate = new();
-    private AmazonS3Client? client;
 
     internal UploadGrants(StorageSettings settings, SavedVersionStore versions, TimeProvider clock)
     {
@@ -53,7 +50,7 @@ internal sealed class UploadGrants
         request.Conditions.Add(S3PostCondition.StartsWith("key", prefix));
         request.Conditions.Add(S3PostCondition.ExactMatch("Content-Type", contentType));
         request.Conditions.Add(S3PostCondition.ContentLengthRange(1, maxBytes));
-        var response = await Client().CreatePresignedPostAsync(request);
+        var response = await settings.Client().CreatePresignedPostAsync(request);
         var fields = new JsonObject();
         foreach (var (name, value) in response.Fields)
         {
@@ -62,15 +59,5 @@ internal sealed class UploadGrants
         fields["key"] = prefix;
         fields["bucket"] = settings.Bucket;
         return new JsonObject { ["url"] = response.Url, ["fields"] = fields };
-    }
-
-    private AmazonS3Client Client()
-    {
-        lock (clientGate)
-        {
-            return client ??= new AmazonS3Client(
-                new BasicAWSCredentials(settings.AccessKeyId, settings.SecretAccessKey),
-                new AmazonS3Config { ServiceURL = settings.ServiceUrl, ForcePathStyle = true, AuthenticationRegion = settings.Region });
-        }
     }
 }

@@ -99,6 +99,28 @@ internal sealed class SavedVersionStore
             reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3));
     }
 
+    /// <summary>The user's reserved storage saves made after the newest completed save, newest first.</summary>
+    internal async Task<List<string>> GetPendingStoragePrefixesAsync(string userId, int limit, CancellationToken ct = default)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT prefix FROM saved_versions
+            WHERE user_id = $user AND kind = 'storage' AND completed_seq IS NULL
+              AND id > COALESCE((SELECT MAX(id) FROM saved_versions WHERE user_id = $user AND completed_seq IS NOT NULL), 0)
+            ORDER BY id DESC LIMIT $limit;
+            """;
+        command.Parameters.AddWithValue("$user", userId);
+        command.Parameters.AddWithValue("$limit", limit);
+        var prefixes = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            prefixes.Add(reader.GetString(0));
+        }
+        return prefixes;
+    }
+
     /// <summary>One picture ("small", "medium" or "full") of a form version.</summary>
     internal async Task<byte[]?> GetFormPictureAsync(long versionId, string size, CancellationToken ct = default)
     {
