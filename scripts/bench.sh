@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every benchmark and prints one Markdown table (figures on standard output, notes on standard error):
-# the real window's frames, the remote load against its references, glTF loading, snapshots and skinning.
+# the real window's frames, the remote load against its references, glTF loading, snapshots, skinning and the save.
 # Options are passed on: --runs N (rounds of each benchmark, default 3; the off-screen figures take 5 times as many).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -27,3 +27,4 @@ echo "|---|---|---|---|---|---|"
 dotnet bench/WindowBench/bin/Release/net10.0/WindowBench.dll --runs "$runs"
 dotnet bench/CatalogueBench/bin/Release/net10.0/CatalogueBench.dll --runs "$runs" --assets 50,100,all
 dotnet bench/RenderBench/bin/Release/net10.0/RenderBench.dll build/content --runs $((runs * 5)) 2> >(grep -v -e '^INFO:' -e '^WARNING:' >&2)
+dotnet bench/SaveBench/bin/Release/net10.0/SaveBench.dll build/content 2> >(grep -v -e '^INFO:' -e '^WARNING:' >&2)

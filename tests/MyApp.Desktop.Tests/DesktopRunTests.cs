@@ -26,6 +26,8 @@ public sealed partial class DesktopRunTests : IDisposable
     [InlineData("--anti-aliasing", "msaa8")]
     [InlineData("--anti-aliasing")]
     [InlineData("--frame-times")]
+    [InlineData("--upload-path")]
+    [InlineData("--upload-path", "s3")]
     public void Bad_options_exit_with_code_2_and_a_clear_message(params string[] args)
     {
         using var run = DesktopProcess.Run(args);
