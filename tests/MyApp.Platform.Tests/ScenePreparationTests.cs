@@ -47,25 +47,28 @@ public sealed class ScenePreparationTests
     }
 
     [Fact]
-    public void A_headless_engine_waits_for_the_preparation_at_the_start_of_the_next_frame()
+    public void A_headless_engine_prepares_on_the_main_thread_at_the_start_of_the_next_frame()
     {
         using var driver = new FrameDriver();
         var built = (string?)null;
+        var preparedOn = 0;
         driver.Engine.Scenes.Register(
             "Game",
             () =>
             {
-                Thread.Sleep(50);
+                preparedOn = Environment.CurrentManagedThreadId;
                 return "decoded";
             },
             (_, prepared) => built = prepared);
 
         var load = driver.Engine.Scenes.LoadSceneAsync("Game");
-        Assert.Null(built);
+        Thread.Sleep(20);
+        Assert.Equal(0, preparedOn);
         driver.Step();
 
         Assert.True(load.IsCompletedSuccessfully);
         Assert.Equal("decoded", built);
+        Assert.Equal(Environment.CurrentManagedThreadId, preparedOn);
     }
 
     [Fact]

@@ -30,18 +30,22 @@ public sealed class GameScenePreload
         ArgumentNullException.ThrowIfNull(settings);
 
         // The two reads share nothing: side by side they take as long as the longer one.
-        var avatar = Task.Run(() => GltfLoader.Load(settings.ContentPath(AvatarSection.AvatarModelPath)));
+        GltfLoadResult? avatar = null;
         StartingAssetsContainerSO? container = null;
         string? problem = null;
-        try
-        {
-            container = new RecordFileReader(new FolderRecordSource(settings.ContentFolder)).ReadStartingContainer(AvatarSection.StartingContainerPath);
-        }
-        catch (RecordFileException ex)
-        {
-            problem = ex.Message;
-        }
-
-        return new GameScenePreload(avatar.GetAwaiter().GetResult(), container, problem);
+        Parallel.Invoke(
+            () => avatar = GltfLoader.Load(settings.ContentPath(AvatarSection.AvatarModelPath)),
+            () =>
+            {
+                try
+                {
+                    container = new RecordFileReader(new FolderRecordSource(settings.ContentFolder)).ReadStartingContainer(AvatarSection.StartingContainerPath);
+                }
+                catch (RecordFileException ex)
+                {
+                    problem = ex.Message;
+                }
+            });
+        return new GameScenePreload(avatar!, container, problem);
     }
 }

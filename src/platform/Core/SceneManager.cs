@@ -36,8 +36,9 @@ public sealed class SceneManager
     /// Registers a scene whose heavy preparation (reading and decoding files, building templates without engine state)
     /// runs on a worker thread as soon as the scene is asked for; the build then composes the scene on the main thread
     /// from what was prepared. With a window the frames go on while the preparation runs and the scene opens at the
-    /// start of the first frame after it is done; a headless engine waits for it at the start of the next frame, so
-    /// frame-stepped runs stay the same from one run to the next. Loading it now prepares it on the calling thread.
+    /// start of the first frame after it is done. A headless engine has no frames to keep smooth: it prepares the scene
+    /// on the main thread at the start of the next frame, like any other load, so frame-stepped runs stay the same from
+    /// one run to the next. Loading it now prepares it on the calling thread.
     /// </summary>
     public void Register<T>(string name, Func<T> prepare, Action<Scene, T> build)
     {
@@ -63,7 +64,7 @@ public sealed class SceneManager
         }
 
         var done = new TaskCompletionSource<Scene>();
-        var builder = preparedBuilders.TryGetValue(name, out var prepare) ? prepare() : Task.FromResult(builders[name]);
+        var builder = !engine.IsHeadless && preparedBuilders.TryGetValue(name, out var prepare) ? prepare() : Task.FromResult(builders[name]);
         pendingLoads.Enqueue((name, builder, done));
         return done.Task;
     }
@@ -85,7 +86,7 @@ public sealed class SceneManager
         {
             // Loads open in the order they were asked for: one still preparing holds back those after it.
             var (name, builder, done) = pendingLoads.Peek();
-            if (!builder.IsCompleted && !engine.IsHeadless)
+            if (!builder.IsCompleted)
             {
                 return;
             }
