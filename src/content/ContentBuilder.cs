@@ -45,6 +45,9 @@ internal static class ContentBuilder
         timings.Add(("assets (all, in parallel)", clock.Elapsed.TotalSeconds));
         timings.AddRange(assets.Select((a, i) => ("  " + a.Key, assetSeconds[i])));
         clock.Restart();
+        FitCheck.Check(context.Body.Distance, avatarFile, assets, models);
+        timings.Add(("poke-through check", clock.Elapsed.TotalSeconds));
+        clock.Restart();
 
         for (var i = 0; i < assets.Count; i++)
         {
