@@ -12,8 +12,11 @@ internal sealed class PokeThrough
     /// <summary>How deep under a point the outer surface is looked for (metres): about the thickness of cloth and hair; what stands out further is caught along its sides.</summary>
     public const float SearchDepth = 0.02f;
 
-    /// <summary>How far a point may stand out before it counts (metres): less is lost in the depth buffer.</summary>
-    public const float Tolerance = 0.0015f;
+    /// <summary>
+    /// How far a point may stand out before it counts (metres): less is within how far the coarse skin mesh strays
+    /// from the body's surface where a garment's cut edge meets it, and under a pixel of the full snapshot.
+    /// </summary>
+    public const float Tolerance = 0.0025f;
 
     private const float CellSize = 0.02f;
 
