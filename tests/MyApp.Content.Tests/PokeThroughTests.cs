@@ -2,6 +2,7 @@ using System.Numerics;
 using MyApp.Content.Definition;
 using MyApp.Content.Geometry;
 using MyApp.Content.Models;
+using MyApp.Content.Tests.Support;
 
 namespace MyApp.Content.Tests;
 
@@ -89,6 +90,34 @@ public sealed class PokeThroughTests
         AssetDefinition[] assets = [new() { Key = "top_tight", Name = "Top_Tight", Type = "top", UpperBody = 2 }];
 
         Assert.Empty(FitCheck.Find(_ => -1f, avatar, assets, [Model("Top_Tight", Sphere(Vector3.Zero, 0.095f))]));
+    }
+
+    [Fact]
+    public void The_real_bun_pokes_through_a_beanie_that_only_follows_the_skull_but_not_through_the_built_beanie()
+    {
+        var definition = DefinitionLoader.Load(TestPaths.Definition);
+        var context = new ContentContext(definition);
+        var models = new AssetModels(context);
+        var bun = definition.Assets.Single(a => a.Key == "hair_bun");
+        var beanie = definition.Assets.Single(a => a.Key == "acc_beanie");
+        var head = Vec.From(definition.Body.HeadCenter);
+        var skull = Vec.From(definition.Body.Primitives.First(p => p.Name == "Cranium").Radii);
+
+        // A knitted cap 3.8 cm over the skull, cut at the brow: what the bun once poked through.
+        var tight = SurfaceNets.Build(
+            p => MathF.Max(Sdf.Ellipsoid(p - head, skull) - 0.038f, head.Y + 0.02f - p.Y),
+            head + new Vector3(-0.18f, 0f, -0.19f),
+            head + new Vector3(0.18f, 0.23f, 0.19f),
+            0.0075f);
+        AssetDefinition[] assets = [bun, beanie];
+        ModelFile[] tightPair = [models.Build(bun), new([new ModelMesh(beanie.Name, tight, [])])];
+        ModelFile[] builtPair = [tightPair[0], models.Build(beanie)];
+        var avatar = new ModelFile([]);
+
+        var caught = Assert.Single(FitCheck.Find(context.Body.Distance, avatar, assets, tightPair));
+        Assert.Contains("Acc_Beanie (acc_beanie)", caught);
+        Assert.Contains("Hair_Bun", caught);
+        Assert.Empty(FitCheck.Find(context.Body.Distance, avatar, assets, builtPair));
     }
 
     private static ModelFile Model(string name, MeshData mesh) => new([new ModelMesh(name, mesh, [])]);
