@@ -6,9 +6,11 @@ namespace MyApp.Platform;
 /// </summary>
 internal static class Downsampler
 {
-    private const int LinearSteps = 8192;
+    // Linear light in 16-bit steps; the mean of a block is looked up in a table of this many entries.
+    private const int LinearMax = 65535;
+    private const int EncodeSteps = 8192;
 
-    private static readonly float[] ToLinear = BuildToLinear();
+    private static readonly ushort[] ToLinear = BuildToLinear();
     private static readonly byte[] ToEncoded = BuildToEncoded();
 
     /// <summary>A picture of width x height from one of (width * factor) x (height * factor), both RGBA and top row first.</summary>
@@ -23,30 +25,32 @@ internal static class Downsampler
 
         var result = new byte[width * height * 4];
         var count = factor * factor;
-        var scale = (LinearSteps - 1) / (float)count;
+
+        // A block's sum of linear values times this, shifted down, is its index into the encoding table.
+        var scale = ((long)(EncodeSteps - 1) << 24) / ((long)LinearMax * count);
+        var linear = ToLinear;
+        var encoded = ToEncoded;
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                float r = 0, g = 0, b = 0;
-                var a = 0;
+                int r = 0, g = 0, b = 0, a = 0;
                 for (var sy = 0; sy < factor; sy++)
                 {
-                    var row = (((y * factor) + sy) * sampleWidth) + (x * factor);
-                    for (var sx = 0; sx < factor; sx++)
+                    var s = ((((y * factor) + sy) * sampleWidth) + (x * factor)) * 4;
+                    for (var sx = 0; sx < factor; sx++, s += 4)
                     {
-                        var s = (row + sx) * 4;
-                        r += ToLinear[samples[s]];
-                        g += ToLinear[samples[s + 1]];
-                        b += ToLinear[samples[s + 2]];
+                        r += linear[samples[s]];
+                        g += linear[samples[s + 1]];
+                        b += linear[samples[s + 2]];
                         a += samples[s + 3];
                     }
                 }
 
                 var d = ((y * width) + x) * 4;
-                result[d] = ToEncoded[(int)((r * scale) + 0.5f)];
-                result[d + 1] = ToEncoded[(int)((g * scale) + 0.5f)];
-                result[d + 2] = ToEncoded[(int)((b * scale) + 0.5f)];
+                result[d] = encoded[(int)(((r * scale) + (1L << 23)) >> 24)];
+                result[d + 1] = encoded[(int)(((g * scale) + (1L << 23)) >> 24)];
+                result[d + 2] = encoded[(int)(((b * scale) + (1L << 23)) >> 24)];
                 result[d + 3] = (byte)((a + (count / 2)) / count);
             }
         }
@@ -54,13 +58,14 @@ internal static class Downsampler
         return result;
     }
 
-    private static float[] BuildToLinear()
+    private static ushort[] BuildToLinear()
     {
-        var table = new float[256];
+        var table = new ushort[256];
         for (var i = 0; i < 256; i++)
         {
-            var c = i / 255f;
-            table[i] = c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+            var c = i / 255.0;
+            var l = c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+            table[i] = (ushort)Math.Round(l * LinearMax);
         }
 
         return table;
@@ -68,12 +73,12 @@ internal static class Downsampler
 
     private static byte[] BuildToEncoded()
     {
-        var table = new byte[LinearSteps];
-        for (var i = 0; i < LinearSteps; i++)
+        var table = new byte[EncodeSteps];
+        for (var i = 0; i < EncodeSteps; i++)
         {
-            var l = i / (float)(LinearSteps - 1);
-            var c = l <= 0.0031308f ? l * 12.92f : (1.055f * MathF.Pow(l, 1f / 2.4f)) - 0.055f;
-            table[i] = (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
+            var l = i / (double)(EncodeSteps - 1);
+            var c = l <= 0.0031308 ? l * 12.92 : (1.055 * Math.Pow(l, 1.0 / 2.4)) - 0.055;
+            table[i] = (byte)Math.Clamp((int)Math.Round(c * 255.0), 0, 255);
         }
 
         return table;
