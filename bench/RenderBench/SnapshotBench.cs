@@ -1,18 +1,21 @@
 using System.Numerics;
 using BenchShared;
 using MyApp.Platform;
-using Image = Raylib_cs.Image;
 using Raylib = Raylib_cs.Raylib;
 
 namespace RenderBench;
 
 /// <summary>
-/// One save's three snapshots of a dressed figure: the engine's render, read-back and PNG encoding, against the same
-/// render followed by raylib's own LoadImageFromTexture and ExportImageToMemory of the same pictures; then the PNG
-/// step alone against raylib's writer. Rounds are interleaved.
+/// One save's three snapshots of a dressed figure at the snapshot camera's sample count: the engine's render, read-back
+/// (with its filter down to the picture size) and PNG encoding, against the same render followed by raylib's own
+/// LoadImageFromTexture, ImageResize and ExportImageToMemory of the same pictures; then the render and the PNG step
+/// alone, and what smoothing costs (1x1, 2x2 and 3x3 samples per pixel). Rounds are interleaved.
 /// </summary>
 internal static unsafe class SnapshotBench
 {
+    /// <summary>The snapshot camera's samples per pixel along each axis.</summary>
+    private const int SnapshotSupersampling = 2;
+
     private static readonly (int Width, int Height, float Aspect)[] Framings = [(72, 72, 1f), (200, 200, 1f), (350, 650, 10f / 16f)];
 
     public static void Run(Engine engine, string[] models, int rounds)
@@ -21,29 +24,26 @@ internal static unsafe class SnapshotBench
         var vcam = Scenes.Framing("full", new Vector3(0, 1, 3.2f), new Vector3(0, 0.9f, 0), 35f);
         var camera = new SceneObject("Snapshot Camera").AddComponent<Camera>();
         camera.SceneObject.SetActive(false);
-        BenchTable.Note($"Snapshots of a dressed figure ({vertices} vertices), one save = 72x72 + 200x200 + 350x650");
+        BenchTable.Note($"Snapshots of a dressed figure ({vertices} vertices), one save = 72x72 + 200x200 + 350x650, {SnapshotSupersampling}x{SnapshotSupersampling} samples");
 
         var pictures = new Texture2D[Framings.Length];
+        void Save(int supersampling)
+        {
+            for (var i = 0; i < Framings.Length; i++)
+            {
+                pictures[i] = Capture(camera, vcam, Framings[i], supersampling, target => ReadBack(target, Framings[i]))!;
+                _ = pictures[i].EncodeToPNG();
+            }
+        }
+
         var samples = BenchTable.Interleaved(
             rounds,
-            ("engine", () =>
-            {
-                for (var i = 0; i < Framings.Length; i++)
-                {
-                    pictures[i] = Capture(camera, vcam, Framings[i], target => ReadBack(target, Framings[i]));
-                    _ = pictures[i].EncodeToPNG();
-                }
-            }
-        ),
+            ("engine", () => Save(SnapshotSupersampling)),
             ("raylib", () =>
             {
                 foreach (var framing in Framings)
                 {
-                    Capture(camera, vcam, framing, target =>
-                    {
-                        ExportWithRaylib(target);
-                        return null;
-                    });
+                    Capture(camera, vcam, framing, SnapshotSupersampling, target => ExportWithRaylib(target, framing));
                 }
             }
         ),
@@ -51,7 +51,7 @@ internal static unsafe class SnapshotBench
             {
                 foreach (var framing in Framings)
                 {
-                    Capture(camera, vcam, framing, _ => null);
+                    Capture(camera, vcam, framing, SnapshotSupersampling, _ => null);
                 }
             }
         ),
@@ -62,15 +62,19 @@ internal static unsafe class SnapshotBench
                     _ = picture.EncodeToPNG();
                 }
             }
-        ));
-        BenchTable.Row("one save's three snapshots: render, read back, PNG", samples["engine"], "ms", "same render + raylib read-back and PNG", samples["raylib"]);
-        BenchTable.Row("one save's three snapshots: render alone", samples["render"], "ms");
+        ),
+            ("1x1", () => Save(1)),
+            ("3x3", () => Save(3)));
+        BenchTable.Row($"one save's three snapshots ({SnapshotSupersampling}x{SnapshotSupersampling}): render, read back, PNG", samples["engine"], "ms", "same render + raylib read-back, resize and PNG", samples["raylib"]);
+        BenchTable.Row($"one save's three snapshots ({SnapshotSupersampling}x{SnapshotSupersampling}): render alone", samples["render"], "ms");
         BenchTable.Row("one save's three snapshots: PNG encoding alone", samples["png"], "ms");
+        BenchTable.Row("one save's three snapshots, 3x3 samples", samples["3x3"], "ms", "1x1", samples["1x1"]);
+        BenchTable.Row($"one save's three snapshots, {SnapshotSupersampling}x{SnapshotSupersampling} samples", samples["engine"], "ms", "1x1", samples["1x1"]);
     }
 
-    private static Texture2D Capture(Camera camera, VirtualCamera vcam, (int Width, int Height, float Aspect) framing, Func<RenderTexture, Texture2D?> read)
+    private static Texture2D? Capture(Camera camera, VirtualCamera vcam, (int Width, int Height, float Aspect) framing, int supersampling, Func<RenderTexture, Texture2D?> read)
     {
-        var target = RenderTexture.GetTemporary(framing.Width, framing.Height);
+        var target = RenderTexture.GetTemporary(framing.Width, framing.Height, 24, supersampling);
         camera.SceneObject.SetActive(true);
         camera.Aspect = framing.Aspect;
         camera.TargetTexture = target;
@@ -81,7 +85,7 @@ internal static unsafe class SnapshotBench
         camera.TargetTexture = null;
         camera.SceneObject.SetActive(false);
         RenderTexture.ReleaseTemporary(target);
-        return picture!;
+        return picture;
     }
 
     private static Texture2D ReadBack(RenderTexture target, (int Width, int Height, float Aspect) framing)
@@ -93,10 +97,16 @@ internal static unsafe class SnapshotBench
         return picture;
     }
 
-    // raylib's own path for a picture of a render texture: read it back, turn it upright, keep RGB, write a PNG.
-    private static void ExportWithRaylib(RenderTexture target)
+    // raylib's own path for a picture of a render texture: read it back, scale it to the picture size, turn it upright,
+    // keep RGB, write a PNG.
+    private static Texture2D? ExportWithRaylib(RenderTexture target, (int Width, int Height, float Aspect) framing)
     {
         var image = Raylib.LoadImageFromTexture(target.Gpu!.Target.Texture);
+        if (image.Width != framing.Width || image.Height != framing.Height)
+        {
+            Raylib.ImageResize(ref image, framing.Width, framing.Height);
+        }
+
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8);
         var size = 0;
@@ -108,5 +118,6 @@ internal static unsafe class SnapshotBench
         }
 
         Raylib.UnloadImage(image);
+        return null;
     }
 }
