@@ -18,6 +18,21 @@ if (options.ShowHelp)
     return 0;
 }
 
+// A screenshot that cannot be written is known before the first frame, not after the last one.
+if (options.ScreenshotPath is not null)
+{
+    if (OutputPaths.PrepareFile(options.ScreenshotPath, out var createdFolder) is { } reason)
+    {
+        Console.Error.WriteLine($"avatar-module: cannot save the screenshot to {options.ScreenshotPath}: {reason}.");
+        return 2;
+    }
+
+    if (createdFolder)
+    {
+        Console.Error.WriteLine($"avatar-module: created the folder {Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath))} for the screenshot.");
+    }
+}
+
 var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging };
 
 // Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
@@ -86,9 +101,9 @@ try
 
     ModuleScenes.Start(engine, settings);
     RunFrames(engine, options.Frames, pace: options.Headless);
-    if (options.ScreenshotPath is not null && !engine.Backend.SaveScreenshot(options.ScreenshotPath))
+    if (options.ScreenshotPath is not null && SaveScreenshot(engine.Backend, options.ScreenshotPath) is { } failure)
     {
-        Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}.");
+        Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}{failure}.");
         return 1;
     }
 
@@ -99,6 +114,19 @@ finally
     if (server is not null)
     {
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+// Null when saved; else the reason, ready to follow the path in a sentence.
+static string? SaveScreenshot(IPlatformBackend backend, string path)
+{
+    try
+    {
+        return backend.SaveScreenshot(path) ? null : string.Empty;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        return ": " + ex.Message;
     }
 }
 
