@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Runs every test: installs what is missing, checks the code style, generates the content, runs the test
-# projects (rendering tests draw under Xvfb when there is no display).
+# projects (rendering tests draw under Xvfb when there is no display). The style check and the content
+# generation are skipped when nothing they depend on changed, so a repeat is quick.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 dotnet restore AvatarModule.slnx -v quiet
-dotnet format AvatarModule.slnx --verify-no-changes --no-restore
+source scripts/style.sh
 dotnet build AvatarModule.slnx -c Release --no-restore -v quiet -nologo
-dotnet run --project src/content -c Release --no-build -- --out build/content
+source scripts/content.sh
 source scripts/display.sh
 log=$(mktemp)
 set +e
