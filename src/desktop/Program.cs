@@ -74,6 +74,7 @@ try
 
     using var tokenSource = server is null ? null : new DevLoginTokenSource(server.BaseUrl, options.UserId);
     using var engine = new Engine(backend);
+    var unsaved = new UnsavedChangesWatch();
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
     var shell = new HostShell(
         new HostCallPrinter(stdout),
@@ -86,11 +87,19 @@ try
     {
         AnswersRequests = !options.StdioHost,
         BridgeObjectName = settings.BridgeObjectName,
+        InfoReceived = operation =>
+        {
+            if (operation is "GameSceneLoaded" or "OnlineModeLoadSuccess" or "StyleSaved")
+            {
+                unsaved.Mark();
+            }
+        },
     };
     engine.HostInterop = shell;
-    if (!options.Headless)
+    if (backend is RaylibWindowBackend window)
     {
-        engine.AddRenderLayer(new ShellOverlay(shell));
+        window.InterceptClose = true;
+        engine.AddRenderLayer(new ShellOverlay(shell, new QuitPrompt(() => unsaved.HasUnsavedChanges, engine.Quit)));
     }
 
     if (options.StdioHost)
