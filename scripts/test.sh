@@ -11,10 +11,21 @@ dotnet build AvatarModule.slnx -c Release --no-restore -v quiet -nologo
 source scripts/content.sh
 source scripts/display.sh
 log=$(mktemp)
+newcomer_log=$(mktemp)
 set +e
+# The newcomer's quick part (the README's commands as written) runs beside the test projects.
+bash tests/newcomer.sh --quick >"$newcomer_log" 2>&1 &
+newcomer=$!
 dotnet test AvatarModule.slnx -c Release --no-build -v quiet -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+wait "$newcomer"
+newcomer_status=$?
 set -e
+cat "$newcomer_log"
+rm -f "$newcomer_log"
+if [ "$newcomer_status" -ne 0 ] && [ "$status" -eq 0 ]; then
+  status=$newcomer_status
+fi
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')

@@ -29,7 +29,8 @@ internal sealed class DesktopOptions
           --module-logging     turn the module's own log on (written to standard error)
           --help               show this text
 
-        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene.
+        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, Esc quit (asks first
+        when the avatar has unsaved changes; so does the window's close button).
         """;
 
     public int? Frames { get; private set; }
