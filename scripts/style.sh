@@ -2,8 +2,7 @@
 # Sourced by the test script: checks the code style with dotnet format, skipped when no code, project or style
 # file changed since the last check that passed (its fingerprint is kept under build/).
 style_stamp=build/.style-checked
-style_fingerprint=$( (git ls-files -co --exclude-standard -z -- '*.cs' '*.csproj' '*.props' '*.slnx' '.editorconfig' 2>/dev/null || true) \
-  | LC_ALL=C sort -z | (xargs -0 -r sha256sum 2>/dev/null || true) | sha256sum | cut -d' ' -f1)
+style_fingerprint=$(avatar_fingerprint '*.cs' '*.csproj' '*.props' '*.slnx' '.editorconfig')
 if [ -f "$style_stamp" ] && [ "$(cat "$style_stamp")" = "$style_fingerprint" ]; then
   echo "style: no code changed since the last check"
 else
