@@ -33,7 +33,7 @@ if (options.ScreenshotPath is not null)
     }
 }
 
-var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging };
+var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging, SampleUsesStorageUpload = options.StorageUpload };
 
 // Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
 var stdout = StdoutGuard.Reserve() ?? Console.Out;
