@@ -18,7 +18,9 @@ elif [ $# -gt 0 ]; then
 fi
 
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+# The window, the look of the app and a benchmark need a display: Xvfb when there is none.
+source scripts/display.sh
+trap 'rm -rf "$work"; if [ -n "${AVATAR_XVFB_PID:-}" ]; then kill "$AVATAR_XVFB_PID" 2>/dev/null; wait "$AVATAR_XVFB_PID" 2>/dev/null; fi; true' EXIT
 failures=0
 ran=0
 
