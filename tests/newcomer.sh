@@ -64,11 +64,18 @@ run_app() {
   local command=$1 label="app: $1"
   ran=$((ran + 1))
   local out="$work/app.out" err="$work/app.err" data="$work/app-data"
-  # Unattended: a few frames, a free port and a data folder of its own, so it never meets another run.
-  if ! eval "$command --frames 90 --server-port 0 --data '$data' --screenshot '$work/app.png'" >"$out" 2>"$err"; then
+  # Unattended: a few frames, a free port and a data folder of its own, so it never meets another run. Without
+  # a display, as on a fresh server, the run script starts its own Xvfb and must stop it again.
+  local before after
+  before=$(pgrep -f -- '^Xvfb -displayfd' | sort || true)
+  if ! eval "env -u DISPLAY $command --frames 90 --server-port 0 --data '$data' --screenshot '$work/app.png'" >"$out" 2>"$err"; then
     fail "$label exited with $?"
     tail -5 "$err" >&2
     return
+  fi
+  after=$(pgrep -f -- '^Xvfb -displayfd' | sort || true)
+  if [ -n "$(comm -13 <(printf '%s\n' "$before") <(printf '%s\n' "$after") | grep .)" ]; then
+    fail "$label left the Xvfb it started running"
   fi
   check_app_output "$label" "$out" "$err"
   grep -q '"GameSceneLoaded","Done"' "$out" || fail "$label never said GameSceneLoaded"
