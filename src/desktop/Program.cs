@@ -18,7 +18,12 @@ if (options.ShowHelp)
     return 0;
 }
 
-var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging, SampleUsesStorageUpload = options.StorageUpload };
+var settings = new ModuleSettings
+{
+    EnableModuleLogging = options.ModuleLogging,
+    SampleUsesStorageUpload = options.StorageUpload,
+    MockedRemoteDataUrl = options.MockContentUrl,
+};
 
 // Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
 var stdout = StdoutGuard.Reserve() ?? Console.Out;
