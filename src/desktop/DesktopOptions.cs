@@ -35,7 +35,8 @@ internal sealed class DesktopOptions
           --module-logging     turn the module's own log on (written to standard error)
           --help               show this text
 
-        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene.
+        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, S save and export,
+        P screenshot into the pictures folder, E edit again after a save.
         """;
 
     public int? Frames { get; private set; }

@@ -63,6 +63,7 @@ try
     }
 
     using var tokenSource = server is null ? null : new DevLoginTokenSource(server.BaseUrl, options.UserId);
+    using var pictureFetcher = server is null || tokenSource is null ? null : new SavedPictureFetcher(server.BaseUrl, tokenSource);
     using var engine = new Engine(backend);
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
     var shell = new HostShell(
@@ -76,7 +77,10 @@ try
     {
         AnswersRequests = !options.StdioHost,
         BridgeObjectName = settings.BridgeObjectName,
+        SavedPictures = pictureFetcher,
     };
+    settings.Gallery = new DeviceGallery();
+    settings.Gallery.PictureSaved += shell.ShowScreenshotSaved;
     engine.HostInterop = shell;
     if (!options.Headless)
     {
