@@ -50,7 +50,8 @@ public sealed class OnlineStartMendTests
 
         driver.Engine.HostMessages.Send("NativeBridge", "RequestGameSceneReload", null);
         var reloadTime = driver.Engine.Time.Time;
-        driver.StepUntilWithIo(() => driver.Engine.Time.Time - reloadTime > 12, TimeSpan.FromSeconds(20));
+        // Nothing here waits on outside work: the old token wait and its five-second limit run on engine time.
+        driver.StepUntil(() => driver.Engine.Time.Time - reloadTime > 12, maxFrames: 2000);
 
         Assert.Equal(errorsBefore, host.CallsTo("sendError").Count());
     }
