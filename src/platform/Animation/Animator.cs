@@ -178,8 +178,9 @@ public sealed class Animator : Component
                 sourceTime += step * source.Speed;
             }
 
+            // Fixed steps rarely add up exactly, so a blend a rounding error short of its end counts as done.
             transitionElapsed += step;
-            if (transitionElapsed >= transitionDuration)
+            if (transitionElapsed >= transitionDuration * (1f - 1e-5f))
             {
                 inTransition = false;
                 source = null;
