@@ -1,4 +1,5 @@
 using System.Numerics;
+using MyApp.AppLayer;
 using MyApp.Platform;
 using MyApp.Presentation;
 
@@ -242,6 +243,7 @@ public sealed class AvatarAnimationsManagerTests
     public void A_gesture_state_on_an_object_without_the_manager_leaves_the_gesture_playing()
     {
         using var driver = new FrameDriver();
+        new SceneObject("MyDebugLogger").AddComponent<MyDebugLogger>().useLogging = true;
         var (manager, _) = NewAvatar(idles: 1, gestures: 1, chance: 1f, gestureSeconds: 0f);
         var stranger = NewAnimator("stranger", out var gesture);
         driver.Step();
@@ -253,6 +255,9 @@ public sealed class AvatarAnimationsManagerTests
         // The manager's own gesture ended at once; the stranger's state found nobody to end.
         Assert.False(manager.InstantAnimPlaying);
         Assert.Equal(gesture, stranger.GetCurrentAnimatorStateInfo().ShortNameHash);
+        Assert.Equal(
+            ["SCENE ERROR: OnInstantAnimationFinished cant find AvatarAnimationsManager Component"],
+            driver.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
     }
 
     private static (AvatarAnimationsManager Manager, Animator Animator) NewAvatar(int idles, int gestures, float chance = 0.5f,
