@@ -1,29 +1,20 @@
 using System.Numerics;
-using MyApp.Module.Tests.TestSupport;
 using MyApp.Platform;
 using MyApp.Presentation;
 using MyApp.Runtime;
-using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.Scenes;
 
 /// <summary>The avatar of the game scene animated over the real generated content, run headless.</summary>
 public sealed class AvatarAnimationTests : IDisposable
 {
-    private readonly FrameDriver driver = new();
-    private readonly RecordingHost host = new();
+    private readonly DemoGameScene scene = new();
 
-    public AvatarAnimationTests()
-    {
-        driver.Engine.HostInterop = host;
-        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = GeneratedContent.Path });
-        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
-        driver.Step(2);
-    }
+    private FrameDriver Driver => scene.Driver;
 
     private static AvatarAnimationsManager Manager => EngineObject.FindObjectOfType<AvatarAnimationsManager>()!;
 
-    public void Dispose() => driver.Dispose();
+    public void Dispose() => scene.Dispose();
 
     [Fact]
     public void The_avatar_has_three_idle_and_three_gesture_states_bound_to_its_own_bones_without_a_warning()
@@ -39,7 +30,7 @@ public sealed class AvatarAnimationTests : IDisposable
         Assert.Contains(manager.CurrentAnimationHash, manager.IdleAnimsHashArray);
         Assert.NotEmpty(animator.BoundBones);
         Assert.All(animator.BoundBones, b => Assert.Contains(b, avatar.AvatarBonesArray!));
-        Assert.DoesNotContain(driver.LogLines, l => l.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(Driver.LogLines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -51,7 +42,7 @@ public sealed class AvatarAnimationTests : IDisposable
         var (topBefore, shoesBefore, bodyBefore) = (Bake(top), Bake(shoes), Bake(body));
 
         Manager.PlayInstantAnimation(Animator.StringToHash("Gesture_0"));
-        driver.Step(60);
+        Driver.Step(60);
         var (topAfter, shoesAfter, bodyAfter) = (Bake(top), Bake(shoes), Bake(body));
 
         // The sleeve vertex that moved most went up with the arm, and the skin just under it moved the same way.
@@ -80,7 +71,7 @@ public sealed class AvatarAnimationTests : IDisposable
 
         Assert.True(manager.InstantAnimPlaying);
         Assert.Contains(manager.CurrentAnimationHash, manager.GestureAnimsHashArray);
-        Assert.InRange(driver.StepUntil(() => !manager.InstantAnimPlaying, maxFrames: 300), 30, 200);
+        Assert.InRange(Driver.StepUntil(() => !manager.InstantAnimPlaying, maxFrames: 300), 30, 200);
         Assert.Equal(idle, manager.CurrentAnimationHash);
     }
 
