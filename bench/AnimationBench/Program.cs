@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using MyApp.Platform;
 using MyApp.Scenes;
 
@@ -53,6 +54,32 @@ var added = Median(with) - Median(without);
 Console.WriteLine($"  added by animation (median on - median off): {added:0.000} ms per frame; goal at most 1 ms: {(added <= 1.0 ? "met" : "NOT met")}");
 var perRound = blockMedians.Select(m => m.With - m.Without).Order().ToList();
 Console.WriteLine($"  per round (median on - median off): min {perRound[0]:0.000}  median {perRound[perRound.Count / 2]:0.000}  max {perRound[^1]:0.000} ms");
+Console.WriteLine($"  fastest frames (min on - min off): {with.Min() - without.Min():0.000} ms");
+
+// The two parts of that work on their own, which a busy machine disturbs far less than whole frames: the animator's
+// evaluation, and skinning the shown meshes on the CPU as the drawing path does once the bones have moved.
+animator.Enabled = false;
+var evaluate = new List<double>();
+var skin = new List<double>();
+var positions = skinned.Select(r => new Vector3[r.SharedMesh!.VertexCount]).ToList();
+var normals = skinned.Select(r => new Vector3[r.SharedMesh!.VertexCount]).ToList();
+for (var i = 0; i < rounds * FramesPerBlock; i++)
+{
+    var watch = Stopwatch.StartNew();
+    animator.Evaluate(1f / 60f);
+    evaluate.Add(watch.Elapsed.TotalMilliseconds);
+    watch.Restart();
+    for (var r = 0; r < skinned.Count; r++)
+    {
+        skinned[r].BakeWorldVertices(positions[r], normals[r]);
+    }
+
+    skin.Add(watch.Elapsed.TotalMilliseconds);
+}
+
+Console.WriteLine("Parts of the animated frame, each timed alone:");
+Row("evaluation", evaluate);
+Row("CPU skinning", skin);
 return 0;
 
 double Block(bool on, List<double> all)
