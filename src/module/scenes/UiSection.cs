@@ -38,7 +38,9 @@ internal static class UiSection
         var ui = context.AddManager<UIManager>("UIManager");
         var root = Stretch("UIRoot", canvasObject.Transform);
 
-        ui.avatarPanelsRootGO = Stretch("AvatarPanelsRoot", root).SceneObject;
+        var avatarPanelsRoot = Stretch("AvatarPanelsRoot", root);
+        ui.avatarPanelsRootGO = avatarPanelsRoot.SceneObject;
+        ColorPanelSection.Build(context, avatarPanelsRoot);
         ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;
         var cartBackground = Panel("CartBackground", root, UiPalette.Scrim.Light);
         UiPalette.Themed(cartBackground.SceneObject, cartBackground.SceneObject.GetComponent<Image>(), UiPalette.Scrim);
