@@ -152,7 +152,7 @@ internal sealed class GlbDocument
         }
 
         // A matrix that does not split into translation, rotation and scale is left to the full reader.
-        if (!Matrix4x4.Decompose(matrix, out _, out _, out _))
+        if (!Matrix4x4.Decompose(matrix, out var scale, out var rotation, out var translation))
         {
             throw new UnsupportedException();
         }
@@ -165,7 +165,9 @@ internal sealed class GlbDocument
 
         return new GlbNode(
             Text(node, "name"),
-            matrix,
+            translation,
+            rotation,
+            scale,
             Ints(node, "children"),
             node.TryGetProperty("mesh", out var mesh) ? mesh.GetInt32() : -1,
             node.TryGetProperty("skin", out var skin) ? skin.GetInt32() : -1,
@@ -462,7 +464,7 @@ internal sealed class GlbDocument
     private sealed class UnsupportedException : Exception;
 }
 
-internal sealed record GlbNode(string? Name, Matrix4x4 Matrix, int[] Children, int Mesh, int Skin, string? Extras);
+internal sealed record GlbNode(string? Name, Vector3 Translation, Quaternion Rotation, Vector3 Scale, int[] Children, int Mesh, int Skin, string? Extras);
 
 internal sealed record GlbMesh(string? Name, GlbPrimitive[] Primitives);
 

@@ -130,76 +130,80 @@ public static partial class GltfLoader
     // One engine mesh from a glTF mesh's triangle primitives (one sub-mesh each), with skin data when the skin has joints.
     private static Mesh AssembleMesh(string meshName, string? sourceName, GlbPrimitive[] primitives, int jointCount, Func<Matrix4x4[]>? bindPoses)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var joints = new List<ushort>();
-        var weights = new List<float>();
-        var indices = new List<int>();
-        var subMeshes = new List<SubMesh>();
+        var vertexCount = primitives.Sum(p => p.Positions.Length);
+        var indexCount = primitives.Sum(p => p.Indices.Length - (p.Indices.Length % 3));
+        var positions = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var normals = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var joints = new ushort[vertexCount * 4];
+        var weights = new float[vertexCount * 4];
+        var indices = GC.AllocateUninitializedArray<int>(indexCount);
+        var subMeshes = new List<SubMesh>(primitives.Length);
         var allHaveNormals = true;
         var anySkin = false;
+        var baseVertex = 0;
+        var start = 0;
 
         foreach (var primitive in primitives)
         {
-            var baseVertex = positions.Count;
             var count = primitive.Positions.Length;
-            positions.AddRange(primitive.Positions);
+            primitive.Positions.CopyTo(positions, baseVertex);
             if (primitive.Normals is { } primitiveNormals && primitiveNormals.Length == count)
             {
-                normals.AddRange(primitiveNormals);
+                primitiveNormals.CopyTo(normals, baseVertex);
             }
             else
             {
                 allHaveNormals = false;
-                normals.AddRange(new Vector3[count]);
             }
 
-            uvs.AddRange(primitive.Uvs is { } primitiveUvs && primitiveUvs.Length == count ? primitiveUvs : new Vector2[count]);
+            if (primitive.Uvs is { } primitiveUvs && primitiveUvs.Length == count)
+            {
+                primitiveUvs.CopyTo(uvs, baseVertex);
+            }
+
             if (jointCount > 0 && primitive.Joints is { } jointValues && primitive.Weights is { } weightValues
                 && jointValues.Length == count && weightValues.Length == count)
             {
                 anySkin = true;
-                AppendSkin(jointValues, weightValues, jointCount, joints, weights);
+                WriteSkin(jointValues, weightValues, jointCount, joints.AsSpan(baseVertex * 4), weights.AsSpan(baseVertex * 4));
             }
             else
             {
                 // Vertices without skin data follow the first joint rigidly.
-                joints.AddRange(new ushort[count * 4]);
-                for (var i = 0; i < count; i++)
+                for (var v = baseVertex; v < baseVertex + count; v++)
                 {
-                    weights.Add(1f);
-                    weights.Add(0f);
-                    weights.Add(0f);
-                    weights.Add(0f);
+                    weights[v * 4] = 1f;
                 }
             }
 
-            var start = indices.Count;
-            var read = primitive.Indices;
-            foreach (var index in read.AsSpan(0, read.Length - (read.Length % 3)))
+            var read = primitive.Indices.AsSpan(0, primitive.Indices.Length - (primitive.Indices.Length % 3));
+            for (var i = 0; i < read.Length; i++)
             {
+                var index = read[i];
                 if (index >= count)
                 {
                     throw new InvalidDataException($"mesh '{sourceName}' has an index {index} past its {count} vertices");
                 }
 
-                indices.Add(baseVertex + (int)index);
+                indices[start + i] = baseVertex + (int)index;
             }
 
-            subMeshes.Add(new SubMesh(start, indices.Count - start));
+            subMeshes.Add(new SubMesh(start, read.Length));
+            start += read.Length;
+            baseVertex += count;
         }
 
         var mesh = new Mesh(meshName)
         {
-            Vertices = [.. positions],
-            UV = [.. uvs],
-            Indices = [.. indices],
+            Vertices = positions,
+            UV = uvs,
+            Indices = indices,
         };
         mesh.SetSubMeshes(subMeshes);
         if (allHaveNormals)
         {
-            mesh.Normals = [.. normals];
+            mesh.Normals = normals;
         }
         else
         {
@@ -208,8 +212,8 @@ public static partial class GltfLoader
 
         if (anySkin && bindPoses is not null)
         {
-            mesh.Joints = [.. joints];
-            mesh.Weights = [.. weights];
+            mesh.Joints = joints;
+            mesh.Weights = weights;
             mesh.BindPoses = bindPoses();
         }
 
@@ -218,14 +222,16 @@ public static partial class GltfLoader
     }
 
     // Weights are normalised to sum to one; joints outside the skin lose their weight.
-    private static void AppendSkin(Vector4[] jointValues, Vector4[] weightValues, int jointCount, List<ushort> joints, List<float> weights)
+    private static void WriteSkin(Vector4[] jointValues, Vector4[] weightValues, int jointCount, Span<ushort> joints, Span<float> weights)
     {
+        Span<float> js = stackalloc float[4];
+        Span<float> ws = stackalloc float[4];
         for (var i = 0; i < jointValues.Length; i++)
         {
             var j = jointValues[i];
             var w = weightValues[i];
-            Span<float> js = [j.X, j.Y, j.Z, j.W];
-            Span<float> ws = [w.X, w.Y, w.Z, w.W];
+            j.CopyTo(js);
+            w.CopyTo(ws);
             var total = 0f;
             for (var k = 0; k < 4; k++)
             {
@@ -240,8 +246,8 @@ public static partial class GltfLoader
 
             for (var k = 0; k < 4; k++)
             {
-                joints.Add((ushort)js[k]);
-                weights.Add(total > 0f ? ws[k] / total : (k == 0 ? 1f : 0f));
+                joints[(i * 4) + k] = (ushort)js[k];
+                weights[(i * 4) + k] = total > 0f ? ws[k] / total : (k == 0 ? 1f : 0f);
             }
         }
     }

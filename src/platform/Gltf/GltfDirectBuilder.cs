@@ -43,10 +43,9 @@ public static partial class GltfLoader
         {
             var node = document.Nodes[index];
             var created = SceneObject.CreateChild(string.IsNullOrEmpty(node.Name) ? $"Node {index}" : node.Name, parent);
-            _ = Matrix4x4.Decompose(node.Matrix, out var scale, out var rotation, out var translation);
-            created.Transform.LocalPosition = translation;
-            created.Transform.LocalRotation = rotation;
-            created.Transform.LocalScale = scale;
+            created.Transform.LocalPosition = node.Translation;
+            created.Transform.LocalRotation = node.Rotation;
+            created.Transform.LocalScale = node.Scale;
 
             if (node.Extras is { } json)
             {
