@@ -1,6 +1,9 @@
 namespace MyApp.Scenes;
 
-/// <summary>Finds the generated content: a setting, else the build output beside the solution, else next to the program.</summary>
+/// <summary>
+/// Finds the generated content: a setting, else the content a package put next to the program, else the build
+/// output beside the solution, else next to the program.
+/// </summary>
 public static class ContentLocator
 {
     public const string ContentFolderVariable = "AVATAR_CONTENT_DIR";
@@ -13,10 +16,17 @@ public static class ContentLocator
             return Path.GetFullPath(configured);
         }
 
+        // A program built against the packages carries its own copy, which wins over a checkout it may sit in.
+        var besideProgram = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(besideProgram, "avatar")))
+        {
+            return besideProgram;
+        }
+
         var root = FindRepositoryRoot(AppContext.BaseDirectory);
         return root is not null
             ? Path.Combine(root, "build", "content")
-            : Path.Combine(AppContext.BaseDirectory, "content");
+            : besideProgram;
     }
 
     /// <summary>The nearest folder at or above the start that holds the solution file, or null.</summary>
