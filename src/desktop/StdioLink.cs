@@ -1,25 +1,25 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.Platform;
+using MyApp.Bridge;
 
 namespace MyApp.Desktop;
 
 /// <summary>
 /// Host → module half of the JSON-lines link: each line of standard input is one message
-/// {"object":"...","method":"...","arg":"..."} delivered through the host message queue. Any other line is
+/// {"object":"...","method":"...","arg":"..."} sent as it stands through the module's host link. Any other line is
 /// reported on standard error by its number (never its content, which may hold a token) and ignored.
 /// </summary>
 internal sealed class StdioLink
 {
     private readonly TextReader input;
-    private readonly HostMessageQueue messages;
+    private readonly ModuleHostLink host;
     private readonly TextWriter diagnostics;
     private readonly Action onClosed;
 
-    public StdioLink(TextReader input, HostMessageQueue messages, TextWriter diagnostics, Action onClosed)
+    public StdioLink(TextReader input, ModuleHostLink host, TextWriter diagnostics, Action onClosed)
     {
         this.input = input;
-        this.messages = messages;
+        this.host = host;
         this.diagnostics = diagnostics;
         this.onClosed = onClosed;
     }
@@ -46,7 +46,7 @@ internal sealed class StdioLink
             return false;
         }
 
-        messages.Send(objectName, method, arg);
+        host.SendMessage(objectName, method, arg);
         return true;
     }
 
