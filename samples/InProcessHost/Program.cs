@@ -3,9 +3,10 @@
 // that server, and prints every call the module makes on it.
 //
 //   dotnet run -- [--env Sample|Mock] [--server URL] [--user ID] [--dark] [--headless]
-//                 [--frames N] [--screenshot FILE.png]
+//                 [--frames N] [--quit-when-started] [--screenshot FILE.png]
 //
-// With --frames the program quits after N frames and exits with 0 only when the module reached online mode.
+// With --frames the program quits after N frames and exits with 0 only when the module reached online mode;
+// --quit-when-started ends it half a second after online mode started or failed for good.
 using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -21,6 +22,7 @@ var dark = false;
 var headless = false;
 int? frames = null;
 string? screenshot = null;
+var quitWhenStarted = false;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -33,6 +35,7 @@ for (var i = 0; i < args.Length; i++)
         case "--headless": headless = true; break;
         case "--frames": frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
         case "--screenshot": screenshot = Next(); break;
+        case "--quit-when-started": quitWhenStarted = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -66,9 +69,16 @@ try
     host.Link = ModuleHostLink.Start(engine, settings, host);
 
     var clock = Stopwatch.StartNew();
+    var framesSettled = 0;
     for (var frame = 0; !engine.IsQuitRequested && (frames is null || frame < frames); frame++)
     {
         engine.Step();
+        framesSettled = host.Online || host.Failed ? framesSettled + 1 : 0;
+        if (quitWhenStarted && framesSettled == 30)
+        {
+            break;
+        }
+
         if (headless && TimeSpan.FromSeconds((frame + 1) / 60.0) - clock.Elapsed is { Ticks: > 0 } wait)
         {
             Thread.Sleep(wait);
@@ -99,12 +109,18 @@ internal sealed class PrintingHost(string environment, bool dark, HttpClient? se
 
     public bool Online { get; private set; }
 
+    private volatile bool failed;
+
+    /// <summary>Online mode failed for good (the module's last error after its attempts), or no token could be had for it.</summary>
+    public bool Failed => failed;
+
     public void OnInfo(string operation, string message)
     {
         Console.WriteLine($"module: info {operation} {message}");
         if (operation == "GameSceneLoaded")
         {
             Online = false;
+            failed = false;
             WithToken(token =>
             {
                 Link!.SendInitializationData(token, 0.05f, environment);
@@ -117,8 +133,11 @@ internal sealed class PrintingHost(string environment, bool dark, HttpClient? se
         }
     }
 
-    public void OnError(string externalCode, string internalCode, string message) =>
+    public void OnError(string externalCode, string internalCode, string message)
+    {
         Console.WriteLine($"module: error {externalCode}/{internalCode} {message}");
+        failed |= internalCode == "19999";
+    }
 
     public void OnToast(string type, string title, string subtitle) =>
         Console.WriteLine($"module: toast {type} {title} - {subtitle}");
@@ -153,6 +172,7 @@ internal sealed class PrintingHost(string environment, bool dark, HttpClient? se
             catch (Exception ex) when (ex is HttpRequestException or JsonException or KeyNotFoundException)
             {
                 Console.Error.WriteLine("sample host: no token from the server: " + ex.Message);
+                failed = true;
             }
         });
     }
