@@ -6,7 +6,7 @@ namespace MyApp.Desktop;
 
 /// <summary>
 /// Host → module half of the JSON-lines link: each line of standard input is one message
-/// {"object":"...","method":"...","arg":"..."} sent as it stands through the module's host link. Any other line is
+/// {"object":"...","method":"...","arg":"..."} delivered through the host message queue. Any other line is
 /// reported on standard error by its number (never its content, which may hold a token) and ignored.
 /// </summary>
 internal sealed class StdioLink
