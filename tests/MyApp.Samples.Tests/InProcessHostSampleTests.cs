@@ -5,7 +5,8 @@ using StbImageSharp;
 
 namespace MyApp.Samples.Tests;
 
-public sealed partial class InProcessHostSampleTests(PackedSample sample) : IClassFixture<PackedSample>
+[Collection(PackedSampleCollection.Name)]
+public sealed partial class InProcessHostSampleTests(PackedSample sample)
 {
     [Theory]
     [InlineData("MyApp.Platform", "lib/net10.0/MyApp.Platform.dll")]
