@@ -47,6 +47,9 @@ internal sealed class HostShell : IModuleHost, IHostInterop
     /// <summary>When false an external host answers the module; the shell only prints and shows.</summary>
     public bool AnswersRequests { get; init; } = true;
 
+    /// <summary>Fetches the saved pictures back after "StyleSaved"; none shows no pictures.</summary>
+    public SavedPictureFetcher? SavedPictures { get; init; }
+
     /// <summary>Name of the bridge's scene object, to which the shell addresses its own messages.</summary>
     public string BridgeObjectName { get; init; } = "NativeBridge";
 
@@ -82,6 +85,16 @@ internal sealed class HostShell : IModuleHost, IHostInterop
 
     public void RequestGameSceneReload() => Link.RequestGameSceneReload();
 
+    /// <summary>Leaves the saved avatar's pictures and starts editing again, with a fresh game scene as the host's reload does.</summary>
+    public void EditAgain()
+    {
+        State.ClearSavedPictures();
+        RequestGameSceneReload();
+    }
+
+    /// <summary>Tells the user where a screenshot went.</summary>
+    public void ShowScreenshotSaved(string path) => State.AddInfo("Screenshot saved", path, clock());
+
     public void OnTokenRequested(string replyObject, string replyMethod)
     {
         printer.Print(BridgeClassName, "requestToken", [replyObject, replyMethod]);
@@ -107,6 +120,10 @@ internal sealed class HostShell : IModuleHost, IHostInterop
         }
 
         InfoReceived?.Invoke(operation);
+        if (operation == "StyleSaved")
+        {
+            FetchSavedPictures();
+        }
     }
 
     public void OnError(string externalCode, string internalCode, string message)
@@ -152,6 +169,39 @@ internal sealed class HostShell : IModuleHost, IHostInterop
         {
             Link.SendInitializationData(token, State.TopIndent, State.EnvironmentName);
             Link.SendTheme(State.DarkTheme);
+        }
+    }
+
+    // The pictures come from the server off the main thread and are shown on it.
+    private void FetchSavedPictures()
+    {
+        SavedPictures?.FetchAsync().ContinueWith(
+            task =>
+            {
+                if (task.IsCompletedSuccessfully)
+                {
+                    Post(() => State.ShowSavedPictures(task.Result));
+                    return;
+                }
+
+                var reason = task.Exception?.GetBaseException().Message ?? "cancelled";
+                diagnostics.WriteLine("host shell: the saved pictures could not be fetched: " + reason);
+                Post(() => State.AddError("shell", "pictures", "The saved pictures could not be fetched", clock()));
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private void Post(Action action)
+    {
+        if (mainThread is null)
+        {
+            action();
+        }
+        else
+        {
+            mainThread.Post(_ => action(), null);
         }
     }
 
