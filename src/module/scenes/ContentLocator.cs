@@ -11,19 +11,22 @@ public static class ContentLocator
     public static string FindContentFolder()
     {
         var configured = Environment.GetEnvironmentVariable(ContentFolderVariable);
-        if (!string.IsNullOrWhiteSpace(configured))
-        {
-            return Path.GetFullPath(configured);
-        }
+        return !string.IsNullOrWhiteSpace(configured)
+            ? Path.GetFullPath(configured)
+            : FindContentFolder(AppContext.BaseDirectory);
+    }
 
+    /// <summary>The content for a program in the given folder, when no setting names it.</summary>
+    internal static string FindContentFolder(string programFolder)
+    {
         // A program built against the packages carries its own copy, which wins over a checkout it may sit in.
-        var besideProgram = Path.Combine(AppContext.BaseDirectory, "content");
+        var besideProgram = Path.Combine(programFolder, "content");
         if (Directory.Exists(Path.Combine(besideProgram, "avatar")))
         {
             return besideProgram;
         }
 
-        var root = FindRepositoryRoot(AppContext.BaseDirectory);
+        var root = FindRepositoryRoot(programFolder);
         return root is not null
             ? Path.Combine(root, "build", "content")
             : besideProgram;
