@@ -150,7 +150,7 @@ internal static class DrawerSection
         row.Pivot = new Vector2(0f, 0.5f);
         row.SizeDelta = new Vector2(0f, 0f);
         var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = false;

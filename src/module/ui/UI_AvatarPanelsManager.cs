@@ -497,8 +497,29 @@ public sealed class UI_AvatarPanelsManager : Component
 
     public void OnBackgroundAssetRemoved(object? sender, Guid runtimeAssetGuid) => DestroyBgAssetButton(runtimeAssetGuid);
 
+    /// <summary>Ctrl+Z undoes, Ctrl+Y and Ctrl+Shift+Z redo, exactly as tapping the arrows would.</summary>
+    public void HandleStateShortcuts(PointerInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (!input.ControlHeld)
+        {
+            return;
+        }
+
+        if (input.WasKeyPressed(Key.Z) && !input.ShiftHeld)
+        {
+            TapIfReachable(prevStateButton);
+        }
+        else if (input.WasKeyPressed(Key.Y) || (input.WasKeyPressed(Key.Z) && input.ShiftHeld))
+        {
+            TapIfReachable(nextStateButton);
+        }
+    }
+
     protected override void Update()
     {
+        HandleStateShortcuts(Input.Pointer);
+
         // The window can be resized at any time: tabs, rows and grids follow the drawer's new width.
         if (canvasManager is null || Transform is not RectTransform own || MathF.Abs(own.Rect.Width - laidOutWidth) < 0.5f)
         {
@@ -572,6 +593,18 @@ public sealed class UI_AvatarPanelsManager : Component
         {
             subscribedRecorder.OnStateRecorderUpdated += OnStateRecorderUpdated;
         }
+    }
+
+    // A key stands in for a tap only where a tap could land: the arrow is shown and the drawer takes input.
+    private void TapIfReachable(Button? button)
+    {
+        if (button.Alive() is not { } arrow || !arrow.SceneObject.ActiveInHierarchy || !arrow.IsInteractable()
+            || raycastersArray.Any(r => r.Alive() is { Enabled: false }))
+        {
+            return;
+        }
+
+        arrow.OnClick.Invoke();
     }
 
     private void OnStateRecorderUpdated(object? sender, EventArgs e) => UpdateStateButtons();
