@@ -18,7 +18,7 @@ if (options.ShowHelp)
     return 0;
 }
 
-var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging, DarkTheme = options.DarkTheme };
+var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging };
 
 // Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
 var stdout = StdoutGuard.Reserve() ?? Console.Out;

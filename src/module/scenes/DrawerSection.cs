@@ -24,7 +24,7 @@ internal static class DrawerSection
     private const float GridSpacing = 24f;
     private const float GridInset = 12f;
 
-    public static UI_AvatarPanelsManager Build(GameSceneContext context, UiPalette palette)
+    public static UI_AvatarPanelsManager Build(GameSceneContext context, UiColors palette)
     {
         var canvasObject = SceneObject.CreateUI("DrawerCanvas");
         canvasObject.Layer = UiLayer;
@@ -111,7 +111,7 @@ internal static class DrawerSection
         return manager;
     }
 
-    private static Button MainButton(string name, RectTransform header, string caption, float x, UiPalette palette, out SceneObject selected, out SceneObject unselected)
+    private static Button MainButton(string name, RectTransform header, string caption, float x, UiColors palette, out SceneObject selected, out SceneObject unselected)
     {
         var rect = Rect(name, header, new Vector2(0.5f, 1f), new Vector2(x, -126f), new Vector2(310f, 112f));
         var button = TapTarget(rect, palette.Chip, 56f);
@@ -209,7 +209,7 @@ internal static class DrawerSection
         grid.ChildAlignment = TextAnchor.UpperCenter;
     }
 
-    private static SceneObject StateArrows(RectTransform drawer, UI_AvatarPanelsManager manager, UiPalette palette)
+    private static SceneObject StateArrows(RectTransform drawer, UI_AvatarPanelsManager manager, UiColors palette)
     {
         var arrows = Rect("StateArrows", drawer, new Vector2(0f, 1f), new Vector2(190f, 80f), new Vector2(340f, 110f));
         manager.prevStateButton = RoundButton("UndoButton", arrows, "‹ Undo", -85f, palette);
@@ -217,7 +217,7 @@ internal static class DrawerSection
         return arrows.SceneObject;
     }
 
-    private static Button RoundButton(string name, RectTransform parent, string caption, float x, UiPalette palette)
+    private static Button RoundButton(string name, RectTransform parent, string caption, float x, UiColors palette)
     {
         var rect = Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(160f, 96f));
         var button = TapTarget(rect, palette.Pill, 48f);
@@ -226,7 +226,7 @@ internal static class DrawerSection
         return button;
     }
 
-    private static UI_ScreenshotPanel ScreenshotButton(RectTransform drawer, UiPalette palette)
+    private static UI_ScreenshotPanel ScreenshotButton(RectTransform drawer, UiColors palette)
     {
         var rect = Rect("ScreenshotPanel", drawer, new Vector2(1f, 1f), new Vector2(-120f, 80f), new Vector2(180f, 96f));
         var panel = rect.SceneObject.AddComponent<UI_ScreenshotPanel>();
@@ -237,7 +237,7 @@ internal static class DrawerSection
         return panel;
     }
 
-    private static void BuildTemplates(UI_AvatarPanelsManager manager, RectTransform root, RectTransform drawer, UiPalette palette)
+    private static void BuildTemplates(UI_AvatarPanelsManager manager, RectTransform root, RectTransform drawer, UiColors palette)
     {
         var templates = Stretch("Templates", root);
         manager.templatesParent = templates.SceneObject;
@@ -254,7 +254,7 @@ internal static class DrawerSection
         manager.template_AssetButton = AssetButtonTemplate(templates, palette);
     }
 
-    private static UI_AssetTypeButton TypeTabTemplate(RectTransform parent, UiPalette palette)
+    private static UI_AssetTypeButton TypeTabTemplate(RectTransform parent, UiColors palette)
     {
         var rect = Rect("Template_TypeButton", parent, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(168f, 112f));
         var tab = rect.SceneObject.AddComponent<UI_AssetTypeButton>();
@@ -285,7 +285,7 @@ internal static class DrawerSection
         return tab;
     }
 
-    private static UI_AssetButton AssetButtonTemplate(RectTransform parent, UiPalette palette)
+    private static UI_AssetButton AssetButtonTemplate(RectTransform parent, UiColors palette)
     {
         var rect = Rect("Template_AssetButton", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(232f, 232f));
         var button = rect.SceneObject.AddComponent<UI_AssetButton>();
@@ -307,13 +307,13 @@ internal static class DrawerSection
 
         var premium = Rect("PremiumIcon", card, new Vector2(1f, 1f), new Vector2(-32f, -32f), new Vector2(44f, 44f));
         button.premiumIcon = Fill(premium, palette.Coin, 22f);
-        Label("Mark", premium, "Z", 26f, palette.Banner with { A = 1f }, Vector2.Zero, new Vector2(44f, 44f));
+        Label("Mark", premium, "Z", 26f, UiColors.CoinInk, Vector2.Zero, new Vector2(44f, 44f));
 
         var banner = Rect("CostBanner", card, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(172f, 48f));
         Fill(banner, palette.Banner, 24f);
         var coin = Rect("PointsIcon", banner, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(34f, 34f));
         Fill(coin, palette.Coin, 17f);
-        Label("Z", coin, "Z", 22f, palette.Banner with { A = 1f }, Vector2.Zero, new Vector2(34f, 34f));
+        Label("Z", coin, "Z", 22f, UiColors.CoinInk, Vector2.Zero, new Vector2(34f, 34f));
         var cost = Label("CostText", banner, "0", 30f, Color.White, new Vector2(14f, 0f), new Vector2(118f, 44f), TextAnchor.MiddleRight);
         button.costText = cost.SceneObject.GetComponent<Text>();
         button.costBanner = banner.SceneObject;

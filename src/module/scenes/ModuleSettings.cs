@@ -21,9 +21,6 @@ public sealed class ModuleSettings
     /// <summary>Base URL of the remote content in the Mock environment; empty by default.</summary>
     public string MockedRemoteDataUrl { get; set; } = string.Empty;
 
-    /// <summary>The customisation screen starts in its dark form.</summary>
-    public bool DarkTheme { get; set; }
-
     public string AssetPath(string fileName) => Path.Combine(AssetsFolder, fileName);
 
     public string ContentPath(string relativePath) => Path.Combine(ContentFolder, relativePath);

@@ -63,7 +63,7 @@ internal static class UiBuilder
         return rect;
     }
 
-    public static RectTransform Pill(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size, UiPalette palette)
+    public static RectTransform Pill(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size, UiColors palette)
     {
         var rect = Rect(name, parent, anchor, position, size);
         Fill(rect, palette.Pill, size.Y / 2f);

@@ -23,8 +23,11 @@ internal static class UiSection
 
     public static void Build(GameSceneContext context)
     {
-        var palette = context.Settings.DarkTheme ? UiPalette.Dark : UiPalette.Light;
+        var palette = UiColors.Light;
         context.Add(new SceneObject("EventSystem").AddComponent<EventSystem>());
+
+        // The theme holder wakes with the scene, before any themed element starts and asks it for the theme.
+        context.AddManager<ThemeModeHandler>("ThemeModeHandler");
 
         var drawer = DrawerSection.Build(context, palette);
 
@@ -44,7 +47,8 @@ internal static class UiSection
         var root = Stretch("UIRoot", canvasObject.Transform);
 
         ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;
-        var backdrop = Panel("CartBackground", root, new Color(0.1f, 0.09f, 0.14f, 0.35f));
+        var backdrop = Panel("CartBackground", root, UiPalette.Scrim.Light);
+        UiPalette.Themed(backdrop.SceneObject, backdrop.SceneObject.GetComponent<Image>(), UiPalette.Scrim);
         ui.cartUIBackgroundGO = backdrop.SceneObject;
         BuildCartArea(ui, root, palette);
 
@@ -70,9 +74,12 @@ internal static class UiSection
         progress.progressBarWidth = 360f;
         ui.assetDownloadingIndicatorPanel = downloading.SceneObject;
 
-        var loading = Panel("MainLoadingPanel", root, palette.Sheet with { A = 1f });
+        var loading = Panel("MainLoadingPanel", root, palette.Card);
         Label("Caption", loading, "Loading…", 56f, palette.Ink, Vector2.Zero, new Vector2(800f, 120f));
         ui.mainLoadingPanel = loading.SceneObject;
+
+        UiColors.ThemeAll(canvasObject);
+        UiColors.ThemeAll(drawer.SceneObject.Transform.Root.SceneObject);
 
         // The host's status bar takes the top of the screen: the camera's view shrinks and the UI moves down.
         var adjuster = context.AddManager<UIAdjuster>("UIAdjuster");
@@ -118,7 +125,7 @@ internal static class UiSection
         return points;
     }
 
-    private static void BuildAvatarButton(UIManager ui, RectTransform parent, UiPalette palette)
+    private static void BuildAvatarButton(UIManager ui, RectTransform parent, UiColors palette)
     {
         const float size = 190f;
         var buttonRoot = Rect("AvatarButtonRoot", parent, new Vector2(1f, 1f), new Vector2(-140f, -150f), new Vector2(size, size + 60f));
@@ -137,7 +144,7 @@ internal static class UiSection
         ui.avatarLoadingIndicator = spinner.SceneObject;
     }
 
-    private static Button BuildReloadButton(RectTransform offline, UiPalette palette)
+    private static Button BuildReloadButton(RectTransform offline, UiColors palette)
     {
         var reload = Rect("OnlineModeReloadButton", offline, new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(240f, 72f));
         var button = TapTarget(reload, palette.Accent, 36f);
@@ -146,7 +153,7 @@ internal static class UiSection
     }
 
     /// <summary>The cart's frame: its points total and the way back; the cards go between them.</summary>
-    private static void BuildCartArea(UIManager ui, RectTransform root, UiPalette palette)
+    private static void BuildCartArea(UIManager ui, RectTransform root, UiColors palette)
     {
         var cart = Stretch("PurchasePanel", root);
         ui.purchasePanelHandle = cart.SceneObject;
@@ -159,7 +166,7 @@ internal static class UiSection
         Fill(total, palette.Sheet, 60f);
         var coin = Rect("PointsIcon", total, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(72f, 72f));
         Fill(coin, palette.Coin, 36f);
-        Label("Z", coin, "Z", 40f, palette.Banner with { A = 1f }, Vector2.Zero, new Vector2(72f, 72f));
+        Label("Z", coin, "Z", 40f, UiColors.CoinInk, Vector2.Zero, new Vector2(72f, 72f));
         var points = Label("PurchasePointsAmount", total, "0 Zev", 48f, palette.Ink, new Vector2(40f, 0f), new Vector2(400f, 100f));
         ui.purchasePointsAmountText = points.SceneObject.GetComponent<Text>();
     }
