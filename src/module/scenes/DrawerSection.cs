@@ -71,7 +71,7 @@ internal static class DrawerSection
         constraint.VerticalMaxParent = 1f;
 
         var header = TopBand("Header", drawer, 0f, HeaderHeight);
-        Fill(header, palette.Sheet with { A = 0f }, 0f, raycast: true);
+        Fill(header, Color.Clear, 0f, raycast: true);
         var handle = header.SceneObject.AddComponent<DragHandle>();
         handle.Target = drawer;
         manager.handleDrag = handle;
@@ -118,7 +118,7 @@ internal static class DrawerSection
         rect.SceneObject.AddComponent<ButtonUIAnimator>();
         var on = Stretch("Selected", rect);
         Fill(on, palette.Accent, 56f);
-        Label("Caption", on, caption, 40f, Color.White, Vector2.Zero, new Vector2(300f, 100f));
+        Label("Caption", on, caption, 40f, palette.OnAccent, Vector2.Zero, new Vector2(300f, 100f));
         var off = Stretch("Unselected", rect);
         Label("Caption", off, caption, 40f, palette.Ink, Vector2.Zero, new Vector2(300f, 100f));
         on.SceneObject.SetActive(false);
@@ -139,6 +139,7 @@ internal static class DrawerSection
 
         // The tab row scrolls sideways when its tabs do not fit.
         var tabsView = TopBand("TypeTabs", rect, 0f, TabRowHeight);
+        Fill(tabsView, Color.Clear, 0f, raycast: true);
         var tabsScroll = tabsView.SceneObject.AddComponent<ScrollRect>();
         tabsScroll.Vertical = false;
         tabsScroll.Movement = ScrollRect.MovementType.Clamped;
@@ -187,6 +188,8 @@ internal static class DrawerSection
 
     private static RectTransform GridScroll(UI_AssetPanel panel, RectTransform view)
     {
+        // A clear backing takes the wheel and drags that land between the cells.
+        Fill(view, Color.Clear, 0f, raycast: true);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.Movement = ScrollRect.MovementType.Elastic;
@@ -289,7 +292,7 @@ internal static class DrawerSection
     {
         var rect = Rect("Template_AssetButton", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(232f, 232f));
         var button = rect.SceneObject.AddComponent<UI_AssetButton>();
-        button.thisButton = TapTarget(rect, palette.Sheet with { A = 0f }, 40f);
+        button.thisButton = TapTarget(rect, Color.Clear, 40f);
         rect.SceneObject.AddComponent<ButtonUIAnimator>();
 
         var mark = Stretch("SelectedMark", rect);
@@ -307,14 +310,14 @@ internal static class DrawerSection
 
         var premium = Rect("PremiumIcon", card, new Vector2(1f, 1f), new Vector2(-32f, -32f), new Vector2(44f, 44f));
         button.premiumIcon = Fill(premium, palette.Coin, 22f);
-        Label("Mark", premium, "Z", 26f, UiColors.CoinInk, Vector2.Zero, new Vector2(44f, 44f));
+        Label("Mark", premium, "Z", 26f, palette.CoinInk, Vector2.Zero, new Vector2(44f, 44f));
 
         var banner = Rect("CostBanner", card, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(172f, 48f));
         Fill(banner, palette.Banner, 24f);
         var coin = Rect("PointsIcon", banner, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(34f, 34f));
         Fill(coin, palette.Coin, 17f);
-        Label("Z", coin, "Z", 22f, UiColors.CoinInk, Vector2.Zero, new Vector2(34f, 34f));
-        var cost = Label("CostText", banner, "0", 30f, Color.White, new Vector2(14f, 0f), new Vector2(118f, 44f), TextAnchor.MiddleRight);
+        Label("Z", coin, "Z", 22f, palette.CoinInk, Vector2.Zero, new Vector2(34f, 34f));
+        var cost = Label("CostText", banner, "0", 30f, palette.BannerInk, new Vector2(14f, 0f), new Vector2(118f, 44f), TextAnchor.MiddleRight);
         button.costText = cost.SceneObject.GetComponent<Text>();
         button.costBanner = banner.SceneObject;
         return button;

@@ -18,7 +18,10 @@ internal sealed record UiColors(
     Color Pill,
     Color Banner,
     Color Coin,
-    Color Grip)
+    Color Grip,
+    Color CoinInk,
+    Color OnAccent,
+    Color BannerInk)
 {
     public static readonly UiColors Light = new(
         Ink: new Color(0.16f, 0.15f, 0.22f, 1f),
@@ -28,10 +31,13 @@ internal sealed record UiColors(
         Sheet: new Color(0.99f, 0.99f, 1f, 0.98f),
         Card: new Color(0.95f, 0.94f, 0.97f, 1f),
         Chip: new Color(0.93f, 0.92f, 0.96f, 1f),
-        Pill: new Color(1f, 1f, 1f, 0.94f),
+        Pill: new Color(0.99f, 0.99f, 1f, 0.94f),
         Banner: new Color(0.16f, 0.15f, 0.22f, 0.88f),
         Coin: new Color(0.98f, 0.74f, 0.2f, 1f),
-        Grip: new Color(0.78f, 0.77f, 0.83f, 1f));
+        Grip: new Color(0.78f, 0.77f, 0.83f, 1f),
+        CoinInk: new Color(0.3f, 0.2f, 0f, 1f),
+        OnAccent: Color.White,
+        BannerInk: Color.White);
 
     public static readonly UiColors Dark = new(
         Ink: new Color(0.94f, 0.93f, 0.97f, 1f),
@@ -43,13 +49,16 @@ internal sealed record UiColors(
         Chip: new Color(0.22f, 0.21f, 0.28f, 1f),
         Pill: new Color(0.2f, 0.19f, 0.26f, 0.94f),
         Banner: new Color(0.05f, 0.05f, 0.08f, 0.9f),
-        Coin: new Color(0.98f, 0.74f, 0.2f, 1f),
-        Grip: new Color(0.4f, 0.39f, 0.47f, 1f));
+        Coin: new Color(0.93f, 0.69f, 0.17f, 1f),
+        Grip: new Color(0.4f, 0.39f, 0.47f, 1f),
+        CoinInk: new Color(0.24f, 0.15f, 0f, 1f),
+        OnAccent: new Color(0.08f, 0.07f, 0.14f, 1f),
+        BannerInk: new Color(0.95f, 0.95f, 0.98f, 1f));
 
-    /// <summary>Dark text on the gold points coin, the same in both forms.</summary>
-    public static readonly Color CoinInk = new(0.3f, 0.2f, 0f, 1f);
-
-    /// <summary>Registers the dark form of every graphic under a root whose colour is one of the light colours.</summary>
+    /// <summary>
+    /// Registers the dark form of every graphic under a root whose colour is one of the light colours. Clear hit areas
+    /// and pictures (icon holders, white so the icon shows in its own colours) have no theme.
+    /// </summary>
     public static void ThemeAll(SceneObject root)
     {
         var pairs = new Dictionary<Color, Color>();
@@ -60,10 +69,14 @@ internal sealed record UiColors(
             pairs.TryAdd(light[i], dark[i]);
         }
 
-        pairs.TryAdd(Color.White, Color.White);
         foreach (var graphic in root.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
             var colour = graphic.Color;
+            if (colour.A == 0f || graphic is Image { Sprite: not null } || (graphic is Image && colour.R == 1f && colour.G == 1f && colour.B == 1f))
+            {
+                continue;
+            }
+
             if (pairs.TryGetValue(colour, out var darkColour)
                 || pairs.TryGetValue(colour with { A = 1f }, out darkColour)
                 || TryRgb(pairs, colour, out darkColour))
@@ -88,5 +101,5 @@ internal sealed record UiColors(
         return false;
     }
 
-    private Color[] Colors() => [Ink, MutedInk, Accent, AccentSoft, Sheet, Card, Chip, Pill, Banner, Coin, Grip];
+    private Color[] Colors() => [OnAccent, Ink, MutedInk, Accent, AccentSoft, Sheet, Card, Chip, Pill, Banner, Coin, Grip, CoinInk, BannerInk];
 }

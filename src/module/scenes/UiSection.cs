@@ -29,8 +29,6 @@ internal static class UiSection
         // The theme holder wakes with the scene, before any themed element starts and asks it for the theme.
         context.AddManager<ThemeModeHandler>("ThemeModeHandler");
 
-        var drawer = DrawerSection.Build(context, palette);
-
         var canvasObject = SceneObject.CreateUI("Canvas");
         canvasObject.Layer = UiLayer;
         var canvas = context.Add(canvasObject.AddComponent<Canvas>());
@@ -41,6 +39,7 @@ internal static class UiSection
         scaler.MatchWidthOrHeight = 0.5f;
         context.Add(canvasObject.AddComponent<GraphicRaycaster>());
 
+        var drawer = DrawerSection.Build(context, palette);
         var ui = context.AddManager<UIManager>("UIManager");
         ui.avatarPanelManager = drawer;
         ui.avatarPanelsRootGO = drawer.SceneObject.Transform.Parent!.SceneObject;
@@ -135,8 +134,8 @@ internal static class UiSection
         TapTarget(button, palette.Accent, size / 2f);
         button.SceneObject.AddComponent<ButtonUIAnimator>();
         ui.avatarButton = button.SceneObject;
-        ui.avatarButtonSaveTextGO = Label("SaveCaption", button, "Save", 44f, Color.White, Vector2.Zero, new Vector2(size, 80f)).SceneObject;
-        ui.avatarButtonCartTextGO = Label("CartCaption", button, "Cart", 44f, Color.White, Vector2.Zero, new Vector2(size, 80f)).SceneObject;
+        ui.avatarButtonSaveTextGO = Label("SaveCaption", button, "Save", 44f, palette.OnAccent, Vector2.Zero, new Vector2(size, 80f)).SceneObject;
+        ui.avatarButtonCartTextGO = Label("CartCaption", button, "Cart", 44f, palette.OnAccent, Vector2.Zero, new Vector2(size, 80f)).SceneObject;
 
         var spinner = Rect("AvatarLoadingIndicator", buttonRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         Fill(spinner, palette.Pill, size / 2f);
@@ -148,7 +147,7 @@ internal static class UiSection
     {
         var reload = Rect("OnlineModeReloadButton", offline, new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(240f, 72f));
         var button = TapTarget(reload, palette.Accent, 36f);
-        Label("Caption", reload, "Retry", 34f, Color.White, Vector2.Zero, new Vector2(240f, 72f));
+        Label("Caption", reload, "Retry", 34f, palette.OnAccent, Vector2.Zero, new Vector2(240f, 72f));
         return button;
     }
 
@@ -166,7 +165,7 @@ internal static class UiSection
         Fill(total, palette.Sheet, 60f);
         var coin = Rect("PointsIcon", total, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(72f, 72f));
         Fill(coin, palette.Coin, 36f);
-        Label("Z", coin, "Z", 40f, UiColors.CoinInk, Vector2.Zero, new Vector2(72f, 72f));
+        Label("Z", coin, "Z", 40f, palette.CoinInk, Vector2.Zero, new Vector2(72f, 72f));
         var points = Label("PurchasePointsAmount", total, "0 Zev", 48f, palette.Ink, new Vector2(40f, 0f), new Vector2(400f, 100f));
         ui.purchasePointsAmountText = points.SceneObject.GetComponent<Text>();
     }

@@ -421,6 +421,9 @@ public sealed class UI_AvatarPanelsManager : Component
 
     public void OnDrawerDragStarted()
     {
+        // The finger holds the drawer now: a tween still running would pull it away from under the finger.
+        collapseTween?.Kill(false);
+        collapseTween = null;
         HideColorPicker();
         stateArrowsPanel.Alive()?.SetActive(false);
         screenshotPanel.Alive()?.SceneObject.SetActive(false);
