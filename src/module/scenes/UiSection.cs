@@ -59,18 +59,18 @@ internal static class UiSection
         ui.offlineIndicatorGO = offline.SceneObject;
         ui.onlineModeReloadButton = BuildReloadButton(offline, palette);
 
-        var downloading = Rect("AssetDownloadingIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(460f, 96f));
-        Fill(downloading, palette.Pill, 48f);
-        var caption = Label("Caption", downloading, "Loading items…", 34f, palette.Ink, new Vector2(0f, 12f), new Vector2(440f, 50f));
-        var barBack = Rect("Bar", downloading, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 12f));
+        var downloading = Rect("AssetDownloadingIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(600f, 100f));
+        Fill(downloading, palette.Pill, 50f);
+        var caption = Label("Caption", downloading, "Loading items…", 32f, palette.Ink, new Vector2(0f, 14f), new Vector2(570f, 50f));
+        var barBack = Rect("Bar", downloading, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(480f, 12f));
         Fill(barBack, palette.Chip, 6f);
-        var bar = Rect("Fill", barBack, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360f, 12f));
+        var bar = Rect("Fill", barBack, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(480f, 12f));
         bar.Pivot = new Vector2(0f, 0.5f);
         Fill(bar, palette.Accent, 6f);
         var progress = downloading.SceneObject.AddComponent<UI_DownloadProgress>();
         progress.progressText = caption.SceneObject.GetComponent<Text>();
         progress.progressBar = bar;
-        progress.progressBarWidth = 360f;
+        progress.progressBarWidth = 480f;
         ui.assetDownloadingIndicatorPanel = downloading.SceneObject;
 
         var loading = Panel("MainLoadingPanel", root, palette.Card);
