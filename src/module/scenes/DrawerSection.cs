@@ -107,6 +107,11 @@ internal static class DrawerSection
             }
         });
 
+        // The colour panel floats above the open drawer and the undo and redo arrows on its edge.
+        var colorPanel = ColorPanelSection.Build(context, root);
+        ((RectTransform)colorPanel.Transform).AnchoredPosition = new Vector2(0f, OpenHeight + 130f);
+        manager.colorPicker = colorPanel;
+
         BuildTemplates(manager, root, drawer, palette);
         return manager;
     }

@@ -1,5 +1,6 @@
 using MyApp.Platform;
 using MyApp.Platform.UI;
+using MyApp.UI;
 
 namespace MyApp.Scenes;
 
@@ -69,10 +70,15 @@ internal sealed record UiColors(
             pairs.TryAdd(light[i], dark[i]);
         }
 
+        var themedAlready = root.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true)
+            .SelectMany(h => h.themeDependentColorObjectsList)
+            .SelectMany(i => new Graphic?[] { i.textMesh, i.image })
+            .OfType<Graphic>()
+            .ToHashSet();
         foreach (var graphic in root.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
             var colour = graphic.Color;
-            if (colour.A == 0f || graphic is Image { Sprite: not null } || (graphic is Image && colour.R == 1f && colour.G == 1f && colour.B == 1f))
+            if (themedAlready.Contains(graphic) || graphic is ColorPickerControl || colour.A == 0f || graphic is Image { Sprite: not null } || (graphic is Image && colour.R == 1f && colour.G == 1f && colour.B == 1f))
             {
                 continue;
             }

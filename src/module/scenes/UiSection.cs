@@ -42,7 +42,7 @@ internal static class UiSection
         var drawer = DrawerSection.Build(context, palette);
         var ui = context.AddManager<UIManager>("UIManager");
         ui.avatarPanelManager = drawer;
-        ui.avatarPanelsRootGO = drawer.SceneObject.Transform.Parent!.SceneObject;
+        ui.avatarPanelsRootGO = drawer.Transform.Parent!.Parent!.SceneObject;
         var root = Stretch("UIRoot", canvasObject.Transform);
 
         ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;

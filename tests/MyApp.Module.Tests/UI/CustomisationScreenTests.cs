@@ -187,8 +187,11 @@ public sealed class CustomisationScreenTests : IDisposable
         var root = Drawer.Transform.Root.SceneObject;
         var items = root.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true).SelectMany(h => h.themeDependentColorObjectsList).ToList();
         var themed = items.SelectMany(i => new Graphic?[] { i.textMesh, i.image }).OfType<Graphic>().ToHashSet();
+        // Preset swatches show the player's colours and the colour widget draws the colours it offers.
+        var swatches = root.GetComponentsInChildren<UI_ColorPresetButton>(includeInactive: true).Select(p => (Graphic?)p.image).ToHashSet();
         var graphics = root.GetComponentsInChildren<Graphic>(includeInactive: true)
             .Where(g => g.Color.A > 0f && !(g is Image && g.Color.R == 1f && g.Color.G == 1f && g.Color.B == 1f))
+            .Where(g => g is not ColorPickerControl && !swatches.Contains(g))
             .ToList();
 
         Assert.NotEmpty(graphics);

@@ -25,8 +25,10 @@ public sealed class ThemeSceneTests : IDisposable
     {
         var canvas = EngineObject.FindObjectOfType<Canvas>()!;
         var themed = ColourItems().SelectMany(i => new Graphic?[] { i.textMesh, i.image }).OfType<Graphic>().ToHashSet();
+        // Preset swatches show the player's colours, the colour widget draws the colours it offers.
+        var presetSwatches = canvas.GetComponentsInChildren<UI_ColorPresetButton>(includeInactive: true).Select(p => (Graphic?)p.image).ToHashSet();
         var shown = canvas.GetComponentsInChildren<Graphic>(includeInactive: true)
-            .Where(g => g is not ColorPickerControl)
+            .Where(g => g is not ColorPickerControl && !presetSwatches.Contains(g))
             .ToList();
 
         Assert.NotEmpty(shown);
@@ -62,6 +64,43 @@ public sealed class ThemeSceneTests : IDisposable
         driver.Step();
 
         Assert.All(StartedColourItems(), i => Assert.Equal(i.lightThemeColor, Colour(i)));
+    }
+
+    [Fact]
+    public void A_dark_theme_the_host_sends_as_soon_as_the_scene_has_loaded_reaches_the_screen()
+    {
+        scene.Dispose();
+        using var answered = new DemoGameScene(answer: (s, method, args) =>
+        {
+            if (method == "sendInfo" && Equals(args[0], "GameSceneLoaded"))
+            {
+                s.Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+            }
+        });
+
+        Assert.Equal(ThemeMode.Dark, ThemeModeHandler.Singleton!.CurrentTheme);
+        Assert.All(StartedColourItems(), i => Assert.Equal(i.darkThemeColor, Colour(i)));
+    }
+
+    [Fact]
+    public void After_a_game_scene_reload_the_fresh_screen_starts_light_and_follows_the_next_theme_message()
+    {
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+        driver.Step();
+        var before = ThemeModeHandler.Singleton;
+
+        driver.Engine.HostMessages.Send("NativeBridge", "RequestGameSceneReload", null);
+        driver.StepUntil(() => ThemeModeHandler.Singleton is { } fresh && !ReferenceEquals(fresh, before), maxFrames: 20);
+        driver.Step(2);
+
+        Assert.True(before!.IsDestroyed);
+        Assert.Equal(ThemeMode.Light, ThemeModeHandler.Singleton!.CurrentTheme);
+        Assert.All(StartedColourItems(), i => Assert.Equal(i.lightThemeColor, Colour(i)));
+
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+        driver.Step();
+
+        Assert.All(StartedColourItems(), i => Assert.Equal(i.darkThemeColor, Colour(i)));
     }
 
     private static IEnumerable<UI_ThemeHandler> Handlers(bool startedOnly) =>

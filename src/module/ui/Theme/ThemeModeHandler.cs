@@ -32,15 +32,28 @@ public sealed class ThemeModeHandler : Component
     /// <summary>The handler of the bridge's theme notification.</summary>
     public void OnThemeRecivedFromNative(object? sender, ThemeMode mode) => ChangeTheme(mode);
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
-
-    protected override void Start()
+    // The host may answer "GameSceneLoaded" with its theme at once, and host messages reach the scene before its
+    // components start: waiting for Start would lose that first theme, so the holder listens from when it wakes.
+    protected override void Awake()
     {
-        subscribedBridge = NativeBridge.Singleton;
-        if (subscribedBridge is not null)
+        if (SingleInstance.TryRegister(ref singleton, this))
         {
-            subscribedBridge.OnThemeReceived += OnThemeRecivedFromNative;
+            SubscribeToBridge();
         }
+    }
+
+    // A bridge that woke after the holder is found here.
+    protected override void Start() => SubscribeToBridge();
+
+    private void SubscribeToBridge()
+    {
+        if (subscribedBridge.Alive() is not null || NativeBridge.Singleton is not { } bridge)
+        {
+            return;
+        }
+
+        subscribedBridge = bridge;
+        bridge.OnThemeReceived += OnThemeRecivedFromNative;
     }
 
     protected override void OnDestroy()
