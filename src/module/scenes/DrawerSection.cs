@@ -266,7 +266,7 @@ internal static class DrawerSection
     {
         var rect = Rect("Template_TypeButton", parent, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(168f, 112f));
         var tab = rect.SceneObject.AddComponent<UI_AssetTypeButton>();
-        tab.button = TapTarget(rect, palette.Chip, 32f);
+        tab.button = TapTarget(rect, palette.Card, 32f);
         var selectedBg = Stretch("SelectedBackground", rect);
         Fill(selectedBg, palette.AccentSoft, 32f);
         var ring = Stretch("SelectedRing", selectedBg);

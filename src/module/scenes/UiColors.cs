@@ -38,7 +38,7 @@ internal sealed record UiColors(
         Grip: new Color(0.78f, 0.77f, 0.83f, 1f),
         CoinInk: new Color(0.3f, 0.2f, 0f, 1f),
         OnAccent: Color.White,
-        BannerInk: Color.White);
+        BannerInk: new Color(0.98f, 0.98f, 1f, 1f));
 
     public static readonly UiColors Dark = new(
         Ink: new Color(0.94f, 0.93f, 0.97f, 1f),

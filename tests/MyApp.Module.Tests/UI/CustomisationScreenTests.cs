@@ -62,6 +62,21 @@ public sealed class CustomisationScreenTests : IDisposable
         Shortcut(Key.Z);
         Shortcut(Key.Z, shift: true);
         Assert.Equal(asset, Worn(type));
+
+        // A redo of a state the button recorded brings the drawer back to that button, from anywhere.
+        Shortcut(Key.Z);
+        drawer.ShowMainPanel(drawer.backgroundsPanel);
+        Driver.Step(30);
+        Shortcut(Key.Y);
+        Assert.Same(drawer.clothesPanel, drawer.ActivePanel);
+        Assert.Same(tab, drawer.clothesPanel.GetActiveTypeButton());
+        Assert.True(button.IsMarked);
+        Assert.Same(button.ThisButton!.SceneObject, EventSystem.Current!.CurrentSelected);
+
+        // While the drawer takes no input (saving), the keys do nothing either.
+        drawer.SetMainPanelInteractivityState(false);
+        Shortcut(Key.Z);
+        Assert.Equal(asset, Worn(type));
     }
 
     [Fact]
@@ -198,6 +213,7 @@ public sealed class CustomisationScreenTests : IDisposable
         Assert.All(graphics, g => Assert.Contains(g, themed));
         Assert.All(items, i => Assert.NotEqual(i.lightThemeColor, i.darkThemeColor));
 
+        var drawer = Drawer;
         Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
         Drawer.ShowMainPanel(Drawer.clothesPanel);
         Driver.Step(2);
@@ -206,6 +222,9 @@ public sealed class CustomisationScreenTests : IDisposable
         var shownButton = Drawer.AssetButtons.Values.First(b => b.SceneObject.ActiveInHierarchy);
         var card = shownButton.SceneObject.Transform.Children.Select(c => c.SceneObject).First(c => c.Name == "Card").GetComponent<Image>()!;
         Assert.Equal(Assert.Single(items, i => ReferenceEquals(i.image, card)).darkThemeColor, card.Color);
+        var caption = drawer.clothesButton!.SceneObject.GetComponentsInChildren<Text>().Single(t => t.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Assert.Single(items, i => ReferenceEquals(i.textMesh, caption)).darkThemeColor, caption.Color);
+        Assert.True(caption.Color.R < 0.3f, $"a dark caption on the light accent, not {caption.Color}");
     }
 
     private Guid Worn(AvatarAssetTypeSO type) =>
