@@ -107,9 +107,17 @@ internal static class DrawerSection
             }
         });
 
-        // The colour panel floats above the open drawer and the undo and redo arrows on its edge.
+        // The colour panel floats above the open drawer and the undo and redo arrows on its edge; its extended part
+        // hangs down over the drawer, since above it the screen has no room left.
         var colorPanel = ColorPanelSection.Build(context, root);
         ((RectTransform)colorPanel.Transform).AnchoredPosition = new Vector2(0f, OpenHeight + 130f);
+        if (colorPanel.pickerExtendedPanel?.Transform is RectTransform extended)
+        {
+            extended.AnchorMin = new Vector2(0.5f, 0f);
+            extended.AnchorMax = new Vector2(0.5f, 0f);
+            extended.Pivot = new Vector2(0.5f, 1f);
+            extended.AnchoredPosition = new Vector2(0f, -20f);
+        }
         manager.colorPicker = colorPanel;
 
         BuildTemplates(manager, root, drawer, palette);
