@@ -15,7 +15,7 @@ public sealed class CustomisationRunTests : IDisposable
     }
 
     [Fact]
-    public void The_avatar_button_in_save_mode_saves_the_avatar_with_its_snapshots()
+    public void The_avatar_button_in_save_mode_saves_and_exports_the_avatar_to_the_server()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Rendering tests need an X display (the test script starts Xvfb).");
 
@@ -28,6 +28,7 @@ public sealed class CustomisationRunTests : IDisposable
         var press = log.FindIndex(l => l.Contains("SAVE AVATAR - BUTTON", StringComparison.Ordinal));
         Assert.True(press >= 0, run.AllText);
         Assert.Contains(log.Skip(press), l => l.Contains("Avatar data updated.", StringComparison.Ordinal));
+        Assert.Contains(run.Output, l => l.Contains("\"method\":\"sendInfo\",\"args\":[\"StyleSaved\",\"Done\"]", StringComparison.Ordinal));
     }
 
     [Theory]

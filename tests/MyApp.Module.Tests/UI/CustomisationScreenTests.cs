@@ -166,6 +166,37 @@ public sealed class CustomisationScreenTests : IDisposable
     }
 
     [Fact]
+    public void Wearing_an_unbought_item_turns_the_avatar_button_into_the_way_to_the_cart_with_its_points()
+    {
+        var drawer = Drawer;
+        var ui = EngineObject.FindObjectOfType<UIManager>()!;
+        MyApp.Purchases.PurchaseManager.Singleton!.UpdatePurchasedData([]);
+        ui.SetAvatarButtonLoadingIndicator(false);
+        var priced = AvatarTestScene.Background("Priced");
+        AvatarTestScene.Init(priced, cost: 30);
+        priced.SetAssetPurchaseInfo(new AssetMetadataStruct(priced.AssetGuid, "key_Priced", 30));
+        drawer.ShowMainPanel(drawer.backgroundsPanel);
+        Driver.Step(30);
+        Assert.False(ui.AvatarButtonIsInCartMode);
+
+        Tap(drawer.AssetButtons[priced.AssetMetadata.id].SceneObject);
+        Assert.True(ui.AvatarButtonIsInCartMode);
+        Assert.True(ui.avatarButtonCartTextGO!.ActiveSelf);
+        Assert.False(ui.avatarButtonSaveTextGO!.ActiveSelf);
+
+        Tap(ui.avatarButton!);
+        Assert.True(ui.IsCartOpen);
+        Assert.Equal("30 Zev", ui.purchasePointsAmountText!.Content);
+        Assert.False(drawer.SceneObject.ActiveInHierarchy);
+        Assert.Equal(VirtualCamerasManager.VCamType.Purchase, ActiveCamera());
+
+        Tap(ui.purchasePanelBackButton!.SceneObject);
+        Assert.False(ui.IsCartOpen);
+        Assert.True(drawer.SceneObject.ActiveInHierarchy);
+        Assert.True(ui.AvatarButtonIsInCartMode);
+    }
+
+    [Fact]
     public void A_removed_current_tab_falls_back_to_the_first_remaining_tab_of_its_panel()
     {
         var drawer = Drawer;
@@ -226,6 +257,9 @@ public sealed class CustomisationScreenTests : IDisposable
         Assert.Equal(Assert.Single(items, i => ReferenceEquals(i.textMesh, caption)).darkThemeColor, caption.Color);
         Assert.True(caption.Color.R < 0.3f, $"a dark caption on the light accent, not {caption.Color}");
     }
+
+    private static VirtualCamerasManager.VCamType ActiveCamera() =>
+        (VirtualCamerasManager.VCamType)Array.FindIndex(VirtualCamerasManager.Singleton!.vCamsArray, v => v!.Enabled);
 
     private Guid Worn(AvatarAssetTypeSO type) =>
         RuntimeAssetsManager.Singleton!.GetEquipedAssetsDictCopy().TryGetValue(type, out var guid) ? guid : Guid.Empty;
