@@ -103,12 +103,20 @@ internal static class AssetImporter
             // Put the definition back and rebuild the catalogue from it, so the failed import leaves no trace.
             File.WriteAllText(remotePath, remoteText);
             File.Delete(modelPath);
-            if (written)
+            var what = $"{file}: the catalogue could not be rebuilt ({e.Message.Split('\n')[0]}); the remote definition is unchanged";
+            try
             {
-                RemoteContentBuilder.Build(definitionPath, remotePath, outDir);
-            }
+                if (written)
+                {
+                    RemoteContentBuilder.Build(definitionPath, remotePath, outDir);
+                }
 
-            return new Outcome([$"{file}: the catalogue could not be rebuilt ({e.Message.Split('\n')[0]}); nothing was changed."], report.Notes, null);
+                return new Outcome([what + " and so is the catalogue."], report.Notes, null);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return new Outcome([what + "; run avatar-content once the cause is mended to rebuild the catalogue."], report.Notes, null);
+            }
         }
     }
 

@@ -38,7 +38,9 @@ internal static class GltfImporter
         ModelRoot model;
         try
         {
-            model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+            // Weights that do not sum to 1 are the importer's to mend and report, so the reader takes them as they are;
+            // the checks below and the reading of each accessor catch what is broken.
+            model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         }
 #pragma warning disable CA1031 // Whatever the reader throws, the artist gets one line about the file.
         catch (Exception e)
@@ -63,6 +65,22 @@ internal static class GltfImporter
             report.Problem($"light '{light.Name}': an asset holds no lights; leave them out of the export.");
         }
 
+        try
+        {
+            Contents(model, skeleton, budget, recordName, colourable, report);
+        }
+#pragma warning disable CA1031 // An accessor that points past its buffer surfaces here, as whatever the reader throws.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            report.Problem($"is not a readable glTF file ({FirstLine(e.Message)}); export it again as glTF 2.0.");
+        }
+
+        return report;
+    }
+
+    private static void Contents(ModelRoot model, Skeleton skeleton, ImportBudget budget, string recordName, bool colourable, ImportReport report)
+    {
         var meshNodes = model.LogicalNodes.Where(n => n.Mesh is not null).ToList();
         if (meshNodes.Count == 0)
         {
@@ -98,7 +116,6 @@ internal static class GltfImporter
         }
 
         report.Model = new ModelFile(meshes);
-        return report;
     }
 
     // Buffers and images named by the file itself stay beside it: data URIs or plain relative paths, nothing outside.
@@ -125,6 +142,13 @@ internal static class GltfImporter
                     }
 
                     var text = uri.GetString() ?? "";
+                    if (section == "images" && !PngOrJpeg(text, item))
+                    {
+                        report.Problem($"the texture '{Shown(text)}' is not PNG or JPEG; save it as PNG or JPEG.");
+                        ok = false;
+                        continue;
+                    }
+
                     var plain = Uri.UnescapeDataString(text);
                     if (!text.StartsWith("data:", StringComparison.Ordinal) && (!BundleArchive.IsSafeEntryName(plain) || plain.Contains("://", StringComparison.Ordinal)))
                     {
@@ -142,6 +166,25 @@ internal static class GltfImporter
             return false;
         }
     }
+
+    private static bool PngOrJpeg(string uri, JsonElement image)
+    {
+        string[] types = ["image/png", "image/jpeg"];
+        if (image.TryGetProperty("mimeType", out var mime) && !types.Contains(mime.GetString()))
+        {
+            return false;
+        }
+
+        if (uri.StartsWith("data:", StringComparison.Ordinal))
+        {
+            return types.Any(t => uri.StartsWith($"data:{t};", StringComparison.Ordinal));
+        }
+
+        var extension = Path.GetExtension(Uri.UnescapeDataString(uri)).ToLowerInvariant();
+        return extension is ".png" or ".jpg" or ".jpeg";
+    }
+
+    private static string Shown(string uri) => uri.StartsWith("data:", StringComparison.Ordinal) ? uri.Split(',')[0] : uri;
 
     private static byte[] JsonChunk(byte[] bytes)
     {
@@ -271,6 +314,13 @@ internal static class GltfImporter
                 used.Add(spec);
             }
 
+            if (normals is not null && normals.Count != positions.Count || uvs is not null && uvs.Count != positions.Count
+                || joints0.Count != positions.Count || weights0.Count != positions.Count)
+            {
+                report.Problem($"{owner}: a part's vertex attributes differ in length; export it again.");
+                continue;
+            }
+
             var start = data.VertexCount;
             var score = new float[skeleton.Count];
             for (var v = 0; v < positions.Count; v++)
@@ -332,9 +382,19 @@ internal static class GltfImporter
                 data.AddVertex(position, normal, uvs is null ? default : uvs[v], Influences(score));
             }
 
+            var badIndex = false;
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
-                data.AddTriangle(start + a, start + b, start + c, slot);
+                badIndex |= Math.Max(a, Math.Max(b, c)) >= positions.Count || Math.Min(a, Math.Min(b, c)) < 0;
+                if (!badIndex)
+                {
+                    data.AddTriangle(start + a, start + b, start + c, slot);
+                }
+            }
+
+            if (badIndex)
+            {
+                report.Problem($"{owner}: a triangle names a vertex the mesh does not have; export it again.");
             }
 
             if (normals is null)
@@ -418,14 +478,20 @@ internal static class GltfImporter
         }
 
         var missing = skeleton.Names.Where(n => !seen.Contains(n)).ToList();
+        var parts = new List<string>();
         if (unknown.Count > 0)
         {
-            report.Problem($"{owner}: the armature has bones the avatar does not: {string.Join(", ", unknown)}; rename them after the avatar's bones or remove them.");
+            parts.Add($"the armature has bones the avatar does not: {string.Join(", ", unknown)} (rename them after the avatar's bones or remove them)");
         }
 
         if (missing.Count > 0)
         {
-            report.Problem($"{owner}: the armature lacks the avatar's bones {string.Join(", ", missing)}; start from the avatar armature and keep all its bones.");
+            parts.Add($"the armature lacks the avatar's bones {string.Join(", ", missing)} (start from the avatar armature and keep all its bones)");
+        }
+
+        if (parts.Count > 0)
+        {
+            report.Problem($"{owner}: {string.Join("; ", parts)}.");
         }
 
         return ok && unknown.Count == 0 && missing.Count == 0;

@@ -19,7 +19,9 @@ internal static class ImportCommand
         (int Lower, int Upper) body = (0, 0);
         for (var i = 0; i < args.Length; i++)
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            string Value() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new ArgumentException($"{args[i]} needs a value.");
             try
             {
                 switch (args[i])
