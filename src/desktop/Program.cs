@@ -33,7 +33,12 @@ if (options.ScreenshotPath is not null)
     }
 }
 
-var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging, SampleUsesStorageUpload = options.StorageUpload };
+var settings = new ModuleSettings
+{
+    EnableModuleLogging = options.ModuleLogging,
+    SampleUsesStorageUpload = options.StorageUpload,
+    MockedRemoteDataUrl = options.MockContentUrl,
+};
 
 // Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
 var stdout = StdoutGuard.Reserve() ?? Console.Out;
@@ -73,6 +78,7 @@ try
     }
 
     using var tokenSource = server is null ? null : new DevLoginTokenSource(server.BaseUrl, options.UserId);
+    using var pictureFetcher = server is null || tokenSource is null ? null : new SavedPictureFetcher(server.BaseUrl, tokenSource);
     using var engine = new Engine(backend);
     var unsaved = new UnsavedChangesWatch();
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
@@ -94,7 +100,10 @@ try
                 unsaved.Mark();
             }
         },
+        SavedPictures = pictureFetcher,
     };
+    settings.Gallery = new DeviceGallery();
+    settings.Gallery.PictureSaved += shell.ShowScreenshotSaved;
     engine.HostInterop = shell;
     if (backend is RaylibWindowBackend window)
     {
