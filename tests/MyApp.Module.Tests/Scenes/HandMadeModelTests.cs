@@ -25,7 +25,7 @@ public sealed class HandMadeModelTests : IDisposable
     /// <summary>The fixture as the modelling tool wrote it, and as the content builder's import published it to the catalogue.</summary>
     [Theory]
     [InlineData("tests/MyApp.Content.Tests/fixtures/bracelet.gltf")]
-    [InlineData("build/content/remote/bracelet/model.glb")]
+    [InlineData("remote/bracelet/model.glb")]
     public void A_hand_made_bracelet_sits_on_the_left_wrist_and_follows_the_forearm(string model)
     {
         var avatar = AppLayer.AppFlowManager.Singleton!.GetAvatarManager()!;
@@ -55,7 +55,9 @@ public sealed class HandMadeModelTests : IDisposable
     private static SceneObject WearFixture(AvatarManager avatar, string model)
     {
         var root = ContentLocator.FindRepositoryRoot(AppContext.BaseDirectory)!;
-        var loaded = GltfLoader.Load(Path.Combine(root, model));
+        // The published model is found in the generated content, the fixture in the repository.
+        var path = model.StartsWith("remote/", StringComparison.Ordinal) ? Path.Combine(Remote.GeneratedRemoteContent.Path, model) : Path.Combine(root, model);
+        var loaded = GltfLoader.Load(path);
         Assert.True(loaded.Success, loaded.Error);
         var type = new AvatarAssetTypeSO { Name = "Type_Wrist", TypeName = "Wrist", assetTypeSerializableGuid = new SerializableGuid(Guid.NewGuid()) };
         var asset = new AvatarAssetSO
