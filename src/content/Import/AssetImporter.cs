@@ -18,7 +18,8 @@ internal static class AssetImporter
 
     public sealed record Outcome(IReadOnlyList<string> Problems, IReadOnlyList<string> Notes, RemoteContentResult? Remote);
 
-    public static Outcome Import(ImportRequest request, string definitionPath, string outDir)
+    /// <summary>Imports the request's file; progress, when given, hears a line before each long step.</summary>
+    public static Outcome Import(ImportRequest request, string definitionPath, string outDir, Action<string>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(request);
         var problems = new List<string>();
@@ -66,6 +67,7 @@ internal static class AssetImporter
         }
 
         var skeleton = new Skeleton(definition.Skeleton);
+        progress?.Invoke($"Checking {file} against the avatar's skeleton and the {request.Type} budget...");
         var report = GltfImporter.Read(request.File, skeleton, ImportBudget.Of(request.Type), request.RecordName, request.Colourable);
         problems.AddRange(report.Problems);
         if (problems.Count > 0)
@@ -95,6 +97,7 @@ internal static class AssetImporter
             WriteReplacing(modelPath, glb);
             WriteReplacing(remotePath, Encoding.UTF8.GetBytes(WithAsset(remoteText, entry)));
             written = true;
+            progress?.Invoke($"Rebuilding the remote catalogue with {request.Key} ({remote.Assets.Count + 1} assets, their icons and bundles)...");
             var result = RemoteContentBuilder.Build(definitionPath, remotePath, outDir);
             return new Outcome([], report.Notes, result);
         }

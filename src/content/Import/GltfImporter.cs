@@ -87,6 +87,11 @@ internal static class GltfImporter
             report.Problem("holds no mesh; export the asset's mesh with its armature.");
         }
 
+        if (model.LogicalAnimations.Count > 0)
+        {
+            report.Note($"its {model.LogicalAnimations.Count} animations were left out; the avatar's own animations move the item.");
+        }
+
         var materials = ReadMaterials(model, budget, report);
         var meshes = new List<ModelMesh>();
         var triangles = 0;
@@ -217,6 +222,13 @@ internal static class GltfImporter
                     decoded[image.LogicalIndex] = picture;
                     textures++;
                 }
+            }
+
+            // The module shades base colour and roughness only; what else the artist painted is said, not silently lost.
+            var dropped = material.Channels.Where(c => c.Key != "BaseColor" && c.Texture is not null).Select(c => c.Key).ToList();
+            if (dropped.Count > 0)
+            {
+                report.Note($"material '{name}': its {string.Join(", ", dropped)} texture is not used by the avatar and was left out; paint the look into the base colour.");
             }
 
             specs.Add(new MaterialSpec(name, color, picture, roughness));

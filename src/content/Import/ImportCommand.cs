@@ -104,10 +104,11 @@ internal static class ImportCommand
         if (!Directory.Exists(Path.Combine(outDir, "types")))
         {
             // The catalogue packs the built-in type records too, so the built-in content must be there first.
+            output.WriteLine($"Building the built-in content into {outDir} first...");
             ContentBuilder.Build(definition, outDir, previews: false);
         }
 
-        var outcome = AssetImporter.Import(request, definition, outDir);
+        var outcome = AssetImporter.Import(request, definition, outDir, output.WriteLine);
         foreach (var note in outcome.Notes)
         {
             output.WriteLine(note);

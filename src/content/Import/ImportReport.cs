@@ -21,6 +21,7 @@ internal sealed class ImportReport(string fileName)
     // A line starting with "is"/"has" reads on from the file name; others name a mesh, bone or texture after it.
     private string Line(string what) => what.StartsWith("is ", StringComparison.Ordinal) || what.StartsWith("has ", StringComparison.Ordinal)
         || what.StartsWith("holds ", StringComparison.Ordinal) || what.StartsWith("uses ", StringComparison.Ordinal)
+        || what.StartsWith("its ", StringComparison.Ordinal)
         ? $"{FileName} {what}"
         : $"{FileName}: {what}";
 }

@@ -26,6 +26,7 @@ internal sealed record ArtistGltf
     public string TextureUri { get; init; } = "";
     public bool Unskinned { get; init; }
     public bool Points { get; init; }
+    public bool NormalMap { get; init; }
 
     public static readonly Vector3 BoxSize = new(0.06f, 0.05f, 0.05f);
 
@@ -218,6 +219,12 @@ internal sealed record ArtistGltf
                 ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(buffer.ToArray()),
             }),
         };
+        if (NormalMap)
+        {
+            // The checker stands in for a painted normal map: a channel the avatar does not shade with.
+            root["materials"]![0]!["normalTexture"] = new JsonObject { ["index"] = 0 };
+        }
+
         if (Camera)
         {
             root["cameras"] = new JsonArray(new JsonObject { ["name"] = "Camera", ["type"] = "perspective", ["perspective"] = new JsonObject { ["yfov"] = 0.7, ["znear"] = 0.1 } });

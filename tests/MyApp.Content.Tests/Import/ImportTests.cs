@@ -160,10 +160,11 @@ public sealed class ImportTests(BuiltContent content) : IDisposable
     [Theory]
     [InlineData(0.02f, 1f, "bone 'LeftHand' rests 2.0 cm from the avatar's; the mesh was moved with it to the avatar's rest pose.")]
     [InlineData(0f, 0.5f, "mesh 'Box': the weights of 24 vertices did not add up to 1 and were normalised.")]
-    public void A_small_drift_from_the_rest_pose_is_rebound_and_loose_weights_are_normalised_saying_so(float handOffset, float weightScale, string note)
+    [InlineData(0f, 1f, "material 'Cuff': its Normal texture is not used by the avatar and was left out; paint the look into the base colour.", true)]
+    public void A_drift_from_the_rest_pose_loose_weights_and_unused_textures_are_mended_saying_so(float handOffset, float weightScale, string note, bool normalMap = false)
     {
         var definition = Definition.DefinitionLoader.Load(TestPaths.Definition);
-        var file = new ArtistGltf { HandOffset = new Vector3(handOffset, 0f, 0f), WeightScale = weightScale }.WriteTo(folder, "drift.gltf");
+        var file = new ArtistGltf { HandOffset = new Vector3(handOffset, 0f, 0f), WeightScale = weightScale, NormalMap = normalMap }.WriteTo(folder, "drift.gltf");
 
         var report = GltfImporter.Read(file, new Geometry.Skeleton(definition.Skeleton), ImportBudget.Of("accessory"), "Drift", colourable: false);
 
@@ -200,6 +201,27 @@ public sealed class ImportTests(BuiltContent content) : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("bracelet/model.glb: 0 errors, 0 warnings, 0 infos", output, StringComparison.Ordinal);
         Assert.Contains("cuff/model.glb: 0 errors, 0 warnings, 0 infos", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_import_command_shows_its_steps_and_the_notes_and_ends_with_what_it_imported()
+    {
+        var (definition, outDir) = Catalogue(withImport: false);
+        var file = new ArtistGltf { WeightScale = 0.5f }.WriteTo(folder, "Wool Cuff.gltf");
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var exit = ImportCommand.Run([file, "--type", "accessory", "--cost", "15", "--body-mesh-rules", "A1", "--definition", definition, "--out", outDir], output, error);
+
+        Assert.True(exit == 0, error.ToString());
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith("Checking Wool Cuff.gltf against the avatar's skeleton and the accessory budget", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Rebuilding the remote catalogue with wool_cuff (1 assets", lines[1], StringComparison.Ordinal);
+        Assert.Equal("Wool Cuff.gltf: mesh 'Box': the weights of 24 vertices did not add up to 1 and were normalised.", lines[2]);
+        Assert.StartsWith("Imported wool_cuff (Wool Cuff, accessory, 15 points, GUID ", lines[3], StringComparison.Ordinal);
+        var record = File.ReadAllText(Path.Combine(outDir, "remote", "wool_cuff", "record.json"));
+        Assert.Contains("\"requiredUpperBodyMesh\": 2", record, StringComparison.Ordinal);
+        Assert.Contains("\"assetColorChangeType\": \"CannotChangeColor\"", record, StringComparison.Ordinal);
     }
 
     [Theory]
