@@ -28,6 +28,11 @@ internal sealed record ArtistGltf
     public bool Points { get; init; }
     public bool NormalMap { get; init; }
 
+    /// <summary>Bones whose own axes are turned (as a modelling tool points each bone along its length), same rest positions.</summary>
+    public bool TurnedBones { get; init; }
+
+    private static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 1.1f);
+
     public static readonly Vector3 BoxSize = new(0.06f, 0.05f, 0.05f);
 
     public string WriteTo(string folder, string name)
@@ -68,6 +73,13 @@ internal sealed record ArtistGltf
         {
             var parentName = bone.Parent;
             var local = world[bone.Name] - (parentName.Length > 0 && world.TryGetValue(parentName, out var pw) ? pw : Vector3.Zero);
+            var isRoot = parentName.Length == 0;
+            if (TurnedBones && !isRoot)
+            {
+                // Below the turned root every offset is in its parent's turned frame.
+                local = Vector3.Transform(local, Quaternion.Inverse(Turn));
+            }
+
             var children = bones.Select((b, i) => (b, i)).Where(x => x.b.Parent == bone.Name).Select(x => (JsonNode)(x.i + 2)).ToArray();
             var node = new JsonObject
             {
@@ -77,6 +89,11 @@ internal sealed record ArtistGltf
             if (children.Length > 0)
             {
                 node["children"] = new JsonArray(children);
+            }
+
+            if (TurnedBones && isRoot)
+            {
+                node["rotation"] = new JsonArray((double)Turn.X, (double)Turn.Y, (double)Turn.Z, (double)Turn.W);
             }
 
             nodes.Add(node);
@@ -155,7 +172,8 @@ internal sealed record ArtistGltf
         }
 
         var indices = Add(triangles.SelectMany(i => BitConverter.GetBytes((ushort)i)).ToArray(), "SCALAR", 5123, triangles.Count, target: 34963);
-        var inverseBinds = bones.SelectMany(b => Matrix(Matrix4x4.CreateTranslation(-world[b.Name]))).ToList();
+        var rest = TurnedBones ? Matrix4x4.CreateFromQuaternion(Turn) : Matrix4x4.Identity;
+        var inverseBinds = bones.SelectMany(b => Matrix4x4.Invert(rest * Matrix4x4.CreateTranslation(world[b.Name]), out var inverse) ? Matrix(inverse) : throw new InvalidOperationException()).ToList();
         var ibm = Add(Floats(inverseBinds), "MAT4", 5126, bones.Count, target: null);
         var picture = new RgbaImage(TextureSide, TextureSide);
         for (var y = 0; y < TextureSide; y++)

@@ -178,6 +178,24 @@ public sealed class ImportTests(BuiltContent content) : IDisposable
     }
 
     [Fact]
+    public void Bones_with_turned_axes_in_the_same_rest_positions_import_as_the_plain_model_does()
+    {
+        var definition = Definition.DefinitionLoader.Load(TestPaths.Definition);
+        var skeleton = new Geometry.Skeleton(definition.Skeleton);
+        var plain = GltfImporter.Read(new ArtistGltf().WriteTo(folder, "plain.gltf"), skeleton, ImportBudget.Of("accessory"), "Cuff", colourable: false);
+        var turned = GltfImporter.Read(new ArtistGltf { TurnedBones = true }.WriteTo(folder, "turned.gltf"), skeleton, ImportBudget.Of("accessory"), "Cuff", colourable: false);
+
+        Assert.True(turned.Problems.Count == 0 && turned.Notes.Count == 0, string.Join("\n", turned.Problems.Concat(turned.Notes)));
+        var (a, b) = (Assert.Single(plain.Model.Meshes).Mesh, Assert.Single(turned.Model.Meshes).Mesh);
+        Assert.Equal(a.VertexCount, b.VertexCount);
+        for (var v = 0; v < a.VertexCount; v++)
+        {
+            Assert.True(Vector3.Distance(a.Positions[v], b.Positions[v]) < 1e-5f, $"vertex {v}: {a.Positions[v]} against {b.Positions[v]}");
+            Assert.True(Vector3.Distance(a.Normals[v], b.Normals[v]) < 1e-4f, $"normal {v}: {a.Normals[v]} against {b.Normals[v]}");
+        }
+    }
+
+    [Fact]
     public void The_hand_made_bracelet_imports_with_normals_made_for_its_bead_and_its_two_materials_named_for_colouring()
     {
         var definition = Definition.DefinitionLoader.Load(TestPaths.Definition);
