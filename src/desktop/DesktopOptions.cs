@@ -1,5 +1,6 @@
 using System.Globalization;
 using MyApp.Data;
+using MyApp.Platform;
 using MyApp.Web;
 
 namespace MyApp.Desktop;
@@ -29,15 +30,21 @@ internal sealed class DesktopOptions
                                over JSON lines on standard input and output
           --top-indent F       height of the status bar as a fraction of the window height (default 0.05)
           --dark               start in the dark theme
+          --input STEP         scripted input at a frame, repeatable: 'tap X,Y@F', 'drag X,Y:X2,Y2@F',
+                               'wheel D,X,Y@F', 'key ctrl+z@F', 'size W,H@F' (window pixels)
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG file
+          --anti-aliasing AA   edge smoothing of the 3D scene in the window: fxaa (default), msaa4 or none
+          --uncapped           draw frames back to back instead of at most 60 per second
+          --frame-times FILE   write how long each frame took to FILE: one line per frame, the milliseconds,
+                               then a tab and the host calls made in that frame (method:first argument)
           --headless           run without a window (nothing is drawn; frames are paced at 60 per second)
           --module-logging     turn the module's own log on (written to standard error)
           --help               show this text
 
         Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, S save and export,
         P screenshot into the pictures folder, E edit again after a save, Esc quit (asks first when the avatar
-        has unsaved changes; so does the window's close button).
+        has unsaved changes; so does the window's close button), Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo.
         """;
 
     public int? Frames { get; private set; }
@@ -45,6 +52,12 @@ internal sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
 
     public bool Headless { get; private set; }
+
+    public ScreenAntiAliasing AntiAliasing { get; private set; } = ScreenAntiAliasing.Fxaa;
+
+    public bool Uncapped { get; private set; }
+
+    public string? FrameTimesPath { get; private set; }
 
     public bool ModuleLogging { get; private set; }
 
@@ -69,6 +82,9 @@ internal sealed class DesktopOptions
     public float TopIndent { get; private set; } = 0.05f;
 
     public bool DarkTheme { get; private set; }
+
+    /// <summary>Scripted input steps (see <see cref="InputScript"/>), in the order given.</summary>
+    public List<string> InputSteps { get; } = [];
 
     /// <summary>The embedded server runs for every environment that talks to one.</summary>
     public bool UsesServer => Environment != AppEnvironment.Mock;
@@ -182,6 +198,36 @@ internal sealed class DesktopOptions
 
                     options.TopIndent = indent;
                     break;
+                case "--anti-aliasing":
+                    if (!TryValue(args, ref i, out var aaText) || !TryParseAntiAliasing(aaText, out var antiAliasing))
+                    {
+                        error = "--anti-aliasing needs fxaa, msaa4 or none.";
+                        return null;
+                    }
+
+                    options.AntiAliasing = antiAliasing;
+                    break;
+                case "--uncapped":
+                    options.Uncapped = true;
+                    break;
+                case "--frame-times":
+                    if (!TryValue(args, ref i, out var timesPath) || string.IsNullOrWhiteSpace(timesPath))
+                    {
+                        error = "--frame-times needs a file name.";
+                        return null;
+                    }
+
+                    options.FrameTimesPath = timesPath;
+                    break;
+                case "--input":
+                    if (!TryValue(args, ref i, out var step) || !InputScript.IsValid(step))
+                    {
+                        error = "--input needs one step such as 'tap 270,900@60', 'drag 270,900:270,400@80', 'wheel -3,270,700@90', 'key ctrl+z@100' or 'size 270,480@120'.";
+                        return null;
+                    }
+
+                    options.InputSteps.Add(step);
+                    break;
                 case "--dark":
                     options.DarkTheme = true;
                     break;
@@ -207,6 +253,18 @@ internal sealed class DesktopOptions
         }
 
         return options;
+    }
+
+    private static bool TryParseAntiAliasing(string text, out ScreenAntiAliasing antiAliasing)
+    {
+        (var known, antiAliasing) = text switch
+        {
+            "fxaa" => (true, ScreenAntiAliasing.Fxaa),
+            "msaa4" => (true, ScreenAntiAliasing.Msaa4x),
+            "none" => (true, ScreenAntiAliasing.None),
+            _ => (false, ScreenAntiAliasing.Fxaa),
+        };
+        return known;
     }
 
     // Only the five names: a number would be accepted by the module but means nothing to a person.

@@ -6,6 +6,7 @@ namespace MyApp.Platform;
 /// <summary>A native desktop window through raylib (GLFW + OpenGL 3.3), portrait 540 x 960 by default and resizable.</summary>
 public sealed class RaylibWindowBackend : IPlatformBackend
 {
+    private static readonly Key[] Modifiers = [Key.LeftShift, Key.LeftControl, Key.RightShift, Key.RightControl];
     private readonly string title;
     private readonly int initialWidth;
     private readonly int initialHeight;
@@ -16,8 +17,16 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     private int lastFrameHeight;
     private bool initialized;
 
-    public RaylibWindowBackend(string title = "Avatar", int width = 540, int height = 960, bool captureEveryFrame = false)
+    public RaylibWindowBackend(
+        string title = "Avatar",
+        int width = 540,
+        int height = 960,
+        bool captureEveryFrame = false,
+        ScreenAntiAliasing antiAliasing = ScreenAntiAliasing.Fxaa,
+        bool uncapped = false)
     {
+        AntiAliasing = antiAliasing;
+        Uncapped = uncapped;
         this.title = title;
         initialWidth = width;
         initialHeight = height;
@@ -41,6 +50,12 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     /// <summary>Keeps a copy of every frame so a screenshot shows the very last one.</summary>
     public bool CaptureEveryFrame { get; set; }
 
+    /// <summary>How the 3D scene's edges are smoothed; fixed when the window opens.</summary>
+    public ScreenAntiAliasing AntiAliasing { get; }
+
+    /// <summary>Frames follow each other as fast as they are drawn, without the 60 per second cap or vertical sync.</summary>
+    public bool Uncapped { get; }
+
     /// <summary>The colour the window is cleared to before the layers draw.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
@@ -48,7 +63,18 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     {
         this.engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (AntiAliasing == ScreenAntiAliasing.Msaa4x)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (!Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(initialWidth, initialHeight, title);
         if (!Raylib.IsWindowReady())
         {
@@ -57,7 +83,7 @@ public sealed class RaylibWindowBackend : IPlatformBackend
 
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(Uncapped ? 0 : 60);
         initialized = true;
     }
 
@@ -84,7 +110,16 @@ public sealed class RaylibWindowBackend : IPlatformBackend
             input.PrimaryTouchPosition = Raylib.GetTouchPosition(0);
         }
 
-        input.SetFrame(Raylib.IsMouseButtonDown(MouseButton.Left), touches > 0, keys);
+        var held = new List<Key>();
+        foreach (var modifier in Modifiers)
+        {
+            if (Raylib.IsKeyDown((KeyboardKey)modifier))
+            {
+                held.Add(modifier);
+            }
+        }
+
+        input.SetFrame(Raylib.IsMouseButtonDown(MouseButton.Left), touches > 0, keys, held);
     }
 
     public void Render(Engine engine)
@@ -169,6 +204,15 @@ public sealed class RaylibWindowBackend : IPlatformBackend
         }
 
         File.WriteAllBytes(path, PngEncoder.Encode(lastFrameRgb, lastFrameWidth, lastFrameHeight, 3));
+    }
+
+    /// <summary>Resizes the window, never below its 270 x 480 minimum.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        if (initialized)
+        {
+            Raylib.SetWindowSize(Math.Max(270, width), Math.Max(480, height));
+        }
     }
 
     // The module runs in portrait only; a window dragged wider than tall snaps back to a portrait shape.
