@@ -67,13 +67,15 @@ public sealed class HostMessageQueue
         engine.Log.Warning($"Host message {methodName} dropped: '{objectName}' has no such method.");
     }
 
+    // Only the public methods a component declares itself can be reached: the engine's own callbacks
+    // (OnDestroy, Update, ...), property setters and anything private stay out of the host's hands.
     private static MethodInfo? FindMethod(Type type, string name)
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
-            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
-                if (method.Name != name)
+                if (method.Name != name || method.IsSpecialName || method.ContainsGenericParameters)
                 {
                     continue;
                 }
