@@ -47,6 +47,22 @@ public sealed class HostMessageTests
         Assert.Contains($"Host message {method} dropped: 'target' has no such method.", driver.LogMessages);
     }
 
+    [Theory]
+    [InlineData("target")]
+    [InlineData("nobody")]
+    public void A_huge_unknown_name_is_logged_by_its_start_only(string objectName)
+    {
+        using var driver = new FrameDriver();
+        _ = new SceneObject("target").AddComponent<Target>();
+        var method = new string('m', 100_000);
+
+        driver.Engine.HostMessages.Send(objectName == "nobody" ? method : objectName, method, null);
+        driver.Step();
+
+        var line = Assert.Single(driver.LogMessages, m => m.StartsWith("Host message ", StringComparison.Ordinal));
+        Assert.True(line.Length < 300, $"the log line is {line.Length} characters long");
+    }
+
     private abstract class TargetBase : Component
     {
         public List<string> Calls { get; } = [];

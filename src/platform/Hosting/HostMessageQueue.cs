@@ -11,6 +11,7 @@ public sealed class HostMessageQueue
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
     private readonly ConcurrentQueue<(string ObjectName, string MethodName, string? Argument)> queue = new();
+    private const int ShownNameLength = 80;
     private readonly Engine engine;
 
     internal HostMessageQueue(Engine engine) => this.engine = engine;
@@ -39,7 +40,7 @@ public sealed class HostMessageQueue
         var target = SceneObject.Find(objectName);
         if (target is null)
         {
-            engine.Log.Warning($"Host message {methodName} dropped: no active scene object named '{objectName}'.");
+            engine.Log.Warning($"Host message {Shown(methodName)} dropped: no active scene object named '{Shown(objectName)}'.");
             return;
         }
 
@@ -64,8 +65,11 @@ public sealed class HostMessageQueue
             return;
         }
 
-        engine.Log.Warning($"Host message {methodName} dropped: '{objectName}' has no such method.");
+        engine.Log.Warning($"Host message {Shown(methodName)} dropped: '{objectName}' has no such method.");
     }
+
+    // A name that matched nothing came from the host as it was and may be huge; the log gets its start.
+    private static string Shown(string name) => name.Length <= ShownNameLength ? name : name[..ShownNameLength] + "…";
 
     // Only the public methods a component declares itself can be reached: the engine's own callbacks
     // (OnDestroy, Update, ...), property setters and anything private stay out of the host's hands.
