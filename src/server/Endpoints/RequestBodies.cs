@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace MyApp.Server.Endpoints;
 
@@ -7,7 +8,7 @@ internal static class RequestBodies
 {
     internal const int SmallJsonLimit = 16 * 1024;
 
-    /// <summary>The body as a JSON object, or null when it is too large, not JSON, or not an object.</summary>
+    /// <summary>The body as a JSON object, or null when it is too large, not UTF-8, not JSON, or not an object.</summary>
     internal static async Task<JsonDocument?> ReadJsonObjectAsync(HttpRequest request, CancellationToken ct)
     {
         if (request.ContentLength > SmallJsonLimit)
@@ -25,9 +26,15 @@ internal static class RequestBodies
             }
             buffer.Write(chunk, 0, read);
         }
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        // The parser leaves the bytes inside strings to whoever reads them; a body is text or nothing.
+        if (!Utf8.IsValid(bytes.Span))
+        {
+            return null;
+        }
         try
         {
-            var document = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+            var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
                 return document;
@@ -41,9 +48,20 @@ internal static class RequestBodies
         }
     }
 
-    /// <summary>A string member of the object, or null when it is missing or not text.</summary>
-    internal static string? GetString(JsonDocument document, string name) =>
-        document.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : null;
+    /// <summary>A string member of the object, or null when it is missing, not text, or no valid text (a lone surrogate escape).</summary>
+    internal static string? GetString(JsonDocument document, string name)
+    {
+        if (!document.RootElement.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 }
