@@ -82,6 +82,44 @@ public sealed class StorageTests
         Assert.Equal(32, Convert.FromBase64String(File.ReadAllText(secretFile)).Length);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_database_files_are_readable_by_the_owner_only_even_in_an_existing_folder(bool looseOldDatabase)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        Directory.CreateDirectory(data);
+        var database = Path.Combine(data, Storage.ServerDatabase.FileName);
+        if (looseOldDatabase)
+        {
+            await using (var first = await TestServer.StartInAsync(temp.Path))
+            {
+                await first.LoginAsync("alice");
+                await first.StopKeepingFolderAsync();
+            }
+            File.SetUnixFileMode(database, (UnixFileMode)Convert.ToInt32("644", 8));
+        }
+
+        await using var server = await TestServer.StartInAsync(temp.Path);
+        await server.LoginAsync("bob");
+        using (await server.GetAsync("/api/v1/avatar/state", await server.LoginAsync("carol")))
+        {
+        }
+
+        var files = Directory.GetFiles(data, Storage.ServerDatabase.FileName + "*");
+        Assert.Contains(database, files);
+        Assert.Contains(database + "-wal", files);
+        foreach (var file in files)
+        {
+            Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(file)));
+        }
+    }
+
     [Fact]
     public async Task A_given_secret_signs_tokens_that_another_server_with_it_accepts()
     {

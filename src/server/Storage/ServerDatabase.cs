@@ -58,6 +58,7 @@ internal sealed class ServerDatabase
 
     internal async Task MigrateAsync(CancellationToken ct)
     {
+        KeepFilesOwnerOnly();
         await using var connection = await OpenAsync(ct);
         using (var wal = connection.CreateCommand())
         {
@@ -103,6 +104,39 @@ internal sealed class ServerDatabase
         finally
         {
             writeGate.Release();
+        }
+        KeepFilesOwnerOnly();
+    }
+
+    // The files hold balances and state addresses. SQLite gives its journal files the database file's mode,
+    // so the database is created owner-only before SQLite first opens it, and older looser files are narrowed.
+    private void KeepFilesOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using var created = new FileStream(FilePath, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = ownerOnly,
+            });
+        }
+        catch (IOException) when (File.Exists(FilePath))
+        {
+            // Already there; its mode is checked below with the others.
+        }
+        foreach (var suffix in (string[])["", "-wal", "-shm", "-journal"])
+        {
+            var path = FilePath + suffix;
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~ownerOnly) != UnixFileMode.None)
+            {
+                File.SetUnixFileMode(path, ownerOnly);
+            }
         }
     }
 
