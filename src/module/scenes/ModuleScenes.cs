@@ -21,6 +21,6 @@ public static class ModuleScenes
     public static void Start(Engine engine, ModuleSettings settings)
     {
         Register(engine, settings);
-        _ = engine.Scenes.LoadSceneAsync(BootSceneName);
+        engine.Scenes.LoadSceneAsync(BootSceneName).Forget();
     }
 }

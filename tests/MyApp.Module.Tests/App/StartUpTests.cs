@@ -27,6 +27,19 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void A_boot_scene_that_fails_to_build_leaves_its_failure_in_the_log()
+    {
+        using var driver = new FrameDriver();
+        driver.Engine.HostInterop = new RecordingHost();
+        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = Path.GetTempPath() });
+        driver.Engine.Scenes.Register(ModuleScenes.BootSceneName, _ => throw new InvalidOperationException("the boot scene broke"));
+
+        driver.Step(2);
+
+        Assert.Contains(driver.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("the boot scene broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_host_scene_reload_request_replaces_every_manager_and_keeps_the_scene_manager()
     {
         using var driver = new FrameDriver();
