@@ -20,12 +20,19 @@ public sealed partial class AssetsDataManager
     /// <summary>Content catalogue access.</summary>
     public AddressablesManager? addressablesManager;
 
+    /// <summary>Assets the last remote load tried to download.</summary>
+    public int RemoteAssetsRequested { get; private set; }
+
+    /// <summary>Assets of the last remote load that yielded nothing after their attempts (or another asset's record).</summary>
+    public int RemoteAssetsMissing { get; private set; }
+
     /// <summary>
     /// Initialises the catalogue at the URL, downloads every listed asset not yet registered and initialises it.
     /// False only when the rows are missing or the catalogue cannot be initialised; assets that fail are skipped.
     /// </summary>
     public async Task<bool> LoadMetadataAssetsInParallel(AssetMetadataStruct[]? assetsMetadata, string? remoteDataUrl)
     {
+        RemoteAssetsRequested = RemoteAssetsMissing = 0;
         if (assetsMetadata is null)
         {
             return false;
@@ -55,6 +62,7 @@ public sealed partial class AssetsDataManager
         }
 
         var actualCount = metadataBuffer.Count;
+        RemoteAssetsRequested = actualCount;
         if (actualCount == 0)
         {
             return true;
@@ -79,6 +87,7 @@ public sealed partial class AssetsDataManager
             await Frames.NextFrame();
         }
 
+        RemoteAssetsMissing = resultsBuffer.Take(actualCount).Count(asset => asset is null);
         LogWithRealtime("{0} loading assets end");
         LogWithRealtime("{0} init assets start");
         for (currentBatchSize = 0; currentBatchSize < actualCount; currentBatchSize++)
