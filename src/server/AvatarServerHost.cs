@@ -62,11 +62,11 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var states = new StateStore(database, clock);
         var stateAddresses = new StateAddresses();
 
-        var app = Build(options);
+        var app = Build(options, services => services.AddBearerTokens(issuer, accounts));
         try
         {
             var metadata = AssetMetadataSource.Open(options.MetadataFile, app.Logger);
-            app.UseBearerTokensOnApi(issuer, accounts);
+            app.UseBearerTokensOnApi();
             if (catalogueFolder is not null)
             {
                 app.UseCatalogueFiles(catalogueFolder);
@@ -109,7 +109,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
         database.ReleasePooledConnections();
     }
 
-    private static WebApplication Build(AvatarServerOptions options)
+    private static WebApplication Build(AvatarServerOptions options, Action<IServiceCollection> addServices)
     {
         // The empty builder reads no appsettings files, environment variables or arguments:
         // an embedded server is configured by its options alone.
@@ -121,6 +121,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+        addServices(builder.Services);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
