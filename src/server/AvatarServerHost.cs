@@ -45,7 +45,8 @@ public sealed class AvatarServerHost : IAsyncDisposable
 
         var secret = TokenSecretStore.Resolve(options.TokenSecret,
             Environment.GetEnvironmentVariable(AvatarServerOptions.TokenSecretEnvironmentVariable), dataFolder);
-        var database = new ServerDatabase(dataFolder);
+        var database = ServerDatabase.Open(dataFolder, options.PostgresConnectionString
+            ?? Environment.GetEnvironmentVariable(AvatarServerOptions.PostgresEnvironmentVariable));
         try
         {
             await database.MigrateAsync(ct);
