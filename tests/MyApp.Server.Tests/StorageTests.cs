@@ -18,7 +18,9 @@ public sealed class StorageTests
             Assert.Equal(Path.Combine(temp.Path, "data"), dataFolder);
             await server.StopKeepingFolderAsync();
         }
-        var tables = Query(dataFolder, "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name;");
+        var tables = Query(dataFolder, TestStorage.IsPostgres
+            ? "SELECT table_name FROM information_schema.tables WHERE table_schema = 'public' ORDER BY table_name;"
+            : "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name;");
         Assert.Equal(["owned_assets", "saved_states", "schema_version", "users"], tables);
         Assert.Equal([Storage.SchemaMigrations.All[^1].Version.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             Query(dataFolder, "SELECT MAX(version) FROM schema_version;"));
@@ -95,6 +97,14 @@ public sealed class StorageTests
         var data = Path.Combine(temp.Path, "data");
         Directory.CreateDirectory(data);
         var database = Path.Combine(data, Storage.ServerDatabase.FileName);
+        if (TestStorage.IsPostgres)
+        {
+            // On PostgreSQL the data folder holds no database file at all.
+            await using var shared = await TestServer.StartInAsync(temp.Path);
+            await shared.LoginAsync("bob");
+            Assert.Empty(Directory.GetFiles(data, Storage.ServerDatabase.FileName + "*"));
+            return;
+        }
         if (looseOldDatabase)
         {
             await using (var first = await TestServer.StartInAsync(temp.Path))
@@ -153,10 +163,12 @@ public sealed class StorageTests
         Assert.Empty(Directory.GetFiles(folder));
     }
 
+    // Straight into the database of the folder's server, on the engine the tests run on.
     private static List<string> Query(string dataFolder, string sql)
     {
-        var connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "avatar.db"), Pooling = false }.ToString();
-        using var connection = new SqliteConnection(connectionString);
+        using System.Data.Common.DbConnection connection = TestStorage.IsPostgres
+            ? new Npgsql.NpgsqlConnection(TestStorage.DatabaseOf(Path.GetDirectoryName(dataFolder)!))
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "avatar.db"), Pooling = false }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;

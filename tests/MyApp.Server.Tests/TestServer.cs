@@ -40,6 +40,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var options = new AvatarServerOptions { DataFolder = Path.Combine(root, "data") };
         configure?.Invoke(options, root);
+        TestStorage.Choose(options, root);
         var host = await AvatarServerHost.StartAsync(options);
         return new TestServer(root, host);
     }
