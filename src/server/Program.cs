@@ -17,6 +17,7 @@ internal static class Program
           --no-dev-login       turn off POST /auth/dev-login
           --verbose            log requests and start-up to standard error
         The token secret comes from AVATAR_SERVER_TOKEN_SECRET, else it is generated in the data folder.
+        AVATAR_SERVER_POSTGRES (an Npgsql connection string) keeps the data in PostgreSQL instead of SQLite.
         """;
 
     private static async Task<int> Main(string[] args)
