@@ -4,6 +4,7 @@ using MyApp.Platform;
 using MyApp.Presentation;
 using MyApp.Runtime;
 using MyApp.Scenes;
+using MyApp.UI;
 
 namespace MyApp.Desktop.Tests;
 
@@ -151,6 +152,125 @@ public sealed class LookTests
         {
             Assert.True(tones[preset] < tones[preset - 1] - 0.02f, $"skin preset {preset} is not deeper than preset {preset - 1}: {string.Join(", ", tones)}");
         }
+    }
+
+    [Fact]
+    public void The_desktop_apps_dark_option_gives_the_avatar_button_its_dark_form_with_a_legible_caption()
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(OutputFolder);
+        var pictures = new Dictionary<string, Texture2D>();
+        foreach (var theme in new[] { "light", "dark" })
+        {
+            var shot = Path.Combine(OutputFolder, $"window_{theme}.png");
+            File.Delete(shot);
+            string[] args = ["--frames", "120", "--screenshot", shot, "--env", "Mock"];
+            var run = RunDesktop(theme == "dark" ? [.. args, "--dark"] : args);
+            Assert.True(run.ExitCode == 0, run.Error);
+            pictures[theme] = Decode(File.ReadAllBytes(shot));
+        }
+
+        // The avatar button (save or cart) sits at the bottom centre; its fill is the commonest colour of its caption's rect.
+        var caption = (X0: 150, Y0: 875, X1: 390, Y1: 925);
+        var light = Mean(pictures["light"], 140, 150, 880, 920);
+        var dark = Mean(pictures["dark"], 140, 150, 880, 920);
+        Assert.True(Distance(light, dark) > 0.2f, $"the avatar button looks the same in both themes: {light} / {dark}");
+        Assert.True(Luma(dark) > Luma(light), $"the dark form's button should be the lighter accent: {dark} / {light}");
+        foreach (var (theme, picture) in pictures)
+        {
+            var ratio = TextContrast(picture, caption);
+            Assert.True(ratio >= 4.5f, $"{theme}: the avatar button caption has a contrast of only {ratio:0.00}:1");
+        }
+    }
+
+    [Theory]
+    [InlineData("light")]
+    [InlineData("dark")]
+    public void The_colour_panel_shows_over_the_avatar_with_its_presets_and_extended_and_its_texts_stay_legible(string theme)
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(OutputFolder);
+        var shots = new[] { "presets", "extended" }.Select(part => Path.Combine(OutputFolder, $"color_panel_{theme}_{part}.png")).ToArray();
+        var texts = OnGameScene(engine =>
+        {
+            engine.HostMessages.Send("NativeBridge", "ReceiveTheme", theme == "dark" ? "true" : "false");
+            var ui = EngineObject.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("The game scene has no UI manager.");
+            ui.SetAssetDownloadingIndicatorPanelVisibility(true);
+            ui.SetAvatarButtonLoadingIndicator(false);
+            var picker = ui.avatarPanelsRootGO!.GetComponentInChildren<UI_ColorPicker>(includeInactive: true)!;
+            picker.Initialzie();
+            picker.HideColorPanel(false);
+            picker.ShowColorPanel(TopAssetGuid);
+            engine.Step();
+            engine.Step();
+            Assert.True(engine.Backend.SaveScreenshot(shots[0]));
+            picker.extendButton!.OnClick.Invoke();
+            engine.Step();
+            engine.Step();
+            Assert.True(engine.Backend.SaveScreenshot(shots[1]));
+
+            // Every text on screen, with the rect it is drawn in (pixels from the top-left).
+            return EngineObject.FindObjectOfType<MyApp.Platform.UI.Canvas>()!.GetComponentsInChildren<MyApp.Platform.UI.Text>()
+                .Select(t => (Name: t.SceneObject.Name + " " + t.Content, Rect: ScreenRect(t.RectTransform)))
+                .ToList();
+        });
+
+        var picture = Decode(File.ReadAllBytes(shots[1]));
+        Assert.NotEmpty(texts);
+        var measured = texts.Select(t => (t.Name, Ratio: TextContrast(picture, t.Rect))).ToList();
+        File.WriteAllLines(Path.Combine(OutputFolder, $"color_panel_{theme}_contrast.txt"), measured.Select(m => $"{m.Ratio:0.00}:1 {m.Name}"));
+        foreach (var (name, ratio) in measured)
+        {
+            Assert.True(ratio >= 4.5f, $"{theme}: {name} has a contrast of only {ratio:0.00}:1");
+        }
+
+        // The extended part adds the colour widget above the presets, over the avatar's legs.
+        var presets = Decode(File.ReadAllBytes(shots[0]));
+        Assert.True(Distance(Mean(presets, 60, 400, 460, 640), Mean(picture, 60, 400, 460, 640)) > 0.1f, "the extended panel does not show");
+    }
+
+    private static readonly Guid TopAssetGuid = new("1ab1e75b-4143-4fe2-a075-d172bf48ea46");
+
+    private static (int X0, int Y0, int X1, int Y1) ScreenRect(RectTransform rect)
+    {
+        var r = rect.Rect;
+        var a = MyApp.Platform.UI.RectTransformUtility.LocalPointToScreenPoint(rect, new System.Numerics.Vector2(r.X, r.Y));
+        var b = MyApp.Platform.UI.RectTransformUtility.LocalPointToScreenPoint(rect, new System.Numerics.Vector2(r.X + r.Width, r.Y + r.Height));
+        return ((int)MathF.Min(a.X, b.X), (int)MathF.Min(a.Y, b.Y), (int)MathF.Ceiling(MathF.Max(a.X, b.X)), (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)));
+    }
+
+    // The contrast of a text against what it is drawn on, read from the picture: the background is the commonest
+    // colour of the text's rect, the ink the pixel of the rect that differs most from it in luminance. The rect's
+    // ends are left out, where a rounded pill or button lets what lies behind it show.
+    private static float TextContrast(Texture2D picture, (int X0, int Y0, int X1, int Y1) rect)
+    {
+        var inset = Math.Min((rect.Y1 - rect.Y0) / 2, (rect.X1 - rect.X0) / 4);
+        rect = (rect.X0 + inset, rect.Y0, rect.X1 - inset, rect.Y1);
+        var counts = new Dictionary<(byte, byte, byte), int>();
+        for (var y = Math.Max(0, rect.Y0); y < Math.Min(picture.Height, rect.Y1); y++)
+        {
+            for (var x = Math.Max(0, rect.X0); x < Math.Min(picture.Width, rect.X1); x++)
+            {
+                var c = picture.GetPixel(x, y);
+                var key = ((byte)(c.R * 255f + 0.5f), (byte)(c.G * 255f + 0.5f), (byte)(c.B * 255f + 0.5f));
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        }
+
+        var background = RelativeLuminance(counts.MaxBy(kv => kv.Value).Key);
+        var ink = counts.Keys.Select(RelativeLuminance).MaxBy(l => MathF.Abs(l - background));
+        return (MathF.Max(background, ink) + 0.05f) / (MathF.Min(background, ink) + 0.05f);
+    }
+
+    private static float RelativeLuminance((byte R, byte G, byte B) c)
+    {
+        static float Linear(byte v)
+        {
+            var s = v / 255f;
+            return s <= 0.04045f ? s / 12.92f : MathF.Pow((s + 0.055f) / 1.055f, 2.4f);
+        }
+
+        return (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
     }
 
     // What a virtual camera sees, rendered once by a probe camera into a 270 x 480 picture (PNG bytes).

@@ -117,6 +117,45 @@ public sealed class LifecycleTests
         Assert.Same(parent.Transform, clone.Transform.Parent);
     }
 
+    [Fact]
+    public void A_clone_can_map_references_it_keeps_in_plain_data_to_the_cloned_objects_and_leaves_outside_ones_alone()
+    {
+        using var driver = new FrameDriver();
+        var outside = new SceneObject("outside");
+        var template = SceneObject.CreateTemplate("template");
+        var child = SceneObject.CreateChild("child", template.Transform);
+        var holder = SceneObject.CreateChild("holder", template.Transform).AddComponent<PairHolder>();
+        var probe = child.AddComponent<Probe>();
+        holder.Pairs.Add(new Pair { Inside = child, Outside = outside, Sibling = probe });
+
+        var clone = EngineObject.Instantiate(template);
+
+        var cloned = clone.GetComponentInChildren<PairHolder>()!;
+        var pair = Assert.Single(cloned.Pairs);
+        Assert.NotSame(holder.Pairs[0], pair);
+        Assert.Same(clone.Transform.Find("child")!.SceneObject, pair.Inside);
+        Assert.Same(clone.GetComponentInChildren<Probe>(), pair.Sibling);
+        Assert.Same(outside, pair.Outside);
+        Assert.Same(child, holder.Pairs[0].Inside);
+    }
+
+    internal sealed class Pair
+    {
+        public SceneObject? Inside { get; set; }
+
+        public SceneObject? Outside { get; set; }
+
+        public Probe? Sibling { get; set; }
+    }
+
+    internal sealed class PairHolder : Component
+    {
+        public List<Pair> Pairs { get; private set; } = [];
+
+        protected override void OnCloned(Component original) =>
+            Pairs = [.. Pairs.Select(p => new Pair { Inside = ClonedCounterpart(p.Inside), Outside = ClonedCounterpart(p.Outside), Sibling = ClonedCounterpart(p.Sibling) })];
+    }
+
     internal sealed class Probe : Component
     {
         public List<string> Calls { get; } = [];

@@ -19,6 +19,8 @@ public sealed class HostileInputTests
         """{"KEY":"\xed\xa0\x80"}""",
         """{"KEY":"\xf8\x88\x80\x80\x80"}""",
         """{"KEY":"ok","pad":"\xc0\xaf"}""",
+        """{"\udc00KEY":"ok"}""",
+        """{"a\ud800":1,"KEY":"ok"}""",
     };
 
     [Theory]

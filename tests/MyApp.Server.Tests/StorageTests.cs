@@ -20,8 +20,8 @@ public sealed class StorageTests
         }
         var tables = Query(dataFolder, TestStorage.IsPostgres
             ? "SELECT table_name FROM information_schema.tables WHERE table_schema = 'public' ORDER BY table_name;"
-            : "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name;");
-        Assert.Equal(["owned_assets", "saved_states", "schema_version", "users"], tables);
+            : "SELECT name FROM sqlite_master WHERE type = 'table' AND name <> 'sqlite_sequence' ORDER BY name;");
+        Assert.Equal(["owned_assets", "saved_states", "saved_versions", "schema_version", "storage_objects", "users"], tables);
         Assert.Equal([Storage.SchemaMigrations.All[^1].Version.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             Query(dataFolder, "SELECT MAX(version) FROM schema_version;"));
     }
@@ -53,7 +53,9 @@ public sealed class StorageTests
         Assert.Contains(HatId, await purchased.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         using var document = await second.GetAsync(address, null);
         Assert.Equal("""{"kept":true}""", await document.Content.ReadAsStringAsync());
-        Assert.Single(Query(second.Host.DataFolder, "SELECT version FROM schema_version;"));
+        Assert.Equal(
+            Storage.SchemaMigrations.All.Select(m => m.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Query(second.Host.DataFolder, "SELECT version FROM schema_version ORDER BY version;"));
     }
 
     [Fact]

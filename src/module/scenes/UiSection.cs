@@ -18,13 +18,13 @@ internal static class UiSection
     public const int UiLayer = 5;
 
     private static readonly Vector2 ReferenceResolution = new(1080, 1920);
-    private static readonly Color Ink = new(0.16f, 0.15f, 0.22f, 1f);
-    private static readonly Color Accent = new(0.36f, 0.31f, 0.86f, 1f);
-    private static readonly Color Paper = new(1f, 1f, 1f, 0.94f);
 
     public static void Build(GameSceneContext context)
     {
         context.Add(new SceneObject("EventSystem").AddComponent<EventSystem>());
+
+        // The theme holder wakes with the scene, before any themed element starts and asks it for the theme.
+        context.AddManager<ThemeModeHandler>("ThemeModeHandler");
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         canvasObject.Layer = UiLayer;
@@ -38,9 +38,13 @@ internal static class UiSection
         var ui = context.AddManager<UIManager>("UIManager");
         var root = Stretch("UIRoot", canvasObject.Transform);
 
-        ui.avatarPanelsRootGO = Stretch("AvatarPanelsRoot", root).SceneObject;
+        var avatarPanelsRoot = Stretch("AvatarPanelsRoot", root);
+        ui.avatarPanelsRootGO = avatarPanelsRoot.SceneObject;
+        ColorPanelSection.Build(context, avatarPanelsRoot);
         ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;
-        ui.cartUIBackgroundGO = Panel("CartBackground", root, new Color(0.1f, 0.09f, 0.14f, 0.35f)).SceneObject;
+        var cartBackground = Panel("CartBackground", root, UiPalette.Scrim.Light);
+        UiPalette.Themed(cartBackground.SceneObject, cartBackground.SceneObject.GetComponent<Image>(), UiPalette.Scrim);
+        ui.cartUIBackgroundGO = cartBackground.SceneObject;
         ui.purchasePanelHandle = Stretch("PurchasePanel", root).SceneObject;
 
         BuildAvatarButton(ui, root);
@@ -53,8 +57,10 @@ internal static class UiSection
         var downloading = Pill("AssetDownloadingIndicator", root, "Loading items…", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(420f, 84f));
         ui.assetDownloadingIndicatorPanel = downloading.SceneObject;
 
-        var loading = Panel("MainLoadingPanel", root, new Color(0.96f, 0.95f, 0.98f, 1f));
-        Label("Caption", loading, "Loading…", 56f, Ink, Vector2.Zero, new Vector2(800f, 120f));
+        var loading = Panel("MainLoadingPanel", root, UiPalette.Screen.Light);
+        var loadingCaption = Label("Caption", loading, "Loading…", 56f, UiPalette.Ink.Light, Vector2.Zero, new Vector2(800f, 120f));
+        UiPalette.Themed(loading.SceneObject, loading.SceneObject.GetComponent<Image>(), UiPalette.Screen);
+        UiPalette.Themed(loading.SceneObject, loadingCaption.SceneObject.GetComponent<Text>(), UiPalette.Ink);
         ui.mainLoadingPanel = loading.SceneObject;
 
         // The host's status bar takes the top of the screen: the camera's view shrinks and the UI moves down.
@@ -77,20 +83,23 @@ internal static class UiSection
 
         var button = Rect("AvatarButton", buttonRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 150f));
         var image = button.SceneObject.AddComponent<Image>();
-        image.Color = Accent;
+        image.Color = UiPalette.Accent.Light;
         image.CornerRadius = 75f;
         var clickable = button.SceneObject.AddComponent<Button>();
         clickable.TargetGraphic = image;
         ui.avatarButton = button.SceneObject;
-        ui.avatarButtonSaveTextGO = Label("SaveCaption", button, "Save", 54f, Color.White, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
-        ui.avatarButtonCartTextGO = Label("CartCaption", button, "Go to cart", 54f, Color.White, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
+        ui.avatarButtonSaveTextGO = Label("SaveCaption", button, "Save", 54f, UiPalette.OnAccent.Light, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
+        ui.avatarButtonCartTextGO = Label("CartCaption", button, "Go to cart", 54f, UiPalette.OnAccent.Light, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
+        UiPalette.Themed(button.SceneObject, image, UiPalette.Accent);
+        UiPalette.Themed(button.SceneObject, ui.avatarButtonSaveTextGO.GetComponent<Text>(), UiPalette.OnAccent);
+        UiPalette.Themed(button.SceneObject, ui.avatarButtonCartTextGO.GetComponent<Text>(), UiPalette.OnAccent);
 
         var spinner = Pill("AvatarLoadingIndicator", buttonRoot, "Loading…", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f));
         ui.avatarLoadingIndicator = spinner.SceneObject;
 
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rect = (RectTransform)SceneObject.CreateUI(name, parent).Transform;
         rect.SceneObject.Layer = UiLayer;
@@ -102,7 +111,7 @@ internal static class UiSection
         return rect;
     }
 
-    private static RectTransform Stretch(string name, Transform parent)
+    internal static RectTransform Stretch(string name, Transform parent)
     {
         var rect = (RectTransform)SceneObject.CreateUI(name, parent).Transform;
         rect.SceneObject.Layer = UiLayer;
@@ -120,18 +129,21 @@ internal static class UiSection
         return rect;
     }
 
+    // A rounded notice with a caption, in the light or the dark form of the current theme.
     private static RectTransform Pill(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rect = Rect(name, parent, anchor, position, size);
         var image = rect.SceneObject.AddComponent<Image>();
-        image.Color = Paper;
+        image.Color = UiPalette.Paper.Light;
         image.CornerRadius = size.Y / 2f;
         image.RaycastTarget = false;
-        Label("Caption", rect, caption, 40f, Ink, Vector2.Zero, size);
+        var label = Label("Caption", rect, caption, 40f, UiPalette.Ink.Light, Vector2.Zero, size);
+        UiPalette.Themed(rect.SceneObject, image, UiPalette.Paper);
+        UiPalette.Themed(rect.SceneObject, label.SceneObject.GetComponent<Text>(), UiPalette.Ink);
         return rect;
     }
 
-    private static RectTransform Label(string name, Transform parent, string content, float fontSize, Color color, Vector2 position, Vector2 size)
+    internal static RectTransform Label(string name, Transform parent, string content, float fontSize, Color color, Vector2 position, Vector2 size)
     {
         var rect = Rect(name, parent, new Vector2(0.5f, 0.5f), position, size);
         var text = rect.SceneObject.AddComponent<Text>();

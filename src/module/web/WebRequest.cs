@@ -34,6 +34,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>What went wrong, when the request failed.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The kind of failure, when the request failed.</summary>
+    public WebRequestFailure Failure { get; private set; }
+
     public string Url => url;
 
     /// <summary>Longest wait for the whole response, headers and body; positive.</summary>
@@ -90,7 +93,7 @@ public sealed class WebRequest : IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // An address that cannot be reached counts as a connection failure, like an unreachable host.
-            throw Fail(0, "Malformed URL: the address is not an absolute http or https address.", null);
+            throw Fail(WebRequestFailure.ConnectionError, 0, "Malformed URL: the address is not an absolute http or https address.", null);
         }
 
         message.RequestUri = uri;
@@ -102,7 +105,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException ex)
         {
-            throw Fail(0, "Cannot connect to destination host: " + ex.Message, ex);
+            throw Fail(WebRequestFailure.ConnectionError, 0, "Cannot connect to destination host: " + ex.Message, ex);
         }
         catch (OperationCanceledException ex)
         {
@@ -124,23 +127,26 @@ public sealed class WebRequest : IDisposable
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
             {
-                throw Fail(ResponseCode, "Data processing error: the response could not be received or decoded: " + ex.Message, ex);
+                throw Fail(WebRequestFailure.DataProcessingError, ResponseCode, "Data processing error: the response could not be received or decoded: " + ex.Message, ex);
             }
 
             if (ResponseCode >= 400)
             {
-                throw Fail(ResponseCode, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase, null);
+                throw Fail(WebRequestFailure.ProtocolError, ResponseCode, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase, null);
             }
         }
     }
 
     public void Dispose() => message.Dispose();
 
+    // A time-out is a connection failure: no answer came.
     private WebRequestException TimedOut(Exception inner) =>
-        Fail(0, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Request timeout: no answer within {0:0.###} s.", timeout.TotalSeconds), inner);
+        Fail(WebRequestFailure.ConnectionError, 0,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "Request timeout: no answer within {0:0.###} s.", timeout.TotalSeconds), inner);
 
-    private WebRequestException Fail(long code, string description, Exception? inner)
+    private WebRequestException Fail(WebRequestFailure failure, long code, string description, Exception? inner)
     {
+        Failure = failure;
         Error = description;
         return new WebRequestException(code, Text, description, inner);
     }

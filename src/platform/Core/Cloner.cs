@@ -27,7 +27,15 @@ internal static class Cloner
 
             foreach (var (source, clone) in pairs)
             {
-                clone.InvokeOnCloned(source);
+                clone.CloneMap = map;
+                try
+                {
+                    clone.InvokeOnCloned(source);
+                }
+                finally
+                {
+                    clone.CloneMap = null;
+                }
             }
         }
 

@@ -46,6 +46,9 @@ public abstract class Component : EngineObject
 
     internal bool EnableCalled { get; set; }
 
+    /// <summary>While <see cref="OnCloned"/> runs: the originals of the cloned hierarchy mapped to their clones.</summary>
+    internal IReadOnlyDictionary<EngineObject, EngineObject>? CloneMap { get; set; }
+
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
 
@@ -100,6 +103,14 @@ public abstract class Component : EngineObject
     protected virtual void OnCloned(Component original)
     {
     }
+
+    /// <summary>
+    /// Inside <see cref="OnCloned"/>: the clone of an object of the cloned hierarchy, or the object itself when it lies
+    /// outside that hierarchy (for references held in plain data the clone would otherwise share with the original).
+    /// </summary>
+    protected T? ClonedCounterpart<T>(T? original)
+        where T : EngineObject =>
+        original is not null && CloneMap is { } map && map.TryGetValue(original, out var clone) ? (T)clone : original;
 
     internal void InvokeAwake() => Awake();
 

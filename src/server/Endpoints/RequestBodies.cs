@@ -35,7 +35,7 @@ internal static class RequestBodies
         try
         {
             var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind == JsonValueKind.Object)
+            if (document.RootElement.ValueKind == JsonValueKind.Object && HoldsOnlyText(document.RootElement))
             {
                 return document;
             }
@@ -48,16 +48,55 @@ internal static class RequestBodies
         }
     }
 
-    /// <summary>A string member of the object, or null when it is missing, not text, or no valid text (a lone surrogate escape).</summary>
-    internal static string? GetString(JsonDocument document, string name)
+    // Every name and string of the body must be text: an escape naming half a surrogate pair ("\ud800") is
+    // valid JSON but no text, and a body holding one is refused whole, as invalid UTF-8 is.
+    private static bool HoldsOnlyText(JsonElement element)
     {
-        if (!document.RootElement.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
-        {
-            return null;
-        }
         try
         {
-            return value.GetString();
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (!HoldsOnlyText(item))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        if (!HoldsOnlyText(member.Value))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A string member of the object, or null when it is missing, not text, or no valid text (a lone surrogate escape in it or in a name).</summary>
+    internal static string? GetString(JsonDocument document, string name)
+    {
+        try
+        {
+            // Looking the name up unescapes the body's names too, so a lone surrogate escape in any name throws here.
+            return document.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+                ? value.GetString()
+                : null;
         }
         catch (InvalidOperationException)
         {

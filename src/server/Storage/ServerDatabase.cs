@@ -90,6 +90,12 @@ internal abstract class ServerDatabase
         await AfterMigrateAsync(ct);
     }
 
+    /// <summary>
+    /// Inside a write, waits until no other write (in any server on this database) holds the same key, and holds
+    /// it until this write commits: for reads that decide what the write inserts (a next number, say).
+    /// </summary>
+    internal virtual Task SerializeAsync(DbConnection connection, DbTransaction transaction, long key) => Task.CompletedTask;
+
     /// <summary>Drops this database's idle pooled connections (so files can be moved, or a server can go).</summary>
     internal abstract void ReleasePooledConnections();
 

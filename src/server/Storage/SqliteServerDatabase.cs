@@ -30,7 +30,7 @@ internal sealed class SqliteServerDatabase : ServerDatabase
 
     internal override string InsertionOrder => "rowid";
 
-    // BEGIN IMMEDIATE already holds the whole database for the write.
+    // BEGIN IMMEDIATE already holds the whole database for the write (so SerializeAsync has nothing to add).
     internal override string LockRowsForWrite => "";
 
     internal override async Task<DbConnection> OpenAsync(CancellationToken ct = default)

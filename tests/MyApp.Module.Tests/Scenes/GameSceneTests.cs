@@ -15,18 +15,17 @@ namespace MyApp.Module.Tests.Scenes;
 /// <summary>The game scene over the real generated content, run headless: the demo start and what it leaves on screen.</summary>
 public sealed class GameSceneTests : IDisposable
 {
-    private readonly FrameDriver driver = new();
-    private readonly RecordingHost host = new();
+    private readonly DemoGameScene scene = new();
+    private readonly FrameDriver driver;
+    private readonly RecordingHost host;
 
     public GameSceneTests()
     {
-        driver.Engine.HostInterop = host;
-        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = GeneratedContent.Path });
-        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
-        driver.Step(2);
+        driver = scene.Driver;
+        host = scene.Host;
     }
 
-    public void Dispose() => driver.Dispose();
+    public void Dispose() => scene.Dispose();
 
     [Fact]
     public void The_demo_start_completes_without_any_error_report()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using MyApp.Catalogue;
-using MyApp.Module.Tests.TestSupport;
 using MyApp.Platform;
 using MyApp.Runtime;
 using MyApp.Scenes;
@@ -13,17 +12,15 @@ namespace MyApp.Module.Tests.Scenes;
 /// </summary>
 public sealed class HandMadeModelTests : IDisposable
 {
-    private readonly FrameDriver driver = new();
-    private readonly RecordingHost host = new();
+    private readonly DemoGameScene scene = new(settleFrames: 0);
+    private readonly FrameDriver driver;
 
     public HandMadeModelTests()
     {
-        driver.Engine.HostInterop = host;
-        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = GeneratedContent.Path });
-        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
+        driver = scene.Driver;
     }
 
-    public void Dispose() => driver.Dispose();
+    public void Dispose() => scene.Dispose();
 
     [Fact]
     public void A_hand_made_bracelet_sits_on_the_left_wrist_and_follows_the_forearm()

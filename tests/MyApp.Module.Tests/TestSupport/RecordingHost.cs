@@ -9,6 +9,9 @@ internal sealed class RecordingHost : IHostInterop
 
     public List<(string Method, object?[] Args)> Calls { get; } = [];
 
+    /// <summary>When set, called with every host call after it was recorded, as a host answering at once would.</summary>
+    public Action<string, object?[]>? Answer { get; set; }
+
     /// <summary>When set, every host call throws this exception after being recorded.</summary>
     public Exception? ThrowOnCall { get; set; }
 
@@ -25,6 +28,7 @@ internal sealed class RecordingHost : IHostInterop
         public void CallStatic(string methodName, params object?[] args)
         {
             host.Calls.Add((methodName, args));
+            host.Answer?.Invoke(methodName, args);
             if (host.ThrowOnCall is { } ex)
             {
                 throw ex;

@@ -1,0 +1,9 @@
+namespace MyApp.UI;
+
+/// <summary>The theme the host has just sent.</summary>
+public sealed class ThemeChangedEventArgs : EventArgs
+{
+    public ThemeChangedEventArgs(ThemeMode theme) => Theme = theme;
+
+    public ThemeMode Theme { get; }
+}

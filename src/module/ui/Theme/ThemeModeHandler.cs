@@ -1,0 +1,69 @@
+using MyApp.AppLayer;
+using MyApp.Bridge;
+using MyApp.Platform;
+
+namespace MyApp.UI;
+
+/// <summary>
+/// Holds the host's current theme (light until the host sends one) and announces every theme message to the themed
+/// UI, also when the theme stays the same.
+/// </summary>
+public sealed class ThemeModeHandler : Component
+{
+    [ThreadStatic]
+    private static ThemeModeHandler? singleton;
+
+    private ThemeMode currentTheme = ThemeMode.Light;
+    private NativeBridge? subscribedBridge;
+
+    /// <summary>Raised on every theme message, with the theme it carried.</summary>
+    public event EventHandler<ThemeChangedEventArgs>? OnThemeChanged;
+
+    public static ThemeModeHandler? Singleton => SingleInstance.Live(singleton);
+
+    public ThemeMode CurrentTheme => currentTheme;
+
+    public void ChangeTheme(ThemeMode mode)
+    {
+        currentTheme = mode;
+        OnThemeChanged?.Invoke(this, new ThemeChangedEventArgs(mode));
+    }
+
+    /// <summary>The handler of the bridge's theme notification.</summary>
+    public void OnThemeRecivedFromNative(object? sender, ThemeMode mode) => ChangeTheme(mode);
+
+    // The host may answer "GameSceneLoaded" with its theme at once, and host messages reach the scene before its
+    // components start: waiting for Start would lose that first theme, so the holder listens from when it wakes.
+    protected override void Awake()
+    {
+        if (SingleInstance.TryRegister(ref singleton, this))
+        {
+            SubscribeToBridge();
+        }
+    }
+
+    // A bridge that woke after the holder is found here.
+    protected override void Start() => SubscribeToBridge();
+
+    private void SubscribeToBridge()
+    {
+        if (subscribedBridge.Alive() is not null || NativeBridge.Singleton is not { } bridge)
+        {
+            return;
+        }
+
+        subscribedBridge = bridge;
+        bridge.OnThemeReceived += OnThemeRecivedFromNative;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedBridge.Alive() is { } bridge)
+        {
+            bridge.OnThemeReceived -= OnThemeRecivedFromNative;
+        }
+
+        subscribedBridge = null;
+        SingleInstance.Clear(ref singleton, this);
+    }
+}

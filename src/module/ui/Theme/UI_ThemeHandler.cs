@@ -1,0 +1,69 @@
+using MyApp.Platform;
+
+namespace MyApp.UI;
+
+/// <summary>
+/// Switches one UI element's themed items (object pairs, then coloured texts and images) to the theme of every
+/// theme message; when it starts it takes the current theme, so an element first shown late is already right.
+/// </summary>
+public sealed class UI_ThemeHandler : Component
+{
+    public List<ThemeDependentObject> themeDependentList = [];
+    public List<ThemeDependentColorObject> themeDependentColorObjectsList = [];
+
+    private ThemeModeHandler? subscribedHolder;
+
+    /// <summary>Registers an object pair; it takes the theme at the next theme message, or when this handler starts.</summary>
+    public void AddThemeObject(ThemeDependentObject themeDependentObject) => themeDependentList.Add(themeDependentObject);
+
+    public void SwitchTheme(ThemeMode mode)
+    {
+        foreach (var item in themeDependentList)
+        {
+            item.ChangeThemeMode(mode);
+        }
+
+        foreach (var item in themeDependentColorObjectsList)
+        {
+            item.ChangeThemeMode(mode);
+        }
+    }
+
+    public void OnThemeChanged(object? sender, ThemeChangedEventArgs e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        SwitchTheme(e.Theme);
+    }
+
+    protected override void Start()
+    {
+        subscribedHolder = ThemeModeHandler.Singleton;
+        if (subscribedHolder is null)
+        {
+            return;
+        }
+
+        subscribedHolder.OnThemeChanged += OnThemeChanged;
+        SwitchTheme(subscribedHolder.CurrentTheme);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedHolder.Alive() is { } holder)
+        {
+            holder.OnThemeChanged -= OnThemeChanged;
+        }
+
+        subscribedHolder = null;
+    }
+
+    // A cloned element (an asset button made from its template) gets its own items, pointing at its own objects.
+    protected override void OnCloned(Component original)
+    {
+        subscribedHolder = null;
+        themeDependentList = [.. themeDependentList.Select(item =>
+            new ThemeDependentObject(ClonedCounterpart(item.lightModeVersion), ClonedCounterpart(item.darkModeVersion)))];
+        themeDependentColorObjectsList = [.. themeDependentColorObjectsList.Select(item =>
+            new ThemeDependentColorObject(ClonedCounterpart(item.textMesh), ClonedCounterpart(item.image), item.lightThemeColor, item.darkThemeColor))];
+    }
+}
