@@ -24,7 +24,6 @@ public sealed class SaveFaultTests
     {
         using var server = RealServer.Start();
         using var scene = new DataScene();
-        scene.Web.requestTimeout = TimeSpan.FromMilliseconds(500);
         var token = server.Login("saver");
         var direct = server.SampleConfig();
         Assert.True(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"good"}"""), direct, token)));
@@ -32,7 +31,10 @@ public sealed class SaveFaultTests
         var faulty = server.SampleConfig();
         faulty.GAME_SERVER_URL = proxy.BaseUrl;
 
+        // Only the save that meets no answer waits for its time-out; the others fail on their own.
+        scene.Web.requestTimeout = fault == Fault.NeverAnswers ? TimeSpan.FromSeconds(1) : MyApp.Web.WebRequest.DefaultTimeout;
         Assert.False(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"new"}"""), faulty, token)));
+        scene.Web.requestTimeout = MyApp.Web.WebRequest.DefaultTimeout;
 
         var error = Assert.Single(scene.Host.Errors);
         Assert.Equal([code, "10041"], error[..2]);
