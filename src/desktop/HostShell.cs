@@ -45,8 +45,14 @@ internal sealed class HostShell : IHostInterop
     /// <summary>When false an external host answers the module; the shell only prints and shows.</summary>
     public bool AnswersRequests { get; init; } = true;
 
+    /// <summary>Fetches the saved pictures back after "StyleSaved"; none shows no pictures.</summary>
+    public SavedPictureFetcher? SavedPictures { get; init; }
+
     /// <summary>Name of the bridge's scene object, to which the shell addresses its own messages.</summary>
     public string BridgeObjectName { get; init; } = "NativeBridge";
+
+    /// <summary>Told of every information notice's operation ("GameSceneLoaded", "StyleSaved"), after the shell noted it.</summary>
+    public Action<string>? InfoReceived { get; init; }
 
     public IHostClass OpenClass(string qualifiedName) =>
         qualifiedName == BridgeClassName
@@ -60,9 +66,32 @@ internal sealed class HostShell : IHostInterop
         messages.Send(BridgeObjectName, "ReceiveTheme", dark ? "true" : "false");
     }
 
-    public void RequestOnlineModeReload() => messages.Send(BridgeObjectName, "RequestReloadOnlineMode", null);
+    /// <summary>Asks the module to go online again, and says on screen what to expect, since an online module does nothing visible.</summary>
+    public void RequestOnlineModeReload()
+    {
+        if (State.IsOnline)
+        {
+            State.AddInfo("Already online", "Online mode is running; R reloads the game scene.", clock());
+        }
+        else
+        {
+            State.AddInfo("Online mode", "Starting online mode\u2026", clock());
+        }
+
+        messages.Send(BridgeObjectName, "RequestReloadOnlineMode", null);
+    }
 
     public void RequestGameSceneReload() => messages.Send(BridgeObjectName, "RequestGameSceneReload", null);
+
+    /// <summary>Leaves the saved avatar's pictures and starts editing again, with a fresh game scene as the host's reload does.</summary>
+    public void EditAgain()
+    {
+        State.ClearSavedPictures();
+        RequestGameSceneReload();
+    }
+
+    /// <summary>Tells the user where a screenshot went.</summary>
+    public void ShowScreenshotSaved(string path) => State.AddInfo("Screenshot saved", path, clock());
 
     /// <summary>The initialisation JSON: the token in the rearranged form the module expects, the top indent, the environment.</summary>
     public static string BuildInitializationJson(string token, float topIndent, string environmentName)
@@ -94,10 +123,23 @@ internal sealed class HostShell : IHostInterop
 
                 break;
             case "sendInfo":
-                State.AddInfo(Text(args, 0), Text(args, 1), now);
-                if (AnswersRequests && Text(args, 0) == "GameSceneLoaded")
+                var operation = Text(args, 0);
+                State.AddInfo(operation, Text(args, 1), now);
+                State.IsOnline = operation switch
+                {
+                    "GameSceneLoaded" => false,
+                    "OnlineModeLoadSuccess" => true,
+                    _ => State.IsOnline,
+                };
+                if (AnswersRequests && operation == "GameSceneLoaded")
                 {
                     SendInitializationData();
+                }
+
+                InfoReceived?.Invoke(operation ?? string.Empty);
+                if (Text(args, 0) == "StyleSaved")
+                {
+                    FetchSavedPictures();
                 }
 
                 break;
@@ -140,6 +182,39 @@ internal sealed class HostShell : IHostInterop
         {
             messages.Send(BridgeObjectName, "ReceiveInitializationData", BuildInitializationJson(token, State.TopIndent, State.EnvironmentName));
             messages.Send(BridgeObjectName, "ReceiveTheme", State.DarkTheme ? "true" : "false");
+        }
+    }
+
+    // The pictures come from the server off the main thread and are shown on it.
+    private void FetchSavedPictures()
+    {
+        SavedPictures?.FetchAsync().ContinueWith(
+            task =>
+            {
+                if (task.IsCompletedSuccessfully)
+                {
+                    Post(() => State.ShowSavedPictures(task.Result));
+                    return;
+                }
+
+                var reason = task.Exception?.GetBaseException().Message ?? "cancelled";
+                diagnostics.WriteLine("host shell: the saved pictures could not be fetched: " + reason);
+                Post(() => State.AddError("shell", "pictures", "The saved pictures could not be fetched", clock()));
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private void Post(Action action)
+    {
+        if (mainThread is null)
+        {
+            action();
+        }
+        else
+        {
+            mainThread.Post(_ => action(), null);
         }
     }
 

@@ -24,6 +24,9 @@ internal sealed class ShellState
 
     public bool DarkTheme { get; set; }
 
+    /// <summary>Online mode started since the game scene last loaded.</summary>
+    public bool IsOnline { get; set; }
+
     public string EnvironmentName { get; }
 
     /// <summary>The balance of the last points event; none before the first one.</summary>
@@ -32,6 +35,13 @@ internal sealed class ShellState
     public int? TotalPointsGained { get; private set; }
 
     public IReadOnlyList<ShellNotice> Notices => notices;
+
+    /// <summary>The saved avatar's pictures (small, medium, full PNG files) shown after a save; none while editing.</summary>
+    public IReadOnlyList<byte[]>? SavedPictures { get; private set; }
+
+    public void ShowSavedPictures(IReadOnlyList<byte[]> pictures) => SavedPictures = pictures;
+
+    public void ClearSavedPictures() => SavedPictures = null;
 
     public int StatusBarHeight(int windowHeight) => (int)MathF.Round(TopIndent * windowHeight);
 

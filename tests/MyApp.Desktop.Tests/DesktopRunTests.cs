@@ -25,12 +25,32 @@ public sealed partial class DesktopRunTests : IDisposable
     [InlineData("--data")]
     [InlineData("--upload-path")]
     [InlineData("--upload-path", "s3")]
+    [InlineData("--mock-content-url", "not/absolute")]
+    [InlineData("--mock-content-url", "file:///tmp/catalogue")]
     public void Bad_options_exit_with_code_2_and_a_clear_message(params string[] args)
     {
         using var run = DesktopProcess.Run(args);
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(run.Error, l => l.StartsWith("avatar-module: ", StringComparison.Ordinal));
+        Assert.Empty(run.Output);
+    }
+
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("/proc")]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_before_it_starts_with_code_2(string parent)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var blocker = Path.Combine(dataFolder, "under-a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var shot = Path.Combine(parent == "/proc" ? parent : blocker, "shot.png");
+
+        using var run = DesktopProcess.Run("--env", "Mock", "--frames", "600", "--screenshot", shot);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Error);
+        Assert.StartsWith($"avatar-module: cannot save the screenshot to {shot}: ", line, StringComparison.Ordinal);
         Assert.Empty(run.Output);
     }
 

@@ -28,7 +28,9 @@ public sealed class LookTests
         var shot = Path.Combine(OutputFolder, "window.png");
         File.Delete(shot);
 
-        var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0");
+        // A data folder of its own: the user's default one may hold a database from another version of the server.
+        var data = Path.Combine(Path.GetTempPath(), "avatar-look-tests", Guid.NewGuid().ToString("N"));
+        var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0", "--data", data);
 
         Assert.True(run.ExitCode == 0, run.Error);
         var picture = Decode(File.ReadAllBytes(shot));
