@@ -31,9 +31,10 @@ public sealed class StartUpTests
     {
         using var driver = new FrameDriver();
         driver.Engine.HostInterop = new RecordingHost();
-        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = Path.GetTempPath() });
+        ModuleScenes.Register(driver.Engine, new ModuleSettings { ContentFolder = Path.GetTempPath() });
         driver.Engine.Scenes.Register(ModuleScenes.BootSceneName, _ => throw new InvalidOperationException("the boot scene broke"));
 
+        ModuleScenes.OpenBootScene(driver.Engine);
         driver.Step(2);
 
         Assert.Contains(driver.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("the boot scene broke", StringComparison.Ordinal));
