@@ -120,7 +120,7 @@ internal sealed class GlbDocument
             }
         }
 
-        return new GlbDocument
+        var document = new GlbDocument
         {
             Nodes = nodes,
             Roots = roots,
@@ -131,6 +131,55 @@ internal sealed class GlbDocument
             Images = [.. Array(root, "images").Select(i => ReadImage(i, reader))],
             Animations = [.. Array(root, "animations").Select(a => ReadAnimation(a, reader))],
         };
+        document.CheckReferences();
+        return document;
+    }
+
+    // A reference to a mesh, skin, material, texture, image or node that does not exist is left to the full reader.
+    private void CheckReferences()
+    {
+        static void Within(int index, int count, bool optional = true)
+        {
+            if ((index < 0 && !optional) || index >= count)
+            {
+                throw new UnsupportedException();
+            }
+        }
+
+        foreach (var node in Nodes)
+        {
+            Within(node.Mesh, Meshes.Length);
+            Within(node.Skin, Skins.Length);
+        }
+
+        foreach (var primitive in Meshes.SelectMany(m => m.Primitives))
+        {
+            Within(primitive.Material, Materials.Length);
+        }
+
+        foreach (var material in Materials)
+        {
+            Within(material.Texture, TextureImages.Length);
+        }
+
+        foreach (var image in TextureImages)
+        {
+            Within(image, Images.Length);
+        }
+
+        foreach (var skin in Skins)
+        {
+            Within(skin.Skeleton, Nodes.Length);
+            foreach (var joint in skin.Joints)
+            {
+                Within(joint, Nodes.Length, optional: false);
+            }
+        }
+
+        foreach (var channel in Animations.SelectMany(a => a.Channels))
+        {
+            Within(channel.Node, Nodes.Length, optional: false);
+        }
     }
 
     private static GlbNode ReadNode(JsonElement node)
