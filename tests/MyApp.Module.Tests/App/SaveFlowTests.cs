@@ -77,6 +77,27 @@ public sealed class SaveFlowTests
     }
 
     [Fact]
+    public void A_save_step_that_throws_ends_the_flow_with_its_error_and_returns_to_editing_without_a_report()
+    {
+        using var driver = new FrameDriver();
+        var host = new TestSupport.RecordingHost();
+        driver.Engine.HostInterop = host;
+        MyApp.Scenes.ModuleScenes.Start(driver.Engine, new MyApp.Scenes.ModuleSettings { ContentFolder = Scenes.GeneratedContent.Path });
+        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
+        driver.Step(2);
+        // A framing without its virtual camera cannot be rendered: the snapshots, and so the save, fail with an error.
+        EngineObject.FindObjectOfType<SnapshotCamera>()!.fullAvatarSnapshotSetup.vCam = null;
+        var calls = host.Calls.Count;
+
+        var flow = AppFlowManager.Singleton!.SaveAndExportAvatarDataAsync();
+        driver.StepUntil(() => flow.IsCompleted, maxFrames: 400);
+
+        Assert.IsType<InvalidOperationException>(flow.Exception?.InnerException);
+        Assert.DoesNotContain(host.Calls.Skip(calls), c => c.Method is "sendInfo" or "sendToast" or "sendError");
+        AssertFinished(locked: false);
+    }
+
+    [Fact]
     public void A_screenshot_lands_in_the_album_as_a_png_and_a_second_one_within_a_second_is_ignored()
     {
         var pictures = Path.Combine(Path.GetTempPath(), "avatar-gallery-tests", Guid.NewGuid().ToString("N"));
