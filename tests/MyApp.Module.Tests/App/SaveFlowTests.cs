@@ -76,24 +76,31 @@ public sealed class SaveFlowTests
         AssertFinished(locked: false);
     }
 
-    [Fact]
-    public void A_save_step_that_throws_ends_the_flow_with_its_error_and_returns_to_editing_without_a_report()
+    [Theory]
+    [InlineData(false, typeof(InvalidOperationException))]
+    [InlineData(true, typeof(MyApp.Web.WebRequestException))]
+    public void A_save_step_that_throws_ends_the_flow_with_its_error_and_returns_to_editing_without_a_report(bool grantsRefused, Type error)
     {
-        using var driver = new FrameDriver();
-        var host = new TestSupport.RecordingHost();
-        driver.Engine.HostInterop = host;
-        MyApp.Scenes.ModuleScenes.Start(driver.Engine, new MyApp.Scenes.ModuleSettings { ContentFolder = Scenes.GeneratedContent.Path });
-        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
-        driver.Step(2);
-        // A framing without its virtual camera cannot be rendered: the snapshots, and so the save, fail with an error.
-        EngineObject.FindObjectOfType<SnapshotCamera>()!.fullAvatarSnapshotSetup.vCam = null;
-        var calls = host.Calls.Count;
+        using var scene = new OnlineGameScene("thrown-" + grantsRefused, storageUpload: true);
+        if (grantsRefused)
+        {
+            // The storage path cannot go on without its upload grants: the grant request's failure leaves the export as an error.
+            EngineObject.FindObjectOfType<AvatarStateDataManager>()!.configsContainerSO!.GetConfig(MyApp.Web.AppEnvironment.Sample)!
+                .AVATAR_GET_PRESIGNED_URLS_ENDPOINT += "/missing";
+        }
+        else
+        {
+            // A framing without its virtual camera cannot be rendered: the snapshots, and so the save, fail with an error.
+            EngineObject.FindObjectOfType<SnapshotCamera>()!.fullAvatarSnapshotSetup.vCam = null;
+        }
+
+        var calls = scene.Host.Calls.Count;
 
         var flow = AppFlowManager.Singleton!.SaveAndExportAvatarDataAsync();
-        driver.StepUntil(() => flow.IsCompleted, maxFrames: 400);
+        scene.Driver.StepUntilWithIo(() => flow.IsCompleted, TimeSpan.FromSeconds(30));
 
-        Assert.IsType<InvalidOperationException>(flow.Exception?.InnerException);
-        Assert.DoesNotContain(host.Calls.Skip(calls), c => c.Method is "sendInfo" or "sendToast" or "sendError");
+        Assert.IsType(error, flow.Exception?.InnerException);
+        Assert.DoesNotContain(scene.Host.Calls.Skip(calls), c => c.Method is "sendInfo" or "sendToast" or "sendError");
         AssertFinished(locked: false);
     }
 
