@@ -69,7 +69,7 @@ try
     {
         backend = options.Headless
             ? new HeadlessBackend()
-            : new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null);
+            : new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
     }
     catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
     {
@@ -82,8 +82,15 @@ try
     using var engine = new Engine(backend);
     var unsaved = new UnsavedChangesWatch();
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
+    var printer = new HostCallPrinter(stdout);
+    var frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecord();
+    if (frameTimes is not null)
+    {
+        printer.Observed = frameTimes.NoteCall;
+    }
+
     var shell = new HostShell(
-        new HostCallPrinter(stdout),
+        printer,
         new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString()),
         engine.HostMessages,
         Console.Error,
@@ -118,7 +125,12 @@ try
     }
 
     ModuleScenes.Start(engine, settings);
-    RunFrames(engine, options.Frames, pace: options.Headless);
+    RunFrames(engine, options.Frames, pace: options.Headless, frameTimes);
+    if (options.FrameTimesPath is not null)
+    {
+        frameTimes!.Write(options.FrameTimesPath);
+    }
+
     if (options.ScreenshotPath is not null && SaveScreenshot(engine.Backend, options.ScreenshotPath) is { } failure)
     {
         Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}{failure}.");
@@ -150,14 +162,17 @@ static string? SaveScreenshot(IPlatformBackend backend, string path)
 
 // A window waits for its display; a headless run keeps to 60 frames a second of wall time, so the
 // engine clock and outside work (the server, the host link) stay in step.
-static void RunFrames(Engine engine, int? maxFrames, bool pace)
+// Each frame's time is the whole step (input, update, drawing, the buffer swap), without the headless pacing.
+static void RunFrames(Engine engine, int? maxFrames, bool pace, FrameTimeRecord? frameTimes)
 {
     var frameLength = TimeSpan.FromSeconds(1.0 / 60.0);
     var clock = Stopwatch.StartNew();
     var frames = 0;
     while (!engine.IsQuitRequested && (maxFrames is null || frames < maxFrames))
     {
+        var start = clock.Elapsed;
         engine.Step();
+        frameTimes?.EndFrame((clock.Elapsed - start).TotalMilliseconds);
         frames++;
         if (pace)
         {
