@@ -65,11 +65,16 @@ if (options.UsesServer)
 try
 {
     IPlatformBackend backend;
+    RaylibWindowBackend? window = null;
     try
     {
         backend = options.Headless
             ? new HeadlessBackend()
-            : new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
+            : window = new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
+        if (options.InputSteps.Count > 0)
+        {
+            backend = new InputScript(backend, options.InputSteps);
+        }
     }
     catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
     {
@@ -112,10 +117,10 @@ try
     settings.Gallery = new DeviceGallery();
     settings.Gallery.PictureSaved += shell.ShowScreenshotSaved;
     engine.HostInterop = shell;
-    if (backend is RaylibWindowBackend window)
+    if (window is not null)
     {
         window.InterceptClose = true;
-        engine.AddRenderLayer(new ShellOverlay(shell, new QuitPrompt(() => unsaved.HasUnsavedChanges, engine.Quit)));
+        engine.AddRenderLayer(new ShellOverlay(shell, new QuitPrompt(() => unsaved.HasUnsavedChanges, engine.Quit), window));
     }
 
     if (options.StdioHost)
