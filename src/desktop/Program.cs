@@ -126,7 +126,7 @@ try
     if (options.StdioHost)
     {
         // When the host closes the link there is no one left to serve: finish the current frame and quit.
-        new StdioLink(Console.In, engine.HostMessages, Console.Error, () => engine.Context.Post(_ => engine.Quit(), null)).Start();
+        new StdioLink(Console.In, shell.Link, Console.Error, () => engine.Context.Post(_ => engine.Quit(), null)).Start();
     }
 
     ModuleScenes.Start(engine, settings);
