@@ -25,9 +25,24 @@ public sealed partial class AppFlowManager
 
     /// <summary>
     /// Locks the editing UI, turns the avatar back, saves and exports, and tells the host. After a success the module
-    /// stays finished; after a failed save (10013) or export (10014) it returns to editing so the user can try again.
+    /// stays finished; after a failed save (10013) or export (10014), or a step that throws, it returns to editing so
+    /// the user can try again.
     /// </summary>
     public async Task SaveAndExportAvatarDataAsync()
+    {
+        try
+        {
+            await SaveAndExportLockedAsync();
+        }
+        catch (Exception) when (!IsDestroyed)
+        {
+            // A step that throws must not leave the edits behind a locked screen either; the error still reaches the log.
+            ReturnToEditing();
+            throw;
+        }
+    }
+
+    private async Task SaveAndExportLockedAsync()
     {
         var avatar = avatarManager.Alive();
         SetAvatarPanelsShown(false);
