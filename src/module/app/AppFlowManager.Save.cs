@@ -150,8 +150,21 @@ public sealed partial class AppFlowManager
         }
     }
 
-    // Hiding the panels' root hides every panel and takes them out of input, which locks editing.
-    private void SetAvatarPanelsShown(bool shown) => uiManager.Alive()?.avatarPanelsRootGO.Alive()?.SetActive(shown);
+    // Closing every main panel and taking the drawer out of input locks editing; the collapsed drawer stays in view.
+    private void SetAvatarPanelsShown(bool shown)
+    {
+        if (uiManager.Alive() is not { } ui)
+        {
+            return;
+        }
+
+        if (!shown)
+        {
+            ui.CollapseAvatarMainPanels();
+        }
+
+        ui.SetUiInteractivityState(shown);
+    }
 
     // A failed save must not strand the user's unsaved edits behind a locked screen.
     private void ReturnToEditing()

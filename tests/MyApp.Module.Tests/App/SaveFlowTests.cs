@@ -167,7 +167,13 @@ public sealed class SaveFlowTests
     private static void AssertFinished(bool locked)
     {
         var ui = EngineObject.FindObjectOfType<UIManager>()!;
-        Assert.Equal(!locked, ui.avatarPanelsRootGO!.ActiveSelf);
+        var panels = ui.avatarPanelManager!;
+        Assert.Equal(!locked, panels.raycastersArray.TrueForAll(r => r.Enabled));
+        if (locked)
+        {
+            Assert.Null(panels.ActivePanel);
+        }
+
         Assert.Equal(locked, ui.AvatarButtonIsLoading);
         Assert.Equal(!locked, EngineObject.FindObjectOfType<MyApp.Runtime.AvatarManager>()!.dragRotator!.Enabled);
     }
