@@ -25,9 +25,24 @@ public sealed partial class AppFlowManager
 
     /// <summary>
     /// Locks the editing UI, turns the avatar back, saves and exports, and tells the host. After a success the module
-    /// stays finished; after a failed save (10013) or export (10014) it returns to editing so the user can try again.
+    /// stays finished; after a failed save (10013) or export (10014), or a step that throws, it returns to editing so
+    /// the user can try again.
     /// </summary>
     public async Task SaveAndExportAvatarDataAsync()
+    {
+        try
+        {
+            await SaveAndExportLockedAsync();
+        }
+        catch (Exception) when (!IsDestroyed)
+        {
+            // A step that throws must not leave the edits behind a locked screen either; the error still reaches the log.
+            ReturnToEditing();
+            throw;
+        }
+    }
+
+    private async Task SaveAndExportLockedAsync()
     {
         var avatar = avatarManager.Alive();
         SetAvatarPanelsShown(false);
@@ -135,8 +150,21 @@ public sealed partial class AppFlowManager
         }
     }
 
-    // Hiding the panels' root hides every panel and takes them out of input, which locks editing.
-    private void SetAvatarPanelsShown(bool shown) => uiManager.Alive()?.avatarPanelsRootGO.Alive()?.SetActive(shown);
+    // Closing every main panel and taking the drawer out of input locks editing; the collapsed drawer stays in view.
+    private void SetAvatarPanelsShown(bool shown)
+    {
+        if (uiManager.Alive() is not { } ui)
+        {
+            return;
+        }
+
+        if (!shown)
+        {
+            ui.CollapseAvatarMainPanels();
+        }
+
+        ui.SetUiInteractivityState(shown);
+    }
 
     // A failed save must not strand the user's unsaved edits behind a locked screen.
     private void ReturnToEditing()

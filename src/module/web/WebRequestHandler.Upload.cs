@@ -238,7 +238,7 @@ public sealed partial class WebRequestHandler
         configsContainerSO ?? throw new InvalidOperationException("The web request handler has no upload names: its configsContainerSO is not set.");
 
     private static void LogUploadError(WebRequest request) =>
-        MyDebugLogger.Singleton?.LogError(string.Format(CultureInfo.InvariantCulture, "ERoR = {0} {1}", request.Error, request.Failure));
+        MyDebugLogger.Singleton?.Log(string.Format(CultureInfo.InvariantCulture, "ERoR = {0} {1}", request.Error, request.Failure));
 
     private static void AppendFilePart(MemoryStream body, string name, string fileName, string contentType, byte[] data)
     {

@@ -76,6 +76,34 @@ public sealed class SaveFlowTests
         AssertFinished(locked: false);
     }
 
+    [Theory]
+    [InlineData(false, typeof(InvalidOperationException))]
+    [InlineData(true, typeof(MyApp.Web.WebRequestException))]
+    public void A_save_step_that_throws_ends_the_flow_with_its_error_and_returns_to_editing_without_a_report(bool grantsRefused, Type error)
+    {
+        using var scene = new OnlineGameScene("thrown-" + grantsRefused, storageUpload: true);
+        if (grantsRefused)
+        {
+            // The storage path cannot go on without its upload grants: the grant request's failure leaves the export as an error.
+            EngineObject.FindObjectOfType<AvatarStateDataManager>()!.configsContainerSO!.GetConfig(MyApp.Web.AppEnvironment.Sample)!
+                .AVATAR_GET_PRESIGNED_URLS_ENDPOINT += "/missing";
+        }
+        else
+        {
+            // A framing without its virtual camera cannot be rendered: the snapshots, and so the save, fail with an error.
+            EngineObject.FindObjectOfType<SnapshotCamera>()!.fullAvatarSnapshotSetup.vCam = null;
+        }
+
+        var calls = scene.Host.Calls.Count;
+
+        var flow = AppFlowManager.Singleton!.SaveAndExportAvatarDataAsync();
+        scene.Driver.StepUntilWithIo(() => flow.IsCompleted, TimeSpan.FromSeconds(30));
+
+        Assert.IsType(error, flow.Exception?.InnerException);
+        Assert.DoesNotContain(scene.Host.Calls.Skip(calls), c => c.Method is "sendInfo" or "sendToast" or "sendError");
+        AssertFinished(locked: false);
+    }
+
     [Fact]
     public void A_screenshot_lands_in_the_album_as_a_png_and_a_second_one_within_a_second_is_ignored()
     {
@@ -139,7 +167,13 @@ public sealed class SaveFlowTests
     private static void AssertFinished(bool locked)
     {
         var ui = EngineObject.FindObjectOfType<UIManager>()!;
-        Assert.Equal(!locked, ui.avatarPanelsRootGO!.ActiveSelf);
+        var panels = ui.avatarPanelManager!;
+        Assert.Equal(!locked, panels.raycastersArray.TrueForAll(r => r.Enabled));
+        if (locked)
+        {
+            Assert.Null(panels.ActivePanel);
+        }
+
         Assert.Equal(locked, ui.AvatarButtonIsLoading);
         Assert.Equal(!locked, EngineObject.FindObjectOfType<MyApp.Runtime.AvatarManager>()!.dragRotator!.Enabled);
     }

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using MyApp.Module.Tests.Data;
+using MyApp.Platform;
 using MyApp.State;
 using MyApp.TestPeers;
 using MyApp.Web;
@@ -295,6 +296,29 @@ public sealed class AvatarUploadTests
     [InlineData("  null ")]
     public void An_empty_or_null_grant_answer_reads_as_absent(string? body) =>
         Assert.Null(GetPresignedPostQueryResponse.FromJson(body));
+
+    [Theory]
+    [InlineData(false, null, "10041", 1)]
+    [InlineData(true, "_avatar_state.json", "10018", 1)]
+    [InlineData(true, "_avatar_small.png", "10019", 0)]
+    public void A_failed_form_or_document_upload_logs_its_error_text_as_a_plain_line_and_a_failed_picture_logs_none(
+        bool storage, string? failingEnding, string code, int errorLines)
+    {
+        using var peer = new UploadPeer { FormStatus = 500 };
+        if (failingEnding is not null)
+        {
+            peer.FailStorage(failingEnding, 500, 200);
+        }
+
+        using var scene = new DataScene();
+
+        scene.Await(scene.Web.PostAvatarDataToServer(Record(), peer.Config(storage), "tok"));
+
+        Assert.Equal(code, scene.Host.Errors[0][1]);
+        var lines = scene.Driver.LogLines.Where(l => l.Message.StartsWith("ERoR = ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(errorLines, lines.Count);
+        Assert.All(lines, l => Assert.Equal((LogLevel.Info, "ERoR = HTTP/1.1 500 Internal Server Error ProtocolError"), l));
+    }
 
     internal static ExportAvatarData Record() => new(TrickySmall, TrickyMedium, TrickyFull, StateText);
 

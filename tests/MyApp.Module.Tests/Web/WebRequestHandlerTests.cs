@@ -156,7 +156,8 @@ public sealed class WebRequestHandlerTests
         Assert.Equal(["0", "10008", "Request timeout: no answer within 0.2 s."], scene.Host.Errors[1]);
         Assert.Equal(["0", "10011"], scene.Host.Errors[2][..2]);
         Assert.Equal(3, scene.Host.Errors.Count);
-        Assert.True(listener.Connections >= 1);
+        // The listener accepts on the thread pool, which a busy machine may reach only after the requests timed out.
+        Assert.True(SpinWait.SpinUntil(() => listener.Connections >= 1, TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
@@ -177,7 +178,8 @@ public sealed class WebRequestHandlerTests
         Assert.False(started.Result);
         Assert.Contains(scene.Host.Errors, e => e[0] == "0" && e[2] == "Request timeout: no answer within 0.3 s.");
         Assert.Equal(["19999", "19999", "Failed to load online mode in avatarModule"], scene.Host.Errors[^1]);
-        Assert.True(listener.Connections >= 1);
+        // The listener accepts on the thread pool, which a busy machine may reach only after the requests timed out.
+        Assert.True(SpinWait.SpinUntil(() => listener.Connections >= 1, TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
