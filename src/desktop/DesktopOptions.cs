@@ -23,13 +23,16 @@ internal sealed class DesktopOptions
                                over JSON lines on standard input and output
           --top-indent F       height of the status bar as a fraction of the window height (default 0.05)
           --dark               start in the dark theme
+          --input STEP         scripted input at a frame, repeatable: 'tap X,Y@F', 'drag X,Y:X2,Y2@F',
+                               'wheel D,X,Y@F', 'key ctrl+z@F', 'size W,H@F' (window pixels)
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG file
           --headless           run without a window (nothing is drawn; frames are paced at 60 per second)
           --module-logging     turn the module's own log on (written to standard error)
           --help               show this text
 
-        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene.
+        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, Ctrl+Z undo,
+        Ctrl+Y or Ctrl+Shift+Z redo.
         """;
 
     public int? Frames { get; private set; }
@@ -55,6 +58,9 @@ internal sealed class DesktopOptions
     public float TopIndent { get; private set; } = 0.05f;
 
     public bool DarkTheme { get; private set; }
+
+    /// <summary>Scripted input steps (see <see cref="InputScript"/>), in the order given.</summary>
+    public List<string> InputSteps { get; } = [];
 
     /// <summary>The embedded server runs for every environment that talks to one.</summary>
     public bool UsesServer => Environment != AppEnvironment.Mock;
@@ -148,6 +154,15 @@ internal sealed class DesktopOptions
                     }
 
                     options.TopIndent = indent;
+                    break;
+                case "--input":
+                    if (!TryValue(args, ref i, out var step) || !InputScript.IsValid(step))
+                    {
+                        error = "--input needs one step such as 'tap 270,900@60', 'drag 270,900:270,400@80', 'wheel -3,270,700@90', 'key ctrl+z@100' or 'size 270,480@120'.";
+                        return null;
+                    }
+
+                    options.InputSteps.Add(step);
                     break;
                 case "--dark":
                     options.DarkTheme = true;

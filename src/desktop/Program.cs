@@ -50,6 +50,10 @@ try
         backend = options.Headless
             ? new HeadlessBackend()
             : new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null);
+        if (options.InputSteps.Count > 0)
+        {
+            backend = new InputScript(backend, options.InputSteps);
+        }
     }
     catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
     {

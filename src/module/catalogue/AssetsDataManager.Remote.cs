@@ -20,6 +20,15 @@ public sealed partial class AssetsDataManager
     /// <summary>Content catalogue access.</summary>
     public AddressablesManager? addressablesManager;
 
+    /// <summary>Remote assets the running (or last) batch load fetches; 0 before any.</summary>
+    public int RemoteAssetsToLoad { get; private set; }
+
+    /// <summary>Remote assets of that load whose download has ended, successfully or not.</summary>
+    public int RemoteAssetsLoaded { get; private set; }
+
+    /// <summary>Downloaded remote assets of that load that have been set up.</summary>
+    public int RemoteAssetsInitialized { get; private set; }
+
     /// <summary>
     /// Initialises the catalogue at the URL, downloads every listed asset not yet registered and initialises it.
     /// False only when the rows are missing or the catalogue cannot be initialised; assets that fail are skipped.
@@ -55,6 +64,9 @@ public sealed partial class AssetsDataManager
         }
 
         var actualCount = metadataBuffer.Count;
+        RemoteAssetsToLoad = actualCount;
+        RemoteAssetsLoaded = 0;
+        RemoteAssetsInitialized = 0;
         if (actualCount == 0)
         {
             return true;
@@ -70,7 +82,7 @@ public sealed partial class AssetsDataManager
             var batch = new Task<CoreAssetSO?>[currentBatchSize];
             for (var i = 0; i < currentBatchSize; i++)
             {
-                batch[i] = LoadAssetAsync(metadataBuffer[loaded + i]);
+                batch[i] = CountWhenLoaded(LoadAssetAsync(metadataBuffer[loaded + i]));
             }
 
             var results = await Task.WhenAll(batch);
@@ -84,6 +96,7 @@ public sealed partial class AssetsDataManager
         for (currentBatchSize = 0; currentBatchSize < actualCount; currentBatchSize++)
         {
             resultsBuffer[currentBatchSize]?.Initialize(metadataBuffer[currentBatchSize], false);
+            RemoteAssetsInitialized = currentBatchSize + 1;
             if (currentBatchSize % REMOTE_INIT_BATCH_SIZE == 0)
             {
                 await Frames.NextFrame();
@@ -93,6 +106,18 @@ public sealed partial class AssetsDataManager
 
         LogWithRealtime("{0} init assets end");
         return true;
+    }
+
+    private async Task<CoreAssetSO?> CountWhenLoaded(Task<CoreAssetSO?> load)
+    {
+        try
+        {
+            return await load;
+        }
+        finally
+        {
+            RemoteAssetsLoaded++;
+        }
     }
 
     /// <summary>Downloads one row's record; none when there is none or it is another asset's record.</summary>

@@ -29,7 +29,7 @@ internal static class ColorPanelSection
 
     public static UI_ColorPicker Build(GameSceneContext context, Transform parent)
     {
-        var panel = UiSection.Rect("ColorPanel", parent, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(PanelWidth, RowHeight));
+        var panel = UiBuilder.Rect("ColorPanel", parent, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(PanelWidth, RowHeight));
         panel.Pivot = new Vector2(0.5f, 0f);
         Card(panel, 48f);
         var picker = context.Add(panel.SceneObject.AddComponent<UI_ColorPicker>());
@@ -55,7 +55,7 @@ internal static class ColorPanelSection
 
     private static void BuildExtendedPanel(UI_ColorPicker picker, RectTransform panel)
     {
-        var extended = UiSection.Rect("ExtendedPanel", panel, new Vector2(0.5f, 1f), new Vector2(0f, 20f), new Vector2(PanelWidth, 600f));
+        var extended = UiBuilder.Rect("ExtendedPanel", panel, new Vector2(0.5f, 1f), new Vector2(0f, 20f), new Vector2(PanelWidth, 600f));
         extended.Pivot = new Vector2(0.5f, 0f);
         Card(extended, 48f);
 
@@ -93,11 +93,11 @@ internal static class ColorPanelSection
 
     private static UI_ColorPresetButton Preset(RectTransform panel, int index, Color color, float x)
     {
-        var rim = UiSection.Rect("Preset " + index, panel, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(SwatchSize, SwatchSize));
+        var rim = UiBuilder.Rect("Preset " + index, panel, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(SwatchSize, SwatchSize));
         var rimImage = rim.SceneObject.AddComponent<Image>();
         rimImage.CornerRadius = SwatchSize / 2f;
         UiPalette.Themed(rim.SceneObject, rimImage, UiPalette.Control);
-        var swatch = UiSection.Rect("Swatch", rim, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SwatchSize - 14f, SwatchSize - 14f));
+        var swatch = UiBuilder.Rect("Swatch", rim, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SwatchSize - 14f, SwatchSize - 14f));
         var swatchImage = swatch.SceneObject.AddComponent<Image>();
         swatchImage.CornerRadius = (SwatchSize - 14f) / 2f;
         swatchImage.RaycastTarget = false;
@@ -114,11 +114,11 @@ internal static class ColorPanelSection
 
     private static Button ExtendButton(RectTransform panel)
     {
-        var rect = UiSection.Rect("ExtendButton", panel, new Vector2(1f, 0.5f), new Vector2(-30f - (SwatchSize / 2f), 0f), new Vector2(SwatchSize, SwatchSize));
+        var rect = UiBuilder.Rect("ExtendButton", panel, new Vector2(1f, 0.5f), new Vector2(-30f - (SwatchSize / 2f), 0f), new Vector2(SwatchSize, SwatchSize));
         var image = rect.SceneObject.AddComponent<Image>();
         image.CornerRadius = SwatchSize / 2f;
         UiPalette.Themed(rect.SceneObject, image, UiPalette.Control);
-        var glyph = UiSection.Label("Glyph", rect, "+", 64f, UiPalette.Ink.Light, new Vector2(0f, 3f), new Vector2(SwatchSize, SwatchSize));
+        var glyph = UiBuilder.Label("Glyph", rect, "+", 64f, UiPalette.Ink.Light, new Vector2(0f, 3f), new Vector2(SwatchSize, SwatchSize));
         UiPalette.Themed(rect.SceneObject, glyph.SceneObject.GetComponent<Text>(), UiPalette.Ink);
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;

@@ -3,24 +3,27 @@ using MyApp.Data;
 using MyApp.Platform;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
+using MyApp.Runtime;
 using MyApp.UI;
+using static MyApp.Scenes.UiBuilder;
 
 namespace MyApp.Scenes;
 
 /// <summary>
 /// The customisation screen's frame: a portrait canvas with its event system, and the objects the UI manager shows
-/// and hides (loading panel, avatar button with its save and cart captions, loading and offline indicators, the
-/// download indicator and the empty roots of the panels, side buttons and cart that later screens fill).
+/// and hides (loading panel, the round avatar button with its save and cart captions, loading and offline
+/// indicators, the download progress, the cart area), over the drawer canvas of <see cref="DrawerSection"/>.
 /// </summary>
 internal static class UiSection
 {
     /// <summary>Layer of every UI object; the avatar drag ignores presses that hit it.</summary>
-    public const int UiLayer = 5;
+    public const int UiLayer = UiBuilder.UiLayer;
 
-    private static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
     public static void Build(GameSceneContext context)
     {
+        var palette = UiColors.Light;
         context.Add(new SceneObject("EventSystem").AddComponent<EventSystem>());
 
         // The theme holder wakes with the scene, before any themed element starts and asks it for the theme.
@@ -30,38 +33,56 @@ internal static class UiSection
         canvasObject.Layer = UiLayer;
         var canvas = context.Add(canvasObject.AddComponent<Canvas>());
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        canvas.SortOrder = 1;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
         context.Add(canvasObject.AddComponent<GraphicRaycaster>());
 
+        var drawer = DrawerSection.Build(context, palette);
         var ui = context.AddManager<UIManager>("UIManager");
+        ui.avatarPanelManager = drawer;
+        ui.avatarPanelsRootGO = drawer.SceneObject.Transform.Parent!.SceneObject;
+        var colorPanel = ColorPanelSection.Build(context, drawer.SceneObject.Transform.Parent!);
+        // The colour panel rides just above the open drawer's top edge.
+        ((RectTransform)colorPanel.SceneObject.Transform).AnchoredPosition = new Vector2(0f, 2f * (DrawerSection.OpenHeight - DrawerSection.CollapsedHeight) + 20f);
+        drawer.colorPicker = colorPanel;
         var root = Stretch("UIRoot", canvasObject.Transform);
 
-        var avatarPanelsRoot = Stretch("AvatarPanelsRoot", root);
-        ui.avatarPanelsRootGO = avatarPanelsRoot.SceneObject;
-        ColorPanelSection.Build(context, avatarPanelsRoot);
         ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;
-        var cartBackground = Panel("CartBackground", root, UiPalette.Scrim.Light);
-        UiPalette.Themed(cartBackground.SceneObject, cartBackground.SceneObject.GetComponent<Image>(), UiPalette.Scrim);
-        ui.cartUIBackgroundGO = cartBackground.SceneObject;
-        ui.purchasePanelHandle = Stretch("PurchasePanel", root).SceneObject;
+        var backdrop = Panel("CartBackground", root, UiPalette.Scrim.Light);
+        UiPalette.Themed(backdrop.SceneObject, backdrop.SceneObject.GetComponent<Image>(), UiPalette.Scrim);
+        ui.cartUIBackgroundGO = backdrop.SceneObject;
+        BuildCartArea(ui, root, palette);
 
-        BuildAvatarButton(ui, root);
+        BuildAvatarButton(ui, (RectTransform)ui.sideButtonsPanelHandle.Transform, palette);
 
         // The offline marker stays visible when a failed online start hides the avatar button's root.
-        var offline = Pill("OfflineIndicator", root, "Offline", new Vector2(0f, 1f), new Vector2(170f, -150f), new Vector2(260f, 72f));
+        var offline = Pill("OfflineIndicator", root, "Offline", new Vector2(0f, 1f), new Vector2(150f, -90f), new Vector2(240f, 72f), palette);
         offline.SceneObject.GetComponentInChildren<Text>()!.FontSize = 34f;
         ui.offlineIndicatorGO = offline.SceneObject;
+        ui.onlineModeReloadButton = BuildReloadButton(offline, palette);
 
-        var downloading = Pill("AssetDownloadingIndicator", root, "Loading items…", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(420f, 84f));
+        var downloading = Rect("AssetDownloadingIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(600f, 100f));
+        Fill(downloading, palette.Pill, 50f);
+        var caption = Label("Caption", downloading, "Loading items…", 32f, palette.Ink, new Vector2(0f, 14f), new Vector2(570f, 50f));
+        var barBack = Rect("Bar", downloading, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(480f, 12f));
+        Fill(barBack, palette.Chip, 6f);
+        var bar = Rect("Fill", barBack, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(480f, 12f));
+        bar.Pivot = new Vector2(0f, 0.5f);
+        Fill(bar, palette.Accent, 6f);
+        var progress = downloading.SceneObject.AddComponent<UI_DownloadProgress>();
+        progress.progressText = caption.SceneObject.GetComponent<Text>();
+        progress.progressBar = bar;
+        progress.progressBarWidth = 480f;
         ui.assetDownloadingIndicatorPanel = downloading.SceneObject;
 
-        var loading = Panel("MainLoadingPanel", root, UiPalette.Screen.Light);
-        var loadingCaption = Label("Caption", loading, "Loading…", 56f, UiPalette.Ink.Light, Vector2.Zero, new Vector2(800f, 120f));
-        UiPalette.Themed(loading.SceneObject, loading.SceneObject.GetComponent<Image>(), UiPalette.Screen);
-        UiPalette.Themed(loading.SceneObject, loadingCaption.SceneObject.GetComponent<Text>(), UiPalette.Ink);
+        var loading = Panel("MainLoadingPanel", root, palette.Card);
+        Label("Caption", loading, "Loading…", 56f, palette.Ink, Vector2.Zero, new Vector2(800f, 120f));
         ui.mainLoadingPanel = loading.SceneObject;
+
+        UiColors.ThemeAll(canvasObject);
+        UiColors.ThemeAll(drawer.SceneObject.Transform.Root.SceneObject);
 
         // The host's status bar takes the top of the screen: the camera's view shrinks and the UI moves down.
         var adjuster = context.AddManager<UIAdjuster>("UIAdjuster");
@@ -73,86 +94,83 @@ internal static class UiSection
             {
                 necessary.uiAdjuster = adjuster;
             }
+
+            progress.assetsDataManager = context.Get<MyApp.Catalogue.AssetsDataManager>();
         });
+
+        // Until the application flow offers its own save operation and points sum, the screen reaches the state
+        // storage's save and export and adds up the unbought worn items itself.
+        ui.saveAndExportAvatarData = SaveAndExport;
+        ui.unpurchasedAssetsPointsAmount = UnpurchasedPoints;
     }
 
-    private static void BuildAvatarButton(UIManager ui, RectTransform root)
+    private static async Task SaveAndExport()
     {
-        var buttonRoot = Rect("AvatarButtonRoot", root, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 150f));
+        if (AppDataManager.Singleton is { } data && await data.SaveAvatar())
+        {
+            await data.ExportSavedAvatarData();
+        }
+    }
+
+    private static int UnpurchasedPoints()
+    {
+        if (RuntimeAssetsManager.Singleton is not { } registry)
+        {
+            return -1;
+        }
+
+        var points = registry.GetUnpurchasedEquipedAssetSOList().Sum(a => a.AssetMetadata.cost);
+        if (SkyboxAssetsHandler.Singleton is { } backgrounds && backgrounds.IsCurrentBackgroundUnpurchased())
+        {
+            points += backgrounds.GetCurrentBgAsset()?.AssetMetadata.cost ?? 0;
+        }
+
+        return points;
+    }
+
+    private static void BuildAvatarButton(UIManager ui, RectTransform parent, UiColors palette)
+    {
+        const float size = 190f;
+        var buttonRoot = Rect("AvatarButtonRoot", parent, new Vector2(1f, 1f), new Vector2(-140f, -150f), new Vector2(size, size + 60f));
         ui.avatarButtonRootGO = buttonRoot.SceneObject;
 
-        var button = Rect("AvatarButton", buttonRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 150f));
-        var image = button.SceneObject.AddComponent<Image>();
-        image.Color = UiPalette.Accent.Light;
-        image.CornerRadius = 75f;
-        var clickable = button.SceneObject.AddComponent<Button>();
-        clickable.TargetGraphic = image;
+        var button = Rect("AvatarButton", buttonRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        TapTarget(button, palette.Accent, size / 2f);
+        button.SceneObject.AddComponent<ButtonUIAnimator>();
         ui.avatarButton = button.SceneObject;
-        ui.avatarButtonSaveTextGO = Label("SaveCaption", button, "Save", 54f, UiPalette.OnAccent.Light, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
-        ui.avatarButtonCartTextGO = Label("CartCaption", button, "Go to cart", 54f, UiPalette.OnAccent.Light, Vector2.Zero, new Vector2(520f, 120f)).SceneObject;
-        UiPalette.Themed(button.SceneObject, image, UiPalette.Accent);
-        UiPalette.Themed(button.SceneObject, ui.avatarButtonSaveTextGO.GetComponent<Text>(), UiPalette.OnAccent);
-        UiPalette.Themed(button.SceneObject, ui.avatarButtonCartTextGO.GetComponent<Text>(), UiPalette.OnAccent);
+        ui.avatarButtonSaveTextGO = Label("SaveCaption", button, "Save", 44f, palette.OnAccent, Vector2.Zero, new Vector2(size, 80f)).SceneObject;
+        ui.avatarButtonCartTextGO = Label("CartCaption", button, "Cart", 44f, palette.OnAccent, Vector2.Zero, new Vector2(size, 80f)).SceneObject;
 
-        var spinner = Pill("AvatarLoadingIndicator", buttonRoot, "Loading…", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 110f));
+        var spinner = Rect("AvatarLoadingIndicator", buttonRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        Fill(spinner, palette.Pill, size / 2f);
+        Label("Caption", spinner, "…", 56f, palette.Accent, Vector2.Zero, new Vector2(size, 80f));
         ui.avatarLoadingIndicator = spinner.SceneObject;
-
     }
 
-    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    private static Button BuildReloadButton(RectTransform offline, UiColors palette)
     {
-        var rect = (RectTransform)SceneObject.CreateUI(name, parent).Transform;
-        rect.SceneObject.Layer = UiLayer;
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
+        var reload = Rect("OnlineModeReloadButton", offline, new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(240f, 72f));
+        var button = TapTarget(reload, palette.Accent, 36f);
+        Label("Caption", reload, "Retry", 34f, palette.OnAccent, Vector2.Zero, new Vector2(240f, 72f));
+        return button;
     }
 
-    internal static RectTransform Stretch(string name, Transform parent)
+    /// <summary>The cart's frame: its points total and the way back; the cards go between them.</summary>
+    private static void BuildCartArea(UIManager ui, RectTransform root, UiColors palette)
     {
-        var rect = (RectTransform)SceneObject.CreateUI(name, parent).Transform;
-        rect.SceneObject.Layer = UiLayer;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
-        return rect;
-    }
+        var cart = Stretch("PurchasePanel", root);
+        ui.purchasePanelHandle = cart.SceneObject;
 
-    private static RectTransform Panel(string name, Transform parent, Color color)
-    {
-        var rect = Stretch(name, parent);
-        rect.SceneObject.AddComponent<Image>().Color = color;
-        return rect;
-    }
+        var back = Rect("PurchasePanelBackButton", cart, new Vector2(0f, 1f), new Vector2(130f, -90f), new Vector2(200f, 96f));
+        ui.purchasePanelBackButton = TapTarget(back, palette.Pill, 48f);
+        Label("Caption", back, "‹ Back", 38f, palette.Ink, Vector2.Zero, new Vector2(200f, 96f));
 
-    // A rounded notice with a caption, in the light or the dark form of the current theme.
-    private static RectTransform Pill(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rect = Rect(name, parent, anchor, position, size);
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Color = UiPalette.Paper.Light;
-        image.CornerRadius = size.Y / 2f;
-        image.RaycastTarget = false;
-        var label = Label("Caption", rect, caption, 40f, UiPalette.Ink.Light, Vector2.Zero, size);
-        UiPalette.Themed(rect.SceneObject, image, UiPalette.Paper);
-        UiPalette.Themed(rect.SceneObject, label.SceneObject.GetComponent<Text>(), UiPalette.Ink);
-        return rect;
-    }
-
-    internal static RectTransform Label(string name, Transform parent, string content, float fontSize, Color color, Vector2 position, Vector2 size)
-    {
-        var rect = Rect(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.Font = Font.DefaultBold;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return rect;
+        var total = Rect("PurchasePointsPanel", cart, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(560f, 120f));
+        Fill(total, palette.Sheet, 60f);
+        var coin = Rect("PointsIcon", total, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(72f, 72f));
+        Fill(coin, palette.Coin, 36f);
+        Label("Z", coin, "Z", 40f, palette.CoinInk, Vector2.Zero, new Vector2(72f, 72f));
+        var points = Label("PurchasePointsAmount", total, "0 Zev", 48f, palette.Ink, new Vector2(40f, 0f), new Vector2(400f, 100f));
+        ui.purchasePointsAmountText = points.SceneObject.GetComponent<Text>();
     }
 }

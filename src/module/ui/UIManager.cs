@@ -1,4 +1,9 @@
+using System.Globalization;
+using MyApp.AppLayer;
+using MyApp.Catalogue;
 using MyApp.Platform;
+using MyApp.Platform.UI;
+using MyApp.Presentation;
 
 namespace MyApp.UI;
 
@@ -17,6 +22,23 @@ public sealed class UIManager : Component
     public SceneObject? sideButtonsPanelHandle;
     public SceneObject? cartUIBackgroundGO;
     public SceneObject? avatarPanelsRootGO;
+    public Button? onlineModeReloadButton;
+    public Button? purchasePanelBackButton;
+    public Text? purchasePointsAmountText;
+    public UI_AvatarPanelsManager? avatarPanelManager;
+
+    /// <summary>Starts saving and exporting the avatar; the avatar button runs it in save mode without waiting.</summary>
+    public Func<Task>? saveAndExportAvatarData;
+
+    /// <summary>Points of the unbought items worn, or -1 without a purchase list.</summary>
+    public Func<int>? unpurchasedAssetsPointsAmount;
+
+    /// <summary>Whether a cart card still waits for a purchase; the cart stays open while it does.</summary>
+    public Func<bool>? anyCartCardHandlingPurchase;
+
+    /// <summary>Operations on the cart's carousel as it opens and closes.</summary>
+    public Action? openCarousel;
+    public Action? closeCarousel;
     public string costStringLable = "Zev";
     public bool TEST_UseOfflineIndicator = true;
 
@@ -24,6 +46,7 @@ public sealed class UIManager : Component
     private bool avatarButtonIsInCartMode;
     private bool avatarButtonIsLoading;
     private bool isOfflineIndicatorEnabled;
+    private bool initialized;
 
     public bool UnpurchasedAssetsEquiped => unpurchasedAssetsEquiped;
 
@@ -31,13 +54,93 @@ public sealed class UIManager : Component
 
     public bool AvatarButtonIsLoading => avatarButtonIsLoading;
 
+    public bool IsOfflineIndicatorEnabled => isOfflineIndicatorEnabled;
+
+    /// <summary>The screen shows the cart (its camera, backdrop and points) instead of the customisation panels.</summary>
+    public bool IsCartOpen => purchasePanelHandle.Alive()?.ActiveSelf ?? false;
+
     /// <summary>One-time wiring and first display of the customisation screen.</summary>
     public void InitializeUI()
     {
+        if (initialized)
+        {
+            return;
+        }
+
+        initialized = true;
+        avatarButton.Alive()?.GetComponent<Button>()?.OnClick.AddListener(OnAvatarButtonClick);
+        purchasePanelBackButton.Alive()?.OnClick.AddListener(HideCartUI);
+        onlineModeReloadButton.Alive()?.OnClick.AddListener(OnReloadButtonClick);
         ChangeAvatarButtonState(false, avatarButtonIsLoading);
         sideButtonsPanelHandle.Alive()?.SetActive(true);
         avatarPanelsRootGO.Alive()?.SetActive(true);
+        avatarPanelManager.Alive()?.Initialize(this);
+        HideCartUI();
+        avatarPanelManager.Alive()?.Show();
     }
+
+    /// <summary>Avatar button tap: the cart in cart mode, otherwise the save flow.</summary>
+    public void OnAvatarButtonClick()
+    {
+        if (avatarButtonIsInCartMode)
+        {
+            OpenCartUI();
+            return;
+        }
+
+        MyDebugLogger.Singleton?.Log("SAVE AVATAR - BUTTON");
+        saveAndExportAvatarData?.Invoke().Forget();
+    }
+
+    public void OpenCartUI()
+    {
+        avatarPanelManager.Alive()?.Hide();
+        sideButtonsPanelHandle.Alive()?.SetActive(false);
+        purchasePanelHandle.Alive()?.SetActive(true);
+        VirtualCamerasManager.Singleton?.SwitchVCamByIndex(VirtualCamerasManager.VCamType.Purchase);
+        UpdateCartPoints();
+        openCarousel?.Invoke();
+        cartUIBackgroundGO.Alive()?.SetActive(true);
+    }
+
+    /// <summary>Closes the cart, unless a card is waiting for a purchase.</summary>
+    public void HideCartUI()
+    {
+        if (anyCartCardHandlingPurchase?.Invoke() ?? false)
+        {
+            return;
+        }
+
+        closeCarousel?.Invoke();
+        VirtualCamerasManager.Singleton?.SwitchVCamToDefault();
+        AppFlowManager.Singleton?.UpdateCartStatus();
+        purchasePanelHandle.Alive()?.SetActive(false);
+        sideButtonsPanelHandle.Alive()?.SetActive(true);
+        avatarPanelManager.Alive()?.Show();
+        cartUIBackgroundGO.Alive()?.SetActive(false);
+    }
+
+    /// <summary>Writes the points of the unbought worn items (never below 0) and the currency label.</summary>
+    public void UpdateCartPoints()
+    {
+        var points = Math.Max(0, unpurchasedAssetsPointsAmount?.Invoke() ?? -1);
+        if (purchasePointsAmountText.Alive() is { } label)
+        {
+            label.Content = string.Format(CultureInfo.InvariantCulture, "{0} {1}", points, costStringLable);
+        }
+    }
+
+    public void OnAssetPurchaseSuccess(object? sender, CoreAssetSO asset) => UpdateCartPoints();
+
+    public void SetUiInteractivityState(bool state) => avatarPanelManager.Alive()?.SetMainPanelInteractivityState(state);
+
+    public void CollapseAvatarMainPanels() => avatarPanelManager.Alive()?.HideAllMainPanels();
+
+    public void ShowAvatarPanel() => avatarPanelManager.Alive()?.Show();
+
+    public void HideAvatarPanel() => avatarPanelManager.Alive()?.Hide();
+
+    public void OnNoActiveCustomizationPanels() => VirtualCamerasManager.Singleton?.SwitchVCamToDefault();
 
     /// <summary>Applies the avatar button display rule for a cart mode and a loading state.</summary>
     public void ChangeAvatarButtonState(bool isInCartMode, bool isLoading)
@@ -62,6 +165,7 @@ public sealed class UIManager : Component
     public void UpdateUIAssetButtons(bool unpurchasedAssetsEquiped)
     {
         this.unpurchasedAssetsEquiped = unpurchasedAssetsEquiped;
+        avatarPanelManager.Alive()?.SetDragHandleStateOnUnequipedAsset(unpurchasedAssetsEquiped);
         ChangeAvatarButtonState(unpurchasedAssetsEquiped, avatarButtonIsLoading);
     }
 
@@ -81,6 +185,8 @@ public sealed class UIManager : Component
     public void SetAvatarButtonRootState(bool state) => avatarButtonRootGO.Alive()?.SetActive(state);
 
     public void SetLoadingPanelState(bool isEnabled) => mainLoadingPanel.Alive()?.SetActive(isEnabled);
+
+    private void OnReloadButtonClick() => AppFlowManager.Singleton?.StartOnlineMode(1, 2.0f).Forget();
 
     protected override void Awake()
     {

@@ -26,6 +26,9 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public List<Key> KeysThisFrame { get; } = [];
 
+    /// <summary>Modifier keys held down until removed.</summary>
+    public HashSet<Key> KeysHeld { get; } = [];
+
     public void Initialize(Engine engine)
     {
     }
@@ -36,7 +39,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void PollInput(PointerInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        input.SetFrame(MouseHeld, TouchHeld, KeysThisFrame);
+        input.SetFrame(MouseHeld, TouchHeld, KeysThisFrame, KeysHeld);
         KeysThisFrame.Clear();
         if (inputSteps.TryDequeue(out var step))
         {

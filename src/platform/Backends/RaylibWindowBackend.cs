@@ -6,6 +6,7 @@ namespace MyApp.Platform;
 /// <summary>A native desktop window through raylib (GLFW + OpenGL 3.3), portrait 540 x 960 by default and resizable.</summary>
 public sealed class RaylibWindowBackend : IPlatformBackend
 {
+    private static readonly Key[] Modifiers = [Key.LeftShift, Key.LeftControl, Key.RightShift, Key.RightControl];
     private readonly string title;
     private readonly int initialWidth;
     private readonly int initialHeight;
@@ -75,7 +76,16 @@ public sealed class RaylibWindowBackend : IPlatformBackend
             input.PrimaryTouchPosition = Raylib.GetTouchPosition(0);
         }
 
-        input.SetFrame(Raylib.IsMouseButtonDown(MouseButton.Left), touches > 0, keys);
+        var held = new List<Key>();
+        foreach (var modifier in Modifiers)
+        {
+            if (Raylib.IsKeyDown((KeyboardKey)modifier))
+            {
+                held.Add(modifier);
+            }
+        }
+
+        input.SetFrame(Raylib.IsMouseButtonDown(MouseButton.Left), touches > 0, keys, held);
     }
 
     public void Render(Engine engine)
@@ -160,6 +170,15 @@ public sealed class RaylibWindowBackend : IPlatformBackend
         }
 
         File.WriteAllBytes(path, PngEncoder.Encode(lastFrameRgb, lastFrameWidth, lastFrameHeight, 3));
+    }
+
+    /// <summary>Resizes the window, never below its 270 x 480 minimum.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        if (initialized)
+        {
+            Raylib.SetWindowSize(Math.Max(270, width), Math.Max(480, height));
+        }
     }
 
     // The module runs in portrait only; a window dragged wider than tall snaps back to a portrait shape.

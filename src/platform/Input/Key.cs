@@ -16,6 +16,8 @@ public enum Key
     R = 82,
     S = 83,
     T = 84,
+    Y = 89,
+    Z = 90,
     Escape = 256,
     Enter = 257,
     F1 = 290,
@@ -24,4 +26,8 @@ public enum Key
     F4 = 293,
     F5 = 294,
     F12 = 301,
+    LeftShift = 340,
+    LeftControl = 341,
+    RightShift = 344,
+    RightControl = 345,
 }

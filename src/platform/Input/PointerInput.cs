@@ -6,6 +6,7 @@ namespace MyApp.Platform;
 public sealed class PointerInput
 {
     private readonly HashSet<Key> keysPressed = [];
+    private readonly HashSet<Key> keysHeld = [];
     private PointerButton mouseLeft;
     private PointerButton primaryTouch;
 
@@ -49,9 +50,22 @@ public sealed class PointerInput
 
     public bool WasKeyPressed(Key key) => keysPressed.Contains(key);
 
+    /// <summary>Whether a modifier key (Shift, Control) is held down this frame.</summary>
+    public bool IsKeyHeld(Key key) => keysHeld.Contains(key);
+
+    public bool ControlHeld => IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
+
+    public bool ShiftHeld => IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift);
+
     /// <summary>Feeds one frame of raw device state.</summary>
-    public void SetFrame(bool mouseHeld, bool touchHeld, IEnumerable<Key>? pressedKeys = null)
+    public void SetFrame(bool mouseHeld, bool touchHeld, IEnumerable<Key>? pressedKeys = null, IEnumerable<Key>? heldKeys = null)
     {
+        keysHeld.Clear();
+        if (heldKeys is not null)
+        {
+            keysHeld.UnionWith(heldKeys);
+        }
+
         mouseLeft.Update(mouseHeld);
         primaryTouch.Update(touchHeld);
         keysPressed.Clear();

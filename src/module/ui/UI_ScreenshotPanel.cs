@@ -1,0 +1,59 @@
+using MyApp.AppLayer;
+using MyApp.Platform;
+using MyApp.Platform.UI;
+
+namespace MyApp.UI;
+
+/// <summary>The screenshot button: it takes no taps while a screenshot is being saved.</summary>
+public sealed class UI_ScreenshotPanel : Component
+{
+    public Button? screenshotButton;
+
+    /// <summary>What a tap runs; the save flow's screenshot operation unless the scene sets another.</summary>
+    public Func<Task>? saveScreenshot;
+
+    private bool initialized;
+
+    public bool ScreenshotButtonAcceptsTaps => screenshotButton.Alive()?.Interactable ?? false;
+
+    public void InitScreenshotPanel()
+    {
+        if (initialized)
+        {
+            return;
+        }
+
+        initialized = true;
+        screenshotButton.Alive()?.OnClick.AddListener(() => TakeScreenshot().Forget());
+    }
+
+    public void SetScreenShotButtonState(bool state)
+    {
+        if (screenshotButton.Alive() is { } button)
+        {
+            button.Interactable = state;
+        }
+    }
+
+    /// <summary>Blocks the button, saves a screenshot, and lets the button take taps again however the save ended.</summary>
+    public async Task TakeScreenshot()
+    {
+        if (!ScreenshotButtonAcceptsTaps || saveScreenshot is null)
+        {
+            return;
+        }
+
+        SetScreenShotButtonState(false);
+        try
+        {
+            await saveScreenshot();
+        }
+        finally
+        {
+            if (this.Alive() is not null)
+            {
+                SetScreenShotButtonState(true);
+            }
+        }
+    }
+}
