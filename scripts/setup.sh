@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the module needs on a fresh Debian machine: Xvfb and Mesa's software OpenGL for the
-# window, the DejaVu fonts, Node.js for the glTF validator. Quick when everything is already there.
+# window, the DejaVu fonts, Node.js for the glTF validator and the npm peers the upload tests check against
+# (tests/peers, installed from its lock file). Quick when everything is already there.
 set -euo pipefail
 
 need=()
@@ -22,4 +23,10 @@ fi
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK is required (dotnet was not found on PATH)" >&2
   exit 1
+fi
+
+peers="$(dirname "$0")/../tests/peers"
+if [ ! -d "$peers/node_modules" ] || [ "$peers/package-lock.json" -nt "$peers/node_modules/.package-lock.json" ]; then
+  echo "setup: installing the npm test peers"
+  (cd "$peers" && npm ci --no-audit --no-fund --loglevel=error >/dev/null)
 fi

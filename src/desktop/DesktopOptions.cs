@@ -19,6 +19,9 @@ internal sealed class DesktopOptions
           --server-port N      port of the embedded server on 127.0.0.1 (default 47800; 0 picks a free one)
           --data DIR           data folder of the embedded server (default: the user's local data folder)
           --user ID            user id the host shell logs in with (default desktop-user)
+          --upload-path form|storage
+                               how Sample saves the avatar: one multipart form to the server (default),
+                               or storage uploads through the server's presigned POST grants
           --host shell|stdio   who plays the host: the built-in shell (default), or an external process
                                over JSON lines on standard input and output
           --top-indent F       height of the status bar as a fraction of the window height (default 0.05)
@@ -54,6 +57,9 @@ internal sealed class DesktopOptions
     public string UserId { get; private set; } = "desktop-user";
 
     public bool StdioHost { get; private set; }
+
+    /// <summary>Whether Sample saves through storage upload grants; unset keeps the environment's own choice.</summary>
+    public bool? StorageUpload { get; private set; }
 
     public float TopIndent { get; private set; } = 0.05f;
 
@@ -107,6 +113,15 @@ internal sealed class DesktopOptions
                     }
 
                     options.Environment = environment;
+                    break;
+                case "--upload-path":
+                    if (!TryValue(args, ref i, out var uploadPath) || uploadPath is not ("form" or "storage"))
+                    {
+                        error = "--upload-path needs form or storage.";
+                        return null;
+                    }
+
+                    options.StorageUpload = uploadPath == "storage";
                     break;
                 case "--server-port":
                     if (!TryValue(args, ref i, out var portText) || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)

@@ -18,7 +18,7 @@ if (options.ShowHelp)
     return 0;
 }
 
-var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging };
+var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging, SampleUsesStorageUpload = options.StorageUpload };
 
 // Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
 var stdout = StdoutGuard.Reserve() ?? Console.Out;

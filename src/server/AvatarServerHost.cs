@@ -1,9 +1,11 @@
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using MyApp.Server.Auth;
 using MyApp.Server.Catalogue;
 using MyApp.Server.Endpoints;
 using MyApp.Server.Hosting;
+using MyApp.Server.ObjectStorage;
 using MyApp.Server.Storage;
 
 namespace MyApp.Server;
@@ -61,6 +63,13 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var accounts = new AccountStore(database, clock);
         var states = new StateStore(database, clock);
         var stateAddresses = new StateAddresses();
+        var versions = new SavedVersionStore(database, clock);
+        var objects = new ObjectStore(database, clock, dataFolder);
+        var storage = new StorageSettings(options.StorageServiceUrl, options.StorageBucket, options.StorageRegion, options.StorageAccessKeyId,
+            string.IsNullOrEmpty(options.StorageSecretAccessKey) ? Convert.ToBase64String(RandomNumberGenerator.GetBytes(30)) : options.StorageSecretAccessKey,
+            options.UploadGrantLifetime, options.MaxUploadBytes);
+        var grants = new UploadGrants(storage, versions, clock);
+        var saved = new SavedStateObjects(storage, objects, versions);
 
         var app = Build(options);
         try
@@ -77,12 +86,15 @@ public sealed class AvatarServerHost : IAsyncDisposable
                 AuthEndpoints.Map(app, issuer, accounts, options.StartingPoints);
             }
             MetadataEndpoints.Map(app, metadata);
-            AvatarEndpoints.Map(app, accounts, states, metadata, stateAddresses);
+            AvatarEndpoints.Map(app, accounts, states, metadata, stateAddresses, saved);
+            AvatarUploadEndpoints.Map(app, versions, saved, grants, options.MaxUploadBytes);
+            StorageEndpoints.Map(app, storage, objects, versions, clock);
             StateDocumentEndpoints.Map(app, states);
 
             await app.StartAsync(ct);
             var (baseUrl, isWildcard) = ListeningAddress(app);
             stateAddresses.UseBaseUrl(isWildcard ? null : baseUrl);
+            storage.UseServerBaseUrl(baseUrl);
             return new AvatarServerHost(app, database, baseUrl, dataFolder, new ServerAdmin(accounts, states));
         }
         catch
@@ -147,6 +159,21 @@ public sealed class AvatarServerHost : IAsyncDisposable
         if (options.StartingPoints < 0)
         {
             throw new ArgumentException("The starting points cannot be negative.", nameof(options));
+        }
+        if (options.MaxUploadBytes <= 0 || options.UploadGrantLifetime <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("The upload size limit and the grant lifetime must be positive.", nameof(options));
+        }
+        if (string.IsNullOrWhiteSpace(options.StorageBucket) || string.IsNullOrWhiteSpace(options.StorageRegion)
+            || string.IsNullOrWhiteSpace(options.StorageAccessKeyId))
+        {
+            throw new ArgumentException("The storage bucket, region and access key id are required.", nameof(options));
+        }
+        if (options.StorageServiceUrl is { } storageUrl
+            && (!Uri.TryCreate(storageUrl, UriKind.Absolute, out var storageUri) || storageUri.Scheme is not ("http" or "https")
+                || string.IsNullOrEmpty(options.StorageSecretAccessKey)))
+        {
+            throw new ArgumentException("Outside storage needs an absolute http or https address and its secret access key.", nameof(options));
         }
         ArgumentNullException.ThrowIfNull(options.TimeProvider);
     }

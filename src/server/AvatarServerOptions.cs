@@ -35,6 +35,30 @@ public sealed class AvatarServerOptions
     /// <summary>Lowest level written to standard error; the default keeps request logs out.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>Largest avatar upload accepted, for the whole multipart form and for one stored object.</summary>
+    public long MaxUploadBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Address of an outside S3-compatible storage service for the saved avatars' objects; unset uses this server's
+    /// own S3-compatible endpoint under /s3.
+    /// </summary>
+    public string? StorageServiceUrl { get; set; }
+
+    /// <summary>Bucket of the saved avatars' objects.</summary>
+    public string StorageBucket { get; set; } = "avatars";
+
+    /// <summary>Region named in the upload grants' signatures.</summary>
+    public string StorageRegion { get; set; } = "us-east-1";
+
+    /// <summary>Access key id that signs the upload grants.</summary>
+    public string StorageAccessKeyId { get; set; } = "avatar-server";
+
+    /// <summary>Secret key that signs the upload grants; a random one per start when not set.</summary>
+    public string? StorageSecretAccessKey { get; set; }
+
+    /// <summary>How long an upload grant may be used.</summary>
+    public TimeSpan UploadGrantLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Clock for token issue and expiry; tests pass a manual one.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }

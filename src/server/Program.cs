@@ -9,6 +9,7 @@ internal static class Program
     private const string Usage = """
         usage: avatar-server --data DIR [--urls URLS] [--metadata FILE] [--catalogue DIR]
                              [--starting-points N] [--no-dev-login] [--verbose]
+                             [--storage-url URL --storage-key-id ID] [--storage-bucket NAME] [--storage-region NAME]
           --data DIR           folder for the database and the token secret (created when missing)
           --urls URLS          listening addresses, ';'-separated (default http://127.0.0.1:0)
           --metadata FILE      JSON array of {id, key, cost}, re-read when it changes
@@ -16,8 +17,15 @@ internal static class Program
           --starting-points N  points a new user starts with (default 1000)
           --no-dev-login       turn off POST /auth/dev-login
           --verbose            log requests and start-up to standard error
+          --storage-url URL    an outside S3-compatible storage for the saved avatars (default: this server's /s3)
+          --storage-key-id ID  its access key id; the secret key is read from AVATAR_SERVER_STORAGE_SECRET
+          --storage-bucket N   bucket of the saved avatars (default avatars)
+          --storage-region N   region of the grant signatures (default us-east-1)
         The token secret comes from AVATAR_SERVER_TOKEN_SECRET, else it is generated in the data folder.
         """;
+
+    // The storage secret is never taken from the command line, where other users of the machine could read it.
+    private const string StorageSecretEnvironmentVariable = "AVATAR_SERVER_STORAGE_SECRET";
 
     private static async Task<int> Main(string[] args)
     {
@@ -92,6 +100,19 @@ internal static class Program
                     break;
                 case "--no-dev-login":
                     options.EnableDevLogin = false;
+                    break;
+                case "--storage-url":
+                    options.StorageServiceUrl = Value(args, ref i);
+                    options.StorageSecretAccessKey = Environment.GetEnvironmentVariable(StorageSecretEnvironmentVariable);
+                    break;
+                case "--storage-key-id":
+                    options.StorageAccessKeyId = Value(args, ref i);
+                    break;
+                case "--storage-bucket":
+                    options.StorageBucket = Value(args, ref i);
+                    break;
+                case "--storage-region":
+                    options.StorageRegion = Value(args, ref i);
                     break;
                 case "--verbose":
                     options.MinimumLogLevel = LogLevel.Information;

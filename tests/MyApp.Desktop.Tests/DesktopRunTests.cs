@@ -23,6 +23,8 @@ public sealed partial class DesktopRunTests : IDisposable
     [InlineData("--top-indent", "0.9")]
     [InlineData("--user", "no spaces allowed")]
     [InlineData("--data")]
+    [InlineData("--upload-path")]
+    [InlineData("--upload-path", "s3")]
     public void Bad_options_exit_with_code_2_and_a_clear_message(params string[] args)
     {
         using var run = DesktopProcess.Run(args);

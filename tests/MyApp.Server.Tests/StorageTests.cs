@@ -19,7 +19,7 @@ public sealed class StorageTests
             await server.StopKeepingFolderAsync();
         }
         var tables = Query(dataFolder, "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name;");
-        Assert.Equal(["owned_assets", "saved_states", "schema_version", "users"], tables);
+        Assert.Equal(["owned_assets", "saved_states", "saved_versions", "schema_version", "sqlite_sequence", "storage_objects", "users"], tables);
         Assert.Equal([Storage.SchemaMigrations.All[^1].Version.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             Query(dataFolder, "SELECT MAX(version) FROM schema_version;"));
     }
@@ -51,7 +51,9 @@ public sealed class StorageTests
         Assert.Contains(HatId, await purchased.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         using var document = await second.GetAsync(address, null);
         Assert.Equal("""{"kept":true}""", await document.Content.ReadAsStringAsync());
-        Assert.Single(Query(second.Host.DataFolder, "SELECT version FROM schema_version;"));
+        Assert.Equal(
+            Storage.SchemaMigrations.All.Select(m => m.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Query(second.Host.DataFolder, "SELECT version FROM schema_version ORDER BY version;"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using MyApp.AppLayer;
 using MyApp.Catalogue;
+using MyApp.Data;
 using MyApp.Platform;
 using MyApp.Runtime;
 
@@ -16,6 +17,9 @@ public sealed partial class PurchaseManager : Component
 
     public static PurchaseManager? Singleton => SingleInstance.Live(singleton);
 
+    /// <summary>Raised after a purchase succeeded, with the bought record.</summary>
+    public event EventHandler<CoreAssetSO>? OnAssetPurchaseSuccess;
+
     /// <summary>Takes the owned set (kept, not copied) and refreshes the owned flag of every registered asset in it.</summary>
     public void UpdatePurchasedData(HashSet<Guid>? purchasedAssetsGuids)
     {
@@ -31,6 +35,79 @@ public sealed partial class PurchaseManager : Component
 
     /// <summary>Whether the owned set holds the GUID; false when there is no set.</summary>
     public bool IsAssetPurchased(Guid assetGuid) => purchasedAssetsGuidsHashSet?.Contains(assetGuid) ?? false;
+
+    /// <summary>
+    /// Buys the asset through the server. An owned asset gives true at once without a request; a purchase the
+    /// server does not confirm gives false and changes nothing (the data facade reports why).
+    /// </summary>
+    public async Task<bool> PurchaseItemAsync(CoreAssetSO asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (IsAssetPurchased(asset))
+        {
+            return true;
+        }
+
+        var appData = AppDataManager.Singleton ?? throw new InvalidOperationException("Cannot buy an asset: no app data manager is registered.");
+        if (!await appData.PurchaseAssetAsync(asset.AssetMetadata.id))
+        {
+            return false;
+        }
+
+        AssetPurchaseStateChanged(asset);
+        return true;
+    }
+
+    /// <summary>Records the asset as owned, refreshes its owned flag and announces the purchase.</summary>
+    public void AssetPurchaseStateChanged(CoreAssetSO asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        // A purchase before the online start finished still lands in a set that the asset's flag reads.
+        purchasedAssetsGuidsHashSet ??= [];
+        purchasedAssetsGuidsHashSet.Add(asset.AssetMetadata.id);
+        asset.UpdateAssetPurchasedState();
+        OnAssetPurchaseSuccess?.Invoke(this, asset);
+    }
+
+    /// <summary>The worn unowned avatar assets in the registry's order, then the current unowned background.</summary>
+    public List<CoreAssetSO>? GetUnpurchasedAssetsList()
+    {
+        var registry = RuntimeAssetsManager.Singleton;
+        if (registry is null)
+        {
+            return null;
+        }
+
+        var list = registry.GetUnpurchasedEquipedAssetSOList();
+        var backgrounds = SkyboxAssetsHandler.Singleton;
+        if (backgrounds is not null && backgrounds.IsCurrentBackgroundUnpurchased() && backgrounds.GetCurrentBgAsset() is { } background)
+        {
+            list.Add(background);
+        }
+
+        return list;
+    }
+
+    /// <summary>The points the unowned worn items cost together; -1 when no list could be made.</summary>
+    public int GetCurrentUnpurchasedAssetsPointsAmount()
+    {
+        var list = GetUnpurchasedAssetsList();
+        if (list is null)
+        {
+            return -1;
+        }
+
+        var sum = 0;
+        foreach (var asset in list)
+        {
+            if (asset.IsPurchasable && !asset.Purchased)
+            {
+                sum += asset.ItemCost;
+            }
+        }
+
+        return sum;
+    }
 
     protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
 

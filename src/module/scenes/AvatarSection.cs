@@ -3,6 +3,7 @@ using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Platform;
 using MyApp.Presentation;
+using MyApp.Purchases;
 using MyApp.Runtime;
 
 namespace MyApp.Scenes;
@@ -35,6 +36,7 @@ internal static class AvatarSection
     public static void Build(GameSceneContext context)
     {
         context.AddManager<RuntimeAssetsManager>("RuntimeAssetsManager");
+        context.AddManager<PurchaseManager>("PurchaseManager");
         var avatar = BuildAvatar(context);
         BuildStage(context, avatar);
         BuildStartingAssets(context);

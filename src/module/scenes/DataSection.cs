@@ -11,6 +11,10 @@ internal static class DataSection
     public static void Build(GameSceneContext context)
     {
         var configs = EnvironmentConfigsReader.Read(context.LoadAsset("environments.json")?.Text, context.Settings.SampleServerUrl);
+        if (context.Settings.SampleUsesStorageUpload is { } storageUpload && configs.GetConfig(AppEnvironment.Sample) is { } sample)
+        {
+            sample.IsUsingS3UploadFormat = storageUpload;
+        }
 
         var webRequestHandler = context.AddManager<WebRequestHandler>("WebRequestHandler");
         webRequestHandler.configsContainerSO = configs;

@@ -18,6 +18,9 @@ public sealed class ModuleSettings
     /// <summary>When set, the Sample environment's addresses move from their own server onto this base URL (another port, a test server).</summary>
     public string? SampleServerUrl { get; set; }
 
+    /// <summary>When set, whether the Sample environment saves through storage upload grants (true) or one server form (false).</summary>
+    public bool? SampleUsesStorageUpload { get; set; }
+
     /// <summary>Base URL of the remote content in the Mock environment; empty by default.</summary>
     public string MockedRemoteDataUrl { get; set; } = string.Empty;
 

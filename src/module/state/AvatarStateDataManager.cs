@@ -198,13 +198,33 @@ public sealed class AvatarStateDataManager : Component
         var config = configsContainerSO?.GetConfig(appEnv);
         if (appEnv != AppEnvironment.Mock)
         {
-            // The upload to the game server is not part of the module yet; the export must not pass for done.
-            MyDebugLogger.Singleton?.LogError("Avatar export to " + (config?.name ?? "the server") + " is not available: the avatar upload is not built yet.");
-            return false;
+            return await ExportAvatarDataToServer(webRequestHandler, config);
         }
 
         await Frames.Delay(MOCK_EXPORT_DELAY_SECONDS);
         return true;
+    }
+
+    /// <summary>Sends the last saved record with a fresh token; false after reporting 10005 without one, or silently without a configuration.</summary>
+    public async Task<bool> ExportAvatarDataToServer(WebRequestHandler? webRequestHandler, WebRequestConfigSO? webConfigSO)
+    {
+        var necessary = necessaryDataManager.Alive();
+        var token = necessary is null ? null : await necessary.GetTokenAsync();
+        if (string.IsNullOrEmpty(token))
+        {
+            ErrorHandler.Singleton?.HandleInternalError(
+                InternalError.TokenFromNativeRequestFail, "ExportAvatarDataToServer failed when requesting native token!");
+            return false;
+        }
+
+        if (webConfigSO is null)
+        {
+            return false;
+        }
+
+        var record = currentExportAvatarData ?? throw new InvalidOperationException("There is no saved avatar to export.");
+        var handler = webRequestHandler.Alive() ?? throw new InvalidOperationException("The web request handler is not set.");
+        return await handler.PostAvatarDataToServer(record, webConfigSO, token);
     }
 
     protected override void Awake() => SetCurrentAvatarToDefault();

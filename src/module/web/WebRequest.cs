@@ -30,6 +30,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>What went wrong, when the request failed.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The kind of failure, when the request failed.</summary>
+    public WebRequestFailure Failure { get; private set; }
+
     public string Url => url;
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
@@ -75,7 +78,7 @@ public sealed class WebRequest : IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // An address that cannot be reached counts as a connection failure, like an unreachable host.
-            throw Fail(0, "Malformed URL: the address is not an absolute http or https address.", null);
+            throw Fail(WebRequestFailure.ConnectionError, 0, "Malformed URL: the address is not an absolute http or https address.", null);
         }
 
         message.RequestUri = uri;
@@ -86,7 +89,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException ex)
         {
-            throw Fail(0, "Cannot connect to destination host: " + ex.Message, ex);
+            throw Fail(WebRequestFailure.ConnectionError, 0, "Cannot connect to destination host: " + ex.Message, ex);
         }
 
         using (response)
@@ -98,20 +101,21 @@ public sealed class WebRequest : IDisposable
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
             {
-                throw Fail(ResponseCode, "Data processing error: the response could not be received or decoded: " + ex.Message, ex);
+                throw Fail(WebRequestFailure.DataProcessingError, ResponseCode, "Data processing error: the response could not be received or decoded: " + ex.Message, ex);
             }
 
             if (ResponseCode >= 400)
             {
-                throw Fail(ResponseCode, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase, null);
+                throw Fail(WebRequestFailure.ProtocolError, ResponseCode, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase, null);
             }
         }
     }
 
     public void Dispose() => message.Dispose();
 
-    private WebRequestException Fail(long code, string description, Exception? inner)
+    private WebRequestException Fail(WebRequestFailure failure, long code, string description, Exception? inner)
     {
+        Failure = failure;
         Error = description;
         return new WebRequestException(code, Text, description, inner);
     }

@@ -1,11 +1,12 @@
 using MyApp.Server.Auth;
 using MyApp.Server.Catalogue;
 using MyApp.Server.Json;
+using MyApp.Server.ObjectStorage;
 using MyApp.Server.Storage;
 
 namespace MyApp.Server.Endpoints;
 
-/// <summary>The signed-in user's avatar: owned assets, saved-state address, purchases (and, next, uploads).</summary>
+/// <summary>The signed-in user's avatar: owned assets, saved-state address, purchases.</summary>
 internal static class AvatarEndpoints
 {
     internal const int AlreadyOwnedCode = 302;
@@ -13,7 +14,7 @@ internal static class AvatarEndpoints
     internal const int UnknownAssetCode = 404;
 
     internal static void Map(IEndpointRouteBuilder routes, AccountStore accounts, StateStore states,
-        AssetMetadataSource metadata, StateAddresses stateAddresses)
+        AssetMetadataSource metadata, StateAddresses stateAddresses, SavedStateObjects saved)
     {
         routes.MapGet("/api/v1/avatar/purchased", async (HttpContext context) =>
         {
@@ -25,7 +26,13 @@ internal static class AvatarEndpoints
 
         routes.MapGet("/api/v1/avatar/state", async (HttpContext context) =>
         {
-            var documentId = await states.GetOrCreateDocumentIdAsync(context.AuthenticatedUserId(), context.RequestAborted);
+            var userId = context.AuthenticatedUserId();
+            // A storage save moves the address to its own prefix, but only once it completed with all four objects.
+            if (await saved.NewestAsync(userId, context.RequestAborted) is { Kind: SavedVersionStore.StorageKind, Prefix: { } prefix })
+            {
+                return Results.Text(await saved.StateAddressAsync(prefix), "text/plain; charset=utf-8");
+            }
+            var documentId = await states.GetOrCreateDocumentIdAsync(userId, context.RequestAborted);
             return Results.Text(stateAddresses.For(context.Request, documentId), "text/plain; charset=utf-8");
         });
 
@@ -48,10 +55,6 @@ internal static class AvatarEndpoints
                 _ => Results.StatusCode(StatusCodes.Status401Unauthorized),
             };
         });
-
-        // Avatar uploads belong here, beside the state they replace: the multipart
-        // POST /api/v1/avatar/data and GET /api/v1/avatar/upload-grants (the S3-compatible
-        // storage POST that the grants point at is mapped outside /api, since it carries no token).
     }
 
     private static IResult Refusal(int code) =>

@@ -26,6 +26,31 @@ internal static class SchemaMigrations
                 updated_at TEXT NOT NULL
             );
             """),
-        // The avatar upload adds the snapshot file columns of saved_states as version 2.
+        // Every save is a version; a storage save is reserved when its grants are handed out and counts only once
+        // all four objects arrived (completed_seq orders completions, so the newest completed save is the saved state).
+        new(2, """
+            CREATE TABLE saved_versions (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id TEXT NOT NULL REFERENCES users (id),
+                kind TEXT NOT NULL CHECK (kind IN ('form', 'storage')),
+                prefix TEXT NULL UNIQUE,
+                document TEXT NULL,
+                small BLOB NULL,
+                medium BLOB NULL,
+                full BLOB NULL,
+                created_at TEXT NOT NULL,
+                completed_seq INTEGER NULL UNIQUE
+            );
+            CREATE INDEX saved_versions_by_user ON saved_versions (user_id, completed_seq);
+            CREATE TABLE storage_objects (
+                bucket TEXT NOT NULL,
+                object_key TEXT NOT NULL,
+                content_type TEXT NOT NULL,
+                size INTEGER NOT NULL,
+                file_name TEXT NOT NULL,
+                stored_at TEXT NOT NULL,
+                PRIMARY KEY (bucket, object_key)
+            );
+            """),
     ];
 }

@@ -114,5 +114,5 @@ internal sealed class StateStore
     }
 
     // 128 random bits as 32 lower-case hex digits: not guessable, and safe in a URL path as is.
-    private static string NewDocumentId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(DocumentIdBytes));
+    internal static string NewDocumentId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(DocumentIdBytes));
 }

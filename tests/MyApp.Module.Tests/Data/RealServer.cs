@@ -28,20 +28,39 @@ internal sealed class RealServer : IDisposable
     /// <summary>Starts the server off the test thread, so no engine context is captured.</summary>
     public static RealServer Start(long startingPoints = 1000)
     {
-        var root = Path.Combine(Path.GetTempPath(), "avatar-module-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        var root = NewRoot();
         var metadata = Path.Combine(root, "metadata.json");
         File.WriteAllText(metadata, $$"""
             [{"id":"{{HairId}}","key":"hair_curly","cost":30},{"id":"{{BootsId}}","key":"shoes_boots","cost":40}]
             """);
-        var options = new AvatarServerOptions
-        {
-            DataFolder = Path.Combine(root, "data"),
-            MetadataFile = metadata,
-            StartingPoints = startingPoints,
-        };
+        return Start(root, new AvatarServerOptions { MetadataFile = metadata, StartingPoints = startingPoints });
+    }
+
+    /// <summary>Starts the server with the given metadata and catalogue (the generated remote content, say).</summary>
+    public static RealServer Start(string metadataFile, string catalogueFolder) =>
+        Start(NewRoot(), new AvatarServerOptions { MetadataFile = metadataFile, CatalogueFolder = catalogueFolder });
+
+    /// <summary>A GET of this server with the bearer token; the body's bytes, or null for a failure status.</summary>
+    public byte[]? GetBytes(string path, string token) => Task.Run(async () =>
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync() : null;
+    }).GetAwaiter().GetResult();
+
+    private static RealServer Start(string root, AvatarServerOptions options)
+    {
+        options.DataFolder = Path.Combine(root, "data");
         var host = Task.Run(() => AvatarServerHost.StartAsync(options)).GetAwaiter().GetResult();
         return new RealServer(root, host);
+    }
+
+    private static string NewRoot()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "avatar-module-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        return root;
     }
 
     /// <summary>A fresh bearer token from the dev login.</summary>

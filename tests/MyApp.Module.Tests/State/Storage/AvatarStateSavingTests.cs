@@ -1,3 +1,4 @@
+using MyApp.Module.Tests.Data;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.State.Storage;
@@ -148,14 +149,56 @@ public class AvatarStateSavingTests
     }
 
     [Fact]
-    public void An_export_to_a_server_environment_fails_while_the_upload_is_not_available()
+    public void An_export_without_a_token_from_the_host_reports_10005_and_sends_nothing()
     {
         using var scene = new StorageScene(liveAvatar: true);
+        scene.Await(scene.Storage.SaveCurrentAvatar());
+        scene.Host.Calls.Clear();
+
+        var export = scene.Storage.ExportSavedAvatarData(AppEnvironment.Sample, scene.Data.Web);
+        scene.Driver.StepUntil(() => export.IsCompleted, maxFrames: 1000);
+
+        Assert.False(export.Result);
+        Assert.Equal(("10005", "ExportAvatarDataToServer failed when requesting native token!"), scene.Reports[^1]);
+    }
+
+    [Fact]
+    public void An_export_without_a_configuration_gives_false_without_a_report()
+    {
+        using var scene = new StorageScene(liveAvatar: true);
+        scene.Host.TokenToSend = "a-token";
+        scene.Await(scene.Storage.SaveCurrentAvatar());
+
+        Assert.False(scene.Await(scene.Storage.ExportAvatarDataToServer(scene.Data.Web, null)));
+
+        Assert.Empty(scene.Reports);
+    }
+
+    [Fact]
+    public void An_export_to_the_real_server_before_any_save_saves_first_and_stores_that_record()
+    {
+        using var server = RealServer.Start();
+        using var scene = new StorageScene(liveAvatar: true);
+        scene.Host.TokenToSend = server.Login("exporter");
+        scene.Data.Configs.configsArray[0] = server.SampleConfig();
+
+        Assert.True(scene.Await(scene.Storage.ExportSavedAvatarData(AppEnvironment.Sample, scene.Data.Web)));
+
+        var record = scene.Storage.CurrentExportAvatarData!;
+        Assert.Equal(record.CurrentAvatarStateJson, scene.Await(scene.Data.Web.FetchAvatarStateJson(server.SampleConfig(), server.Login("exporter"))));
+        Assert.Contains("DATA uploaded successfully", scene.Log);
+        Assert.Empty(scene.Reports);
+    }
+
+    [Fact]
+    public void An_export_to_the_server_whose_first_save_fails_sends_nothing_and_asks_for_no_token()
+    {
+        using var scene = new StorageScene(liveAvatar: true, beforeWake: storage => storage.snapshotCamera = null);
         scene.Host.TokenToSend = "unused";
 
         Assert.False(scene.Await(scene.Storage.ExportSavedAvatarData(AppEnvironment.Sample, scene.Data.Web)));
 
-        Assert.NotNull(scene.Storage.CurrentExportAvatarData);
+        Assert.Null(scene.Storage.CurrentExportAvatarData);
         Assert.DoesNotContain(scene.Host.Calls, c => c.Method == "requestToken");
     }
 

@@ -1,0 +1,8 @@
+namespace MyApp.Web;
+
+/// <summary>One storage upload grant: where the form goes and the fields it must carry.</summary>
+public sealed class PresignedPostDto
+{
+    public string? url;
+    public PresignedPostDtoFields? fields;
+}

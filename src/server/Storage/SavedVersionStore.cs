@@ -1,0 +1,159 @@
+using Microsoft.Data.Sqlite;
+
+namespace MyApp.Server.Storage;
+
+/// <summary>
+/// The versions of a user's saved avatar. A version becomes the saved state only when it is whole: a form
+/// upload in one transaction with all four parts, a storage save once its four objects exist.
+/// </summary>
+internal sealed class SavedVersionStore
+{
+    internal const string FormKind = "form";
+    internal const string StorageKind = "storage";
+
+    private readonly ServerDatabase database;
+    private readonly TimeProvider clock;
+
+    internal SavedVersionStore(ServerDatabase database, TimeProvider clock)
+    {
+        this.database = database;
+        this.clock = clock;
+    }
+
+    /// <summary>Stores a whole form upload and makes it the saved state, in one transaction.</summary>
+    internal Task<long> AddFormVersionAsync(string userId, string document, byte[] small, byte[] medium, byte[] full) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO saved_versions (user_id, kind, document, small, medium, full, created_at, completed_seq)
+                VALUES ($user, 'form', $document, $small, $medium, $full, $at,
+                        (SELECT COALESCE(MAX(completed_seq), 0) + 1 FROM saved_versions))
+                RETURNING id;
+                """;
+            insert.Parameters.AddWithValue("$user", userId);
+            insert.Parameters.AddWithValue("$document", document);
+            insert.Parameters.AddWithValue("$small", small);
+            insert.Parameters.AddWithValue("$medium", medium);
+            insert.Parameters.AddWithValue("$full", full);
+            insert.Parameters.AddWithValue("$at", Now());
+            var id = (long)(await insert.ExecuteScalarAsync())!;
+            await SetStateDocumentAsync(connection, transaction, userId, document);
+            return id;
+        });
+
+    /// <summary>Reserves a storage save under its own prefix; it counts only once completed.</summary>
+    internal Task ReserveStorageSaveAsync(string userId, string prefix) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO saved_versions (user_id, kind, prefix, created_at) VALUES ($user, 'storage', $prefix, $at);
+                """;
+            insert.Parameters.AddWithValue("$user", userId);
+            insert.Parameters.AddWithValue("$prefix", prefix);
+            insert.Parameters.AddWithValue("$at", Now());
+            return await insert.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>Makes a reserved storage save the saved state; false when the prefix is unknown or already completed.</summary>
+    internal Task<bool> CompleteStorageSaveAsync(string prefix, string document) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            using var update = connection.CreateCommand();
+            update.Transaction = transaction;
+            update.CommandText = """
+                UPDATE saved_versions SET document = $document,
+                    completed_seq = (SELECT COALESCE(MAX(completed_seq), 0) + 1 FROM saved_versions)
+                WHERE prefix = $prefix AND kind = 'storage' AND completed_seq IS NULL
+                RETURNING user_id;
+                """;
+            update.Parameters.AddWithValue("$prefix", prefix);
+            update.Parameters.AddWithValue("$document", document);
+            if (await update.ExecuteScalarAsync() is not string userId)
+            {
+                return false;
+            }
+            await SetStateDocumentAsync(connection, transaction, userId, document);
+            return true;
+        });
+
+    /// <summary>The user's newest completed save, or null before the first.</summary>
+    internal async Task<SavedVersion?> GetNewestAsync(string userId, CancellationToken ct = default)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT id, kind, prefix, document FROM saved_versions
+            WHERE user_id = $user AND completed_seq IS NOT NULL ORDER BY completed_seq DESC LIMIT 1;
+            """;
+        command.Parameters.AddWithValue("$user", userId);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            return null;
+        }
+        return new SavedVersion(reader.GetInt64(0), reader.GetString(1),
+            reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3));
+    }
+
+    /// <summary>The user's reserved storage saves made after the newest completed save, newest first.</summary>
+    internal async Task<List<string>> GetPendingStoragePrefixesAsync(string userId, int limit, CancellationToken ct = default)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT prefix FROM saved_versions
+            WHERE user_id = $user AND kind = 'storage' AND completed_seq IS NULL
+              AND id > COALESCE((SELECT MAX(id) FROM saved_versions WHERE user_id = $user AND completed_seq IS NOT NULL), 0)
+            ORDER BY id DESC LIMIT $limit;
+            """;
+        command.Parameters.AddWithValue("$user", userId);
+        command.Parameters.AddWithValue("$limit", limit);
+        var prefixes = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            prefixes.Add(reader.GetString(0));
+        }
+        return prefixes;
+    }
+
+    /// <summary>One picture ("small", "medium" or "full") of a form version.</summary>
+    internal async Task<byte[]?> GetFormPictureAsync(long versionId, string size, CancellationToken ct = default)
+    {
+        var column = size switch
+        {
+            "small" => "small",
+            "medium" => "medium",
+            "full" => "full",
+            _ => throw new ArgumentOutOfRangeException(nameof(size), size, "No such picture."),
+        };
+        await using var connection = await database.OpenAsync(ct);
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {column} FROM saved_versions WHERE id = $id AND kind = 'form';";
+        command.Parameters.AddWithValue("$id", versionId);
+        return await command.ExecuteScalarAsync(ct) as byte[];
+    }
+
+    // The document behind the user's unchanging /states address follows the newest whole save.
+    private async Task SetStateDocumentAsync(SqliteConnection connection, SqliteTransaction transaction, string userId, string document)
+    {
+        using var upsert = connection.CreateCommand();
+        upsert.Transaction = transaction;
+        upsert.CommandText = """
+            INSERT INTO saved_states (user_id, document_id, document, updated_at)
+            VALUES ($user, $doc, $document, $at)
+            ON CONFLICT (user_id) DO UPDATE SET document = excluded.document, updated_at = excluded.updated_at;
+            """;
+        upsert.Parameters.AddWithValue("$user", userId);
+        upsert.Parameters.AddWithValue("$doc", StateStore.NewDocumentId());
+        upsert.Parameters.AddWithValue("$document", document);
+        upsert.Parameters.AddWithValue("$at", Now());
+        await upsert.ExecuteNonQueryAsync();
+    }
+
+    private string Now() => clock.GetUtcNow().ToString("O");
+}
