@@ -4,6 +4,7 @@ using MyApp.Catalogue;
 using MyApp.Platform;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
+using MyApp.Purchases;
 
 namespace MyApp.UI;
 
@@ -47,6 +48,7 @@ public sealed class UIManager : Component
     private bool avatarButtonIsLoading;
     private bool isOfflineIndicatorEnabled;
     private bool initialized;
+    private PurchaseManager? subscribedPurchases;
 
     public bool UnpurchasedAssetsEquiped => unpurchasedAssetsEquiped;
 
@@ -197,5 +199,25 @@ public sealed class UIManager : Component
         avatarPanelsRootGO.Alive()?.SetActive(false);
         assetDownloadingIndicatorPanel.Alive()?.SetActive(false);
         cartUIBackgroundGO.Alive()?.SetActive(false);
+    }
+
+    // The cart's points total follows every purchase.
+    protected override void Start()
+    {
+        subscribedPurchases = PurchaseManager.Singleton;
+        if (subscribedPurchases is not null)
+        {
+            subscribedPurchases.OnAssetPurchaseSuccess += OnAssetPurchaseSuccess;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedPurchases.Alive() is { } purchases)
+        {
+            purchases.OnAssetPurchaseSuccess -= OnAssetPurchaseSuccess;
+        }
+
+        subscribedPurchases = null;
     }
 }
