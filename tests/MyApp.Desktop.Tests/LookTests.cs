@@ -13,7 +13,7 @@ namespace MyApp.Desktop.Tests;
 /// three save snapshots. The pictures are also written to the test output folder "look" for a person to inspect.
 /// </summary>
 [Trait("Category", "Rendering")]
-public sealed class LookTests
+public sealed partial class LookTests
 {
     private static readonly OffscreenWindowThread Window = new();
 

@@ -104,7 +104,8 @@ internal static class CartSection
         cardObject.Transform.LocalRotation = MathUtil.Yaw(180f);
         cardObject.AddComponent<GraphicRaycaster>();
         var card = (RectTransform)cardObject.Transform;
-        Fill(card, palette.Sheet, 44f, raycast: true);
+        // Opaque, so a card behind never shows through the one in front.
+        Fill(card, palette.Sheet with { A = 1f }, 44f, raycast: true);
 
         var iconBack = Rect("IconBackground", card, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(280f, 280f));
         Fill(iconBack, palette.Chip, 36f);
