@@ -265,7 +265,7 @@ public sealed class CarouselTests
         Assert.False(card.loadingPanel.ActiveSelf);
         Assert.Equal(bought, card.itemPurchasedLabelGO!.ActiveSelf);
         Assert.Equal(!bought, card.purchaseButton.SceneObject.ActiveSelf);
-        Assert.Equal(bought ? 1 : 0, cart.Host.CallsTo("sendPointsChangedEvent").Count());
+        Assert.Equal(bought ? 1 : 0, cart.CallsTo("sendPointsChangedEvent").Count());
         Assert.Equal(2, cart.Spawner.CarouselCards.Count);
 
         cart.UI.HideCartUI();
@@ -303,11 +303,11 @@ public sealed class CarouselTests
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, "Kup za {0} Pelmoret", items[0].ItemCost), card.itemCostText!.Content);
         Assert.Same(items[0].AssetIconSprite, card.itemIcon!.Sprite?.Texture);
         var background = card.GetComponent<Image>()!;
-        Assert.Equal(UiColors.Light.Sheet, background.Color);
+        Assert.Equal(UiColors.Light.Sheet with { A = 1f }, background.Color);
 
         cart.Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
         cart.Driver.Step(2);
-        Assert.Equal(UiColors.Dark.Sheet, background.Color);
+        Assert.Equal(UiColors.Dark.Sheet with { A = 1f }, background.Color);
         Assert.Equal(UiColors.Dark.Ink, card.itemNameText.Color);
     }
 

@@ -1,11 +1,14 @@
 using System.Numerics;
 using MyApp.Catalogue;
 using MyApp.Data;
+using MyApp.Module.Tests.Data;
+using MyApp.Module.Tests.Remote;
 using MyApp.Module.Tests.Scenes;
 using MyApp.Platform;
 using MyApp.Platform.UI;
 using MyApp.Purchases;
 using MyApp.Runtime;
+using MyApp.Scenes;
 using MyApp.UI;
 
 namespace MyApp.Module.Tests.Purchases;
@@ -13,18 +16,36 @@ namespace MyApp.Module.Tests.Purchases;
 /// <summary>The game scene started online in Mock (local metadata with prices), headless, with helpers to fill and work the cart.</summary>
 internal sealed class CartScene : IDisposable
 {
-    private readonly DemoGameScene scene = new();
+    private readonly DemoGameScene? demo;
+    private readonly FrameDriver? ownDriver;
+    private readonly AnsweringHost? answeringHost;
 
+    /// <summary>Online in Mock: local metadata with prices, purchases answered by the local mock.</summary>
     public CartScene()
     {
-        Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"abcdefgh","topIndentData":0,"environmentData":"Mock"}""");
-        Driver.StepUntilWithIo(() => scene.Host.CallsTo("sendInfo").Any(i => (string?)i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
-        Driver.Step(2);
+        demo = new DemoGameScene();
+        StartOnline("Mock");
     }
 
-    public FrameDriver Driver => scene.Driver;
+    /// <summary>Online in Sample against a real server with the generated remote content, logged in as a user.</summary>
+    public CartScene(RealServer server, string userId)
+    {
+        ownDriver = new FrameDriver();
+        answeringHost = new AnsweringHost(ownDriver.Engine) { TokenToSend = server.Login(userId) };
+        ownDriver.Engine.HostInterop = answeringHost;
+        ModuleScenes.Start(ownDriver.Engine, new ModuleSettings
+        {
+            ContentFolder = GeneratedRemoteContent.Path,
+            SampleServerUrl = server.BaseUrl,
+        });
+        Driver.StepUntil(() => CallsTo("sendInfo").Any(), maxFrames: 20);
+        StartOnline("Sample");
+    }
 
-    public MyApp.Module.Tests.TestSupport.RecordingHost Host => scene.Host;
+    public FrameDriver Driver => demo?.Driver ?? ownDriver!;
+
+    /// <summary>Every host call of one method, with its arguments as texts, in order.</summary>
+    public IEnumerable<string[]> CallsTo(string method) => demo?.Host.CallsTo(method) ?? answeringHost!.CallsTo(method);
 
     public UIManager UI => EngineObject.FindObjectOfType<UIManager>()!;
 
@@ -120,5 +141,17 @@ internal sealed class CartScene : IDisposable
     /// <summary>Steps until the carousel rests on a card.</summary>
     public void Settle() => Driver.StepUntil(() => Snapper.isAdjusted && !Spawner.CarouselCards.Any(c => c.GetComponent<SmoothLocalMover>() is not null), maxFrames: 600);
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose()
+    {
+        demo?.Dispose();
+        ownDriver?.Dispose();
+    }
+
+    private void StartOnline(string environment)
+    {
+        Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", $$"""{"token":"","topIndentData":0,"environmentData":"{{environment}}"}""");
+        Driver.StepUntilWithIo(() => CallsTo("sendInfo").Any(i => i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
+        Assert.Contains(CallsTo("sendInfo"), i => i[0] == "OnlineModeLoadSuccess");
+        Driver.Step(2);
+    }
 }
