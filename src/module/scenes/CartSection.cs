@@ -101,6 +101,11 @@ internal static class CartSection
     private static UI_PurchaseCard BuildCardTemplate(Transform centre, Camera? camera, UiColors palette)
     {
         var cardObject = WorldCanvas("PurchaseCard", centre, camera, CardSize, CardScale);
+
+        // Each card is drawn into its own texture and shown on a quad, so the avatar hides a card that passes behind it.
+        var cardCanvas = cardObject.GetComponent<Canvas>()!;
+        cardCanvas.RenderToTexture = true;
+        cardCanvas.TexturePixelsPerUnit = 1f;
         cardObject.Transform.LocalRotation = MathUtil.Yaw(180f);
         cardObject.AddComponent<GraphicRaycaster>();
         var card = (RectTransform)cardObject.Transform;
