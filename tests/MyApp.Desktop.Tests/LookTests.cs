@@ -197,7 +197,7 @@ public sealed partial class LookTests
             var ui = EngineObject.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("The game scene has no UI manager.");
             ui.SetAssetDownloadingIndicatorPanelVisibility(true);
             ui.SetAvatarButtonLoadingIndicator(false);
-            var picker = ui.avatarPanelsRootGO!.GetComponentInChildren<UI_ColorPicker>(includeInactive: true)!;
+            var picker = EngineObject.FindObjectOfType<UI_ColorPicker>(includeInactive: true)!;
             picker.Initialzie();
             picker.HideColorPanel(false);
             picker.ShowColorPanel(TopAssetGuid);

@@ -43,13 +43,12 @@ internal static class UiSection
         var ui = context.AddManager<UIManager>("UIManager");
         ui.avatarPanelManager = drawer;
         ui.avatarPanelsRootGO = drawer.SceneObject.Transform.Parent!.SceneObject;
-        var colorPanel = ColorPanelSection.Build(context, drawer.SceneObject.Transform.Parent!);
-        // The colour panel rides just above the open drawer's top edge.
-        ((RectTransform)colorPanel.SceneObject.Transform).AnchoredPosition = new Vector2(0f, 2f * (DrawerSection.OpenHeight - DrawerSection.CollapsedHeight) + 20f);
-        drawer.colorPicker = colorPanel;
         var root = Stretch("UIRoot", canvasObject.Transform);
 
         ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;
+
+        // The colour panel stands above the collapsed drawer and goes with the side buttons when the cart opens.
+        ColorPanelSection.Build(context, ui.sideButtonsPanelHandle.Transform);
         var backdrop = Panel("CartBackground", root, UiPalette.Scrim.Light);
         UiPalette.Themed(backdrop.SceneObject, backdrop.SceneObject.GetComponent<Image>(), UiPalette.Scrim);
         ui.cartUIBackgroundGO = backdrop.SceneObject;
