@@ -52,11 +52,66 @@ internal static unsafe class SnapshotBench
         Measure.Row("PNG of 350x650 alone", oursFull, theirsFull, "PngEncoder", "raylib ExportImageToMemory");
         Console.WriteLine($"  a whole save's snapshots            {capture + ours,8:0.00} ms (with raylib's writer {capture + theirs:0.00} ms)");
         Console.WriteLine($"  PNG sizes: ours {pictures.Sum(p => p.EncodeToPNG().Length)} bytes, raylib {pictures.Sum(ExportWithRaylib)} bytes");
+        Supersampling(camera, vcam);
     }
 
-    private static Texture2D Capture(Camera camera, VirtualCamera vcam, (int Width, int Height, float Aspect) framing)
+    /// <summary>
+    /// What smoothing the snapshots costs: each framing rendered and read back plainly and supersampled 2x2 and 3x3,
+    /// the factors interleaved within every round so that drift in the machine's load hits them alike.
+    /// </summary>
+    private static void Supersampling(Camera camera, VirtualCamera vcam)
     {
-        var target = RenderTexture.GetTemporary(framing.Width, framing.Height);
+        int[] factors = [1, 2, 3];
+        const int rounds = 15;
+        var times = new double[factors.Length, Framings.Length + 1, rounds];
+        for (var warm = 0; warm < 2; warm++)
+        {
+            foreach (var factor in factors)
+            {
+                foreach (var framing in Framings)
+                {
+                    Capture(camera, vcam, framing, factor);
+                }
+            }
+        }
+
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var k = 0; k < factors.Length; k++)
+            {
+                // The starting factor turns with the round, so no factor always runs first.
+                var f = (k + round) % factors.Length;
+                double total = 0;
+                for (var i = 0; i < Framings.Length; i++)
+                {
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    _ = Capture(camera, vcam, Framings[i], factors[f]).EncodeToPNG();
+                    times[f, i, round] = watch.Elapsed.TotalMilliseconds;
+                    total += times[f, i, round];
+                }
+
+                times[f, Framings.Length, round] = total;
+            }
+        }
+
+        Console.WriteLine($"  snapshot render + read back + PNG per framing, {rounds} interleaved rounds, min / median / max ms:");
+        for (var f = 0; f < factors.Length; f++)
+        {
+            var cells = new List<string>();
+            for (var i = 0; i <= Framings.Length; i++)
+            {
+                var column = Enumerable.Range(0, rounds).Select(r => times[f, i, r]).Order().ToArray();
+                var label = i < Framings.Length ? $"{Framings[i].Width}x{Framings[i].Height}" : "all three";
+                cells.Add($"{label} {column[0]:0.0}/{column[rounds / 2]:0.0}/{column[^1]:0.0}");
+            }
+
+            Console.WriteLine($"    {factors[f]}x{factors[f]} samples: {string.Join("   ", cells)}");
+        }
+    }
+
+    private static Texture2D Capture(Camera camera, VirtualCamera vcam, (int Width, int Height, float Aspect) framing, int supersampling = 1)
+    {
+        var target = RenderTexture.GetTemporary(framing.Width, framing.Height, 24, supersampling);
         camera.SceneObject.SetActive(true);
         camera.Aspect = framing.Aspect;
         camera.TargetTexture = target;

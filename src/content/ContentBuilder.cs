@@ -45,6 +45,9 @@ internal static class ContentBuilder
         timings.Add(("assets (all, in parallel)", clock.Elapsed.TotalSeconds));
         timings.AddRange(assets.Select((a, i) => ("  " + a.Key, assetSeconds[i])));
         clock.Restart();
+        FitCheck.Check(context.Body.Distance, avatarFile, assets, models);
+        timings.Add(("poke-through check", clock.Elapsed.TotalSeconds));
+        clock.Restart();
 
         for (var i = 0; i < assets.Count; i++)
         {
@@ -120,6 +123,8 @@ internal static class ContentBuilder
         output.Write("previews/outfits_back.png", PngWriter.Encode(IconPainter.Sheet(back, 4)));
         output.Write("previews/closeups.png", PngWriter.Encode(IconPainter.Sheet(outfits.Select(o => icons.Closeup(o)).ToList(), 4)));
         output.Write("previews/collars.png", PngWriter.Encode(IconPainter.Sheet(outfits.Select(o => icons.Collar(o)).Concat(outfits.Select(o => icons.Collar(o, withBody: false))).ToList(), 4)));
+        var hands = new[] { 0f, 90f, 180f, -90f }.Select(yaw => icons.Hand(outfits[0], yaw)).ToList();
+        output.Write("previews/hands.png", PngWriter.Encode(IconPainter.Sheet(hands, 4)));
         output.Write("previews/icons.png", PngWriter.Encode(IconPainter.Sheet(iconList, 8)));
     }
 }

@@ -87,6 +87,84 @@ public sealed class GeneratedContentTests(BuiltContent content)
         Assert.True(Triangles(smaller) > 500, $"{smaller} should still hold a head or legs.");
     }
 
+    [Theory]
+    [InlineData("A0", 1f, 0.705f, 4)]
+    [InlineData("A0", -1f, 0.705f, 4)]
+    [InlineData("A2", 1f, 0.705f, 4)]
+    [InlineData("A0", 1f, 0.748f, 2)]
+    [InlineData("A1", -1f, 0.748f, 2)]
+    public void A_slice_through_a_hand_crosses_its_fingers_or_its_thumb_apart(string variant, float side, float height, int parts)
+    {
+        // Through the fingers the slice meets four of them; higher up, the thumb stands apart from the palm.
+        var intervals = new List<(float From, float To)>();
+        foreach (var (a, b, c) in Triangles(variant))
+        {
+            var crossing = new List<Vector3>();
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+            {
+                if ((p.Y - height) * (q.Y - height) < 0f)
+                {
+                    crossing.Add(Vector3.Lerp(p, q, (height - p.Y) / (q.Y - p.Y)));
+                }
+            }
+
+            if (crossing.Count == 2 && crossing[0].X * side > 0.25f)
+            {
+                intervals.Add((MathF.Min(crossing[0].Z, crossing[1].Z), MathF.Max(crossing[0].Z, crossing[1].Z)));
+            }
+        }
+
+        var count = 0;
+        var reach = float.MinValue;
+        foreach (var (from, to) in intervals.OrderBy(i => i.From))
+        {
+            count += from > reach ? 1 : 0;
+            reach = MathF.Max(reach, to);
+        }
+
+        Assert.Equal(parts, count);
+    }
+
+    [Fact]
+    public void Every_vertex_of_a_hand_follows_its_hand_bone_most()
+    {
+        var bones = BoneOrder();
+        var node = GlbReader.Model(content.PathOf("avatar/avatar.glb")).LogicalNodes.Single(n => n.Name == "A0");
+        var primitive = Assert.Single(node.Mesh.Primitives);
+        var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+        var joints = primitive.GetVertexAccessor("JOINTS_0").AsVector4Array();
+        var weights = primitive.GetVertexAccessor("WEIGHTS_0").AsVector4Array();
+        var checkedCount = 0;
+        for (var v = 0; v < positions.Count; v++)
+        {
+            // Below the knuckles: only fingers and thumb.
+            if (positions[v].Y < 0.74f && MathF.Abs(positions[v].X) > 0.25f)
+            {
+                var w = weights[v];
+                var strongest = new[] { w.X, w.Y, w.Z, w.W }.Select((x, k) => (x, k)).MaxBy(p => p.x).k;
+                var bone = bones[(int)joints[v][strongest]];
+                Assert.Equal(positions[v].X > 0f ? "LeftHand" : "RightHand", bone);
+                checkedCount++;
+            }
+        }
+
+        Assert.True(checkedCount > 100, $"only {checkedCount} vertices of fingers");
+    }
+
+    private IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> Triangles(string variant)
+    {
+        var node = GlbReader.Model(content.PathOf("avatar/avatar.glb")).LogicalNodes.Single(n => n.Name == variant);
+        foreach (var primitive in node.Mesh.Primitives)
+        {
+            var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+            var indices = primitive.GetIndices();
+            for (var i = 0; i < indices.Count; i += 3)
+            {
+                yield return (positions[(int)indices[i]], positions[(int)indices[i + 1]], positions[(int)indices[i + 2]]);
+            }
+        }
+    }
+
     [Fact]
     public void Weights_are_normalised_and_joints_are_bones_with_joint_zero_where_a_weight_is_zero()
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using MyApp.Catalogue;
 using MyApp.Platform;
 using MyApp.Presentation;
 using MyApp.Runtime;
@@ -90,6 +91,52 @@ public sealed partial class LookTests
             var bottom = Mean(picture, 0, Math.Max(2, width / 12), height * 19 / 20, height);
             Assert.True(Luma(top) > Luma(bottom), $"{name}: the picture looks upside down (top {top}, bottom {bottom})");
         }
+    }
+
+    [Fact]
+    public void Close_ups_of_the_full_snapshot_show_neckline_hands_hems_and_a_hat_over_hair()
+    {
+        RequireDisplay();
+        var (plain, hatted) = OnGameScene(engine =>
+        {
+            var camera = EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("The game scene has no snapshot camera.");
+            var first = camera.GetFullAvatarSnapshot().GetAwaiter().GetResult();
+            foreach (var name in new[] { "hair_bun", "acc_beanie" })
+            {
+                AvatarAssetSO? Find() => EngineObject.FindObjectsOfType<RuntimeAsset>(includeInactive: true).Select(r => r.GetAssetSO()).FirstOrDefault(a => a?.ItemName == name);
+                for (var i = 0; i < 300 && Find() is null; i++)
+                {
+                    engine.Step();
+                }
+
+                (Find() ?? throw new InvalidOperationException($"The game scene has no {name} among {string.Join(", ", EngineObject.FindObjectsOfType<RuntimeAsset>(includeInactive: true).Select(r => r.GetAssetSO()?.ItemName))}.")).Equip();
+            }
+
+            engine.Step();
+            return (first, camera.GetFullAvatarSnapshot().GetAwaiter().GetResult());
+        });
+
+        // Rectangles of the 350 x 650 picture (left, top, width, height), written at twice their size for a person.
+        var closeUps = new (string Name, Texture2D Picture, int X, int Y, int W, int H)[]
+        {
+            ("neckline", plain, 120, 120, 110, 80),
+            ("hem", plain, 105, 255, 140, 80),
+            ("hand_right", plain, 60, 310, 80, 90),
+            ("hand_left", plain, 210, 310, 80, 90),
+            ("shoes", plain, 105, 520, 140, 100),
+            ("head", plain, 115, 15, 120, 110),
+            ("hat_over_hair", hatted, 115, 15, 120, 110),
+        };
+        Directory.CreateDirectory(OutputFolder);
+        foreach (var (name, picture, x, y, w, h) in closeUps)
+        {
+            File.WriteAllBytes(Path.Combine(OutputFolder, $"closeup_{name}.png"), Zoom(picture, x, y, w, h, 2).EncodeToPNG());
+        }
+
+        // The beanie covers the top of the head: the crown looks clearly different with it on.
+        var bare = Mean(plain, 150, 200, 30, 50);
+        var covered = Mean(hatted, 150, 200, 30, 50);
+        Assert.True(Distance(bare, covered) > 0.1f, $"the crown {bare} looks the same with the beanie on ({covered})");
     }
 
     [Fact]
@@ -293,6 +340,22 @@ public sealed partial class LookTests
             RenderTexture.Active = null;
             target.Release();
         }
+    }
+
+    // A rectangle of a picture (rows from the top) enlarged by whole pixels, so edges show as they were drawn.
+    private static Texture2D Zoom(Texture2D picture, int x0, int y0, int width, int height, int factor)
+    {
+        var zoomed = new Texture2D(width * factor, height * factor, TextureFormat.RGB24);
+        for (var y = 0; y < height * factor; y++)
+        {
+            for (var x = 0; x < width * factor; x++)
+            {
+                zoomed.SetPixel(x, y, picture.GetPixel(x0 + (x / factor), y0 + (y / factor)));
+            }
+        }
+
+        zoomed.Apply();
+        return zoomed;
     }
 
     private static void RequireDisplay() =>

@@ -65,6 +65,7 @@ internal static class RemoteContentBuilder
                 }
             }
         });
+        FitCheck.Check(context.Body.Distance, avatar, shapes.Select(s => s.Definition).ToList(), shapeModels);
         var shapeById = shapes.Select((s, i) => (s.Id, Model: shapeModels[i], s.Definition)).ToDictionary(s => s.Id, StringComparer.Ordinal);
 
         var glbs = new byte[variations.Count][];

@@ -54,6 +54,10 @@ internal sealed class IconRenderer(ContentContext context, ModelFile avatar, int
     public RgbaImage Collar(IReadOnlyList<(AssetDefinition Asset, ModelFile Model)> outfit, bool withBody = true) =>
         Dressed(outfit, 0f, 360, 360, new Vector3(-0.12f, 1.28f, -0.1f), new Vector3(0.12f, 1.48f, 0.15f), withBody);
 
+    /// <summary>The avatar's left hand up close, seen from the side of the given yaw, to check thumb and fingers.</summary>
+    public RgbaImage Hand(IReadOnlyList<(AssetDefinition Asset, ModelFile Model)> outfit, float yaw) =>
+        Dressed(outfit, yaw, 360, 360, new Vector3(0.22f, 0.64f, -0.08f), new Vector3(0.38f, 0.9f, 0.1f));
+
     private RgbaImage Dressed(IReadOnlyList<(AssetDefinition Asset, ModelFile Model)> outfit, float yaw, int width, int height, Vector3 frameMin, Vector3 frameMax, bool withBody = true)
     {
         var lower = 1;

@@ -9,6 +9,14 @@ internal sealed class AvatarBuilder(ContentContext context)
 {
     public const string SkinTag = "AvatarSkinColorMesh";
 
+    // The hands: where they are cut from the arm (the wrist joint), their grid, their triangle budget, how far they
+    // reach back under the forearm's surface and how deep under it they lie there (metres).
+    private const float WristParam = 2f;
+    private const float HandStep = 0.0035f;
+    private const int HandTriangles = 700;
+    private const float HandOverlap = 0.015f;
+    private const float HandSeamDepth = 0.001f;
+
     public RgbaImage SkinAtlas { get; } = SkinTexture.Build(context.Definition.SkinPresets, context.Face, CraniumRadii(context));
     public RgbaImage Iris { get; } = IrisTexture.Build();
 
@@ -35,6 +43,7 @@ internal sealed class AvatarBuilder(ContentContext context)
         var (min, max) = Bounds();
         var body = context.Body;
         var mesh = SurfaceNets.BuildReduced(body.Distance, min, max, body.Definition.GridStep, body.Definition.Keep);
+        mesh = WithFineHands(mesh);
         var weights = new VertexWeights[mesh.VertexCount];
         Parallel.For(0, mesh.VertexCount, v => weights[v] = context.Weights.At(mesh.Positions[v]));
         for (var v = 0; v < mesh.VertexCount; v++)
@@ -45,6 +54,63 @@ internal sealed class AvatarBuilder(ContentContext context)
 
         mesh.FixWinding();
         return mesh;
+    }
+
+    /// <summary>
+    /// The body's grid is too coarse for a thumb and fingers, so each hand is cut off at the wrist and meshed again on
+    /// a fine grid. The fine hand reaches a little back into the forearm, shrunk there to lie just under the body's
+    /// surface, so the seam is covered from both sides and nothing fights in the depth buffer.
+    /// </summary>
+    private MeshData WithFineHands(MeshData mesh)
+    {
+        float PastWrist(Vector3 p) => MathF.Max(PastWristOf(p, true), PastWristOf(p, false));
+        var cut = MeshCutter.Cut(mesh, PastWrist);
+        var result = cut.Subset(t => PastWrist(cut.Centroid(t)) < 0f);
+        foreach (var left in new[] { true, false })
+        {
+            result.Append(Hand(left));
+        }
+
+        return result;
+    }
+
+    /// <summary>Metres past the wrist on that side's hand, negative elsewhere.</summary>
+    private float PastWristOf(Vector3 p, bool left) =>
+        context.Regions.ArmSide(p, left) < 0f ? context.Regions.Arm(left).Beyond(p, WristParam) : -1f;
+
+    private MeshData Hand(bool left)
+    {
+        var body = context.Body;
+        var regions = context.Regions;
+        var hand = context.Skeleton.IndexOf(left ? "LeftHand" : "RightHand");
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var prim in body.Primitives.Where(p => p.Bone == hand))
+        {
+            min = Vector3.Min(min, prim.BoundCenter - new Vector3(prim.BoundRadius));
+            max = Vector3.Max(max, prim.BoundCenter + new Vector3(prim.BoundRadius));
+        }
+
+        var wrist = context.Skeleton.Positions[hand];
+        min = Vector3.Min(min, wrist - new Vector3(HandOverlap * 3f)) - new Vector3(HandStep * 2f);
+        max = Vector3.Max(max, wrist + new Vector3(HandOverlap * 3f)) + new Vector3(HandStep * 2f);
+        float Beyond(Vector3 p) => PastWristOf(p, left);
+        float Field(Vector3 p)
+        {
+            var beyond = Beyond(p);
+            var shrink = HandSeamDepth * Sdf.SmoothStep(0.001f, -0.006f, beyond);
+            return MathF.Max(body.Distance(p) + shrink, -HandOverlap - beyond);
+        }
+
+        var mesh = SurfaceNets.Build(Field, min, max, HandStep);
+        mesh = Decimator.Reduce(mesh, HandTriangles);
+        for (var v = 0; v < mesh.VertexCount; v++)
+        {
+            mesh.Normals[v] = BodyField.Gradient(Field, mesh.Positions[v], HandStep * 0.25f);
+        }
+
+        // The cap that closes the hand inside the forearm is never seen.
+        return mesh.Subset(t => Beyond(mesh.Centroid(t)) > HandStep - HandOverlap);
     }
 
     /// <summary>Two eyeballs: the iris cap (slot 0, the eye colour) and the white with a small highlight (slot 1).</summary>

@@ -14,6 +14,16 @@ internal sealed class GarmentShapes(ContentContext context)
 
     // Garment edges are rounded a little: sharp creases come out ragged from the grid.
     private const float Crease = 0.007f;
+
+    // The rolled rim along collars, hems, sleeve ends and shoe tops: how much it stands out and how wide it is.
+    private const float RimLip = 0.005f;
+    private const float RimWidth = 0.014f;
+
+    // Garments are meshed on this grid (metres) before they are reduced.
+    private const float EdgeStep = 0.006f;
+
+    // The fine grid's surface loses more to the buried parts dropped after reduction; a tenth more keeps the count.
+    private const float FineShare = 1.1f;
     private readonly ShapeMesher mesher = new(context);
     private readonly BodyRegions regions = context.Regions;
     private readonly BodyField body = context.Body;
@@ -23,7 +33,7 @@ internal sealed class GarmentShapes(ContentContext context)
         var hem = a.Param("hem", 0.92f);
         var sleeve = a.Param("sleeve", 0.6f);
         float Field(Vector3 p) => Clip(p, 0.016f, 0f, q => TopMask(q, hem, sleeve, 0.068f, 1.355f));
-        return Single(a, mesher.Build(Field, new(-0.42f, hem - 0.03f, -0.18f), new(0.42f, 1.47f, 0.18f), 0.01f, keep: 0.4f), trims: false);
+        return Single(a, Mesh(Field, new(-0.42f, hem - 0.03f, -0.18f), new(0.42f, 1.47f, 0.18f), 0.01f, keep: 0.4f), trims: false);
     }
 
     public ModelFile Sweater(AssetDefinition a)
@@ -47,7 +57,7 @@ internal sealed class GarmentShapes(ContentContext context)
 
         float Field(Vector3 p) => Clip(p, 0.017f, 0.004f, q => TopMask(q, hem, sleeve, neck, 1.365f), Trim);
 
-        return Single(a, mesher.Build(Field, new(-0.45f, 0.75f, -0.19f), new(0.45f, 1.47f, 0.19f), 0.01f, Trim, keep: 0.4f), trims: true);
+        return Single(a, Mesh(Field, new(-0.45f, 0.75f, -0.19f), new(0.45f, 1.47f, 0.19f), 0.01f, Trim, keep: 0.4f), trims: true);
     }
 
     public ModelFile Tank(AssetDefinition a)
@@ -65,7 +75,7 @@ internal sealed class GarmentShapes(ContentContext context)
             return MathF.Max(mask, -Sdf.Ellipsoid(p - new Vector3(left ? 0.2f : -0.2f, 1.30f, -0.01f), new Vector3(0.085f, 0.125f, 0.2f)));
         }
 
-        return Single(a, mesher.Build(Field, new(-0.3f, hem - 0.03f, -0.17f), new(0.3f, 1.47f, 0.17f), 0.009f, keep: 0.4f), trims: false);
+        return Single(a, Mesh(Field, new(-0.3f, hem - 0.03f, -0.17f), new(0.3f, 1.47f, 0.17f), 0.009f, keep: 0.4f), trims: false);
     }
 
     public ModelFile Puffer(AssetDefinition a)
@@ -100,10 +110,10 @@ internal sealed class GarmentShapes(ContentContext context)
             var mask = MathF.Max(Hem(p, hem), p.Y - (1.47f - 0.35f * MathF.Max(p.Z, 0f)));
             mask = MathF.Max(mask, 0.014f - context.HeadDistance(p));
             mask = MathF.Max(mask, -Sdf.Cylinder(p, new Vector3(0f, 1.36f, -0.01f), new Vector3(0f, 1.8f, -0.01f), 0.05f));
-            return Sdf.SmoothMax(b - offset, mask, Crease);
+            return Edge(b - offset, mask);
         }
 
-        return Single(a, mesher.Build(Field, new(-0.46f, 0.62f, -0.2f), new(0.46f, 1.49f, 0.2f), 0.011f, Trim, keep: 0.4f), trims: true);
+        return Single(a, Mesh(Field, new(-0.46f, 0.62f, -0.2f), new(0.46f, 1.49f, 0.2f), 0.011f, Trim, keep: 0.4f), trims: true);
     }
 
     public ModelFile Trousers(AssetDefinition a, float offset, float flare)
@@ -124,11 +134,13 @@ internal sealed class GarmentShapes(ContentContext context)
             var o = offset + flare * along + 0.003f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p));
             var mask = MathF.Max(p.Y - waistTop, -regions.LegBeyond(p, hem));
             mask = MathF.Max(mask, -regions.ArmSide(p, left));
-            return Sdf.SmoothMax(b - o, mask, Crease);
+
+            // Only the leg ends roll: the waist sits under the top and keeps flat.
+            return Edge(b - o, mask, -regions.LegBeyond(p, hem));
         }
 
         var bottom = hem > 1.5f ? 0.05f : 0.35f;
-        return Single(a, mesher.Build(Field, new(-0.25f, bottom, -0.17f), new(0.25f, 1.07f, 0.17f), 0.01f, Trim, keep: 0.4f), trims: true);
+        return Single(a, Mesh(Field, new(-0.25f, bottom, -0.17f), new(0.25f, 1.07f, 0.17f), 0.01f, Trim, keep: 0.4f), trims: true);
     }
 
     public ModelFile Skirt(AssetDefinition a)
@@ -158,7 +170,7 @@ internal sealed class GarmentShapes(ContentContext context)
             var shape = Sdf.SmoothMin(b - 0.009f - 0.003f * Sdf.SmoothStep(-0.006f, 0.006f, Trim(p)), cone, 0.03f);
             var mask = MathF.Max(p.Y - waistTop, hemY - p.Y);
             mask = MathF.Max(mask, -regions.ArmSide(p, p.X >= 0f));
-            return Sdf.SmoothMax(shape, mask, Crease);
+            return Edge(shape, mask, hemY - p.Y);
         }
 
         var hips = context.Skeleton.IndexOf("Hips");
@@ -176,7 +188,7 @@ internal sealed class GarmentShapes(ContentContext context)
             return VertexWeights.FromScores(score);
         }
 
-        return Single(a, mesher.Build(Field, new(-0.3f, hemY - 0.02f, -0.22f), new(0.3f, 1.07f, 0.22f), 0.01f, Trim, Weights, keep: 0.4f), trims: true);
+        return Single(a, Mesh(Field, new(-0.3f, hemY - 0.02f, -0.22f), new(0.3f, 1.07f, 0.22f), 0.01f, Trim, Weights, keep: 0.4f), trims: true);
     }
 
     public ModelFile Shoes(AssetDefinition a, float top, float offset, float toe, float sole)
@@ -194,11 +206,11 @@ internal sealed class GarmentShapes(ContentContext context)
             var o = offset + toe * Sdf.SmoothStep(0.02f, 0.15f, p.Z) + 0.003f * Sdf.SmoothStep(-0.005f, 0.005f, Trim(p));
             var mask = -regions.Leg(left).Beyond(p, top);
             mask = MathF.Max(mask, -0.004f - p.Y);
-            return Sdf.SmoothMax(b - o, mask, Crease);
+            return Edge(b - o, mask);
         }
 
         var height = top < 1.5f ? 0.58f : 0.24f;
-        return Single(a, mesher.Build(Field, new(-0.19f, -0.02f, -0.11f), new(0.19f, height, 0.23f), 0.008f, Trim, keep: 0.4f), trims: true);
+        return Single(a, Mesh(Field, new(-0.19f, -0.02f, -0.11f), new(0.19f, height, 0.23f), 0.008f, Trim, keep: 0.4f), trims: true);
     }
 
     /// <summary>
@@ -231,7 +243,28 @@ internal sealed class GarmentShapes(ContentContext context)
             d -= trimExtra * Sdf.SmoothStep(-0.006f, 0.006f, trim(p));
         }
 
-        return Sdf.SmoothMax(d, mask(p), Crease);
+        return Edge(d, mask(p));
+    }
+
+    /// <summary>
+    /// A cloth surface clipped by its mask with a rolled edge: over the last stretch before the cut the cloth thickens
+    /// into a lip, so the cut stands clear of the skin as a smooth rim instead of sinking into it in a ragged line.
+    /// </summary>
+    private static float Edge(float shell, float mask) => Edge(shell, mask, mask);
+
+    /// <summary>A rolled edge only along the part of the cut where the rim field (a part of the mask) is the cut.</summary>
+    private static float Edge(float shell, float mask, float rim) =>
+        Sdf.SmoothMax(shell - RimLip * Sdf.SmoothStep(-RimWidth, 0f, rim), mask, Crease);
+
+    /// <summary>
+    /// Meshes a garment on a grid fine enough for clean cut edges (collars, hems, sleeve ends, shoe tops), then
+    /// reduces it to the triangle count the given step and share would have kept: the budget stays that of the
+    /// coarse grid, spent where the shape needs it.
+    /// </summary>
+    private MeshData Mesh(Func<Vector3, float> field, Vector3 min, Vector3 max, float step, Func<Vector3, float>? trim = null, Func<Vector3, VertexWeights>? weights = null, float keep = 1f)
+    {
+        var ratio = EdgeStep / step;
+        return mesher.Build(field, min, max, EdgeStep, trim, weights, keep: keep * ratio * ratio * FineShare);
     }
 
     /// <summary>Clips below the hem on the torso only, so sleeves and mittens can hang lower.</summary>

@@ -10,6 +10,12 @@ namespace MyApp.Content.Models;
 /// </summary>
 internal sealed class HeadShapes(ContentContext context)
 {
+    /// <summary>Room between a hat and the hair under it (metres).</summary>
+    public const float HatRoomOverHair = 0.008f;
+
+    /// <summary>The hair styles a hat must fit over.</summary>
+    public static readonly string[] HairStyles = ["hairShort", "hairLong", "hairBun", "hairCurly"];
+
     private readonly ShapeMesher mesher = new(context);
     private readonly Vector3 head = Vec.From(context.Definition.Body.HeadCenter);
     private readonly Vector3 skull = Vec.From(context.Definition.Body.Primitives.First(p => p.Name == "Cranium").Radii);
@@ -18,53 +24,7 @@ internal sealed class HeadShapes(ContentContext context)
     {
         var style = a.Style;
         var longHair = style == "hairLong";
-        var (thickness, crown, front, back) = style switch
-        {
-            "hairLong" => (0.016f, 0.01f, 0.56f, -0.75f),
-            "hairBun" => (0.012f, 0.006f, 0.55f, -0.55f),
-            "hairCurly" => (0.022f, 0.012f, 0.5f, -0.5f),
-            _ => (0.015f, 0.012f, 0.56f, -0.6f),
-        };
-
-        float Field(Vector3 p)
-        {
-            var d = p - head;
-            var r = d.Length();
-            var elevation = MathF.Asin(Math.Clamp(d.Y / MathF.Max(r, 1e-6f), -1f, 1f));
-            var azimuth = MathF.Atan2(d.X, d.Z);
-            var line = front + (back - front) * (1f - MathF.Cos(azimuth)) * 0.5f;
-            var thick = thickness + crown * MathF.Max(elevation, 0f) / (MathF.PI / 2f);
-            thick += style == "hairCurly"
-                ? 0.008f * MathF.Sin(p.X * 75f) * MathF.Sin(p.Y * 75f) * MathF.Sin(p.Z * 75f)
-                : 0.0018f * MathF.Sin(azimuth * 36f);
-            var shell = Sdf.SmoothMax(Sdf.Ellipsoid(d, skull) - thick, (line - elevation) * 0.12f, 0.008f);
-            switch (style)
-            {
-                case "hairShort":
-                    shell = Sdf.SmoothMin(shell, Sdf.Ellipsoid(p - (head + new Vector3(0.025f, 0.1f, 0.075f)), new Vector3(0.08f, 0.032f, 0.055f)), 0.03f);
-                    break;
-                case "hairBun":
-                    shell = Sdf.SmoothMin(shell, Sdf.Sphere(p, head + new Vector3(0f, 0.15f, -0.055f), 0.05f), 0.02f);
-                    break;
-                case "hairLong":
-                    var curtain = Sdf.Ellipsoid(p - (head + new Vector3(0f, -0.12f, -0.055f)), new Vector3(0.15f, 0.2f, 0.1f));
-                    curtain = MathF.Max(curtain, p.Z - head.Z - 0.02f);
-                    var locks = Sdf.Ellipsoid(p - (head + new Vector3(MathF.Sign(p.X) * 0.112f, -0.065f, 0.015f)), new Vector3(0.036f, 0.12f, 0.065f));
-                    shell = Sdf.SmoothMin(shell, Sdf.SmoothMin(curtain, locks, 0.03f), 0.035f);
-                    shell = MathF.Max(shell, 1.27f - p.Y);
-                    break;
-            }
-
-            // Keep the face and, for short styles, the ears free.
-            shell = MathF.Max(shell, -Sdf.Ellipsoid(p - (head + new Vector3(0f, -0.035f, 0.12f)), new Vector3(0.09f, 0.115f, 0.11f)));
-            if (!longHair)
-            {
-                var ear = head + new Vector3(MathF.Sign(p.X) * 0.114f, -0.01f, -0.013f);
-                shell = MathF.Max(shell, -Sdf.Ellipsoid(p - ear, new Vector3(0.045f, 0.042f, 0.034f)));
-            }
-
-            return shell;
-        }
+        float Field(Vector3 p) => HairField(style, p);
 
         var hairBone = context.HeadBone;
         var chest = context.Skeleton.IndexOf("Chest");
@@ -83,6 +43,68 @@ internal sealed class HeadShapes(ContentContext context)
         return new ModelFile([new ModelMesh(a.Name, mesh, [MaterialSpec.Solid(a.Name, a.Color, 0.6f)])]);
     }
 
+    /// <summary>What every hair style fills together: negative inside any of them.</summary>
+    private float HairEnvelope(Vector3 p)
+    {
+        var d = float.MaxValue;
+        foreach (var style in HairStyles)
+        {
+            d = MathF.Min(d, HairField(style, p));
+        }
+
+        return d;
+    }
+
+    /// <summary>The field of a hair style: negative inside the hair.</summary>
+    private float HairField(string style, Vector3 p)
+    {
+        var longHair = style == "hairLong";
+        var (thickness, crown, front, back) = style switch
+        {
+            "hairLong" => (0.016f, 0.01f, 0.56f, -0.75f),
+            "hairBun" => (0.012f, 0.006f, 0.55f, -0.55f),
+            "hairCurly" => (0.022f, 0.012f, 0.5f, -0.5f),
+            _ => (0.015f, 0.012f, 0.56f, -0.6f),
+        };
+
+        var d = p - head;
+        var r = d.Length();
+        var elevation = MathF.Asin(Math.Clamp(d.Y / MathF.Max(r, 1e-6f), -1f, 1f));
+        var azimuth = MathF.Atan2(d.X, d.Z);
+        var line = front + (back - front) * (1f - MathF.Cos(azimuth)) * 0.5f;
+        var thick = thickness + crown * MathF.Max(elevation, 0f) / (MathF.PI / 2f);
+        thick += style == "hairCurly"
+            ? 0.008f * MathF.Sin(p.X * 75f) * MathF.Sin(p.Y * 75f) * MathF.Sin(p.Z * 75f)
+            : 0.0018f * MathF.Sin(azimuth * 36f);
+        var shell = Sdf.SmoothMax(Sdf.Ellipsoid(d, skull) - thick, (line - elevation) * 0.12f, 0.008f);
+        switch (style)
+        {
+            case "hairShort":
+                shell = Sdf.SmoothMin(shell, Sdf.Ellipsoid(p - (head + new Vector3(0.025f, 0.1f, 0.075f)), new Vector3(0.08f, 0.032f, 0.055f)), 0.03f);
+                break;
+            case "hairBun":
+                shell = Sdf.SmoothMin(shell, Sdf.Sphere(p, head + new Vector3(0f, 0.15f, -0.055f), 0.05f), 0.02f);
+                break;
+            case "hairLong":
+                var curtain = Sdf.Ellipsoid(p - (head + new Vector3(0f, -0.12f, -0.055f)), new Vector3(0.15f, 0.2f, 0.1f));
+                curtain = MathF.Max(curtain, p.Z - head.Z - 0.02f);
+                var locks = Sdf.Ellipsoid(p - (head + new Vector3(MathF.Sign(p.X) * 0.112f, -0.065f, 0.015f)), new Vector3(0.036f, 0.12f, 0.065f));
+                shell = Sdf.SmoothMin(shell, Sdf.SmoothMin(curtain, locks, 0.03f), 0.035f);
+                shell = MathF.Max(shell, 1.27f - p.Y);
+                break;
+        }
+
+        // Keep the face and, for short styles, the ears free.
+        shell = MathF.Max(shell, -Sdf.Ellipsoid(p - (head + new Vector3(0f, -0.035f, 0.12f)), new Vector3(0.09f, 0.115f, 0.11f)));
+        if (!longHair)
+        {
+            var ear = head + new Vector3(MathF.Sign(p.X) * 0.114f, -0.01f, -0.013f);
+            shell = MathF.Max(shell, -Sdf.Ellipsoid(p - ear, new Vector3(0.045f, 0.042f, 0.034f)));
+        }
+
+        return shell;
+    }
+
     public ModelFile Beanie(AssetDefinition a)
     {
         var pompom = head + new Vector3(0f, 0.178f, -0.012f);
@@ -91,9 +113,16 @@ internal sealed class HeadShapes(ContentContext context)
         {
             var d = p - head;
             var azimuth = MathF.Atan2(d.X, d.Z);
-            var fold = p.Y < head.Y + 0.075f ? 0.006f + 0.0015f * MathF.Sin(azimuth * 40f) : 0f;
+            var brim = head.Y + 0.024f - 0.03f * (1f - MathF.Cos(azimuth)) * 0.5f;
+
+            // The folded cuff rolls out towards its lower edge, so the edge stands clear of the hair under it.
+            var fold = p.Y < head.Y + 0.075f ? 0.006f + 0.0015f * MathF.Sin(azimuth * 40f) + 0.007f * Sdf.SmoothStep(brim + 0.02f, brim, p.Y) : 0f;
             var hat = Sdf.Ellipsoid(d, skull) - 0.038f - fold;
-            hat = MathF.Max(hat, head.Y + 0.032f - 0.03f * (1f - MathF.Cos(azimuth)) * 0.5f - p.Y);
+
+            // The hat is knitted loose enough to hold every hair style: where one would stand out (a bun, a quiff)
+            // the hat swells over it with room to spare.
+            hat = Sdf.SmoothMin(hat, HairEnvelope(p) - HatRoomOverHair, 0.025f);
+            hat = MathF.Max(hat, brim - p.Y);
             var ball = Sdf.Sphere(p, pompom, 0.034f) - 0.003f * MathF.Sin(p.X * 300f) * MathF.Sin(p.Y * 300f) * MathF.Sin(p.Z * 300f);
             return Sdf.SmoothMin(hat, ball, 0.01f);
         }

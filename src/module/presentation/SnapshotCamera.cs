@@ -16,6 +16,12 @@ public sealed class SnapshotCamera : Component
 
     public SnapshotSetup fullAvatarSnapshotSetup = new(350, 650, 10, 16);
 
+    /// <summary>
+    /// Samples along each axis of a snapshot pixel: the pictures are drawn this many times larger and filtered down,
+    /// so hair, face and shoulders get smooth edges instead of stair steps (1 turns it off).
+    /// </summary>
+    public int snapshotSupersampling = 2;
+
     /// <summary>The rendering camera, created by the component.</summary>
     public Camera? snapshotCamera;
 
@@ -79,7 +85,7 @@ public sealed class SnapshotCamera : Component
             throw new InvalidOperationException($"The {snapshotSetup.width}x{snapshotSetup.height} framing has no virtual camera.");
         }
 
-        var target = RenderTexture.GetTemporary(snapshotSetup.width, snapshotSetup.height, 24);
+        var target = RenderTexture.GetTemporary(snapshotSetup.width, snapshotSetup.height, 24, snapshotSupersampling);
         try
         {
             camera.SceneObject.SetActive(true);

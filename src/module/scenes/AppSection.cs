@@ -1,5 +1,6 @@
 using MyApp.AppLayer;
 using MyApp.Bridge;
+using MyApp.Platform;
 using MyApp.Presentation;
 using MyApp.Runtime;
 using MyApp.UI;
@@ -23,6 +24,7 @@ internal static class AppSection
 
         var flow = context.AddManager<AppFlowManager>("AppFlowManager");
         flow.toastStringContainerJsonAsset = context.LoadAsset("toast_texts.json");
+        flow.galleryService = new DeviceGallery(context.Settings.PicturesFolder);
         context.Wire(() =>
         {
             flow.avatarManager = context.Get<AvatarManager>();

@@ -21,6 +21,9 @@ public sealed class ModuleSettings
     /// <summary>When set, whether the Sample environment saves through storage upload grants (true) or one server form (false).</summary>
     public bool? SampleUsesStorageUpload { get; set; }
 
+    /// <summary>Pictures folder of the screenshot gallery; unset follows $XDG_PICTURES_DIR, else ~/Pictures.</summary>
+    public string? PicturesFolder { get; set; }
+
     /// <summary>Base URL of the remote content in the Mock environment; empty by default.</summary>
     public string MockedRemoteDataUrl { get; set; } = string.Empty;
 

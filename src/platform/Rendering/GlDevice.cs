@@ -51,15 +51,15 @@ internal sealed unsafe partial class GlDevice : IDisposable
         int width, height;
         if (target is not null)
         {
-            if (target.Gpu is null || target.Gpu.Width != target.Width || target.Gpu.Height != target.Height)
+            if (target.Gpu is null || target.Gpu.Width != target.DrawWidth || target.Gpu.Height != target.DrawHeight)
             {
                 target.Gpu?.Dispose();
-                target.Gpu = new GpuRenderTarget(target.Width, target.Height);
+                target.Gpu = new GpuRenderTarget(target.DrawWidth, target.DrawHeight);
             }
 
             Raylib.BeginTextureMode(target.Gpu.Target);
-            width = target.Width;
-            height = target.Height;
+            width = target.DrawWidth;
+            height = target.DrawHeight;
         }
         else
         {

@@ -16,19 +16,19 @@ internal sealed class RenderState : IDisposable
 
     public int NextVirtualCameraSequence() => ++virtualCameraSequence;
 
-    public RenderTexture Rent(int width, int height, int depthBits)
+    public RenderTexture Rent(int width, int height, int depthBits, int supersampling = 1)
     {
         for (var i = 0; i < pool.Count; i++)
         {
             var candidate = pool[i];
-            if (candidate.Width == width && candidate.Height == height && candidate.DepthBits == depthBits)
+            if (candidate.Width == width && candidate.Height == height && candidate.DepthBits == depthBits && candidate.Supersampling == supersampling)
             {
                 pool.RemoveAt(i);
                 return candidate;
             }
         }
 
-        return new RenderTexture(width, height, depthBits);
+        return new RenderTexture(width, height, depthBits, supersampling);
     }
 
     public void Return(RenderTexture texture)

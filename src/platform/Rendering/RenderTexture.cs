@@ -1,11 +1,17 @@
 namespace MyApp.Platform;
 
-/// <summary>An off-screen colour target (RGBA8) with a depth buffer that cameras render into.</summary>
+/// <summary>
+/// An off-screen colour target (RGBA8) with a depth buffer that cameras render into. A supersampled target is drawn
+/// at a multiple of its size and filtered down when read back, which smooths the edges of what it shows.
+/// </summary>
 public sealed class RenderTexture : Texture
 {
+    /// <summary>The largest supersampling factor (samples per pixel are its square).</summary>
+    public const int MaxSupersampling = 4;
+
     private byte[]? headlessPixels;
 
-    public RenderTexture(int width, int height, int depthBits = 24)
+    public RenderTexture(int width, int height, int depthBits = 24, int supersampling = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -14,9 +20,15 @@ public sealed class RenderTexture : Texture
             throw new ArgumentOutOfRangeException(nameof(depthBits), "Depth buffers have 0, 16, 24 or 32 bits.");
         }
 
+        if (supersampling is < 1 or > MaxSupersampling)
+        {
+            throw new ArgumentOutOfRangeException(nameof(supersampling), $"Supersampling runs from 1 (off) to {MaxSupersampling}.");
+        }
+
         Width = width;
         Height = height;
         DepthBits = depthBits;
+        Supersampling = supersampling;
         Name = $"RenderTexture {width}x{height}";
     }
 
@@ -25,6 +37,15 @@ public sealed class RenderTexture : Texture
     public override int Height { get; }
 
     public int DepthBits { get; }
+
+    /// <summary>Samples along each axis of a pixel: the target is drawn this many times wider and taller (1: off).</summary>
+    public int Supersampling { get; }
+
+    /// <summary>Width of the drawn buffer in pixels (the width times the supersampling).</summary>
+    internal int DrawWidth => Width * Supersampling;
+
+    /// <summary>Height of the drawn buffer in pixels.</summary>
+    internal int DrawHeight => Height * Supersampling;
 
     /// <summary>True while the texture holds GPU memory.</summary>
     public bool IsCreated => Gpu is not null;
@@ -39,8 +60,8 @@ public sealed class RenderTexture : Texture
     internal GpuRenderTarget? Gpu { get; set; }
 
     /// <summary>A render texture from the engine's pool of free ones of that size, or a new one.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBits = 24) =>
-        Engine.Current.Services.Get<RenderState>().Rent(width, height, depthBits);
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 24, int supersampling = 1) =>
+        Engine.Current.Services.Get<RenderState>().Rent(width, height, depthBits, supersampling);
 
     /// <summary>Gives a temporary render texture back to the pool.</summary>
     public static void ReleaseTemporary(RenderTexture texture)
@@ -62,7 +83,8 @@ public sealed class RenderTexture : Texture
     {
         if (Gpu is not null)
         {
-            return Gpu.ReadRgba();
+            var drawn = Gpu.ReadRgba();
+            return Supersampling == 1 ? drawn : Downsampler.Box(drawn, Width, Height, Supersampling);
         }
 
         return headlessPixels ??= new byte[Width * Height * 4];

@@ -37,8 +37,21 @@ internal sealed class RealServer : IDisposable
     }
 
     /// <summary>Starts the server with the given metadata and catalogue (the generated remote content, say).</summary>
-    public static RealServer Start(string metadataFile, string catalogueFolder) =>
-        Start(NewRoot(), new AvatarServerOptions { MetadataFile = metadataFile, CatalogueFolder = catalogueFolder });
+    public static RealServer Start(string metadataFile, string catalogueFolder, Action<AvatarServerOptions>? configure = null)
+    {
+        var options = new AvatarServerOptions { MetadataFile = metadataFile, CatalogueFolder = catalogueFolder };
+        configure?.Invoke(options);
+        return Start(NewRoot(), options);
+    }
+
+    /// <summary>POSTs content to this server with the bearer token; the response status.</summary>
+    public int Post(string path, string token, HttpContent content) => Task.Run(async () =>
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        return (int)response.StatusCode;
+    }).GetAwaiter().GetResult();
 
     /// <summary>A GET of this server with the bearer token; the body's bytes, or null for a failure status.</summary>
     public byte[]? GetBytes(string path, string token) => Task.Run(async () =>

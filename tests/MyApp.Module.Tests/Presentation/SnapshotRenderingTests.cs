@@ -44,9 +44,37 @@ public sealed class SnapshotRenderingTests(OffscreenWindowThread window)
         Assert.InRange(width / (float)height, expected - 0.03f, expected + 0.03f);
     }
 
-    private static SnapshotCamera NewScene()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Snapshots_smooth_the_edges_of_what_they_show_unless_supersampling_is_off(int? supersampling, bool smooth)
+    {
+        var picture = window.Run(engine =>
+        {
+            var snapshots = NewScene(tilt: 0.3f);
+            snapshots.snapshotSupersampling = supersampling ?? snapshots.snapshotSupersampling;
+            return snapshots.GetFullAvatarSnapshot().GetAwaiter().GetResult();
+        });
+
+        // A white square tilted on black: smoothed edges hold pixels between the two.
+        var between = 0;
+        for (var y = 0; y < picture.Height; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var r = picture.GetPixel(x, y).R;
+                between += r is > 0.02f and < 0.98f ? 1 : 0;
+            }
+        }
+
+        Assert.Equal(smooth, between > 100);
+    }
+
+    private static SnapshotCamera NewScene(float tilt = 0f)
     {
         var square = new SceneObject("square").AddComponent<MeshRenderer>();
+        square.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
         var mesh = new Mesh("square")
         {
             Vertices = [new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, 1.5f, 0), new(-0.5f, 1.5f, 0)],

@@ -1,12 +1,10 @@
 using MyApp.Catalogue;
 using MyApp.Data;
-using MyApp.Module.Tests.Data;
+using MyApp.Module.Tests.App;
 using MyApp.Module.Tests.Presentation;
-using MyApp.Module.Tests.Remote;
 using MyApp.Platform;
 using MyApp.Purchases;
 using MyApp.Runtime;
-using MyApp.Scenes;
 using MyApp.State;
 using MyApp.Web;
 
@@ -20,20 +18,8 @@ public sealed class BuyAndSaveJourneyTests
     [InlineData(true)]
     public void An_unowned_worn_asset_is_bought_once_and_the_saved_avatar_comes_back_from_the_server_as_saved(bool storageUpload)
     {
-        using var server = RealServer.Start(GeneratedRemoteContent.MetadataFile, GeneratedRemoteContent.CatalogueFolder);
-        using var driver = new FrameDriver();
-        var host = new AnsweringHost(driver.Engine) { TokenToSend = server.Login(storageUpload ? "storage-saver" : "form-saver") };
-        driver.Engine.HostInterop = host;
-        ModuleScenes.Start(driver.Engine, new ModuleSettings
-        {
-            ContentFolder = GeneratedRemoteContent.Path,
-            SampleServerUrl = server.BaseUrl,
-            SampleUsesStorageUpload = storageUpload,
-        });
-        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
-        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"","topIndentData":0,"environmentData":"Sample"}""");
-        driver.StepUntilWithIo(() => host.CallsTo("sendInfo").Any(i => i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
-        Assert.Contains(host.CallsTo("sendInfo"), i => i[0] == "OnlineModeLoadSuccess");
+        using var scene = new OnlineGameScene(storageUpload ? "storage-saver" : "form-saver", storageUpload);
+        var (server, driver, host) = (scene.Server, scene.Driver, scene.Host);
 
         // Wear an asset that costs points and is not owned.
         var registry = RuntimeAssetsManager.Singleton!;
@@ -47,9 +33,9 @@ public sealed class BuyAndSaveJourneyTests
         var bought = new List<CoreAssetSO>();
         purchases.OnAssetPurchaseSuccess += (_, record) => bought.Add(record);
 
-        Assert.True(Await(driver, purchases.PurchaseItemAsync(asset)));
+        Assert.True(scene.Await(purchases.PurchaseItemAsync(asset)));
         var tokenRequests = host.CallsTo("requestToken").Count();
-        Assert.True(Await(driver, purchases.PurchaseItemAsync(asset)));
+        Assert.True(scene.Await(purchases.PurchaseItemAsync(asset)));
 
         Assert.Equal([asset], bought);
         Assert.True(purchases.IsAssetPurchased(asset));
@@ -65,13 +51,13 @@ public sealed class BuyAndSaveJourneyTests
         var config = appData.configsContainerSO!.GetConfig(AppEnvironment.Sample)!;
         Assert.Equal(storageUpload, config.IsUsingS3UploadFormat);
         var errorsBefore = host.CallsTo("sendError").Count();
-        Assert.True(Await(driver, appData.SaveAvatar()));
-        Assert.True(Await(driver, appData.ExportSavedAvatarData()));
+        Assert.True(scene.Await(appData.SaveAvatar()));
+        Assert.True(scene.Await(appData.ExportSavedAvatarData()));
         var record = EngineObject.FindObjectOfType<AvatarStateDataManager>()!.CurrentExportAvatarData!;
         Assert.Equal(errorsBefore, host.CallsTo("sendError").Count());
 
         // Fetched back the way the module loads a saved state, and read with its reader.
-        var fetched = Await(driver, EngineObject.FindObjectOfType<WebRequestHandler>()!.FetchAvatarStateJson(config, server.Login(storageUpload ? "storage-saver" : "form-saver")));
+        var fetched = scene.Await(EngineObject.FindObjectOfType<WebRequestHandler>()!.FetchAvatarStateJson(config, server.Login(storageUpload ? "storage-saver" : "form-saver")));
         Assert.Equal(record.CurrentAvatarStateJson, fetched);
         var serializer = AvatarStateSerializer.Singleton!;
         var saved = serializer.DeserializeAvatarStateFromJson(fetched!);
@@ -91,11 +77,5 @@ public sealed class BuyAndSaveJourneyTests
             var header = PngHeader.Read(picture);
             Assert.Equal((width, height), (header.Width, header.Height));
         }
-    }
-
-    private static T Await<T>(FrameDriver driver, Task<T> task)
-    {
-        driver.StepUntilWithIo(() => task.IsCompleted, TimeSpan.FromSeconds(30));
-        return task.GetAwaiter().GetResult();
     }
 }

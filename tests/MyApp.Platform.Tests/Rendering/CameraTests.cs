@@ -111,4 +111,26 @@ public sealed class CameraTests
         Assert.Same(first, RenderTexture.GetTemporary(200, 200));
         Assert.NotSame(first, RenderTexture.GetTemporary(200, 200));
     }
+
+    [Fact]
+    public void A_supersampled_temporary_render_texture_is_not_handed_out_for_a_plain_one_of_the_same_size()
+    {
+        using var driver = new FrameDriver();
+        var smooth = RenderTexture.GetTemporary(200, 200, 24, supersampling: 2);
+        RenderTexture.ReleaseTemporary(smooth);
+
+        var plain = RenderTexture.GetTemporary(200, 200);
+        Assert.NotSame(smooth, plain);
+        Assert.Equal(1, plain.Supersampling);
+        Assert.Same(smooth, RenderTexture.GetTemporary(200, 200, 24, supersampling: 2));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(RenderTexture.MaxSupersampling + 1)]
+    public void A_render_texture_refuses_a_supersampling_outside_one_to_the_maximum(int supersampling)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(8, 8, 24, supersampling));
+    }
 }

@@ -150,6 +150,64 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         Assert.True(UpperLeftCoverage(80) > 50);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 3)]
+    [InlineData(3, 8)]
+    public void A_supersampled_target_gives_a_slanted_edge_steps_of_partial_cover_and_keeps_flat_areas_exact(int supersampling, int fewestBetween)
+    {
+        var picture = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, Color.Black);
+            var quad = new SceneObject("white").AddComponent<MeshRenderer>();
+            quad.Mesh = TestGeometry.Quad(1.2f, 1.2f);
+            quad.SharedMaterial = new Material("white") { Color = Color.White, Unlit = true };
+            quad.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            return Capture(camera, 64, 64, TextureFormat.RGB24, new RenderTexture(64, 64, 24, supersampling));
+        });
+
+        var levels = new HashSet<byte>();
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var r = (byte)MathF.Round(picture.GetPixel(x, y).R * 255f);
+                if (r is > 0 and < 255)
+                {
+                    levels.Add(r);
+                }
+            }
+        }
+
+        // Plain rendering has only lit and unlit pixels; supersampled edges take the shares of their samples.
+        Assert.True(levels.Count >= fewestBetween, $"{levels.Count} grey levels along the edges: {string.Join(", ", levels.Order())}");
+        if (supersampling == 1)
+        {
+            Assert.Empty(levels);
+        }
+
+        Assert.Equal(Color.White, picture.GetPixel(32, 32));
+        Assert.Equal(Color.Black, picture.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void A_camera_rect_covers_the_same_share_of_a_supersampled_target()
+    {
+        var picture = window.Run(engine =>
+        {
+            var target = new RenderTexture(40, 40, 24, supersampling: 2);
+            var background = NewCamera(Vector3.UnitZ, Vector3.Zero, new Color(0, 0, 1, 1));
+            background.TargetTexture = target;
+            background.Render();
+            var lower = NewCamera(Vector3.UnitZ, Vector3.Zero, new Color(0, 1, 0, 1));
+            lower.Rect = new Rect(0, 0, 1, 0.5f);
+            return Capture(lower, 40, 40, TextureFormat.RGB24, target);
+        });
+
+        Assert.Equal(new Color(0, 0, 1, 1), picture.GetPixel(20, 19));
+        Assert.Equal(new Color(0, 1, 0, 1), picture.GetPixel(20, 20));
+    }
+
     private static Camera NewCamera(Vector3 position, Vector3 lookAt, Color clear)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();

@@ -1,0 +1,148 @@
+using System.Globalization;
+using MyApp.Bridge;
+using MyApp.Data;
+using MyApp.Platform;
+
+namespace MyApp.AppLayer;
+
+/// <summary>Saving and exporting the avatar, and saving a screenshot into the gallery.</summary>
+public sealed partial class AppFlowManager
+{
+    public const string GALLERY_ALBUM_NAME = "VeldtornAvatar";
+    public const string GALLERY_FILE_NAME = "Avatar.png";
+    private const float SAVE_ROTATION_DURATION = 1.0f;
+
+    /// <summary>Where screenshots go; the scene sets the device gallery.</summary>
+    public DeviceGallery? galleryService;
+
+    private bool isSavingScreenshot;
+
+    /// <summary>Whether a screenshot is being saved (or its re-arm delay runs).</summary>
+    public bool IsSavingScreenshot => isSavingScreenshot;
+
+    /// <summary>Starts the save-and-export flow and returns at once.</summary>
+    public void SaveAndExportAvatarData() => SaveAndExportAvatarDataAsync().Forget();
+
+    /// <summary>
+    /// Locks the editing UI, turns the avatar back, saves and exports, and tells the host. After a success the module
+    /// stays finished; after a failed save (10013) or export (10014) it returns to editing so the user can try again.
+    /// </summary>
+    public async Task SaveAndExportAvatarDataAsync()
+    {
+        var avatar = avatarManager.Alive();
+        SetAvatarPanelsShown(false);
+        SetLoadingIndicatorState(true);
+        avatar?.SetDragRotatorState(false);
+        if (avatar is not null)
+        {
+            await avatar.RotateToStartingRotationAsync(SAVE_ROTATION_DURATION, Ease.OutQuad);
+        }
+
+        await Frames.Delay(SAVE_AND_EXPORT_DATA_DELAY);
+        var appData = AppDataManager.Singleton;
+        if (IsDestroyed || appData is null)
+        {
+            return;
+        }
+
+        if (!await appData.SaveAvatar())
+        {
+            if (!IsDestroyed)
+            {
+                ErrorHandler.Singleton?.HandleInternalError(InternalError.AvatarDataSavingFail);
+                ReturnToEditing();
+            }
+
+            return;
+        }
+
+        var exported = await appData.ExportSavedAvatarData();
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        var bridge = NativeBridge.Singleton;
+        if (exported)
+        {
+            bridge?.SendInfo("StyleSaved", "Done");
+            bridge?.SendToast(NativeToastType.SUCCESS, toastStringContainer.AVATAR_SAVE_SUCCESS_TOAST_TITLE, toastStringContainer.AVATAR_SAVE_SUCCESS_TOAST_SUBTITLE);
+            return;
+        }
+
+        ErrorHandler.Singleton?.HandleInternalError(InternalError.AvatarDataExportFail);
+        bridge?.SendToast(NativeToastType.ERROR, toastStringContainer.AVATAR_SAVE_FAIL_TOAST_TITLE, toastStringContainer.AVATAR_SAVE_FAIL_TOAST_SUBTITLE);
+        ReturnToEditing();
+    }
+
+    /// <summary>
+    /// Renders the whole avatar and saves it into the gallery; a request while one is saving (or within a second
+    /// after) is ignored. A step that throws still re-arms the screenshot.
+    /// </summary>
+    public async Task SaveScreenshot()
+    {
+        if (isSavingScreenshot)
+        {
+            return;
+        }
+
+        isSavingScreenshot = true;
+        try
+        {
+            await Frames.EndOfFrame();
+            var camera = snapshotCamera.Alive() ?? throw new InvalidOperationException("The screenshot needs a snapshot camera.");
+            var gallery = galleryService ?? throw new InvalidOperationException("The screenshot needs a gallery service.");
+            var picture = await camera.GetFullAvatarSnapshot();
+            try
+            {
+                gallery.SaveImageToGallery(picture, GALLERY_ALBUM_NAME, GALLERY_FILE_NAME, OnSaveToGalleryCallback);
+            }
+            finally
+            {
+                Destroy(picture);
+            }
+
+            await Frames.Delay(SAVE_SCREENSHOT_AGAIN_DELAY);
+        }
+        finally
+        {
+            isSavingScreenshot = false;
+        }
+    }
+
+    /// <summary>The gallery's answer: a toast for the outcome; no error code for a failed save.</summary>
+    public void OnSaveToGalleryCallback(bool success, string path)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        var logger = MyDebugLogger.Singleton;
+        logger?.Log(string.Format(CultureInfo.InvariantCulture, "Saving image to device gallery = {0}", success));
+        var bridge = NativeBridge.Singleton;
+        if (success)
+        {
+            logger?.Log("Saving to the device gallery was permitted and done: " + path);
+            bridge?.SendToast(NativeToastType.SUCCESS, toastStringContainer.SNAPSHOT_SAVE_TO_DEVICE_GALLERY_SUCCESS_TITLE,
+                toastStringContainer.SNAPSHOT_SAVE_TO_DEVICE_GALLERY_SUCCESS_SUBTITLE);
+        }
+        else
+        {
+            logger?.LogWarning("Saving to the device gallery was not permitted or failed: " + path);
+            bridge?.SendToast(NativeToastType.ERROR, toastStringContainer.SNAPSHOT_SAVE_TO_DEVICE_GALLERY_FAIL_TITLE,
+                toastStringContainer.SNAPSHOT_SAVE_TO_DEVICE_GALLERY_FAIL_SUBTITLE);
+        }
+    }
+
+    // Hiding the panels' root hides every panel and takes them out of input, which locks editing.
+    private void SetAvatarPanelsShown(bool shown) => uiManager.Alive()?.avatarPanelsRootGO.Alive()?.SetActive(shown);
+
+    // A failed save must not strand the user's unsaved edits behind a locked screen.
+    private void ReturnToEditing()
+    {
+        SetAvatarPanelsShown(true);
+        SetLoadingIndicatorState(false);
+        avatarManager.Alive()?.SetDragRotatorState(true);
+    }
+}
