@@ -28,7 +28,9 @@ public sealed partial class LookTests
         var shot = Path.Combine(OutputFolder, "window.png");
         File.Delete(shot);
 
-        var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0");
+        // A data folder of its own: the user's default one may hold a database of another server version.
+        var data = Path.Combine(Path.GetTempPath(), "avatar-look-tests", Guid.NewGuid().ToString("N"));
+        var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0", "--data", data);
 
         Assert.True(run.ExitCode == 0, run.Error);
         var picture = Decode(File.ReadAllBytes(shot));
@@ -217,10 +219,10 @@ public sealed partial class LookTests
             pictures[theme] = Decode(File.ReadAllBytes(shot));
         }
 
-        // The avatar button (save or cart) sits at the bottom centre; its fill is the commonest colour of its caption's rect.
-        var caption = (X0: 150, Y0: 875, X1: 390, Y1: 925);
-        var light = Mean(pictures["light"], 140, 150, 880, 920);
-        var dark = Mean(pictures["dark"], 140, 150, 880, 920);
+        // The round avatar button (save or cart) sits at the top right; its fill is the commonest colour of its caption's rect.
+        var caption = (X0: 430, Y0: 108, X1: 510, Y1: 137);
+        var light = Mean(pictures["light"], 462, 478, 88, 98);
+        var dark = Mean(pictures["dark"], 462, 478, 88, 98);
         Assert.True(Distance(light, dark) > 0.2f, $"the avatar button looks the same in both themes: {light} / {dark}");
         Assert.True(Luma(dark) > Luma(light), $"the dark form's button should be the lighter accent: {dark} / {light}");
         foreach (var (theme, picture) in pictures)

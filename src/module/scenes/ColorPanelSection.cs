@@ -46,7 +46,7 @@ internal static class ColorPanelSection
 
         foreach (var child in panel.SceneObject.GetComponentsInChildren<Transform>(includeInactive: true))
         {
-            child.SceneObject.Layer = UiSection.UiLayer;
+            child.SceneObject.Layer = UiBuilder.UiLayer;
         }
 
         panel.SceneObject.SetActive(false);

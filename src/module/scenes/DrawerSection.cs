@@ -107,6 +107,19 @@ internal static class DrawerSection
             }
         });
 
+        // The colour panel floats above the open drawer and the undo and redo arrows on its edge; its extended part
+        // hangs down over the drawer, since above it the screen has no room left.
+        var colorPanel = ColorPanelSection.Build(context, root);
+        ((RectTransform)colorPanel.Transform).AnchoredPosition = new Vector2(0f, OpenHeight + 130f);
+        if (colorPanel.pickerExtendedPanel?.Transform is RectTransform extended)
+        {
+            extended.AnchorMin = new Vector2(0.5f, 0f);
+            extended.AnchorMax = new Vector2(0.5f, 0f);
+            extended.Pivot = new Vector2(0.5f, 1f);
+            extended.AnchoredPosition = new Vector2(0f, -20f);
+        }
+        manager.colorPicker = colorPanel;
+
         BuildTemplates(manager, root, drawer, palette);
         return manager;
     }
@@ -261,7 +274,7 @@ internal static class DrawerSection
     {
         var rect = Rect("Template_TypeButton", parent, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(168f, 112f));
         var tab = rect.SceneObject.AddComponent<UI_AssetTypeButton>();
-        tab.button = TapTarget(rect, palette.Chip, 32f);
+        tab.button = TapTarget(rect, palette.Card, 32f);
         var selectedBg = Stretch("SelectedBackground", rect);
         Fill(selectedBg, palette.AccentSoft, 32f);
         var ring = Stretch("SelectedRing", selectedBg);

@@ -1,5 +1,6 @@
 using MyApp.Platform;
 using MyApp.Platform.UI;
+using MyApp.UI;
 
 namespace MyApp.Scenes;
 
@@ -37,7 +38,7 @@ internal sealed record UiColors(
         Grip: new Color(0.78f, 0.77f, 0.83f, 1f),
         CoinInk: new Color(0.3f, 0.2f, 0f, 1f),
         OnAccent: Color.White,
-        BannerInk: Color.White);
+        BannerInk: new Color(0.98f, 0.98f, 1f, 1f));
 
     public static readonly UiColors Dark = new(
         Ink: new Color(0.94f, 0.93f, 0.97f, 1f),
@@ -69,10 +70,15 @@ internal sealed record UiColors(
             pairs.TryAdd(light[i], dark[i]);
         }
 
+        var themedAlready = root.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true)
+            .SelectMany(h => h.themeDependentColorObjectsList)
+            .SelectMany(i => new Graphic?[] { i.textMesh, i.image })
+            .OfType<Graphic>()
+            .ToHashSet();
         foreach (var graphic in root.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
             var colour = graphic.Color;
-            if (colour.A == 0f || graphic is Image { Sprite: not null } || (graphic is Image && colour.R == 1f && colour.G == 1f && colour.B == 1f))
+            if (themedAlready.Contains(graphic) || graphic is ColorPickerControl || colour.A == 0f || graphic is Image { Sprite: not null } || (graphic is Image && colour.R == 1f && colour.G == 1f && colour.B == 1f))
             {
                 continue;
             }

@@ -42,13 +42,10 @@ internal static class UiSection
         var drawer = DrawerSection.Build(context, palette);
         var ui = context.AddManager<UIManager>("UIManager");
         ui.avatarPanelManager = drawer;
-        ui.avatarPanelsRootGO = drawer.SceneObject.Transform.Parent!.SceneObject;
+        ui.avatarPanelsRootGO = drawer.Transform.Parent!.Parent!.SceneObject;
         var root = Stretch("UIRoot", canvasObject.Transform);
 
         ui.sideButtonsPanelHandle = Stretch("SideButtonsPanel", root).SceneObject;
-
-        // The colour panel stands above the collapsed drawer and goes with the side buttons when the cart opens.
-        ColorPanelSection.Build(context, ui.sideButtonsPanelHandle.Transform);
         var backdrop = Panel("CartBackground", root, UiPalette.Scrim.Light);
         UiPalette.Themed(backdrop.SceneObject, backdrop.SceneObject.GetComponent<Image>(), UiPalette.Scrim);
         ui.cartUIBackgroundGO = backdrop.SceneObject;
@@ -96,35 +93,6 @@ internal static class UiSection
 
             progress.assetsDataManager = context.Get<MyApp.Catalogue.AssetsDataManager>();
         });
-
-        // Until the application flow offers its own save operation and points sum, the screen reaches the state
-        // storage's save and export and adds up the unbought worn items itself.
-        ui.saveAndExportAvatarData = SaveAndExport;
-        ui.unpurchasedAssetsPointsAmount = UnpurchasedPoints;
-    }
-
-    private static async Task SaveAndExport()
-    {
-        if (AppDataManager.Singleton is { } data && await data.SaveAvatar())
-        {
-            await data.ExportSavedAvatarData();
-        }
-    }
-
-    private static int UnpurchasedPoints()
-    {
-        if (RuntimeAssetsManager.Singleton is not { } registry)
-        {
-            return -1;
-        }
-
-        var points = registry.GetUnpurchasedEquipedAssetSOList().Sum(a => a.AssetMetadata.cost);
-        if (SkyboxAssetsHandler.Singleton is { } backgrounds && backgrounds.IsCurrentBackgroundUnpurchased())
-        {
-            points += backgrounds.GetCurrentBgAsset()?.AssetMetadata.cost ?? 0;
-        }
-
-        return points;
     }
 
     private static void BuildAvatarButton(UIManager ui, RectTransform parent, UiColors palette)

@@ -28,12 +28,6 @@ public sealed class UIManager : Component
     public Text? purchasePointsAmountText;
     public UI_AvatarPanelsManager? avatarPanelManager;
 
-    /// <summary>Starts saving and exporting the avatar; the avatar button runs it in save mode without waiting.</summary>
-    public Func<Task>? saveAndExportAvatarData;
-
-    /// <summary>Points of the unbought items worn, or -1 without a purchase list.</summary>
-    public Func<int>? unpurchasedAssetsPointsAmount;
-
     /// <summary>Whether a cart card still waits for a purchase; the cart stays open while it does.</summary>
     public Func<bool>? anyCartCardHandlingPurchase;
 
@@ -70,6 +64,12 @@ public sealed class UIManager : Component
         }
 
         initialized = true;
+        subscribedPurchases = PurchaseManager.Singleton;
+        if (subscribedPurchases is not null)
+        {
+            subscribedPurchases.OnAssetPurchaseSuccess += OnAssetPurchaseSuccess;
+        }
+
         avatarButton.Alive()?.GetComponent<Button>()?.OnClick.AddListener(OnAvatarButtonClick);
         purchasePanelBackButton.Alive()?.OnClick.AddListener(HideCartUI);
         onlineModeReloadButton.Alive()?.OnClick.AddListener(OnReloadButtonClick);
@@ -91,7 +91,7 @@ public sealed class UIManager : Component
         }
 
         MyDebugLogger.Singleton?.Log("SAVE AVATAR - BUTTON");
-        saveAndExportAvatarData?.Invoke().Forget();
+        AppFlowManager.Singleton?.SaveAndExportAvatarData();
     }
 
     public void OpenCartUI()
@@ -125,7 +125,7 @@ public sealed class UIManager : Component
     /// <summary>Writes the points of the unbought worn items (never below 0) and the currency label.</summary>
     public void UpdateCartPoints()
     {
-        var points = Math.Max(0, unpurchasedAssetsPointsAmount?.Invoke() ?? -1);
+        var points = Math.Max(0, PurchaseManager.Singleton?.GetCurrentUnpurchasedAssetsPointsAmount() ?? -1);
         if (purchasePointsAmountText.Alive() is { } label)
         {
             label.Content = string.Format(CultureInfo.InvariantCulture, "{0} {1}", points, costStringLable);
@@ -190,6 +190,14 @@ public sealed class UIManager : Component
 
     private void OnReloadButtonClick() => AppFlowManager.Singleton?.StartOnlineMode(1, 2.0f).Forget();
 
+    protected override void OnDestroy()
+    {
+        if (subscribedPurchases.Alive() is { } purchases)
+        {
+            purchases.OnAssetPurchaseSuccess -= OnAssetPurchaseSuccess;
+        }
+    }
+
     protected override void Awake()
     {
         offlineIndicatorGO.Alive()?.SetActive(false);
@@ -199,25 +207,5 @@ public sealed class UIManager : Component
         avatarPanelsRootGO.Alive()?.SetActive(false);
         assetDownloadingIndicatorPanel.Alive()?.SetActive(false);
         cartUIBackgroundGO.Alive()?.SetActive(false);
-    }
-
-    // The cart's points total follows every purchase.
-    protected override void Start()
-    {
-        subscribedPurchases = PurchaseManager.Singleton;
-        if (subscribedPurchases is not null)
-        {
-            subscribedPurchases.OnAssetPurchaseSuccess += OnAssetPurchaseSuccess;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribedPurchases.Alive() is { } purchases)
-        {
-            purchases.OnAssetPurchaseSuccess -= OnAssetPurchaseSuccess;
-        }
-
-        subscribedPurchases = null;
     }
 }

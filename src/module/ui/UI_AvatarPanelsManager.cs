@@ -18,7 +18,7 @@ public sealed class UI_AvatarPanelsManager : Component
     public RectTransform? mainRect;
     public float mainRectHiddenYPos;
     public float mainRectShownYPos;
-    public IAssetColorPanel? colorPicker;
+    public UI_ColorPicker? colorPicker;
     public UI_AssetPanel? bodyPanel;
     public UI_AssetPanel? clothesPanel;
     public UI_AssetPanel? backgroundsPanel;
@@ -72,7 +72,7 @@ public sealed class UI_AvatarPanelsManager : Component
         prevStateButton.Alive()?.OnClick.AddListener(() => RuntimeStateRecorder.Singleton?.ReturnToPrevState());
         nextStateButton.Alive()?.OnClick.AddListener(() => RuntimeStateRecorder.Singleton?.ReturnToNextState());
         templatesParent.Alive()?.SetActive(false);
-        colorPicker?.Initialzie();
+        colorPicker.Alive()?.Initialzie();
         HideColorPicker();
         screenshotPanel.Alive()?.InitScreenshotPanel();
         prevActivePanel = clothesPanel;
@@ -415,9 +415,9 @@ public sealed class UI_AvatarPanelsManager : Component
         assetButton.SelectButton();
     }
 
-    public void ShowColorPanel(Guid runtimeAssetGuid) => colorPicker?.ShowColorPanel(runtimeAssetGuid);
+    public void ShowColorPanel(Guid runtimeAssetGuid) => colorPicker.Alive()?.ShowColorPanel(runtimeAssetGuid);
 
-    public void HideColorPicker() => colorPicker?.HideColorPanel(false);
+    public void HideColorPicker() => colorPicker.Alive()?.HideColorPanel(false);
 
     public void OnDrawerDragStarted()
     {

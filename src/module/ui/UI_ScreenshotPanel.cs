@@ -9,7 +9,7 @@ public sealed class UI_ScreenshotPanel : Component
 {
     public Button? screenshotButton;
 
-    /// <summary>What a tap runs; the save flow's screenshot operation unless the scene sets another.</summary>
+    /// <summary>What a tap runs; the application flow's screenshot when not set.</summary>
     public Func<Task>? saveScreenshot;
 
     private bool initialized;
@@ -38,7 +38,8 @@ public sealed class UI_ScreenshotPanel : Component
     /// <summary>Blocks the button, saves a screenshot, and lets the button take taps again however the save ended.</summary>
     public async Task TakeScreenshot()
     {
-        if (!ScreenshotButtonAcceptsTaps || saveScreenshot is null)
+        var save = saveScreenshot ?? (() => AppFlowManager.Singleton?.SaveScreenshot() ?? Task.CompletedTask);
+        if (!ScreenshotButtonAcceptsTaps)
         {
             return;
         }
@@ -46,7 +47,7 @@ public sealed class UI_ScreenshotPanel : Component
         SetScreenShotButtonState(false);
         try
         {
-            await saveScreenshot();
+            await save();
         }
         finally
         {

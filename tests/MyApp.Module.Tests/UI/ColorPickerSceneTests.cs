@@ -28,7 +28,7 @@ public sealed class ColorPickerSceneTests : IDisposable
     public ColorPickerSceneTests()
     {
         driver = scene.Driver;
-        picker = EngineObject.FindObjectOfType<UI_ColorPicker>(includeInactive: true)!;
+        picker = EngineObject.FindObjectOfType<UIManager>()!.avatarPanelsRootGO!.GetComponentInChildren<UI_ColorPicker>(includeInactive: true)!;
     }
 
     public void Dispose() => scene.Dispose();

@@ -62,6 +62,21 @@ public sealed class CustomisationScreenTests : IDisposable
         Shortcut(Key.Z);
         Shortcut(Key.Z, shift: true);
         Assert.Equal(asset, Worn(type));
+
+        // A redo of a state the button recorded brings the drawer back to that button, from anywhere.
+        Shortcut(Key.Z);
+        drawer.ShowMainPanel(drawer.backgroundsPanel);
+        Driver.Step(30);
+        Shortcut(Key.Y);
+        Assert.Same(drawer.clothesPanel, drawer.ActivePanel);
+        Assert.Same(tab, drawer.clothesPanel.GetActiveTypeButton());
+        Assert.True(button.IsMarked);
+        Assert.Same(button.ThisButton!.SceneObject, EventSystem.Current!.CurrentSelected);
+
+        // While the drawer takes no input (saving), the keys do nothing either.
+        drawer.SetMainPanelInteractivityState(false);
+        Shortcut(Key.Z);
+        Assert.Equal(asset, Worn(type));
     }
 
     [Fact]
@@ -151,6 +166,37 @@ public sealed class CustomisationScreenTests : IDisposable
     }
 
     [Fact]
+    public void Wearing_an_unbought_item_turns_the_avatar_button_into_the_way_to_the_cart_with_its_points()
+    {
+        var drawer = Drawer;
+        var ui = EngineObject.FindObjectOfType<UIManager>()!;
+        MyApp.Purchases.PurchaseManager.Singleton!.UpdatePurchasedData([]);
+        ui.SetAvatarButtonLoadingIndicator(false);
+        var priced = AvatarTestScene.Background("Priced");
+        AvatarTestScene.Init(priced, cost: 30);
+        priced.SetAssetPurchaseInfo(new AssetMetadataStruct(priced.AssetGuid, "key_Priced", 30));
+        drawer.ShowMainPanel(drawer.backgroundsPanel);
+        Driver.Step(30);
+        Assert.False(ui.AvatarButtonIsInCartMode);
+
+        Tap(drawer.AssetButtons[priced.AssetMetadata.id].SceneObject);
+        Assert.True(ui.AvatarButtonIsInCartMode);
+        Assert.True(ui.avatarButtonCartTextGO!.ActiveSelf);
+        Assert.False(ui.avatarButtonSaveTextGO!.ActiveSelf);
+
+        Tap(ui.avatarButton!);
+        Assert.True(ui.IsCartOpen);
+        Assert.Equal("30 Zev", ui.purchasePointsAmountText!.Content);
+        Assert.False(drawer.SceneObject.ActiveInHierarchy);
+        Assert.Equal(VirtualCamerasManager.VCamType.Purchase, ActiveCamera());
+
+        Tap(ui.purchasePanelBackButton!.SceneObject);
+        Assert.False(ui.IsCartOpen);
+        Assert.True(drawer.SceneObject.ActiveInHierarchy);
+        Assert.True(ui.AvatarButtonIsInCartMode);
+    }
+
+    [Fact]
     public void A_removed_current_tab_falls_back_to_the_first_remaining_tab_of_its_panel()
     {
         var drawer = Drawer;
@@ -187,14 +233,18 @@ public sealed class CustomisationScreenTests : IDisposable
         var root = Drawer.Transform.Root.SceneObject;
         var items = root.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true).SelectMany(h => h.themeDependentColorObjectsList).ToList();
         var themed = items.SelectMany(i => new Graphic?[] { i.textMesh, i.image }).OfType<Graphic>().ToHashSet();
+        // Preset swatches show the player's colours and the colour widget draws the colours it offers.
+        var swatches = root.GetComponentsInChildren<UI_ColorPresetButton>(includeInactive: true).Select(p => (Graphic?)p.image).ToHashSet();
         var graphics = root.GetComponentsInChildren<Graphic>(includeInactive: true)
             .Where(g => g.Color.A > 0f && !(g is Image && g.Color.R == 1f && g.Color.G == 1f && g.Color.B == 1f))
+            .Where(g => g is not ColorPickerControl && !swatches.Contains(g))
             .ToList();
 
         Assert.NotEmpty(graphics);
         Assert.All(graphics, g => Assert.Contains(g, themed));
         Assert.All(items, i => Assert.NotEqual(i.lightThemeColor, i.darkThemeColor));
 
+        var drawer = Drawer;
         Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
         Drawer.ShowMainPanel(Drawer.clothesPanel);
         Driver.Step(2);
@@ -203,7 +253,13 @@ public sealed class CustomisationScreenTests : IDisposable
         var shownButton = Drawer.AssetButtons.Values.First(b => b.SceneObject.ActiveInHierarchy);
         var card = shownButton.SceneObject.Transform.Children.Select(c => c.SceneObject).First(c => c.Name == "Card").GetComponent<Image>()!;
         Assert.Equal(Assert.Single(items, i => ReferenceEquals(i.image, card)).darkThemeColor, card.Color);
+        var caption = drawer.clothesButton!.SceneObject.GetComponentsInChildren<Text>().Single(t => t.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Assert.Single(items, i => ReferenceEquals(i.textMesh, caption)).darkThemeColor, caption.Color);
+        Assert.True(caption.Color.R < 0.3f, $"a dark caption on the light accent, not {caption.Color}");
     }
+
+    private static VirtualCamerasManager.VCamType ActiveCamera() =>
+        (VirtualCamerasManager.VCamType)Array.FindIndex(VirtualCamerasManager.Singleton!.vCamsArray, v => v!.Enabled);
 
     private Guid Worn(AvatarAssetTypeSO type) =>
         RuntimeAssetsManager.Singleton!.GetEquipedAssetsDictCopy().TryGetValue(type, out var guid) ? guid : Guid.Empty;

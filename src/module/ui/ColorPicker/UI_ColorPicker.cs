@@ -10,7 +10,7 @@ namespace MyApp.UI;
 /// straight from the widget. At most one colour handler is attached to the widget at any time. Colours are not
 /// part of the undo history; nothing here records a state.
 /// </summary>
-public sealed class UI_ColorPicker : Component, IAssetColorPanel
+public sealed class UI_ColorPicker : Component
 {
     public Button? extendButton;
     public SceneObject? pickerExtendedPanel;
@@ -24,7 +24,9 @@ public sealed class UI_ColorPicker : Component, IAssetColorPanel
     public bool useSPicker = true;
     public bool useVPicker = true;
 
+    private readonly HashSet<UI_ColorPresetButton> wiredPresets = [];
     private UI_ColorPresetButton? currentPresetButton;
+    private bool tapsWired;
     private Guid currentAssetGuid;
     private Action<Color>? colorHandler;
 
@@ -37,11 +39,19 @@ public sealed class UI_ColorPicker : Component, IAssetColorPanel
     /// <summary>One-time set-up (the panels manager calls it once, then hides the panel).</summary>
     public void Initialzie()
     {
-        extendButton.Alive()?.OnClick.AddListener(ToggleExtendedPanel);
+        // A second set-up applies the settings again without wiring the taps twice (a doubled toggle cancels itself).
+        var firstSetUp = !tapsWired;
+        tapsWired = true;
+        if (firstSetUp)
+        {
+            extendButton.Alive()?.OnClick.AddListener(ToggleExtendedPanel);
+        }
+
         if (colorPresetButtonsList.Count == 0)
         {
             // Without presets the controls keep their scene state; the operations still work when called.
             Enabled = false;
+            currentPresetButton = null;
             return;
         }
 
@@ -52,8 +62,9 @@ public sealed class UI_ColorPicker : Component, IAssetColorPanel
                 continue;
             }
 
-            if (usePresetButtons)
+            if (usePresetButtons && !wiredPresets.Contains(alive))
             {
+                wiredPresets.Add(alive);
                 alive.SetUpButton(this);
             }
 

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using MyApp.Catalogue;
+using MyApp.Platform;
+using MyApp.Platform.Catalogue;
+using MyApp.Runtime;
+using MyApp.Scenes;
+using MyApp.Server;
+using MyApp.UI;
+
+// The customisation screen's cost in the real window (540 x 960): the longest frame of warm remote loads that build
+// a button per arriving asset against the same loads with the drawer not listening, then the idle frame with the drawer open on its full grids against the same scene with
+// the drawer switched off, in interleaved rounds. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
+var rounds = 6;
+var framesPerRound = 120;
+string? content = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--rounds" when i + 1 < args.Length:
+            rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--frames" when i + 1 < args.Length:
+            framesPerRound = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--content" when i + 1 < args.Length:
+            content = args[++i];
+            break;
+        default:
+            Console.Error.WriteLine("UiBench [--rounds N] [--frames N] [--content DIR]");
+            return 2;
+    }
+}
+
+content = Path.GetFullPath(content ?? ContentLocator.FindContentFolder());
+var catalogueFolder = Path.Combine(content, "catalogue");
+var metadataFile = Path.Combine(content, "metadata.json");
+if (!File.Exists(metadataFile))
+{
+    Console.Error.WriteLine($"{content} has no remote catalogue: run `dotnet run --project src/content -c Release` first.");
+    return 2;
+}
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("UiBench measures the real window: it needs an X display (Xvfb :18 and DISPLAY=:18, for example).");
+    return 2;
+}
+
+using var metadata = JsonDocument.Parse(File.ReadAllBytes(metadataFile));
+AssetMetadataStruct[] rows = [.. metadata.RootElement.EnumerateArray().Select(r => new AssetMetadataStruct(
+    Guid.Parse(r.GetProperty("id").GetString()!), r.GetProperty("key").GetString(), r.GetProperty("cost").GetInt32()))];
+var work = Path.Combine(Path.GetTempPath(), "ui-bench", Guid.NewGuid().ToString("N"));
+var server = await AvatarServerHost.StartAsync(new AvatarServerOptions
+{
+    DataFolder = Path.Combine(work, "server"),
+    CatalogueFolder = catalogueFolder,
+    MetadataFile = metadataFile,
+});
+
+try
+{
+    var log = new EngineLog { WriteToConsole = false };
+    using var engine = new Engine(new RaylibWindowBackend("UI bench", 540, 960), new SystemClock(), log);
+    ContentCatalogue.Install(engine, new CatalogueSettings { CacheFolder = Path.Combine(work, "cache") });
+    ModuleScenes.Start(engine, new ModuleSettings { ContentFolder = content });
+    for (var frame = 0; frame < 600 && EngineObject.FindObjectOfType<UI_AvatarPanelsManager>() is not { IsInitialized: true }; frame++)
+    {
+        engine.Step();
+    }
+
+    var drawer = EngineObject.FindObjectOfType<UI_AvatarPanelsManager>() ?? throw new InvalidOperationException("The game scene has no drawer.");
+    var ui = EngineObject.FindObjectOfType<UIManager>()!;
+    Step(engine, 30);
+    drawer.ShowMainPanel(drawer.clothesPanel);
+    Step(engine, 30);
+    var before = drawer.AssetButtons.Count;
+
+    // The remote load as the online start runs it, paced to 60 frames a second: a first untimed load fills the cache,
+    // then warm loads alternate between the drawer building a button per arriving asset and the drawer not listening.
+    var loader = EngineObject.FindObjectOfType<AssetsDataManager>()!;
+    var url = server.BaseUrl + "/cdn/Android";
+    var registry = RuntimeAssetsManager.Singleton!;
+    var backgrounds = SkyboxAssetsHandler.Singleton!;
+    var watch = new Stopwatch();
+    Load(engine, loader, rows, url, watch);
+    var loads = (With: new List<(int Frames, double Longest)>(), Without: new List<(int Frames, double Longest)>());
+    for (var round = 0; round < Math.Max(1, rounds / 2); round++)
+    {
+        foreach (var building in new[] { false, true })
+        {
+            Unload(rows, registry, backgrounds);
+            Step(engine, 10);
+            Listen(drawer, registry, backgrounds, building);
+            (building ? loads.With : loads.Without).Add(Load(engine, loader, rows, url, watch));
+            Listen(drawer, registry, backgrounds, true);
+        }
+    }
+
+    Step(engine, 60);
+    var buttons = drawer.AssetButtons.Count;
+    var root = ui.avatarPanelsRootGO!;
+
+    // Interleaved rounds, uncapped: the drawer open on the clothes grid, then the same scene without the drawer.
+    var withUi = new List<double>();
+    var withoutUi = new List<double>();
+    var roundMedians = (With: new List<double>(), Without: new List<double>());
+    for (var round = 0; round < rounds; round++)
+    {
+        foreach (var shown in new[] { true, false })
+        {
+            root.SetActive(shown);
+            if (shown)
+            {
+                drawer.ShowMainPanel(drawer.clothesPanel);
+            }
+
+            Step(engine, 20);
+            var frames = new List<double>();
+            for (var frame = 0; frame < framesPerRound; frame++)
+            {
+                watch.Restart();
+                engine.Step();
+                frames.Add(watch.Elapsed.TotalMilliseconds);
+            }
+
+            (shown ? withUi : withoutUi).AddRange(frames);
+            (shown ? roundMedians.With : roundMedians.Without).Add(Median(frames));
+        }
+    }
+
+    var added = Median(withUi) - Median(withoutUi);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"asset buttons: {before} before the load, {buttons} after ({rows.Length} remote assets), {Environment.ProcessorCount} cores"));
+    var longestWith = loads.With.Max(l => l.Longest);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer building buttons: longest frame {Describe([.. loads.With.Select(l => l.Longest)])} ms, frames {Describe([.. loads.With.Select(l => (double)l.Frames)])} (bound 25 ms: {(longestWith <= 25 ? "within" : "OVER")})"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer not listening:  longest frame {Describe([.. loads.Without.Select(l => l.Longest)])} ms, frames {Describe([.. loads.Without.Select(l => (double)l.Frames)])}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame with the full drawer: median {Median(withUi):0.00} ms (round medians {Describe(roundMedians.With)}), p99 {Percentile(withUi, 0.99):0.00} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame without the drawer:   median {Median(withoutUi):0.00} ms (round medians {Describe(roundMedians.Without)}), p99 {Percentile(withoutUi, 0.99):0.00} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the drawer adds {added:0.00} ms to the idle frame's median (goal at most 2 ms: {(added <= 2 ? "met" : "MISSED")})"));
+}
+finally
+{
+    await server.DisposeAsync();
+    Directory.Delete(work, recursive: true);
+}
+
+return 0;
+
+static (int Frames, double Longest) Load(Engine engine, AssetsDataManager loader, AssetMetadataStruct[] rows, string url, Stopwatch watch)
+{
+    var load = loader.LoadMetadataAssetsInParallel(rows, url);
+    var frames = 0;
+    var longest = 0.0;
+    while (!load.IsCompleted)
+    {
+        watch.Restart();
+        engine.Step();
+        frames++;
+        longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+        var rest = TimeSpan.FromSeconds(1.0 / 60) - watch.Elapsed;
+        if (rest > TimeSpan.Zero)
+        {
+            Thread.Sleep(rest);
+        }
+    }
+
+    return load.GetAwaiter().GetResult() ? (frames, longest) : throw new InvalidOperationException("The remote load failed.");
+}
+
+// Takes every remote asset off the registries again, so the next load registers (and, when listening, builds) them anew.
+static void Unload(AssetMetadataStruct[] rows, RuntimeAssetsManager registry, SkyboxAssetsHandler backgrounds)
+{
+    foreach (var row in rows)
+    {
+        if (registry.IsAssetAllreadyLoaded(row.id))
+        {
+            registry.RemoveAsset(row.id);
+        }
+        else if (backgrounds.GetBgAssetByAssetGuid(row.id) is { } background)
+        {
+            backgrounds.RemoveBackgroundAsset(background);
+        }
+    }
+}
+
+static void Listen(UI_AvatarPanelsManager drawer, RuntimeAssetsManager registry, SkyboxAssetsHandler backgrounds, bool listening)
+{
+    registry.OnRuntimeAssetAdded -= drawer.OnAvatarAssetAdded;
+    backgrounds.OnBackgroundAssetAdded -= drawer.OnBackgroundAssetAdded;
+    if (listening)
+    {
+        registry.OnRuntimeAssetAdded += drawer.OnAvatarAssetAdded;
+        backgrounds.OnBackgroundAssetAdded += drawer.OnBackgroundAssetAdded;
+    }
+}
+
+static void Step(Engine engine, int frames)
+{
+    for (var i = 0; i < frames; i++)
+    {
+        engine.Step();
+    }
+}
+
+static double Median(IEnumerable<double> values) => Percentile(values, 0.5);
+
+static double Percentile(IEnumerable<double> values, double share)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
+}
+
+static string Describe(List<double> medians) =>
+    string.Create(CultureInfo.InvariantCulture, $"min {medians.Min():0.00} / median {Median(medians):0.00} / max {medians.Max():0.00}");
