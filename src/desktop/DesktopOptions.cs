@@ -16,6 +16,9 @@ internal sealed class DesktopOptions
         Options:
           --env NAME           environment sent to the module: Mock, Sample (default), Dev, RnStg or Prod;
                                Mock runs without any server
+          --mock-content-url URL
+                               with --env Mock, the address the remote content is loaded from (a running
+                               avatar-server's /cdn, say); unset: Mock has no remote content
           --server-port N      port of the embedded server on 127.0.0.1 (default 47800; 0 picks a free one)
           --data DIR           data folder of the embedded server (default: the user's local data folder)
           --user ID            user id the host shell logs in with (default desktop-user)
@@ -34,8 +37,8 @@ internal sealed class DesktopOptions
           --module-logging     turn the module's own log on (written to standard error)
           --help               show this text
 
-        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, Ctrl+Z undo,
-        Ctrl+Y or Ctrl+Shift+Z redo.
+        Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, S save and export,
+        P screenshot into the pictures folder, E edit again after a save, Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo.
         """;
 
     public int? Frames { get; private set; }
@@ -57,6 +60,9 @@ internal sealed class DesktopOptions
     public string UserId { get; private set; } = "desktop-user";
 
     public bool StdioHost { get; private set; }
+
+    /// <summary>The Mock environment's remote content address; empty leaves Mock without remote content.</summary>
+    public string MockContentUrl { get; private set; } = string.Empty;
 
     /// <summary>Whether Sample saves through storage upload grants; unset keeps the environment's own choice.</summary>
     public bool? StorageUpload { get; private set; }
@@ -113,6 +119,16 @@ internal sealed class DesktopOptions
                     }
 
                     options.Environment = environment;
+                    break;
+                case "--mock-content-url":
+                    if (!TryValue(args, ref i, out var mockUrl) || !Uri.TryCreate(mockUrl, UriKind.Absolute, out var mockUri)
+                        || mockUri.Scheme is not ("http" or "https"))
+                    {
+                        error = "--mock-content-url needs an absolute http or https address.";
+                        return null;
+                    }
+
+                    options.MockContentUrl = mockUrl.TrimEnd('/');
                     break;
                 case "--upload-path":
                     if (!TryValue(args, ref i, out var uploadPath) || uploadPath is not ("form" or "storage"))

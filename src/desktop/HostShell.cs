@@ -45,6 +45,9 @@ internal sealed class HostShell : IHostInterop
     /// <summary>When false an external host answers the module; the shell only prints and shows.</summary>
     public bool AnswersRequests { get; init; } = true;
 
+    /// <summary>Fetches the saved pictures back after "StyleSaved"; none shows no pictures.</summary>
+    public SavedPictureFetcher? SavedPictures { get; init; }
+
     /// <summary>Name of the bridge's scene object, to which the shell addresses its own messages.</summary>
     public string BridgeObjectName { get; init; } = "NativeBridge";
 
@@ -63,6 +66,16 @@ internal sealed class HostShell : IHostInterop
     public void RequestOnlineModeReload() => messages.Send(BridgeObjectName, "RequestReloadOnlineMode", null);
 
     public void RequestGameSceneReload() => messages.Send(BridgeObjectName, "RequestGameSceneReload", null);
+
+    /// <summary>Leaves the saved avatar's pictures and starts editing again, with a fresh game scene as the host's reload does.</summary>
+    public void EditAgain()
+    {
+        State.ClearSavedPictures();
+        RequestGameSceneReload();
+    }
+
+    /// <summary>Tells the user where a screenshot went.</summary>
+    public void ShowScreenshotSaved(string path) => State.AddInfo("Screenshot saved", path, clock());
 
     /// <summary>The initialisation JSON: the token in the rearranged form the module expects, the top indent, the environment.</summary>
     public static string BuildInitializationJson(string token, float topIndent, string environmentName)
@@ -98,6 +111,11 @@ internal sealed class HostShell : IHostInterop
                 if (AnswersRequests && Text(args, 0) == "GameSceneLoaded")
                 {
                     SendInitializationData();
+                }
+
+                if (Text(args, 0) == "StyleSaved")
+                {
+                    FetchSavedPictures();
                 }
 
                 break;
@@ -140,6 +158,39 @@ internal sealed class HostShell : IHostInterop
         {
             messages.Send(BridgeObjectName, "ReceiveInitializationData", BuildInitializationJson(token, State.TopIndent, State.EnvironmentName));
             messages.Send(BridgeObjectName, "ReceiveTheme", State.DarkTheme ? "true" : "false");
+        }
+    }
+
+    // The pictures come from the server off the main thread and are shown on it.
+    private void FetchSavedPictures()
+    {
+        SavedPictures?.FetchAsync().ContinueWith(
+            task =>
+            {
+                if (task.IsCompletedSuccessfully)
+                {
+                    Post(() => State.ShowSavedPictures(task.Result));
+                    return;
+                }
+
+                var reason = task.Exception?.GetBaseException().Message ?? "cancelled";
+                diagnostics.WriteLine("host shell: the saved pictures could not be fetched: " + reason);
+                Post(() => State.AddError("shell", "pictures", "The saved pictures could not be fetched", clock()));
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private void Post(Action action)
+    {
+        if (mainThread is null)
+        {
+            action();
+        }
+        else
+        {
+            mainThread.Post(_ => action(), null);
         }
     }
 

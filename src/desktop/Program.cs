@@ -18,7 +18,12 @@ if (options.ShowHelp)
     return 0;
 }
 
-var settings = new ModuleSettings { EnableModuleLogging = options.ModuleLogging, SampleUsesStorageUpload = options.StorageUpload };
+var settings = new ModuleSettings
+{
+    EnableModuleLogging = options.ModuleLogging,
+    SampleUsesStorageUpload = options.StorageUpload,
+    MockedRemoteDataUrl = options.MockContentUrl,
+};
 
 // Standard output carries the host-call lines (and, outside the stdio link, the start notes) and nothing else.
 var stdout = StdoutGuard.Reserve() ?? Console.Out;
@@ -62,6 +67,7 @@ try
     }
 
     using var tokenSource = server is null ? null : new DevLoginTokenSource(server.BaseUrl, options.UserId);
+    using var pictureFetcher = server is null || tokenSource is null ? null : new SavedPictureFetcher(server.BaseUrl, tokenSource);
     using var engine = new Engine(backend);
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
     var shell = new HostShell(
@@ -75,7 +81,10 @@ try
     {
         AnswersRequests = !options.StdioHost,
         BridgeObjectName = settings.BridgeObjectName,
+        SavedPictures = pictureFetcher,
     };
+    settings.Gallery = new DeviceGallery();
+    settings.Gallery.PictureSaved += shell.ShowScreenshotSaved;
     engine.HostInterop = shell;
     if (!options.Headless)
     {

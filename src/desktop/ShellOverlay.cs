@@ -1,4 +1,5 @@
 using System.Globalization;
+using MyApp.AppLayer;
 using MyApp.Platform;
 using MyApp.Platform.UI;
 
@@ -19,6 +20,8 @@ internal sealed class ShellOverlay : IRenderLayer
 
     private readonly HostShell shell;
     private readonly List<(Rect Rect, string Label, Action Click)> buttons = [];
+    private IReadOnlyList<byte[]>? shownPictures;
+    private Texture2D[] pictureTextures = [];
 
     public ShellOverlay(HostShell shell) => this.shell = shell;
 
@@ -42,6 +45,7 @@ internal sealed class ShellOverlay : IRenderLayer
             DrawStatusBar(state, width, barHeight);
         }
 
+        DrawSavedPictures(state, width, height, barHeight);
         DrawNotices(state.Visible(engine.Time.UnscaledTime), engine.Time.UnscaledTime, width, barHeight);
     }
 
@@ -93,6 +97,21 @@ internal sealed class ShellOverlay : IRenderLayer
             shell.RequestGameSceneReload();
         }
 
+        if (input.WasKeyPressed(Key.S))
+        {
+            AppFlowManager.Singleton?.SaveAndExportAvatarData();
+        }
+
+        if (input.WasKeyPressed(Key.P))
+        {
+            AppFlowManager.Singleton?.SaveScreenshot().Forget();
+        }
+
+        if (input.WasKeyPressed(Key.E) && shell.State.SavedPictures is not null)
+        {
+            shell.EditAgain();
+        }
+
         if (input.PressedThisFrame && input.Position is { } pointer)
         {
             foreach (var (rect, _, click) in buttons)
@@ -130,6 +149,48 @@ internal sealed class ShellOverlay : IRenderLayer
             Draw2D.FillRoundedRect(rect, rect.Height / 2f, state.DarkTheme ? Color.FromBytes(58, 58, 66) : Color.FromBytes(222, 222, 230));
             Draw2D.Text(label, rect, Math.Max(10f, barHeight * 0.32f), foreground, TextAnchor.MiddleCenter, wrap: false);
         }
+    }
+
+    // After a save: the three pictures fetched back from the server over the module, and a way back to editing.
+    private void DrawSavedPictures(ShellState state, int width, int height, int barHeight)
+    {
+        if (!ReferenceEquals(shownPictures, state.SavedPictures))
+        {
+            foreach (var texture in pictureTextures)
+            {
+                EngineObject.Destroy(texture);
+            }
+
+            shownPictures = state.SavedPictures;
+            pictureTextures = shownPictures is null ? [] : [.. shownPictures.Select(png => Texture2D.FromEncoded(png, "Saved avatar")).OfType<Texture2D>()];
+        }
+
+        if (pictureTextures.Length == 0)
+        {
+            return;
+        }
+
+        Draw2D.FillRect(new Rect(0, barHeight, width, height - barHeight), Color.FromBytes(20, 20, 26) with { A = 0.88f });
+        var white = new Color(1, 1, 1, 1);
+        Draw2D.Text("Saved on the server", new Rect(0, barHeight + 16, width, 30), 22, white, TextAnchor.MiddleCenter, wrap: false, Font.DefaultBold);
+        var full = pictureTextures[^1];
+        var fullHeight = height * 0.55f;
+        var fullWidth = fullHeight * full.Width / full.Height;
+        var top = barHeight + 60f;
+        Draw2D.Image(full, new Rect(24, top, fullWidth, fullHeight), white);
+        var x = 24 + fullWidth + 16;
+        var y = top;
+        foreach (var picture in pictureTextures[..^1])
+        {
+            var side = Math.Min(width - x - 24, picture.Height);
+            Draw2D.Image(picture, new Rect(x, y, side, side * picture.Height / picture.Width), white);
+            y += side + 12;
+        }
+
+        var button = new Rect((width - 220) / 2f, top + fullHeight + 30, 220, 52);
+        Draw2D.FillRoundedRect(button, 26, Color.FromBytes(92, 80, 220));
+        Draw2D.Text("Edit again (E)", button, 20, white, TextAnchor.MiddleCenter, wrap: false, Font.DefaultBold);
+        buttons.Add((button, "Edit again", shell.EditAgain));
     }
 
     private static void DrawNotices(IReadOnlyList<ShellNotice> notices, double now, int width, int barHeight)

@@ -33,6 +33,13 @@ internal sealed class ShellState
 
     public IReadOnlyList<ShellNotice> Notices => notices;
 
+    /// <summary>The saved avatar's pictures (small, medium, full PNG files) shown after a save; none while editing.</summary>
+    public IReadOnlyList<byte[]>? SavedPictures { get; private set; }
+
+    public void ShowSavedPictures(IReadOnlyList<byte[]> pictures) => SavedPictures = pictures;
+
+    public void ClearSavedPictures() => SavedPictures = null;
+
     public int StatusBarHeight(int windowHeight) => (int)MathF.Round(TopIndent * windowHeight);
 
     public void AddToast(string? type, string? title, string? subtitle, double now)

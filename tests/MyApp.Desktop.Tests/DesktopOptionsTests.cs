@@ -13,4 +13,15 @@ public sealed class DesktopOptionsTests
         Assert.Null(error);
         Assert.Equal(storage, options!.StorageUpload);
     }
+
+    [Theory]
+    [InlineData(new string[0], "")]
+    [InlineData(new[] { "--mock-content-url", "http://127.0.0.1:47800/cdn/" }, "http://127.0.0.1:47800/cdn")]
+    public void The_mock_content_option_sets_the_remote_content_address_of_mock(string[] args, string url)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+
+        Assert.Null(error);
+        Assert.Equal(url, options!.MockContentUrl);
+    }
 }

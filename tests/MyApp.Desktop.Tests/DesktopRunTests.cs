@@ -25,6 +25,8 @@ public sealed partial class DesktopRunTests : IDisposable
     [InlineData("--data")]
     [InlineData("--upload-path")]
     [InlineData("--upload-path", "s3")]
+    [InlineData("--mock-content-url", "not/absolute")]
+    [InlineData("--mock-content-url", "file:///tmp/catalogue")]
     public void Bad_options_exit_with_code_2_and_a_clear_message(params string[] args)
     {
         using var run = DesktopProcess.Run(args);

@@ -29,7 +29,19 @@ public sealed partial class AppFlowManager
         while (attempt < maxRetries)
         {
             SetLoadingIndicatorState(true);
-            var started = await TryStartingOnlineMode();
+            bool started;
+            try
+            {
+                started = await TryStartingOnlineMode();
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                // A failing step must not leave the start marked as running, or no later request could go online.
+                MyDebugLogger.Singleton?.LogError("The online start attempt failed: " + ex.Message);
+                isOnlineModeLoading = false;
+                started = false;
+            }
+
             if (IsDestroyed)
             {
                 // The game scene was reloaded meanwhile: the fresh scene runs its own start.

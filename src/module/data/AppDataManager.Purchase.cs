@@ -34,6 +34,11 @@ public sealed partial class AppDataManager
     {
         var necessary = necessaryDataManager;
         var token = necessary is null ? string.Empty : await necessary.GetTokenAsync();
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
         if (string.IsNullOrEmpty(token))
         {
             ErrorHandler.Singleton?.HandleInternalError(

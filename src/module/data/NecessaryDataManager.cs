@@ -194,6 +194,12 @@ public sealed partial class NecessaryDataManager : Component
     public async Task<bool> LoadStartingUserDataFromServerAsync(WebRequestHandler? webRequestHandler, WebRequestConfigSO? webConfigSO)
     {
         var freshToken = await GetTokenAsync();
+        if (IsDestroyed)
+        {
+            // The game scene was reloaded while the token was awaited: this scene's work ends without a word.
+            return false;
+        }
+
         if (string.IsNullOrEmpty(freshToken))
         {
             ErrorHandler.Singleton?.HandleInternalError(
@@ -228,6 +234,11 @@ public sealed partial class NecessaryDataManager : Component
 
         // Also an absent answer is stored, so a failed request drops the previous token.
         webAuthorizationToken = answer;
+        if (IsDestroyed)
+        {
+            return string.Empty;
+        }
+
         if (string.IsNullOrEmpty(answer))
         {
             ErrorHandler.Singleton?.HandleInternalError(InternalError.TokenFromNativeRequestFail, "Error while requesting web token from native!");

@@ -1,3 +1,5 @@
+using MyApp.Platform;
+
 namespace MyApp.Scenes;
 
 /// <summary>Scene settings the embedding application chooses: where content lives, the bridge's object name, logging.</summary>
@@ -23,6 +25,9 @@ public sealed class ModuleSettings
 
     /// <summary>Pictures folder of the screenshot gallery; unset follows $XDG_PICTURES_DIR, else ~/Pictures.</summary>
     public string? PicturesFolder { get; set; }
+
+    /// <summary>The screenshot gallery the embedding application provides; unset makes one in <see cref="PicturesFolder"/>.</summary>
+    public DeviceGallery? Gallery { get; set; }
 
     /// <summary>Base URL of the remote content in the Mock environment; empty by default.</summary>
     public string MockedRemoteDataUrl { get; set; } = string.Empty;

@@ -66,6 +66,11 @@ public sealed class AvatarStateDataManager : Component
     {
         var necessary = necessaryDataManager.Alive();
         var token = necessary is null ? null : await necessary.GetTokenAsync();
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
         if (string.IsNullOrEmpty(token))
         {
             ErrorHandler.Singleton?.HandleInternalError(
@@ -210,6 +215,11 @@ public sealed class AvatarStateDataManager : Component
     {
         var necessary = necessaryDataManager.Alive();
         var token = necessary is null ? null : await necessary.GetTokenAsync();
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
         if (string.IsNullOrEmpty(token))
         {
             ErrorHandler.Singleton?.HandleInternalError(

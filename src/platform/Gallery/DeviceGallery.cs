@@ -12,6 +12,9 @@ public sealed class DeviceGallery
     /// <param name="picturesFolder">The pictures folder; unset finds it from the environment at each save.</param>
     public DeviceGallery(string? picturesFolder = null) => this.picturesFolder = picturesFolder;
 
+    /// <summary>Raised on the caller's thread with the path of every picture saved.</summary>
+    public event Action<string>? PictureSaved;
+
     /// <summary>The folder pictures are saved under, before the album.</summary>
     public string PicturesFolder => picturesFolder ?? FindPicturesFolder();
 
@@ -41,7 +44,12 @@ public sealed class DeviceGallery
         {
             try
             {
-                Deliver(context, callback, true, Write(folder, fileName, encoded));
+                var path = Write(folder, fileName, encoded);
+                Deliver(context, (success, written) =>
+                {
+                    callback(success, written);
+                    PictureSaved?.Invoke(written);
+                }, true, path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

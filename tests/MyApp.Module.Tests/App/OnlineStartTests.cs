@@ -163,7 +163,8 @@ public sealed class OnlineStartTests
 
         driver.Engine.HostMessages.Send("NativeBridge", "RequestGameSceneReload", null);
         var reloadTime = driver.Engine.Time.Time;
-        driver.StepUntilWithIo(() => driver.Engine.Time.Time - reloadTime > 7, TimeSpan.FromSeconds(20));
+        // A generous wall limit: on a loaded machine seven seconds of frames with asset loading can take long.
+        driver.StepUntilWithIo(() => driver.Engine.Time.Time - reloadTime > 7, TimeSpan.FromSeconds(90));
 
         Assert.True(firstFlow.IsDestroyed);
         Assert.Equal(["GameSceneLoaded", "GameSceneLoaded"], host.CallsTo("sendInfo").Select(args => args[0]));

@@ -76,6 +76,9 @@ public sealed class BuyAndSaveJourneyTests
             Assert.Equal(bytes, picture);
             var header = PngHeader.Read(picture);
             Assert.Equal((width, height), (header.Width, header.Height));
+            var decoded = Texture2D.FromEncoded(picture);
+            Assert.NotNull(decoded);
+            Assert.Equal((width, height), (decoded.Width, decoded.Height));
         }
     }
 }

@@ -27,6 +27,23 @@ public sealed class PurchaseManagerTests
     }
 
     [Fact]
+    public void An_unbought_background_with_only_owned_assets_puts_the_avatar_button_into_cart_mode()
+    {
+        using var scene = new AvatarTestScene();
+        var hat = Worn(scene, "Hat", 30);
+        scene.Purchases.UpdatePurchasedData([hat.AssetGuid]);
+        scene.Flow.UpdateCartStatus();
+        Assert.False(scene.Ui.AvatarButtonIsInCartMode);
+
+        var background = AvatarTestScene.Background("Sky");
+        AvatarTestScene.Init(background, cost: 15);
+        scene.Flow.UpdateCartStatus();
+
+        Assert.True(scene.Ui.AvatarButtonIsInCartMode);
+        Assert.Equal([background], scene.Purchases.GetUnpurchasedAssetsList());
+    }
+
+    [Fact]
     public void With_nothing_unowned_the_sum_is_0_and_without_a_registry_there_is_no_list_and_the_sum_is_minus_1()
     {
         using var scene = new AvatarTestScene();
