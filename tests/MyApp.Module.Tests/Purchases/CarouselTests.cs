@@ -311,6 +311,24 @@ public sealed class CarouselTests
         Assert.Equal(UiColors.Dark.Ink, card.itemNameText.Color);
     }
 
+    [Fact]
+    public void Opening_the_cart_puts_away_the_colour_panel_that_was_open_over_the_drawer()
+    {
+        using var cart = new CartScene();
+        cart.WearUnowned(2);
+        var colourable = cart.UnownedPricedAssets().First(a => a.CanChangeColor());
+        RuntimeAssetsManager.Singleton!.EquipAssetByGuid(colourable.AssetMetadata.id);
+        var picker = EngineObject.FindObjectOfType<MyApp.UI.UI_ColorPicker>(includeInactive: true)!;
+        picker.ShowColorPanel(colourable.AssetMetadata.id);
+        cart.Driver.Step(1);
+        Assert.True(picker.SceneObject.ActiveInHierarchy);
+
+        cart.Tap(CartScene.ScreenCentre((RectTransform)cart.UI.avatarButton!.Transform));
+
+        Assert.True(cart.UI.IsCartOpen);
+        Assert.False(picker.SceneObject.ActiveInHierarchy);
+    }
+
     private static int Points(CartScene cart) =>
         int.Parse(cart.UI.purchasePointsAmountText!.Content.Split(' ')[0], CultureInfo.InvariantCulture);
 
