@@ -46,6 +46,9 @@ internal sealed class InputScript : IPlatformBackend
         }
     }
 
+    /// <summary>Adds a step (without its frame) that starts in the next frame; call it on the frame loop's thread.</summary>
+    public void AddNext(string step) => Add(step + "@" + (frame + 1).ToString(CultureInfo.InvariantCulture));
+
     public void Initialize(Engine engine) => inner.Initialize(engine);
 
     public void PollInput(PointerInput input)

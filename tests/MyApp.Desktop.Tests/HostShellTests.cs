@@ -218,6 +218,34 @@ public sealed class HostShellTests
         Assert.Equal("avatar-module: host line 2 ignored: not JSON", errors.ToString().Trim());
     }
 
+    [Fact]
+    public void Input_lines_go_to_the_pointer_and_a_bad_step_or_a_mixed_line_is_reported_without_its_content()
+    {
+        using var driver = new FrameDriver();
+        var errors = new StringWriter();
+        var steps = new List<string>();
+        var input = new StringReader("""
+            {"input":"tap 270,907"}
+            {"input":"tap nowhere"}
+            {"input":"drag 10,10:200,10","object":"NativeBridge"}
+            {"input":7}
+            {"object":"NativeBridge","method":"ReceiveToken","arg":"t"}
+            """);
+        var link = new StdioLink(input, driver.Engine.HostMessages, errors, () => { }, steps.Add);
+
+        link.Start().Join(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["tap 270,907"], steps);
+        Assert.Equal(1, driver.Engine.HostMessages.Pending);
+        Assert.Equal(
+            [
+                "avatar-module: host line 2 ignored: not an input step",
+                "avatar-module: host line 3 ignored: \"object\" and \"method\" must be non-empty texts",
+                "avatar-module: host line 4 ignored: \"object\" and \"method\" must be non-empty texts",
+            ],
+            errors.ToString().Trim().Split(Environment.NewLine));
+    }
+
     private static void Click(FrameDriver driver, ShellOverlay overlay, System.Numerics.Vector2 position)
     {
         driver.PressMouse(position);
