@@ -33,6 +33,11 @@ internal static class EmbeddedServer
             MetadataFile = File.Exists(metadata) ? metadata : null,
             CatalogueFolder = Directory.Exists(catalogue) ? catalogue : null,
         };
+        if (options.MaxUploadBytes is { } maxUpload)
+        {
+            serverOptions.MaxUploadBytes = maxUpload;
+        }
+
         return Task.Run(() => AvatarServerHost.StartAsync(serverOptions)).GetAwaiter().GetResult();
     }
 

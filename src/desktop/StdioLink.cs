@@ -8,8 +8,8 @@ namespace MyApp.Desktop;
 /// Host → module half of the JSON-lines link: each line of standard input is one message
 /// {"object":"...","method":"...","arg":"..."} delivered through the host message queue. Any other line is
 /// reported on standard error by its number (never its content, which may hold a token) and ignored. A line
-/// {"input":"tap X,Y"} (any step of the scripted input, without its frame) is pointer input for the next frame,
-/// so an automated host can also play the user.
+/// {"input":"tap X,Y"} (any step of the scripted input, without its frame, or with "@+N" for N frames from
+/// now) is pointer input for the next frame, so an automated host can also play the user.
 /// </summary>
 internal sealed class StdioLink
 {
@@ -46,7 +46,7 @@ internal sealed class StdioLink
 
         if (pointerInput is not null && TryParseInput(line, out var step))
         {
-            if (!InputScript.IsValid(step + "@1"))
+            if (!InputScript.IsValidNext(step))
             {
                 diagnostics.WriteLine(string.Format(CultureInfo.InvariantCulture, "avatar-module: host line {0} ignored: not an input step", lineNumber));
                 return false;

@@ -227,6 +227,7 @@ public sealed class HostShellTests
         var input = new StringReader("""
             {"input":"tap 270,907"}
             {"input":"tap nowhere"}
+            {"input":"key p@+30"}
             {"input":"drag 10,10:200,10","object":"NativeBridge"}
             {"input":7}
             {"object":"NativeBridge","method":"ReceiveToken","arg":"t"}
@@ -235,13 +236,13 @@ public sealed class HostShellTests
 
         link.Start().Join(TimeSpan.FromSeconds(10));
 
-        Assert.Equal(["tap 270,907"], steps);
+        Assert.Equal(["tap 270,907", "key p@+30"], steps);
         Assert.Equal(1, driver.Engine.HostMessages.Pending);
         Assert.Equal(
             [
                 "avatar-module: host line 2 ignored: not an input step",
-                "avatar-module: host line 3 ignored: \"object\" and \"method\" must be non-empty texts",
                 "avatar-module: host line 4 ignored: \"object\" and \"method\" must be non-empty texts",
+                "avatar-module: host line 5 ignored: \"object\" and \"method\" must be non-empty texts",
             ],
             errors.ToString().Trim().Split(Environment.NewLine));
     }
