@@ -1,3 +1,4 @@
+using MyApp.Content.Animation;
 using MyApp.Content.Definition;
 using MyApp.Content.Gltf;
 using MyApp.Content.Imaging;
@@ -21,7 +22,8 @@ internal static class ContentBuilder
         var avatar = new AvatarBuilder(context);
         var avatarFile = avatar.Build();
         timings.Add(("avatar", clock.Elapsed.TotalSeconds));
-        output.Write("avatar/avatar.glb", GltfWriter.Write(avatarFile, context.Skeleton));
+        var clips = definition.Animations.Clips.Select(c => ClipBaker.Bake(c, context.Skeleton)).ToList();
+        output.Write("avatar/avatar.glb", GltfWriter.Write(avatarFile, context.Skeleton, clips));
         output.Write("avatar/skin.png", PngWriter.EncodeCached(avatar.SkinAtlas));
         output.Write("avatar/bones_order.json", RecordWriter.BoneOrder(context.Skeleton.Names));
 

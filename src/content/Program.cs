@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using MyApp.Content;
+using MyApp.Platform;
 
 var outDir = (string?)null;
 var definition = (string?)null;
@@ -43,6 +44,18 @@ if ((outDir is null || definition is null) && root is null)
 
 outDir = Path.GetFullPath(outDir ?? RepositoryPaths.DefaultOutput(root!));
 definition = Path.GetFullPath(definition ?? RepositoryPaths.DefinitionPath(root!));
+if (OutputPaths.PrepareFolder(outDir, out _) is { } unwritable)
+{
+    Console.Error.WriteLine($"Cannot write the content to {outDir}: {unwritable}.");
+    return 2;
+}
+
+if (!File.Exists(definition))
+{
+    Console.Error.WriteLine($"The content definition {definition} does not exist.");
+    return 2;
+}
+
 var clock = Stopwatch.StartNew();
 var summary = ContentBuilder.Build(definition, outDir, previews);
 if (showTimings)

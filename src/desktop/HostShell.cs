@@ -51,6 +51,9 @@ internal sealed class HostShell : IHostInterop
     /// <summary>Name of the bridge's scene object, to which the shell addresses its own messages.</summary>
     public string BridgeObjectName { get; init; } = "NativeBridge";
 
+    /// <summary>Told of every information notice's operation ("GameSceneLoaded", "StyleSaved"), after the shell noted it.</summary>
+    public Action<string>? InfoReceived { get; init; }
+
     public IHostClass OpenClass(string qualifiedName) =>
         qualifiedName == BridgeClassName
             ? new BridgeClass(this)
@@ -63,7 +66,20 @@ internal sealed class HostShell : IHostInterop
         messages.Send(BridgeObjectName, "ReceiveTheme", dark ? "true" : "false");
     }
 
-    public void RequestOnlineModeReload() => messages.Send(BridgeObjectName, "RequestReloadOnlineMode", null);
+    /// <summary>Asks the module to go online again, and says on screen what to expect, since an online module does nothing visible.</summary>
+    public void RequestOnlineModeReload()
+    {
+        if (State.IsOnline)
+        {
+            State.AddInfo("Already online", "Online mode is running; R reloads the game scene.", clock());
+        }
+        else
+        {
+            State.AddInfo("Online mode", "Starting online mode\u2026", clock());
+        }
+
+        messages.Send(BridgeObjectName, "RequestReloadOnlineMode", null);
+    }
 
     public void RequestGameSceneReload() => messages.Send(BridgeObjectName, "RequestGameSceneReload", null);
 
@@ -107,12 +123,20 @@ internal sealed class HostShell : IHostInterop
 
                 break;
             case "sendInfo":
-                State.AddInfo(Text(args, 0), Text(args, 1), now);
-                if (AnswersRequests && Text(args, 0) == "GameSceneLoaded")
+                var operation = Text(args, 0);
+                State.AddInfo(operation, Text(args, 1), now);
+                State.IsOnline = operation switch
+                {
+                    "GameSceneLoaded" => false,
+                    "OnlineModeLoadSuccess" => true,
+                    _ => State.IsOnline,
+                };
+                if (AnswersRequests && operation == "GameSceneLoaded")
                 {
                     SendInitializationData();
                 }
 
+                InfoReceived?.Invoke(operation ?? string.Empty);
                 if (Text(args, 0) == "StyleSaved")
                 {
                     FetchSavedPictures();

@@ -18,6 +18,21 @@ if (options.ShowHelp)
     return 0;
 }
 
+// A screenshot that cannot be written is known before the first frame, not after the last one.
+if (options.ScreenshotPath is not null)
+{
+    if (OutputPaths.PrepareFile(options.ScreenshotPath, out var createdFolder) is { } reason)
+    {
+        Console.Error.WriteLine($"avatar-module: cannot save the screenshot to {options.ScreenshotPath}: {reason}.");
+        return 2;
+    }
+
+    if (createdFolder)
+    {
+        Console.Error.WriteLine($"avatar-module: created the folder {Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath))} for the screenshot.");
+    }
+}
+
 var settings = new ModuleSettings
 {
     EnableModuleLogging = options.ModuleLogging,
@@ -70,6 +85,7 @@ try
     using var tokenSource = server is null ? null : new DevLoginTokenSource(server.BaseUrl, options.UserId);
     using var pictureFetcher = server is null || tokenSource is null ? null : new SavedPictureFetcher(server.BaseUrl, tokenSource);
     using var engine = new Engine(backend);
+    var unsaved = new UnsavedChangesWatch();
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
     var shell = new HostShell(
         new HostCallPrinter(stdout),
@@ -82,14 +98,22 @@ try
     {
         AnswersRequests = !options.StdioHost,
         BridgeObjectName = settings.BridgeObjectName,
+        InfoReceived = operation =>
+        {
+            if (operation is "GameSceneLoaded" or "OnlineModeLoadSuccess" or "StyleSaved")
+            {
+                unsaved.Mark();
+            }
+        },
         SavedPictures = pictureFetcher,
     };
     settings.Gallery = new DeviceGallery();
     settings.Gallery.PictureSaved += shell.ShowScreenshotSaved;
     engine.HostInterop = shell;
-    if (!options.Headless)
+    if (backend is RaylibWindowBackend window)
     {
-        engine.AddRenderLayer(new ShellOverlay(shell));
+        window.InterceptClose = true;
+        engine.AddRenderLayer(new ShellOverlay(shell, new QuitPrompt(() => unsaved.HasUnsavedChanges, engine.Quit)));
     }
 
     if (options.StdioHost)
@@ -106,9 +130,9 @@ try
 
     ModuleScenes.Start(engine, settings);
     RunFrames(engine, options.Frames, pace: options.Headless);
-    if (options.ScreenshotPath is not null && !engine.Backend.SaveScreenshot(options.ScreenshotPath))
+    if (options.ScreenshotPath is not null && SaveScreenshot(engine.Backend, options.ScreenshotPath) is { } failure)
     {
-        Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}.");
+        Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}{failure}.");
         return 1;
     }
 
@@ -119,6 +143,19 @@ finally
     if (server is not null)
     {
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+// Null when saved; else the reason, ready to follow the path in a sentence.
+static string? SaveScreenshot(IPlatformBackend backend, string path)
+{
+    try
+    {
+        return backend.SaveScreenshot(path) ? null : string.Empty;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        return ": " + ex.Message;
     }
 }
 

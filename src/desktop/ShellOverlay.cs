@@ -7,8 +7,9 @@ namespace MyApp.Desktop;
 
 /// <summary>
 /// Draws the host shell over the module: the status bar (the module's top indent) with the environment, the
-/// points balance and small buttons, and the toasts and errors below it. It also reads the shell's keys and
-/// clicks, since it is the one place that knows where its buttons are.
+/// points balance and small buttons, the toasts and errors below it, and the question before quitting with
+/// unsaved changes. It also reads the shell's keys and clicks, since it is the one place that knows where its
+/// buttons are.
 /// </summary>
 internal sealed class ShellOverlay : IRenderLayer
 {
@@ -19,11 +20,18 @@ internal sealed class ShellOverlay : IRenderLayer
     private static readonly Color InfoColor = Color.FromBytes(60, 120, 210);
 
     private readonly HostShell shell;
+    private readonly QuitPrompt? quitPrompt;
     private readonly List<(Rect Rect, string Label, Action Click)> buttons = [];
+    private readonly List<(Rect Rect, string Label, Action Click)> promptButtons = [];
+    private StatusBarLayout? layout;
     private IReadOnlyList<byte[]>? shownPictures;
     private Texture2D[] pictureTextures = [];
 
-    public ShellOverlay(HostShell shell) => this.shell = shell;
+    public ShellOverlay(HostShell shell, QuitPrompt? quitPrompt = null)
+    {
+        this.shell = shell;
+        this.quitPrompt = quitPrompt;
+    }
 
     public int Order => LayerOrder;
 
@@ -37,46 +45,100 @@ internal sealed class ShellOverlay : IRenderLayer
         var width = engine.Backend.ScreenWidth;
         var height = engine.Backend.ScreenHeight;
         var barHeight = state.StatusBarHeight(height);
-        LayOutButtons(width, barHeight);
-        HandleInput(engine.Input);
+        LayOutBar(width, barHeight);
+        LayOutPrompt(width, height);
+        HandleInput(engine.Input, engine.Backend is RaylibWindowBackend { CloseRequested: true });
 
-        if (barHeight > 0)
-        {
-            DrawStatusBar(state, width, barHeight);
-        }
-
+        DrawStatusBar(state, width, barHeight);
         DrawSavedPictures(state, width, height, barHeight);
-        DrawNotices(state.Visible(engine.Time.UnscaledTime), engine.Time.UnscaledTime, width, barHeight);
+        var noticesTop = layout?.FloatingPanel is { } panel ? panel.Y + panel.Height : barHeight;
+        DrawNotices(state.Visible(engine.Time.UnscaledTime), engine.Time.UnscaledTime, width, noticesTop);
+        if (quitPrompt is { IsOpen: true })
+        {
+            DrawPrompt(width, height);
+        }
     }
 
-    private void LayOutButtons(int width, int barHeight)
-    {
-        buttons.Clear();
-        if (barHeight < 16)
-        {
-            return;
-        }
+    private static string PointsText(ShellState state) => state.PointsBalance is { } balance
+        ? balance.ToString(CultureInfo.InvariantCulture) + " pts"
+        : "\u2013 pts";
 
+    private void LayOutBar(int width, int barHeight)
+    {
         var labels = new (string Label, Action Click)[]
         {
             (shell.State.DarkTheme ? "Light" : "Dark", () => shell.SendTheme(!shell.State.DarkTheme)),
             ("Online", shell.RequestOnlineModeReload),
             ("Reload", shell.RequestGameSceneReload),
         };
-        var buttonHeight = barHeight * 0.62f;
-        var textSize = Math.Max(10f, barHeight * 0.32f);
-        var x = width - 8f;
-        for (var i = labels.Length - 1; i >= 0; i--)
+        layout = StatusBarLayout.Compute(
+            width,
+            barHeight,
+            shell.State.EnvironmentName,
+            PointsText(shell.State),
+            [.. labels.Select(l => l.Label)],
+            static (text, size) => Draw2D.MeasureText(text, size).X);
+        buttons.Clear();
+        for (var i = 0; i < labels.Length; i++)
         {
-            var buttonWidth = Draw2D.MeasureText(labels[i].Label, textSize).X + 16f;
-            x -= buttonWidth;
-            buttons.Insert(0, (new Rect(x, (barHeight - buttonHeight) / 2f, buttonWidth, buttonHeight), labels[i].Label, labels[i].Click));
-            x -= 6f;
+            buttons.Add((layout.Buttons[i], labels[i].Label, labels[i].Click));
         }
     }
 
-    private void HandleInput(PointerInput input)
+    private void LayOutPrompt(int width, int height)
     {
+        promptButtons.Clear();
+        if (quitPrompt is not { IsOpen: true } prompt)
+        {
+            return;
+        }
+
+        var box = PromptBox(width, height);
+        var buttonWidth = (box.Width - 60f) / 2f;
+        var y = box.Y + box.Height - 64f;
+        promptButtons.Add((new Rect(box.X + 20f, y, buttonWidth, 44f), "Stay", prompt.Cancel));
+        promptButtons.Add((new Rect(box.X + 40f + buttonWidth, y, buttonWidth, 44f), "Quit", prompt.Confirm));
+    }
+
+    private static Rect PromptBox(int width, int height)
+    {
+        var boxWidth = Math.Min(width - 40f, 420f);
+        return new Rect((width - boxWidth) / 2f, (height / 2f) - 95f, boxWidth, 190f);
+    }
+
+    private void HandleInput(PointerInput input, bool closeRequested)
+    {
+        if (quitPrompt is not null)
+        {
+            if (closeRequested)
+            {
+                quitPrompt.OnCloseRequested();
+            }
+
+            if (quitPrompt.IsOpen && input.WasKeyPressed(Key.Enter))
+            {
+                quitPrompt.Confirm();
+                return;
+            }
+
+            if (input.WasKeyPressed(Key.Escape))
+            {
+                quitPrompt.OnEscape();
+                return;
+            }
+
+            if (quitPrompt.IsOpen)
+            {
+                // While the question is open only its own buttons answer.
+                if (input.PressedThisFrame && input.Position is { } at)
+                {
+                    promptButtons.FirstOrDefault(b => b.Rect.Contains(at)).Click?.Invoke();
+                }
+
+                return;
+            }
+        }
+
         if (input.WasKeyPressed(Key.L))
         {
             shell.SendTheme(false);
@@ -130,24 +192,29 @@ internal sealed class ShellOverlay : IRenderLayer
         var background = state.DarkTheme ? Color.FromBytes(28, 28, 32) : Color.FromBytes(242, 242, 247);
         var foreground = state.DarkTheme ? Color.FromBytes(240, 240, 245) : Color.FromBytes(28, 28, 32);
         var muted = state.DarkTheme ? Color.FromBytes(150, 150, 160) : Color.FromBytes(110, 110, 120);
-        Draw2D.FillRect(new Rect(0, 0, width, barHeight), background);
-        Draw2D.FillRect(new Rect(0, barHeight - 1, width, 1), muted with { A = 0.35f });
+        var bar = layout!;
+        if (barHeight > 0)
+        {
+            Draw2D.FillRect(new Rect(0, 0, width, barHeight), background);
+            Draw2D.FillRect(new Rect(0, barHeight - 1, width, 1), muted with { A = 0.35f });
+        }
 
-        var textSize = Math.Max(10f, barHeight * 0.36f);
-        var left = new Rect(10, 0, width * 0.5f, barHeight);
-        Draw2D.Text("Avatar \u00b7 " + state.EnvironmentName, left, textSize, foreground, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
+        if (bar.FloatingPanel is { } panel)
+        {
+            Draw2D.FillRoundedRect(panel, panel.Height / 2f, background with { A = 0.92f });
+            Draw2D.RoundedOutline(panel, panel.Height / 2f, 1, muted with { A = 0.5f });
+        }
 
-        var points = state.PointsBalance is { } balance
-            ? balance.ToString(CultureInfo.InvariantCulture) + " pts"
-            : "\u2013 pts";
-        var buttonsLeft = buttons.Count > 0 ? buttons[0].Rect.X : width - 8f;
-        var pointsBox = new Rect(buttonsLeft - 120f, 0, 110f, barHeight);
-        Draw2D.Text(points, pointsBox, textSize, foreground, TextAnchor.MiddleRight, wrap: false);
+        if (bar.Title is { } title)
+        {
+            Draw2D.Text(bar.TitleText, title, bar.TextSize, foreground, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
+        }
 
+        Draw2D.Text(PointsText(state), bar.Points, bar.TextSize, foreground, TextAnchor.MiddleRight, wrap: false);
         foreach (var (rect, label, _) in buttons)
         {
             Draw2D.FillRoundedRect(rect, rect.Height / 2f, state.DarkTheme ? Color.FromBytes(58, 58, 66) : Color.FromBytes(222, 222, 230));
-            Draw2D.Text(label, rect, Math.Max(10f, barHeight * 0.32f), foreground, TextAnchor.MiddleCenter, wrap: false);
+            Draw2D.Text(label, rect, bar.ButtonTextSize, foreground, TextAnchor.MiddleCenter, wrap: false);
         }
     }
 
@@ -193,9 +260,26 @@ internal sealed class ShellOverlay : IRenderLayer
         buttons.Add((button, "Edit again", shell.EditAgain));
     }
 
-    private static void DrawNotices(IReadOnlyList<ShellNotice> notices, double now, int width, int barHeight)
+    private void DrawPrompt(int width, int height)
     {
-        var y = barHeight + 10f;
+        Draw2D.FillRect(new Rect(0, 0, width, height), new Color(0, 0, 0, 0.55f));
+        var box = PromptBox(width, height);
+        Draw2D.FillRoundedRect(box, 16, Color.FromBytes(36, 36, 42));
+        Draw2D.RoundedOutline(box, 16, 1, new Color(1, 1, 1, 0.18f));
+        var white = new Color(1, 1, 1, 1);
+        Draw2D.Text("Quit without saving?", new Rect(box.X + 20, box.Y + 18, box.Width - 40, 30), 22, white, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
+        Draw2D.Text("The avatar has changes that were not saved.", new Rect(box.X + 20, box.Y + 54, box.Width - 40, 24), 15, new Color(0.85f, 0.85f, 0.88f, 1), TextAnchor.MiddleLeft, wrap: false);
+        Draw2D.Text("Enter quits, Esc stays.", new Rect(box.X + 20, box.Y + 80, box.Width - 40, 22), 14, new Color(0.7f, 0.7f, 0.75f, 1), TextAnchor.MiddleLeft, wrap: false);
+        foreach (var (rect, label, _) in promptButtons)
+        {
+            Draw2D.FillRoundedRect(rect, rect.Height / 2f, label == "Quit" ? ErrorColor : Color.FromBytes(70, 70, 80));
+            Draw2D.Text(label, rect, 17, white, TextAnchor.MiddleCenter, wrap: false, Font.DefaultBold);
+        }
+    }
+
+    private static void DrawNotices(IReadOnlyList<ShellNotice> notices, double now, int width, float top)
+    {
+        var y = top + 10f;
         foreach (var notice in notices)
         {
             var opacity = notice.Opacity(now);

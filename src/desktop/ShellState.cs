@@ -24,6 +24,9 @@ internal sealed class ShellState
 
     public bool DarkTheme { get; set; }
 
+    /// <summary>Online mode started since the game scene last loaded.</summary>
+    public bool IsOnline { get; set; }
+
     public string EnvironmentName { get; }
 
     /// <summary>The balance of the last points event; none before the first one.</summary>

@@ -38,6 +38,24 @@ public sealed partial class DesktopRunTests : IDisposable
         Assert.Empty(run.Output);
     }
 
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("/proc")]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_before_it_starts_with_code_2(string parent)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var blocker = Path.Combine(dataFolder, "under-a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var shot = Path.Combine(parent == "/proc" ? parent : blocker, "shot.png");
+
+        using var run = DesktopProcess.Run("--env", "Mock", "--frames", "600", "--screenshot", shot);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Error);
+        Assert.StartsWith($"avatar-module: cannot save the screenshot to {shot}: ", line, StringComparison.Ordinal);
+        Assert.Empty(run.Output);
+    }
+
     [Fact]
     public void A_headless_run_prints_the_host_calls_of_the_start_and_exits_cleanly()
     {

@@ -256,6 +256,24 @@ public sealed class HostShellTests
         driver.Step();
     }
 
+    [Fact]
+    public void Asking_for_online_mode_says_on_screen_whether_it_starts_or_is_already_running()
+    {
+        using var driver = new FrameDriver();
+        var shell = NewShell(driver, TextWriter.Null, tokenSource: null, answers: false);
+        var bridge = shell.OpenClass(HostShell.BridgeClassName);
+
+        shell.RequestOnlineModeReload();
+        Assert.Equal("Online mode", shell.State.Visible(0)[^1].Title);
+        bridge.CallStatic("sendInfo", "OnlineModeLoadSuccess", "Done");
+        shell.RequestOnlineModeReload();
+        Assert.Equal("Already online", shell.State.Visible(0)[^1].Title);
+        bridge.CallStatic("sendInfo", "GameSceneLoaded", "Done");
+        shell.RequestOnlineModeReload();
+        Assert.Equal("Online mode", shell.State.Visible(0)[^1].Title);
+        Assert.Equal(3, driver.Engine.HostMessages.Pending);
+    }
+
     private static HostShell NewShell(FrameDriver driver, TextWriter output, IHostTokenSource? tokenSource, bool dark = false, bool answers = true) =>
         new(new HostCallPrinter(output), new ShellState(0.05f, dark, "Sample"), driver.Engine.HostMessages, TextWriter.Null, tokenSource,
             () => driver.Engine.Time.UnscaledTime, driver.Engine.Context)

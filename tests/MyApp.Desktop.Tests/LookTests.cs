@@ -28,7 +28,7 @@ public sealed partial class LookTests
         var shot = Path.Combine(OutputFolder, "window.png");
         File.Delete(shot);
 
-        // A data folder of its own: the user's default one may hold a database of another server version.
+        // A data folder of its own: the user's default one may hold a database from another version of the server.
         var data = Path.Combine(Path.GetTempPath(), "avatar-look-tests", Guid.NewGuid().ToString("N"));
         var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0", "--data", data);
 
@@ -201,6 +201,84 @@ public sealed partial class LookTests
         {
             Assert.True(tones[preset] < tones[preset - 1] - 0.02f, $"skin preset {preset} is not deeper than preset {preset - 1}: {string.Join(", ", tones)}");
         }
+    }
+
+    [Fact]
+    public void An_idle_then_a_wave_move_the_body_and_its_clothes_over_two_seconds()
+    {
+        RequireDisplay();
+        var frames = OnGameScene(engine =>
+        {
+            var animations = EngineObject.FindObjectOfType<AvatarAnimationsManager>() ?? throw new InvalidOperationException("The game scene has no animations manager.");
+            var main = VirtualCamerasManager.Singleton!.vCamsArray[(int)VirtualCamerasManager.VCamType.Main]!;
+            var probe = new SceneObject("Probe").AddComponent<Camera>();
+            var result = new List<byte[]>();
+
+            // Eight pictures a quarter of a second apart: two of the idle, then the wave from its start.
+            for (var shot = 0; shot < 8; shot++)
+            {
+                if (shot == 2)
+                {
+                    animations.PlayInstantAnimation(Animator.StringToHash("Gesture_0"));
+                }
+
+                for (var i = 0; i < 15; i++)
+                {
+                    engine.Step();
+                }
+
+                result.Add(RenderView(probe, main));
+            }
+
+            return result;
+        });
+
+        Directory.CreateDirectory(OutputFolder);
+        var pictures = frames.Select(Decode).ToList();
+        File.WriteAllBytes(Path.Combine(OutputFolder, "animation_strip.png"), Strip(pictures).EncodeToPNG());
+
+        // Above the avatar's right shoulder (the viewer's left) there is only backdrop while it idles; the raised sleeve,
+        // forearm and hand of the wave cover part of it.
+        float Changed(Texture2D from, Texture2D to)
+        {
+            var changed = 0;
+            for (var y = 0; y < 130; y++)
+            {
+                for (var x = 0; x < 100; x++)
+                {
+                    changed += Distance(from.GetPixel(x, y), to.GetPixel(x, y)) > 0.15f ? 1 : 0;
+                }
+            }
+
+            return changed / (100f * 130f);
+        }
+
+        Assert.True(Changed(pictures[0], pictures[1]) < 0.005f, $"the idle changes {Changed(pictures[0], pictures[1]):P1} of the space above the shoulder");
+        for (var shot = 3; shot < pictures.Count; shot++)
+        {
+            Assert.True(Changed(pictures[1], pictures[shot]) > 0.03f, $"picture {shot} of the wave covers only {Changed(pictures[1], pictures[shot]):P1} of the space above the shoulder");
+        }
+    }
+
+    // Pictures side by side, left to right.
+    private static Texture2D Strip(IReadOnlyList<Texture2D> pictures)
+    {
+        var width = pictures[0].Width;
+        var height = pictures[0].Height;
+        var strip = new Texture2D(width * pictures.Count, height, TextureFormat.RGB24);
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    strip.SetPixel((i * width) + x, y, pictures[i].GetPixel(x, y));
+                }
+            }
+        }
+
+        strip.Apply();
+        return strip;
     }
 
     [Fact]

@@ -129,6 +129,21 @@ public sealed class SchedulingTests
         Assert.Contains(driver.LogMessages, m => m.Contains("Nobody", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null, "Host message Ping dropped: no active scene object named 'Nobody'.")]
+    [InlineData("", "Host message Ping dropped: no active scene object named 'Nobody'.")]
+    [InlineData("Wait for the ready notice.", "Host message Ping dropped: no active scene object named 'Nobody'. Wait for the ready notice.")]
+    public void A_message_to_a_missing_object_is_reported_with_the_advice_the_host_was_given(string? advice, string note)
+    {
+        using var driver = new FrameDriver();
+        driver.Engine.HostMessages.MissingObjectAdvice = advice;
+
+        driver.Engine.HostMessages.Send("Nobody", "Ping", null);
+        driver.Step();
+
+        Assert.Contains(note, driver.LogMessages);
+    }
+
     [Fact]
     public void Killing_a_tween_without_completing_leaves_the_value_and_still_releases_waiters()
     {

@@ -1,6 +1,6 @@
 namespace MyApp.Content.Definition;
 
-/// <summary>Animation clips baked into the avatar file; idle and gesture clips are authored here once they exist.</summary>
+/// <summary>The idle and gesture clips baked into the avatar file, in the order the avatar's states number them.</summary>
 internal sealed class AnimationsDefinition
 {
     public List<AnimationClipDefinition> Clips { get; set; } = [];

@@ -78,11 +78,7 @@ internal static partial class DefinitionValidator
             Guid($"background {b.Key}", b.Guid);
         }
 
-        // The hook is in place for idle and gesture clips; until they are baked, a clip must not be dropped silently.
-        if (d.Animations.Clips.Count > 0)
-        {
-            errors.Add("Animation clips are not baked into avatar.glb yet; remove them from the definition.");
-        }
+        errors.AddRange(Animation.ClipDefinitionRules.Check(d.Animations.Clips, d.Skeleton.Bones.Select(b => b.Name).ToHashSet(StringComparer.Ordinal)));
 
         if (d.Backgrounds.Count == 0)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
+using MyApp.Content.Animation;
 using MyApp.Content.Geometry;
 using MyApp.Content.Imaging;
 using MyApp.Content.Models;
@@ -16,7 +17,7 @@ namespace MyApp.Content.Gltf;
 /// </summary>
 internal static class GltfWriter
 {
-    public static byte[] Write(ModelFile file, Skeleton skeleton)
+    public static byte[] Write(ModelFile file, Skeleton skeleton, IReadOnlyList<BakedClip>? clips = null)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
@@ -29,6 +30,8 @@ internal static class GltfWriter
             nodes[i] = parent < 0 ? scene.CreateNode(skeleton.Names[i]) : nodes[parent].CreateNode(skeleton.Names[i]);
             nodes[i].LocalTransform = new AffineTransform(null, null, skeleton.LocalPosition(i));
         }
+
+        GltfAnimationWriter.Add(model, nodes, clips ?? []);
 
         var drawable = file.Meshes.Where(m => m.Mesh.TriangleCount > 0).ToList();
         if (drawable.Count == 0)

@@ -73,6 +73,7 @@ internal static class AvatarSection
         avatar.upperBodyA1_Renderer = Renderer(body, "A1");
         avatar.upperBodyA2_Renderer = Renderer(body, "A2");
         avatar.upperBodyS0_Renderer = Renderer(body, "S0");
+        AnimationSection.Build(context, avatarObject, avatar.rootBone, model.Animations);
         return avatar;
     }
 

@@ -8,6 +8,10 @@ public static class ModuleScenes
     public const string BootSceneName = "Boot";
     public const string GameSceneName = "GameScene";
 
+    /// <summary>What a host is told when it wrote to the bridge before the bridge was there (at start, or during a scene reload).</summary>
+    public const string EarlyMessageAdvice =
+        "The bridge exists only while the game scene is open: wait for the module's sendInfo \"GameSceneLoaded\" before sending to it.";
+
     /// <summary>Registers both scenes on the engine.</summary>
     public static void Register(Engine engine, ModuleSettings settings)
     {
@@ -21,6 +25,7 @@ public static class ModuleScenes
     public static void Start(Engine engine, ModuleSettings settings)
     {
         Register(engine, settings);
+        engine.HostMessages.MissingObjectAdvice = EarlyMessageAdvice;
         _ = engine.Scenes.LoadSceneAsync(BootSceneName);
     }
 }

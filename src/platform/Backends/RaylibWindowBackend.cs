@@ -31,7 +31,13 @@ public sealed class RaylibWindowBackend : IPlatformBackend
 
     public int ScreenHeight => initialized ? Raylib.GetScreenHeight() : initialHeight;
 
-    public bool ShouldClose => initialized && Raylib.WindowShouldClose();
+    public bool ShouldClose => initialized && !InterceptClose && Raylib.WindowShouldClose();
+
+    /// <summary>When set, the window's close button does not end the run: it sets <see cref="CloseRequested"/> and the owner decides.</summary>
+    public bool InterceptClose { get; set; }
+
+    /// <summary>True for the frame after the user pressed the close button while <see cref="InterceptClose"/> is set.</summary>
+    public bool CloseRequested { get; private set; }
 
     /// <summary>Keeps a copy of every frame so a screenshot shows the very last one.</summary>
     public bool CaptureEveryFrame { get; set; }
@@ -60,6 +66,9 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     {
         ArgumentNullException.ThrowIfNull(input);
         KeepPortraitAspect();
+
+        // raylib clears the window's close flag at every poll, so a close that the owner declines does not repeat.
+        CloseRequested = InterceptClose && Raylib.WindowShouldClose();
         var keys = new List<Key>();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {

@@ -17,6 +17,9 @@ public sealed class HostMessageQueue
 
     public int Pending => queue.Count;
 
+    /// <summary>Added to the note about a message whose object is not in the scene: what the host should wait for before sending.</summary>
+    public string? MissingObjectAdvice { get; set; }
+
     public void Send(string objectName, string methodName, string? argument)
     {
         ArgumentNullException.ThrowIfNull(objectName);
@@ -39,7 +42,8 @@ public sealed class HostMessageQueue
         var target = SceneObject.Find(objectName);
         if (target is null)
         {
-            engine.Log.Warning($"Host message {methodName} dropped: no active scene object named '{objectName}'.");
+            var advice = MissingObjectAdvice is { Length: > 0 } text ? " " + text : string.Empty;
+            engine.Log.Warning($"Host message {methodName} dropped: no active scene object named '{objectName}'.{advice}");
             return;
         }
 

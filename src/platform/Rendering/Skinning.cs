@@ -34,8 +34,25 @@ internal static class Skinning
         }
     }
 
-    /// <summary>Blends each vertex by its four weights; vertices of a mesh without skin use matrix 0.</summary>
-    public static void SkinVertices(Mesh mesh, ReadOnlySpan<Matrix4x4> matrices, Span<Vector3> positions, Span<Vector3> normals)
+    // Meshes at least twice this size are skinned in chunks of it on the thread pool: every frame of an animated
+    // avatar skins all its meshes again, and one core alone takes milliseconds for a dressed figure.
+    private const int ParallelChunk = 2048;
+
+    /// <summary>Blends each vertex by its four weights; vertices of a mesh without skin use matrix 0. Normals may be null.</summary>
+    public static void SkinVertices(Mesh mesh, Matrix4x4[] matrices, Vector3[] positions, Vector3[]? normals)
+    {
+        var count = mesh.Vertices.Length;
+        if (count < 2 * ParallelChunk)
+        {
+            SkinRange(mesh, matrices, positions, normals ?? [], 0, count);
+            return;
+        }
+
+        var chunks = (count + ParallelChunk - 1) / ParallelChunk;
+        Parallel.For(0, chunks, c => SkinRange(mesh, matrices, positions, normals ?? [], c * ParallelChunk, Math.Min(count, (c + 1) * ParallelChunk)));
+    }
+
+    private static void SkinRange(Mesh mesh, ReadOnlySpan<Matrix4x4> matrices, Span<Vector3> positions, Span<Vector3> normals, int start, int end)
     {
         var vertices = mesh.Vertices;
         var sourceNormals = mesh.Normals;
@@ -43,7 +60,7 @@ internal static class Skinning
         if (!mesh.HasSkin)
         {
             var m = matrices[0];
-            for (var v = 0; v < vertices.Length; v++)
+            for (var v = start; v < end; v++)
             {
                 positions[v] = Vector3.Transform(vertices[v], m);
                 if (hasNormals)
@@ -57,7 +74,7 @@ internal static class Skinning
 
         var joints = mesh.Joints;
         var weights = mesh.Weights;
-        for (var v = 0; v < vertices.Length; v++)
+        for (var v = start; v < end; v++)
         {
             var b = v * 4;
             var skin = default(Matrix4x4);

@@ -27,6 +27,27 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void A_message_sent_before_the_game_scene_opened_is_dropped_with_a_note_to_wait_for_GameSceneLoaded()
+    {
+        using var driver = new FrameDriver();
+        var host = new RecordingHost();
+        driver.Engine.HostInterop = host;
+        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = Path.GetTempPath() });
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "maybe");
+
+        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 10);
+
+        var note = Assert.Single(driver.LogMessages, m => m.Contains("ReceiveTheme dropped", StringComparison.Ordinal));
+        Assert.Contains("wait for the module's sendInfo \"GameSceneLoaded\"", note, StringComparison.Ordinal);
+        Assert.DoesNotContain(host.CallsTo("sendError"), call => call.Contains("10032"));
+
+        // Once the scene has loaded, the same message reaches the bridge (and its bad theme text is reported).
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "maybe");
+        driver.StepUntil(() => host.CallsTo("sendError").Any(call => call.Contains("10032")), maxFrames: 10);
+        Assert.Single(driver.LogMessages, m => m.Contains("ReceiveTheme dropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_host_scene_reload_request_replaces_every_manager_and_keeps_the_scene_manager()
     {
         using var driver = new FrameDriver();

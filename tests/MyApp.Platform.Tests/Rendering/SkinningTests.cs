@@ -89,4 +89,46 @@ public sealed class SkinningTests
 
         Assert.All(baked, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)));
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(4095)]
+    [InlineData(4096)]
+    [InlineData(10_001)]
+    public void A_mesh_of_any_size_is_skinned_vertex_for_vertex_also_when_split_into_chunks(int count)
+    {
+        using var driver = new FrameDriver();
+        var root = new SceneObject("Strip");
+        var a = SceneObject.CreateChild("A", root.Transform).Transform;
+        var b = SceneObject.CreateChild("B", root.Transform).Transform;
+        b.LocalPosition = new Vector3(0, 0, 5);
+        a.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+
+        // Vertex v sits at (v, 0, 0) and moves from bone A to bone B along the strip.
+        var vertices = new Vector3[count];
+        var joints = new ushort[count * 4];
+        var weights = new float[count * 4];
+        for (var v = 0; v < count; v++)
+        {
+            vertices[v] = new Vector3(v, 0, 0);
+            joints[(v * 4) + 1] = 1;
+            var toB = (float)v / count;
+            weights[v * 4] = 1f - toB;
+            weights[(v * 4) + 1] = toB;
+        }
+
+        var renderer = SceneObject.CreateChild("Body", root.Transform).AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = new Mesh("Strip") { Vertices = vertices, Joints = joints, Weights = weights, BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity] };
+        renderer.Bones = [a, b];
+        var baked = new Vector3[count];
+
+        renderer.BakeWorldVertices(baked);
+
+        for (var v = 0; v < count; v++)
+        {
+            var toB = (float)v / count;
+            var expected = (Vector3.Transform(vertices[v], a.LocalToWorldMatrix) * (1f - toB)) + (Vector3.Transform(vertices[v], b.LocalToWorldMatrix) * toB);
+            Assert.True(Vector3.Distance(expected, baked[v]) < 1e-5f * (1 + v), $"vertex {v} at {baked[v]}, expected {expected}");
+        }
+    }
 }
