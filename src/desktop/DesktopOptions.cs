@@ -40,8 +40,8 @@ internal sealed class DesktopOptions
           --help               show this text
 
         Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, S save and export,
-        P screenshot into the pictures folder, E edit again after a save, Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo,
-        Esc quit (asks first when the avatar has unsaved changes; so does the window's close button).
+        P screenshot into the pictures folder, E edit again after a save, Esc quit (asks first when the avatar
+        has unsaved changes; so does the window's close button), Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo.
         """;
 
     public int? Frames { get; private set; }

@@ -209,14 +209,37 @@ public sealed class UI_AssetButton : Component, IStateRecorderButton
     /// <summary>The cost right-aligned in five characters.</summary>
     public static string FormatCost(int cost) => string.Format(CultureInfo.InvariantCulture, "{0,5}", cost);
 
-    /// <summary>Gives an empty button without a type icon its generic empty icon, drawn at three quarters.</summary>
+    /// <summary>
+    /// Gives an empty button without a type icon its light and dark empty icons: the icon's object shows the light
+    /// one, a copy beside it the dark one, and the button's theme handler shows the pair's version of the theme.
+    /// </summary>
     public void InitThemeDependentIcons()
     {
-        var texture = emptyIconLightMode ?? emptyIconDarkMode;
-        if (texture is not null && assetIcon.Alive() is { } image)
+        if (assetIcon.Alive() is not { } lightIcon)
         {
-            image.Sprite = Sprite.Create(texture);
-            image.Transform.LocalScale = new System.Numerics.Vector3(0.75f, 0.75f, 0f);
+            return;
+        }
+
+        var handler = GetComponent<UI_ThemeHandler>() ?? SceneObject.AddComponent<UI_ThemeHandler>();
+        var darkObject = Instantiate(lightIcon.SceneObject, lightIcon.Transform.Parent);
+        darkObject.Name = lightIcon.SceneObject.Name + "_Dark";
+        var darkIcon = darkObject.GetComponent<Image>() ?? darkObject.AddComponent<Image>();
+        if (emptyIconLightMode is not null)
+        {
+            lightIcon.Sprite = Sprite.Create(emptyIconLightMode);
+        }
+
+        if (emptyIconDarkMode is not null)
+        {
+            darkIcon.Sprite = Sprite.Create(emptyIconDarkMode);
+        }
+
+        handler.AddThemeObject(new ThemeDependentObject(lightIcon.SceneObject, darkObject));
+        if (darkObject.Transform is RectTransform)
+        {
+            var threeQuarters = new System.Numerics.Vector3(0.75f, 0.75f, 0f);
+            darkObject.Transform.LocalScale = threeQuarters;
+            lightIcon.Transform.LocalScale = threeQuarters;
         }
     }
 

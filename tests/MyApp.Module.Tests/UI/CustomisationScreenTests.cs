@@ -217,6 +217,34 @@ public sealed class CustomisationScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_button_of_a_type_without_its_own_icon_shows_the_empty_icon_of_the_theme()
+    {
+        var button = EngineObject.Instantiate(Drawer.template_AssetButton!, Drawer.Transform);
+        button.emptyIconLightMode = new Texture2D(2, 2, TextureFormat.RGB24);
+        button.emptyIconDarkMode = new Texture2D(2, 2, TextureFormat.RGB24);
+        var type = new AvatarAssetTypeSO { TypeName = "Bare" };
+        type.assetTypeSerializableGuid.GuidValue = Guid.NewGuid();
+
+        button.SetUpEmptyButton(type, null, Drawer);
+        Driver.Step(2);
+
+        var light = button.assetIcon!;
+        var dark = light.Transform.Parent!.Children.Select(c => c.SceneObject).Single(o => o.Name == light.SceneObject.Name + "_Dark").GetComponent<Image>()!;
+        Assert.Same(button.emptyIconLightMode, light.Sprite!.Texture);
+        Assert.Same(button.emptyIconDarkMode, dark.Sprite!.Texture);
+        Assert.Equal(new Vector3(0.75f, 0.75f, 0f), dark.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.75f, 0.75f, 0f), light.Transform.LocalScale);
+        Assert.True(light.SceneObject.ActiveSelf);
+        Assert.False(dark.SceneObject.ActiveSelf);
+
+        Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+        Driver.Step(2);
+        Assert.False(light.SceneObject.ActiveSelf);
+        Assert.True(dark.SceneObject.ActiveSelf);
+        Assert.True(button.IsMarked);
+    }
+
+    [Fact]
     public void A_tap_on_a_button_before_its_set_up_does_nothing()
     {
         var template = Drawer.template_AssetButton!;
