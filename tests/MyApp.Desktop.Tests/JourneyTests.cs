@@ -23,7 +23,7 @@ public sealed class JourneyTests : IDisposable
     private string Pictures => Path.Combine(root, "pictures");
 
     [Fact]
-    public void A_user_buys_an_item_in_the_cart_saves_takes_a_screenshot_and_a_refused_save_keeps_the_saved_state()
+    public void A_user_buys_an_item_in_the_cart_takes_a_screenshot_saves_and_a_refused_save_keeps_the_saved_state()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The journey runs in a window: it needs an X display (the test script starts Xvfb).");
         Directory.CreateDirectory(Pictures);
@@ -43,29 +43,30 @@ public sealed class JourneyTests : IDisposable
             var purchased = run.GetText("/api/v1/avatar/purchased");
             Assert.Single(JsonDocument.Parse(purchased).RootElement.GetProperty("data").EnumerateArray());
 
-            // Back out of the cart: the avatar button saves again.
-            run.Input("tap 65,93@+1", "tap 470,122@+40");
+            // Back out of the cart, close the clothes panel and take a screenshot with the Photo button: the
+            // picture lands in the gallery.
+            run.Input("tap 65,93@+1", "tap 270,485@+40", "tap 480,804@+90");
+            var shot = run.WaitForFile(Path.Combine(Pictures, "VeldtornAvatar"));
+            var png = File.ReadAllBytes(shot);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+            Assert.True(BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)) > 0);
+
+            // The avatar button saves again now that nothing unbought is worn.
+            run.Input("tap 470,122@+1");
             run.WaitForCall("sendInfo", call => call.GetProperty("args")[0].GetString() == "StyleSaved");
             var afterSave = run.CallsAfter("sendInfo", call => call.GetProperty("args")[0].GetString() == "StyleSaved");
             Assert.Equal("Done", afterSave[0].GetProperty("args")[1].GetString());
             run.WaitForCall("sendToast", call => call.GetProperty("args")[0].GetString() == "SUCCESS", after: "StyleSaved");
             savedState = run.SavedState();
             Assert.Contains("AvatarAssetInfoList", savedState, StringComparison.Ordinal);
-
-            // The shell's screenshot key saves the picture into the gallery.
-            run.Input("key p@+1");
-            var shot = run.WaitForFile(Path.Combine(Pictures, "VeldtornAvatar"));
-            var png = File.ReadAllBytes(shot);
-            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
-            Assert.True(BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)) > 0);
             run.Quit();
 
-            // Every host call of the run in order, token requests aside (they come whenever a request needs one); the
-            // last toast is the screenshot's.
+            // Every host call of the run in order, token requests aside (they come whenever a request needs one): the
+            // purchase's points and toast, the screenshot's toast, the save's notice and toast.
             Assert.Equal(
                 [
                     "sendInfo GameSceneLoaded", "sendInfo OnlineModeLoadSuccess", "sendPointsChangedEvent " + cost, "sendToast SUCCESS",
-                    "sendInfo StyleSaved", "sendToast SUCCESS", "sendToast SUCCESS",
+                    "sendToast SUCCESS", "sendInfo StyleSaved", "sendToast SUCCESS",
                 ],
                 run.CallSummary());
         }
