@@ -14,6 +14,13 @@ const int SettleFrames = 20;
 using var engine = new Engine(new RaylibWindowBackend("Avatar", 540, 960), log: new EngineLog { ConsoleLevel = LogLevel.Warning });
 engine.HostInterop = new SilentHost();
 ModuleScenes.Start(engine, new ModuleSettings());
+
+// The game scene's content is decoded on a worker thread while the window's frames go on: wait for it, then settle.
+for (var i = 0; i < 1200 && engine.Scenes.ActiveScene.Name != ModuleScenes.GameSceneName; i++)
+{
+    engine.Step();
+}
+
 for (var i = 0; i < 120; i++)
 {
     engine.Step();

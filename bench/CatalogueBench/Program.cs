@@ -1,14 +1,18 @@
 using System.Globalization;
 using System.Text.Json;
+using BenchShared;
 using CatalogueBench;
 using MyApp.Catalogue;
 using MyApp.Scenes;
 using MyApp.Server;
 
-// Loads every remote asset of the generated content through the module over loopback, cold and warm, and compares it
-// with a plain HttpClient download of the same bytes at the same concurrency. Usage: CatalogueBench [--runs N] [--content DIR]
-var runs = 5;
+// Loads the remote assets of the generated content through the module over loopback, cold and warm cache, paced
+// at 60 frames a second and with frames back to back, beside a plain download of the same bytes and a fair reference
+// doing the same work without a frame loop; every kind of run is taken in turn with the others and repeated.
+// Usage: CatalogueBench [--runs N] [--content DIR] [--assets 50,100,all]
+var runs = 3;
 var content = (string?)null;
+var counts = new List<int?> { null };
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,8 +23,11 @@ for (var i = 0; i < args.Length; i++)
         case "--content" when i + 1 < args.Length:
             content = args[++i];
             break;
+        case "--assets" when i + 1 < args.Length:
+            counts = [.. args[++i].Split(',').Select(c => c == "all" ? (int?)null : int.Parse(c, CultureInfo.InvariantCulture))];
+            break;
         default:
-            Console.Error.WriteLine("CatalogueBench [--runs N] [--content DIR]");
+            Console.Error.WriteLine("CatalogueBench [--runs N] [--content DIR] [--assets 50,100,all]");
             return 2;
     }
 }
@@ -37,7 +44,6 @@ if (!File.Exists(metadataFile) || !File.Exists(Path.Combine(catalogueFolder, "An
 using var metadata = JsonDocument.Parse(File.ReadAllBytes(metadataFile));
 AssetMetadataStruct[] rows = [.. metadata.RootElement.EnumerateArray().Select(r => new AssetMetadataStruct(
     Guid.Parse(r.GetProperty("id").GetString()!), r.GetProperty("key").GetString(), r.GetProperty("cost").GetInt32()))];
-var bundles = PlainDownload.BundlesOf(Path.Combine(catalogueFolder, "Android", "catalogue_v1.json"), rows.Select(r => r.key!));
 var work = Path.Combine(Path.GetTempPath(), "catalogue-bench", Guid.NewGuid().ToString("N"));
 var server = await AvatarServerHost.StartAsync(new AvatarServerOptions
 {
@@ -46,36 +52,59 @@ var server = await AvatarServerHost.StartAsync(new AvatarServerOptions
     MetadataFile = metadataFile,
 });
 var url = server.BaseUrl + "/cdn/Android";
+using var http = new HttpClient();
 try
 {
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rows.Length} remote assets, {bundles.Count} bundles, {bundles.Sum(b => new FileInfo(Path.Combine(catalogueFolder, "Android", b)).Length) / 1024} KiB, {runs} runs each, {Environment.ProcessorCount} cores"));
+    BenchTable.Note(string.Create(CultureInfo.InvariantCulture, $"CatalogueBench: {rows.Length} remote assets, {runs} rounds, {Environment.ProcessorCount} cores"));
 
     // Untimed first passes, so JIT compilation and the server's first requests are not measured.
-    await PlainDownload.RunAsync(url, bundles);
-    RunModule(Path.Combine(work, "warmup"), 0);
+    await PlainDownload.RunAsync(url, PlainDownload.BundlesOf(Path.Combine(catalogueFolder, "Android", "catalogue_v1.json"), rows.Select(r => r.key!)));
+    RunModule(Path.Combine(work, "warmup"), 0, rows);
+    await FairReference.RunAsync(url, Path.Combine(work, "warmup-reference"), [.. rows.Select(r => r.key!)], cold: true, http);
 
-    var plain = new List<double>();
-    for (var run = 0; run < runs; run++)
+    foreach (var count in counts)
     {
-        plain.Add((await PlainDownload.RunAsync(url, bundles)).Seconds);
-    }
-
-    var plainMedian = Median(plain);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"plain HttpClient, {PlainDownload.Concurrency} in flight: median {plainMedian * 1000:0.0} ms (min {plain.Min() * 1000:0.0} ms)"));
-    foreach (var fps in new[] { 60, 0 })
-    {
-        var cold = new List<LoadRun>();
-        var warm = new List<LoadRun>();
-        for (var run = 0; run < runs; run++)
+        var chosen = rows[..Math.Min(count ?? rows.Length, rows.Length)];
+        var keys = chosen.Select(r => r.key!).ToArray();
+        var bundles = PlainDownload.BundlesOf(Path.Combine(catalogueFolder, "Android", "catalogue_v1.json"), keys);
+        var label = $"{chosen.Length} assets";
+        var samples = new Dictionary<string, List<double>>();
+        var loads = new Dictionary<string, List<LoadRun>>();
+        void Add(string name, double ms) => (samples.TryGetValue(name, out var list) ? list : samples[name] = []).Add(ms);
+        void AddLoad(string name, LoadRun run) => (loads.TryGetValue(name, out var list) ? list : loads[name] = []).Add(run);
+        for (var round = 0; round < runs; round++)
         {
-            var cache = Path.Combine(work, $"cache-{fps}-{run}");
-            cold.Add(RunModule(cache, fps));
-            warm.Add(RunModule(cache, fps));
+            var folder = Path.Combine(work, $"{chosen.Length}-{round}");
+            Add("plain", (await PlainDownload.RunAsync(url, bundles)).Seconds * 1000);
+            Add("reference cold", await FairReference.RunAsync(url, Path.Combine(folder, "reference"), keys, cold: true, http));
+            Add("reference warm", await FairReference.RunAsync(url, Path.Combine(folder, "reference"), keys, cold: false, http));
+            foreach (var fps in new[] { 60, 0 })
+            {
+                var cache = Path.Combine(folder, $"module-{fps}");
+                AddLoad($"cold {fps}", RunModule(cache, fps, chosen));
+                AddLoad($"warm {fps}", RunModule(cache, fps, chosen));
+            }
         }
 
-        var label = fps > 0 ? $"module at {fps} fps" : "module, frames back to back";
-        Report(label + ", cold", cold, plainMedian);
-        Report(label + ", warm", warm, plainMedian);
+        BenchTable.Row($"{label}: plain download of the same bytes, {PlainDownload.Concurrency} in flight", samples["plain"], "ms");
+        BenchTable.Row($"{label}: fair reference, cold (download, verify, cache, unpack, decode)", samples["reference cold"], "ms", "plain", samples["plain"]);
+        BenchTable.Row($"{label}: fair reference, warm (read, verify, unpack, decode)", samples["reference warm"], "ms");
+        foreach (var cache in new[] { "cold", "warm" })
+        {
+            var fast = loads[$"{cache} 0"];
+            BenchTable.Row($"{label}: module, frames back to back, {cache}", [.. fast.Select(l => l.Seconds * 1000)], "ms", $"reference {cache}", samples[$"reference {cache}"]);
+        }
+
+        var floor = FrameFloor(chosen.Length);
+        foreach (var cache in new[] { "cold", "warm" })
+        {
+            var paced = loads[$"{cache} 60"];
+            var frames = paced.Select(l => (double)l.Frames).ToArray();
+            BenchTable.Row($"{label}: module at 60 fps, {cache}: frames", frames, "frames", "floor of the loading rules", [floor], string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(frames) / floor:0.00} × floor"));
+            BenchTable.Row($"{label}: module at 60 fps, {cache}: wall time", [.. paced.Select(l => l.Seconds * 1000)], "ms");
+            BenchTable.Row($"{label}: module at 60 fps, {cache}: longest frame (headless)", [.. paced.Select(l => l.LongestFrameMs)], "ms");
+            BenchTable.Note($"{label}, {cache}, 60 fps, typical: {ModuleLoad.Describe(paced.OrderBy(l => Math.Abs(l.Seconds - BenchTable.Median(paced.Select(p => p.Seconds)))).First())}");
+        }
     }
 }
 finally
@@ -86,27 +115,18 @@ finally
 
 return 0;
 
-LoadRun RunModule(string cache, int fps)
+LoadRun RunModule(string cache, int fps, AssetMetadataStruct[] chosen)
 {
-    var result = ModuleLoad.Run(content, cache, url, rows, fps);
-    if (!result.Succeeded || result.Registered != rows.Length)
+    var result = ModuleLoad.Run(content, cache, url, chosen, fps);
+    if (!result.Succeeded || result.Registered != chosen.Length)
     {
-        throw new InvalidOperationException($"The module's load registered {result.Registered} of {rows.Length} assets (result {result.Succeeded}).");
+        throw new InvalidOperationException($"The module's load registered {result.Registered} of {chosen.Length} assets (result {result.Succeeded}).");
     }
 
     return result;
 }
 
-static double Median(IEnumerable<double> values)
-{
-    var sorted = values.Order().ToArray();
-    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-}
-
-static void Report(string label, List<LoadRun> loads, double plainSeconds)
-{
-    var median = Median(loads.Select(l => l.Seconds));
-    var typical = loads.OrderBy(l => Math.Abs(l.Seconds - median)).First();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{label,-36} median {median * 1000:0.0} ms = {median / plainSeconds:0.00} x plain; longest frame over all runs {loads.Max(l => l.LongestFrameMs):0.0} ms; typical: {ModuleLoad.Describe(typical)}"));
-}
+// The fewest frames the loading rules allow for n downloads: the catalogue opens in a later frame than the one that
+// asked; each batch of 35 resumes in a frame after its downloads and then waits one frame more; the initialisation
+// waits a frame after the first record and after every 25th, the last group finishing in the frame of its wait.
+static double FrameFloor(int n) => n == 0 ? 1 : 1 + (2 * ((n + 34) / 35)) + ((n - 1) / 25) + 1;

@@ -1,25 +1,38 @@
+using System.Globalization;
 using System.Numerics;
+using BenchShared;
 using MyApp.Platform;
 using Raylib = Raylib_cs.Raylib;
 
 namespace RenderBench;
 
-/// <summary>The engine's glTF loader (parse to template, then with the GPU upload of a first draw) against raylib's LoadModel.</summary>
+/// <summary>
+/// The engine's glTF loading (parse to a template, instantiate, and the GPU upload of a first draw) against raylib's
+/// LoadModel, which also uploads, on the files both loaders read, in interleaved rounds. Models raylib cannot read are
+/// compared per vertex with the engine's own rate on the others.
+/// </summary>
 internal static class GltfLoadBench
 {
-    public static void Run(Engine engine, string[] models)
+    public static void Run(Engine engine, string[] models, int rounds)
     {
-        Console.WriteLine("glTF loading, all models once per run (median of 15):");
-        var parseOnly = Measure.MedianMs(() =>
+        var both = new List<string>();
+        var engineOnly = new List<string>();
+        // Files without meshes (animation clips) are not models to load here.
+        foreach (var path in models.Where(p => Vertices(p) > 0))
         {
-            foreach (var path in models)
+            var model = Raylib.LoadModel(path);
+            var raylibVertices = 0;
+            unsafe
             {
-                if (!GltfLoader.Load(File.ReadAllBytes(path)).Success)
+                for (var m = 0; m < model.MeshCount; m++)
                 {
-                    throw new InvalidOperationException($"{path} did not load");
+                    raylibVertices += model.Meshes[m].VertexCount;
                 }
             }
-        });
+
+            Raylib.UnloadModel(model);
+            (raylibVertices > 0 ? both : engineOnly).Add(path);
+        }
 
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.Transform.LocalPosition = new Vector3(0, 1, 3);
@@ -27,12 +40,20 @@ internal static class GltfLoadBench
         var target = new RenderTexture(64, 64);
         camera.TargetTexture = target;
         camera.SceneObject.SetActive(false);
-        var withUpload = Measure.MedianMs(() =>
+        var bytes = models.ToDictionary(p => p, File.ReadAllBytes);
+
+        void EngineLoad(IEnumerable<string> files)
         {
             var instances = new List<SceneObject>();
-            foreach (var path in models)
+            foreach (var path in files)
             {
-                instances.Add(EngineObject.Instantiate(GltfLoader.Load(File.ReadAllBytes(path)).Template!));
+                var loaded = GltfLoader.Load(bytes[path]);
+                if (!loaded.Success)
+                {
+                    throw new InvalidOperationException($"{path} did not load");
+                }
+
+                instances.Add(EngineObject.Instantiate(loaded.Template!));
             }
 
             // Drawing once uploads meshes and textures, as raylib's loader does while loading.
@@ -43,20 +64,70 @@ internal static class GltfLoadBench
             }
 
             engine.Step();
-        });
+        }
 
-        var raylib = Measure.MedianMs(() =>
+        void EngineParse(IEnumerable<string> files)
         {
-            foreach (var path in models)
+            foreach (var path in files)
             {
-                var model = Raylib.LoadModel(path);
-                Raylib.UnloadModel(model);
+                if (!GltfLoader.Load(bytes[path]).Success)
+                {
+                    throw new InvalidOperationException($"{path} did not load");
+                }
             }
-        });
+        }
 
-        Measure.Row("parse to template", parseOnly, raylib, "engine", "raylib LoadModel");
-        Measure.Row("parse, instantiate and upload", withUpload, raylib, "engine", "raylib LoadModel");
-        Console.WriteLine("  (ratio above 1: the engine is faster; raylib also ignores inverse bind matrices)");
+        var samples = BenchTable.Interleaved(
+            rounds,
+            ("engine", () => EngineLoad(both)),
+            ("engine parse", () => EngineParse(both)),
+            ("raylib", () =>
+            {
+                foreach (var path in both)
+                {
+                    Raylib.UnloadModel(Raylib.LoadModel(path));
+                }
+            }
+        ),
+            ("engine only", () =>
+            {
+                if (engineOnly.Count > 0)
+                {
+                    EngineLoad(engineOnly);
+                }
+            }
+        ));
+        var bothVertices = both.Sum(Vertices);
+        var onlyVertices = engineOnly.Sum(Vertices);
+        BenchTable.Note($"glTF: {both.Count} models both loaders read ({bothVertices} vertices), {engineOnly.Count} only the engine reads ({onlyVertices} vertices)");
+        if (engineOnly.Count == 0)
+        {
+            BenchTable.Note("glTF: raylib reads every model here (skinned ones too, without their inverse bind matrices)");
+        }
+
+        BenchTable.Row($"glTF load of {both.Count} models both read (parse, instantiate, upload)", samples["engine"], "ms", "raylib LoadModel", samples["raylib"]);
+        BenchTable.Row($"glTF parse only of the same {both.Count} models", samples["engine parse"], "ms", "raylib LoadModel", samples["raylib"]);
+        if (onlyVertices > 0 && bothVertices > 0)
+        {
+            var perVertex = samples["engine only"].Select(ms => ms * 10000 / onlyVertices).ToArray();
+            var enginePerVertex = samples["engine"].Select(ms => ms * 10000 / bothVertices).ToArray();
+            var raylibPerVertex = samples["raylib"].Select(ms => ms * 10000 / bothVertices).ToArray();
+            BenchTable.Row($"glTF load of the {engineOnly.Count} models raylib cannot read, per 10k vertices", perVertex, "ms", "engine on the others", enginePerVertex);
+            BenchTable.Row("glTF load per 10k vertices, raylib on the models it reads", raylibPerVertex, "ms", "–", null, string.Create(CultureInfo.InvariantCulture, $"engine only-models {BenchTable.Ratio(BenchTable.Median(perVertex), BenchTable.Median(raylibPerVertex))}"));
+        }
+
         target.Release();
+    }
+
+    private static int Vertices(string path)
+    {
+        var loaded = GltfLoader.Load(File.ReadAllBytes(path));
+        if (!loaded.Success)
+        {
+            return -1;
+        }
+
+        return loaded.Template!.GetComponentsInChildren<Renderer>(true)
+            .Sum(r => r switch { SkinnedMeshRenderer s => s.SharedMesh?.VertexCount ?? 0, MeshRenderer m => m.Mesh?.VertexCount ?? 0, _ => 0 });
     }
 }

@@ -1,9 +1,30 @@
+using System.Globalization;
 using MyApp.Platform;
 using RenderBench;
 
-// Off-screen figures for the renderer: glTF loading against raylib's loader, snapshot cost and PNG encoding
-// against raylib's writer, CPU against GPU skinning. Needs an X display (Xvfb) like the rendering tests.
-var folder = args.Length > 0 ? args[0] : Path.Combine("build", "content");
+// Off-screen figures for the renderer: glTF loading against raylib's loader, a save's snapshots against raylib's
+// read-back and PNG writer, CPU against GPU skinning. Needs an X display (Xvfb) like the rendering tests.
+// Usage: RenderBench [FOLDER] [--runs N]
+var folder = Path.Combine("build", "content");
+var rounds = 15;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+    {
+        rounds = n;
+        i++;
+    }
+    else if (!args[i].StartsWith("--", StringComparison.Ordinal))
+    {
+        folder = args[i];
+    }
+    else
+    {
+        Console.Error.WriteLine("RenderBench [FOLDER] [--runs N]");
+        return 2;
+    }
+}
+
 var models = Directory.Exists(folder)
     ? Directory.GetFiles(folder, "*.glb", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal).ToArray()
     : [];
@@ -14,20 +35,20 @@ if (models.Length == 0)
 }
 
 OffscreenWindowBackend.EnsureWindow();
-Console.WriteLine($"{models.Length} models under {folder}");
+Console.Error.WriteLine($"RenderBench: {models.Length} models under {folder}, {rounds} rounds");
 using (var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock()))
 {
-    GltfLoadBench.Run(engine, models);
+    GltfLoadBench.Run(engine, models, rounds);
 }
 
 using (var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock()))
 {
-    SnapshotBench.Run(engine, models);
+    SnapshotBench.Run(engine, models, rounds);
 }
 
 using (var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock()))
 {
-    SkinningBench.Run(engine, models);
+    SkinningBench.Run(engine, models, rounds);
 }
 
 return 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BenchShared;
 using MyApp.Platform;
 
 namespace RenderBench;
@@ -6,7 +7,7 @@ namespace RenderBench;
 /// <summary>Frame cost of drawing the dressed figure with a moving bone: CPU skinning into dynamic buffers against GPU skinning.</summary>
 internal static class SkinningBench
 {
-    public static void Run(Engine engine, string[] models)
+    public static void Run(Engine engine, string[] models, int rounds)
     {
         var (root, vertices) = Scenes.DressedFigure(models);
         var bone = root.GetComponentInChildren<SkinnedMeshRenderer>(true)?.Bones.FirstOrDefault(b => b is not null && b.ChildCount > 0);
@@ -17,28 +18,20 @@ internal static class SkinningBench
         camera.SceneObject.SetActive(false);
         var renderer = Rendering.Install(engine);
         var angle = 0f;
-        double Frame(bool gpu)
+        void Frame(bool gpu)
         {
             renderer.GpuSkinning = gpu;
-            return Measure.MedianMs(
-                () =>
-                {
-                    angle += 0.01f;
-                    if (bone is not null)
-                    {
-                        bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
-                    }
+            angle += 0.01f;
+            if (bone is not null)
+            {
+                bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+            }
 
-                    camera.Render();
-                    Raylib_cs.Rlgl.DrawRenderBatchActive();
-                },
-                runs: 60,
-                warmup: 10);
+            camera.Render();
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
         }
 
-        var cpu = Frame(gpu: false);
-        var gpu = Frame(gpu: true);
-        Console.WriteLine($"Skinned draw of {vertices} vertices into 540x960, one bone moving each frame:");
-        Measure.Row("render one frame", cpu, gpu, "CPU skinning", "GPU skinning");
+        var samples = BenchTable.Interleaved(rounds * 20, ("cpu", () => Frame(gpu: false)), ("gpu", () => Frame(gpu: true)));
+        BenchTable.Row($"skinned draw of {vertices} vertices into 540x960, CPU skinning", samples["cpu"], "ms", "GPU skinning", samples["gpu"]);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
+using BenchShared;
 using MyApp.Platform;
 using MyApp.Scenes;
 using MyApp.State;
@@ -14,6 +15,12 @@ const int Rounds = 15;
 
 using var engine = new Engine(new RaylibWindowBackend("Save benchmark", 540, 960));
 ModuleScenes.Start(engine, new ModuleSettings { ContentFolder = Path.GetFullPath(content) });
+// The game scene's content is decoded on a worker thread while the window's frames go on: wait for it, then settle.
+for (var i = 0; i < 1200 && EngineObject.FindObjectOfType<AvatarStateDataManager>() is null; i++)
+{
+    engine.Step();
+}
+
 for (var i = 0; i < 120; i++)
 {
     engine.Step();
@@ -95,17 +102,13 @@ for (var round = -2; round < Rounds; round++)
 }
 
 var sizes = storage.CurrentExportAvatarData!;
-Console.WriteLine($"Save stall in the real window, {Rounds} interleaved rounds (min / median / max, ms):");
-Console.WriteLine($"  PNG sizes {sizes.CurrentPngSnapshotSmall.Length} + {sizes.CurrentPngSnapshotMedium.Length} + {sizes.CurrentPngSnapshotFull.Length} bytes, state {sizes.CurrentAvatarStateJson.Length} characters");
-Row("idle frame", idle);
-Row("save call on the main thread", saveCall);
-Row("longest main-thread stretch of a save", saveLongest);
-Row("main-thread time of a save, all frames", saveTotal);
-Row("server form body (module)", formOurs);
-Row("server form body (MultipartFormDataContent)", formReference);
-Row("four storage bodies (module)", storageOurs);
-Row("four storage bodies (MultipartFormDataContent)", storageReference);
-Console.WriteLine($"  body building, median reference time / median module time: form {Median(formReference) / Median(formOurs):0.00}x, storage {Median(storageReference) / Median(storageOurs):0.00}x");
+BenchTable.Note($"SaveBench: {Rounds} interleaved rounds; PNG sizes {sizes.CurrentPngSnapshotSmall.Length} + {sizes.CurrentPngSnapshotMedium.Length} + {sizes.CurrentPngSnapshotFull.Length} bytes, state {sizes.CurrentAvatarStateJson.Length} characters");
+BenchTable.Row("save: idle frame beside it, capped window", idle, "ms");
+BenchTable.Row("save: the save call on the main thread", saveCall, "ms");
+BenchTable.Row("save: longest main-thread stretch", saveLongest, "ms", ratio: "target ≤ 33 ms");
+BenchTable.Row("save: main-thread time over all its frames", saveTotal, "ms");
+BenchTable.Row("save: server form body", formOurs, "ms", "MultipartFormDataContent", formReference);
+BenchTable.Row("save: four storage bodies", storageOurs, "ms", "MultipartFormDataContent", storageReference);
 return 0;
 
 static double Time(Action action)
@@ -114,8 +117,3 @@ static double Time(Action action)
     action();
     return watch.Elapsed.TotalMilliseconds;
 }
-
-static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
-
-static void Row(string what, List<double> values) =>
-    Console.WriteLine($"  {what,-48} {values.Min(),8:0.000} {Median(values),8:0.000} {values.Max(),8:0.000}");

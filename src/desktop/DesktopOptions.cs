@@ -1,5 +1,6 @@
 using System.Globalization;
 using MyApp.Data;
+using MyApp.Platform;
 using MyApp.Web;
 
 namespace MyApp.Desktop;
@@ -35,6 +36,10 @@ internal sealed class DesktopOptions
                                'wheel D,X,Y@F', 'key ctrl+z@F', 'size W,H@F' (window pixels)
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG file
+          --anti-aliasing AA   edge smoothing of the 3D scene in the window: fxaa (default), msaa4 or none
+          --uncapped           draw frames back to back instead of at most 60 per second
+          --frame-times FILE   write how long each frame took to FILE: one line per frame, the milliseconds,
+                               then a tab and the host calls made in that frame (method:first argument)
           --headless           run without a window (nothing is drawn; frames are paced at 60 per second)
           --module-logging     turn the module's own log on (written to standard error)
           --help               show this text
@@ -49,6 +54,12 @@ internal sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
 
     public bool Headless { get; private set; }
+
+    public ScreenAntiAliasing AntiAliasing { get; private set; } = ScreenAntiAliasing.Fxaa;
+
+    public bool Uncapped { get; private set; }
+
+    public string? FrameTimesPath { get; private set; }
 
     public bool ModuleLogging { get; private set; }
 
@@ -201,6 +212,27 @@ internal sealed class DesktopOptions
 
                     options.TopIndent = indent;
                     break;
+                case "--anti-aliasing":
+                    if (!TryValue(args, ref i, out var aaText) || !TryParseAntiAliasing(aaText, out var antiAliasing))
+                    {
+                        error = "--anti-aliasing needs fxaa, msaa4 or none.";
+                        return null;
+                    }
+
+                    options.AntiAliasing = antiAliasing;
+                    break;
+                case "--uncapped":
+                    options.Uncapped = true;
+                    break;
+                case "--frame-times":
+                    if (!TryValue(args, ref i, out var timesPath) || string.IsNullOrWhiteSpace(timesPath))
+                    {
+                        error = "--frame-times needs a file name.";
+                        return null;
+                    }
+
+                    options.FrameTimesPath = timesPath;
+                    break;
                 case "--input":
                     if (!TryValue(args, ref i, out var step) || !InputScript.IsValid(step))
                     {
@@ -235,6 +267,18 @@ internal sealed class DesktopOptions
         }
 
         return options;
+    }
+
+    private static bool TryParseAntiAliasing(string text, out ScreenAntiAliasing antiAliasing)
+    {
+        (var known, antiAliasing) = text switch
+        {
+            "fxaa" => (true, ScreenAntiAliasing.Fxaa),
+            "msaa4" => (true, ScreenAntiAliasing.Msaa4x),
+            "none" => (true, ScreenAntiAliasing.None),
+            _ => (false, ScreenAntiAliasing.Fxaa),
+        };
+        return known;
     }
 
     // Only the five names: a number would be accepted by the module but means nothing to a person.

@@ -8,6 +8,9 @@ internal sealed class HostCallPrinter(TextWriter output)
 {
     private readonly object gate = new();
 
+    /// <summary>Told of every call as it is printed (the frame-time record notes them against their frame).</summary>
+    public Action<string, object?[]>? Observed { get; set; }
+
     public void Print(string className, string methodName, object?[] args)
     {
         var line = JsonSerializer.Serialize(new HostCallLine(className, methodName, args));
@@ -16,6 +19,8 @@ internal sealed class HostCallPrinter(TextWriter output)
             output.WriteLine(line);
             output.Flush();
         }
+
+        Observed?.Invoke(methodName, args);
     }
 
     private sealed record HostCallLine(

@@ -65,11 +65,12 @@ if (options.UsesServer)
 try
 {
     IPlatformBackend backend;
+    RaylibWindowBackend? window = null;
     try
     {
         backend = options.Headless
             ? new HeadlessBackend()
-            : new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null);
+            : window = new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
         // An external host may also send pointer input over the link, so it gets a script to add steps to.
         if (options.InputSteps.Count > 0 || options.StdioHost)
         {
@@ -87,8 +88,15 @@ try
     using var engine = new Engine(backend);
     var unsaved = new UnsavedChangesWatch();
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;
+    var printer = new HostCallPrinter(stdout);
+    var frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecord();
+    if (frameTimes is not null)
+    {
+        printer.Observed = frameTimes.NoteCall;
+    }
+
     var shell = new HostShell(
-        new HostCallPrinter(stdout),
+        printer,
         new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString()),
         engine.HostMessages,
         Console.Error,
@@ -110,10 +118,10 @@ try
     settings.Gallery = new DeviceGallery();
     settings.Gallery.PictureSaved += shell.ShowScreenshotSaved;
     engine.HostInterop = shell;
-    if (backend is RaylibWindowBackend window)
+    if (window is not null)
     {
         window.InterceptClose = true;
-        engine.AddRenderLayer(new ShellOverlay(shell, new QuitPrompt(() => unsaved.HasUnsavedChanges, engine.Quit)));
+        engine.AddRenderLayer(new ShellOverlay(shell, new QuitPrompt(() => unsaved.HasUnsavedChanges, engine.Quit), window));
     }
 
     if (options.StdioHost)
@@ -129,7 +137,12 @@ try
     }
 
     ModuleScenes.Start(engine, settings);
-    RunFrames(engine, options.Frames, pace: options.Headless);
+    RunFrames(engine, options.Frames, pace: options.Headless, frameTimes);
+    if (options.FrameTimesPath is not null)
+    {
+        frameTimes!.Write(options.FrameTimesPath);
+    }
+
     if (options.ScreenshotPath is not null && SaveScreenshot(engine.Backend, options.ScreenshotPath) is { } failure)
     {
         Console.Error.WriteLine($"avatar-module: could not save the screenshot to {options.ScreenshotPath}{failure}.");
@@ -161,14 +174,17 @@ static string? SaveScreenshot(IPlatformBackend backend, string path)
 
 // A window waits for its display; a headless run keeps to 60 frames a second of wall time, so the
 // engine clock and outside work (the server, the host link) stay in step.
-static void RunFrames(Engine engine, int? maxFrames, bool pace)
+// Each frame's time is the whole step (input, update, drawing, the buffer swap), without the headless pacing.
+static void RunFrames(Engine engine, int? maxFrames, bool pace, FrameTimeRecord? frameTimes)
 {
     var frameLength = TimeSpan.FromSeconds(1.0 / 60.0);
     var clock = Stopwatch.StartNew();
     var frames = 0;
     while (!engine.IsQuitRequested && (maxFrames is null || frames < maxFrames))
     {
+        var start = clock.Elapsed;
         engine.Step();
+        frameTimes?.EndFrame((clock.Elapsed - start).TotalMilliseconds);
         frames++;
         if (pace)
         {

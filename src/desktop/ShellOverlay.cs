@@ -21,16 +21,20 @@ internal sealed class ShellOverlay : IRenderLayer
 
     private readonly HostShell shell;
     private readonly QuitPrompt? quitPrompt;
+
+    // The window itself, also when scripted input wraps it, so its close button reaches the quit prompt.
+    private readonly RaylibWindowBackend? window;
     private readonly List<(Rect Rect, string Label, Action Click)> buttons = [];
     private readonly List<(Rect Rect, string Label, Action Click)> promptButtons = [];
     private StatusBarLayout? layout;
     private IReadOnlyList<byte[]>? shownPictures;
     private Texture2D[] pictureTextures = [];
 
-    public ShellOverlay(HostShell shell, QuitPrompt? quitPrompt = null)
+    public ShellOverlay(HostShell shell, QuitPrompt? quitPrompt = null, RaylibWindowBackend? window = null)
     {
         this.shell = shell;
         this.quitPrompt = quitPrompt;
+        this.window = window;
     }
 
     public int Order => LayerOrder;
@@ -47,7 +51,7 @@ internal sealed class ShellOverlay : IRenderLayer
         var barHeight = state.StatusBarHeight(height);
         LayOutBar(width, barHeight);
         LayOutPrompt(width, height);
-        HandleInput(engine.Input, engine.Backend is RaylibWindowBackend { CloseRequested: true });
+        HandleInput(engine.Input, (window ?? engine.Backend as RaylibWindowBackend) is { CloseRequested: true });
 
         DrawStatusBar(state, width, barHeight);
         DrawSavedPictures(state, width, height, barHeight);

@@ -25,6 +25,9 @@ public sealed partial class DesktopRunTests : IDisposable
     [InlineData("--top-indent", "0.9")]
     [InlineData("--user", "no spaces allowed")]
     [InlineData("--data")]
+    [InlineData("--anti-aliasing", "msaa8")]
+    [InlineData("--anti-aliasing")]
+    [InlineData("--frame-times")]
     [InlineData("--upload-path")]
     [InlineData("--upload-path", "s3")]
     [InlineData("--mock-content-url", "not/absolute")]
@@ -79,6 +82,19 @@ public sealed partial class DesktopRunTests : IDisposable
         Assert.Contains(run.Error, l => l.EndsWith("NECESSARY True", StringComparison.Ordinal));
         Assert.DoesNotMatch(TokenPayloadStart(), run.AllText);
         Assert.True(File.Exists(Path.Combine(dataFolder, "avatar.db")));
+    }
+
+    [Fact]
+    public void The_frame_time_record_has_one_line_per_frame_and_marks_the_frame_of_the_demo_start()
+    {
+        var record = Path.Combine(dataFolder, "frames.txt");
+        using var run = DesktopProcess.Run("--headless", "--env", "Mock", "--frames", "40", "--frame-times", record);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = File.ReadAllLines(record);
+        Assert.Equal(40, lines.Length);
+        Assert.All(lines, l => Assert.True(double.TryParse(l.Split('\t')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms >= 0, l));
+        Assert.Single(lines, l => l.Contains("\tsendInfo:GameSceneLoaded", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -54,6 +54,28 @@ public sealed partial class LookTests
     }
 
     [Fact]
+    public void Fxaa_softens_the_avatars_hard_edges_in_the_window()
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(OutputFolder);
+        var steps = new Dictionary<string, int>();
+        foreach (var mode in new[] { "none", "fxaa" })
+        {
+            var shot = Path.Combine(OutputFolder, $"window-{mode}.png");
+            File.Delete(shot);
+            var run = RunDesktop("--env", "Mock", "--frames", "150", "--anti-aliasing", mode, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.Error);
+            steps[mode] = HardSteps(Decode(File.ReadAllBytes(shot)));
+        }
+
+        // Smoothing turns a hard jump between neighbouring pixels into two or more small ones along every edge
+        // of the 3D scene; without it the picture keeps its stair steps.
+        Assert.True(steps["none"] > 500, $"the picture without smoothing has only {steps["none"]} hard steps");
+        Assert.True(steps["fxaa"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa"]} with FXAA, {steps["none"]} without");
+        Assert.True(steps["fxaa"] > steps["none"] * 0.4, $"FXAA should keep the outlines, not blur the picture: {steps["fxaa"]} hard steps, {steps["none"]} without");
+    }
+
+    [Fact]
     public void Saving_renders_three_rgb_snapshots_of_the_avatar_the_right_way_up()
     {
         RequireDisplay();
@@ -463,6 +485,29 @@ public sealed partial class LookTests
         return new Color(r / n, g / n, b / n, 1f);
     }
 
+    // Neighbouring pixel pairs along each row of the 3D area (below the status bar and the host's notices, above the
+    // avatar button):
+    // a hard step changes the colour by more than a fifth.
+    private static int HardSteps(Texture2D picture)
+    {
+        var hard = 0;
+        for (var y = 140; y < 840; y++)
+        {
+            for (var x = 1; x < picture.Width; x++)
+            {
+                var a = picture.GetPixel(x - 1, y);
+                var b = picture.GetPixel(x, y);
+                var d = (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B)) / 3f;
+                if (d > 0.2f)
+                {
+                    hard++;
+                }
+            }
+        }
+
+        return hard;
+    }
+
     private static float Distance(Color a, Color b) => MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
 
     private static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
@@ -470,13 +515,22 @@ public sealed partial class LookTests
     // GL calls must all come from the thread that opened the hidden window, for every test of the process.
     private static T OnWindowThread<T>(Func<T> body) => Window.Invoke(body);
 
-    // Runs a body on the window thread once the game scene has loaded and its demo start has run.
+    // Runs a body on the window thread once the game scene has loaded and its demo start has run. With a window the
+    // game scene's content is decoded on a worker thread while frames go on, so the frames are paced until it opens.
     private static T OnGameScene<T>(Func<Engine, T> body) => OnWindowThread(() =>
     {
         OffscreenWindowBackend.EnsureWindow();
         using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
         engine.HostInterop = new SilentHost();
         ModuleScenes.Start(engine, new ModuleSettings());
+        var limit = Stopwatch.StartNew();
+        while (engine.Scenes.ActiveScene.Name != ModuleScenes.GameSceneName)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), "The game scene did not open within a minute.");
+            engine.Step();
+            Thread.Sleep(2);
+        }
+
         for (var i = 0; i < 10; i++)
         {
             engine.Step();

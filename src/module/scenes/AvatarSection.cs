@@ -54,7 +54,7 @@ internal static class AvatarSection
         drag.uiInputRaycastBlockLayer = 1 << UiSection.UiLayer;
         avatar.dragRotator = context.Add(drag);
 
-        var model = GltfLoader.Load(context.Settings.ContentPath(AvatarModelPath));
+        var model = context.Preload.AvatarModel;
         if (model.Template is null)
         {
             // The manager stays without a body; its start-up checks report the missing bones and renderers.
@@ -136,14 +136,11 @@ internal static class AvatarSection
 
         // Every built-in asset is shown in the demo, not only the defaults.
         assetsData.useStartingAssets = true;
-        try
-        {
-            assetsData.startingAssetsSO = new RecordFileReader(new FolderRecordSource(context.Settings.ContentFolder)).ReadStartingContainer(StartingContainerPath);
-        }
-        catch (RecordFileException ex)
+        assetsData.startingAssetsSO = context.Preload.StartingAssets;
+        if (context.Preload.StartingAssetsProblem is { } problem)
         {
             // Without a container the demo start reports that the default assets could not be loaded.
-            ReportContentProblem(ex.Message);
+            ReportContentProblem(problem);
         }
 
         context.Wire(() =>

@@ -5,9 +5,9 @@ namespace MyApp.Scenes;
 /// <summary>Composes the game scene from its sections; every component is created before any of them wakes.</summary>
 internal static class GameScene
 {
-    public static void Build(Scene scene, ModuleSettings settings)
+    public static void Build(Scene scene, ModuleSettings settings, GameScenePreload preload)
     {
-        var context = new GameSceneContext(scene, settings);
+        var context = new GameSceneContext(scene, settings, preload);
         AppSection.Build(context);
         DataSection.Build(context);
         StateSection.Build(context);

@@ -11,15 +11,19 @@ public sealed class GameSceneContext
     private readonly Dictionary<Type, Component> components = [];
     private readonly List<Action> wiring = [];
 
-    internal GameSceneContext(Scene scene, ModuleSettings settings)
+    internal GameSceneContext(Scene scene, ModuleSettings settings, GameScenePreload preload)
     {
         Scene = scene;
         Settings = settings;
+        Preload = preload;
     }
 
     public Scene Scene { get; }
 
     public ModuleSettings Settings { get; }
+
+    /// <summary>The avatar model and starting assets, already decoded for this load of the scene.</summary>
+    public GameScenePreload Preload { get; }
 
     /// <summary>Records a component so other sections can reference it.</summary>
     public T Add<T>(T component)

@@ -17,8 +17,16 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     private int lastFrameHeight;
     private bool initialized;
 
-    public RaylibWindowBackend(string title = "Avatar", int width = 540, int height = 960, bool captureEveryFrame = false)
+    public RaylibWindowBackend(
+        string title = "Avatar",
+        int width = 540,
+        int height = 960,
+        bool captureEveryFrame = false,
+        ScreenAntiAliasing antiAliasing = ScreenAntiAliasing.Fxaa,
+        bool uncapped = false)
     {
+        AntiAliasing = antiAliasing;
+        Uncapped = uncapped;
         this.title = title;
         initialWidth = width;
         initialHeight = height;
@@ -42,6 +50,12 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     /// <summary>Keeps a copy of every frame so a screenshot shows the very last one.</summary>
     public bool CaptureEveryFrame { get; set; }
 
+    /// <summary>How the 3D scene's edges are smoothed; fixed when the window opens.</summary>
+    public ScreenAntiAliasing AntiAliasing { get; }
+
+    /// <summary>Frames follow each other as fast as they are drawn, without the 60 per second cap or vertical sync.</summary>
+    public bool Uncapped { get; }
+
     /// <summary>The colour the window is cleared to before the layers draw.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
@@ -49,7 +63,18 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     {
         this.engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (AntiAliasing == ScreenAntiAliasing.Msaa4x)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (!Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(initialWidth, initialHeight, title);
         if (!Raylib.IsWindowReady())
         {
@@ -58,7 +83,7 @@ public sealed class RaylibWindowBackend : IPlatformBackend
 
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(Uncapped ? 0 : 60);
         initialized = true;
     }
 

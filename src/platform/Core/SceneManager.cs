@@ -5,9 +5,10 @@ public sealed class SceneManager
 {
     private readonly Engine engine;
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Task<Action<Scene>>>> preparedBuilders = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = [];
     private readonly Scene survivors = new("DontDestroyOnLoad") { IsLoaded = true };
-    private readonly Queue<(string Name, TaskCompletionSource<Scene> Done)> pendingLoads = new();
+    private readonly Queue<(string Name, Task<Action<Scene>> Builder, TaskCompletionSource<Scene> Done)> pendingLoads = new();
     private Scene active;
 
     internal SceneManager(Engine engine)
@@ -28,6 +29,28 @@ public sealed class SceneManager
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
         builders[name] = builder;
+        preparedBuilders.Remove(name);
+    }
+
+    /// <summary>
+    /// Registers a scene whose heavy preparation (reading and decoding files, building templates without engine state)
+    /// runs on a worker thread as soon as the scene is asked for; the build then composes the scene on the main thread
+    /// from what was prepared. With a window the frames go on while the preparation runs and the scene opens at the
+    /// start of the first frame after it is done. A headless engine has no frames to keep smooth: it prepares the scene
+    /// on the main thread at the start of the next frame, like any other load, so frame-stepped runs stay the same from
+    /// one run to the next. Loading it now prepares it on the calling thread.
+    /// </summary>
+    public void Register<T>(string name, Func<T> prepare, Action<Scene, T> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(prepare);
+        ArgumentNullException.ThrowIfNull(build);
+        builders[name] = scene => build(scene, prepare());
+        preparedBuilders[name] = () => Task.Run(() =>
+        {
+            var prepared = prepare();
+            return (Action<Scene>)(scene => build(scene, prepared));
+        });
     }
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
@@ -41,7 +64,8 @@ public sealed class SceneManager
         }
 
         var done = new TaskCompletionSource<Scene>();
-        pendingLoads.Enqueue((name, done));
+        var builder = !engine.IsHeadless && preparedBuilders.TryGetValue(name, out var prepare) ? prepare() : Task.FromResult(builders[name]);
+        pendingLoads.Enqueue((name, builder, done));
         return done.Task;
     }
 
@@ -60,10 +84,17 @@ public sealed class SceneManager
     {
         while (pendingLoads.Count > 0)
         {
-            var (name, done) = pendingLoads.Dequeue();
+            // Loads open in the order they were asked for: one still preparing holds back those after it.
+            var (name, builder, done) = pendingLoads.Peek();
+            if (!builder.IsCompleted)
+            {
+                return;
+            }
+
+            pendingLoads.Dequeue();
             try
             {
-                done.SetResult(Load(name, builders[name]));
+                done.SetResult(Load(name, builder.GetAwaiter().GetResult()));
             }
             catch (Exception ex)
             {

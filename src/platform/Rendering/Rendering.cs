@@ -13,7 +13,10 @@ public static class Rendering
             return existing;
         }
 
-        var renderer = new SceneRenderer(engine);
+        var renderer = new SceneRenderer(engine)
+        {
+            ScreenAntiAliasing = engine.Backend is RaylibWindowBackend window ? window.AntiAliasing : ScreenAntiAliasing.None,
+        };
         engine.Services.Set(renderer);
         engine.AddRenderLayer(renderer);
         return renderer;

@@ -12,6 +12,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     private readonly Engine engine;
     private GlDevice? device;
+    private FxaaPass? fxaa;
 
     internal SceneRenderer(Engine engine) => this.engine = engine;
 
@@ -19,6 +20,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     /// <summary>Skins on the GPU in the vertex shader instead of on the CPU into dynamic buffers.</summary>
     public bool GpuSkinning { get; set; }
+
+    /// <summary>How the cameras that draw to the window smooth their edges; MSAA is chosen when the window opens.</summary>
+    public ScreenAntiAliasing ScreenAntiAliasing { get; set; }
 
     /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
@@ -37,12 +41,24 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
             }
         }
 
+        var post = !engine.IsHeadless && ScreenAntiAliasing == ScreenAntiAliasing.Fxaa && cameras.Any(c => c.TargetTexture is null);
+        if (post)
+        {
+            fxaa ??= new FxaaPass();
+            fxaa.Begin();
+        }
+
         foreach (var camera in cameras)
         {
             if (camera.TargetTexture is null)
             {
                 RenderCamera(camera);
             }
+        }
+
+        if (post)
+        {
+            fxaa!.End();
         }
     }
 
@@ -68,5 +84,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     {
         device?.Dispose();
         device = null;
+        fxaa?.Dispose();
+        fxaa = null;
     }
 }

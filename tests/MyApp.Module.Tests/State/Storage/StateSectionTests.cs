@@ -14,7 +14,7 @@ public class StateSectionTests
         var settings = new ModuleSettings { EnableModuleLogging = true };
         driver.Engine.Scenes.Register("StateSectionScene", scene =>
         {
-            var context = new GameSceneContext(scene, settings);
+            var context = new GameSceneContext(scene, settings, GameScenePreload.Read(settings));
             AppSection.Build(context);
             DataSection.Build(context);
             StateSection.Build(context);

@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using MyApp.Catalogue;
+using MyApp.Platform;
+using MyApp.Platform.Catalogue;
+
+namespace CatalogueBench;
+
+/// <summary>
+/// What the module's remote load must do at the least, done as fast as plain code allows: no frame loop, every core,
+/// 35 downloads in flight. Cold: the catalogue (hash file and JSON), then per bundle the download, the size and SHA-256
+/// check, the cache write, the unpacking, and per key the decode of its asset record (models and pictures built on
+/// the CPU) by the module's own record loader. Warm: the same from the cache folder (read, verify, unpack, decode).
+/// </summary>
+internal static class FairReference
+{
+    public static async Task<double> RunAsync(string url, string cacheFolder, IReadOnlyList<string> keys, bool cold, HttpClient http)
+    {
+        var store = new CatalogueStore(cacheFolder, new EngineLog { WriteToConsole = false });
+        var clock = Stopwatch.StartNew();
+        var hash = CatalogueDocument.ParseHashFile(await http.GetByteArrayAsync($"{url}/catalogue_v1.hash"));
+        var json = await http.GetByteArrayAsync($"{url}/catalogue_v1.json");
+        if (ContentHash.Sha256Hex(json) != hash)
+        {
+            throw new InvalidOperationException("The catalogue does not match its hash file.");
+        }
+
+        var catalogue = CatalogueDocument.Parse(json);
+        var bundles = new ConcurrentDictionary<string, Lazy<Task<BundleEntries>>>(StringComparer.Ordinal);
+        Task<BundleEntries> Bundle(CatalogueBundle bundle) => bundles.GetOrAdd(bundle.Name, _ => new Lazy<Task<BundleEntries>>(() => Task.Run(async () =>
+        {
+            var bytes = store.ReadBundle(bundle);
+            if (bytes is null)
+            {
+                if (!cold)
+                {
+                    throw new InvalidOperationException($"The warm run found {bundle.Name} missing from the cache.");
+                }
+
+                bytes = await http.GetByteArrayAsync($"{url}/{bundle.Name}");
+                if (bytes.Length != bundle.Size || ContentHash.Sha256Hex(bytes) != bundle.Sha256)
+                {
+                    throw new InvalidOperationException($"{bundle.Name} does not match its catalogue entry.");
+                }
+
+                store.WriteBundle(bundle, bytes);
+            }
+
+            return BundleArchive.Read(bundle, bytes, 512L << 20);
+        }))).Value;
+
+        var decoded = 0;
+        await Parallel.ForEachAsync(keys, new ParallelOptions { MaxDegreeOfParallelism = PlainDownload.Concurrency }, async (key, cancellation) =>
+        {
+            if (!catalogue.TryGetLocations(key, out var locations) || locations.Count == 0)
+            {
+                return;
+            }
+
+            var location = locations[0];
+            var closure = catalogue.DependencyClosure(catalogue.FindBundle(location.Bundle)!);
+            var entries = await Task.WhenAll(closure.Select(Bundle));
+            var contents = new BundleContents(
+                new ContentLocation(key, location.Kind, location.PrimaryEntry, closure[0], new Uri($"{url}/{closure[0].Name}"), [.. closure.Skip(1)]),
+                entries[0],
+                entries[1..]);
+            GC.KeepAlive(CatalogueRecordLoaders.LoadCoreAsset(contents));
+            Interlocked.Increment(ref decoded);
+        });
+        var ms = clock.Elapsed.TotalMilliseconds;
+        if (decoded != keys.Count)
+        {
+            throw new InvalidOperationException($"The reference decoded {decoded} of {keys.Count} records.");
+        }
+
+        return ms;
+    }
+}

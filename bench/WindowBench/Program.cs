@@ -1,0 +1,103 @@
+using System.Globalization;
+using BenchShared;
+using WindowBench;
+
+// Frame figures from the desktop app's real window (540 x 960, Xvfb and Mesa under a test machine), each kind of
+// run taken in turn with the others and repeated: the idle frame with each anti-aliasing, the frames of the demo
+// start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
+// peak memory. Usage: WindowBench [--runs N]
+var runs = 3;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+    {
+        runs = n;
+        i++;
+    }
+    else
+    {
+        Console.Error.WriteLine("WindowBench [--runs N]");
+        return 2;
+    }
+}
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("WindowBench needs an X display (set DISPLAY, e.g. to an Xvfb server).");
+    return 2;
+}
+
+const int IdleFrames = 240;
+const int SettleFrames = 60;
+var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
+string[] modes = ["none", "fxaa", "msaa4"];
+var idleP50 = modes.ToDictionary(m => m, _ => new List<double>());
+var idleP99 = modes.ToDictionary(m => m, _ => new List<double>());
+var startLongest = new List<double>();
+var startMs = new List<double>();
+var mockPeak = new List<double>();
+var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>()));
+BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
+try
+{
+    for (var round = 0; round < runs; round++)
+    {
+        foreach (var mode in modes)
+        {
+            // Idle: the Mock start is over after a few frames; the frames after it and a settling second are the idle ones.
+            var idle = WindowRun.Start(work, ["--env", "Mock", "--uncapped", "--anti-aliasing", mode, "--frames", (IdleFrames + 200).ToString(CultureInfo.InvariantCulture)]);
+            var from = Math.Max(idle.OnlineFrame, idle.SceneLoadedFrame) + SettleFrames;
+            var frames = idle.Frames[from..];
+            idleP50[mode].Add(BenchTable.Percentile(frames, 0.5));
+            idleP99[mode].Add(BenchTable.Percentile(frames, 0.99));
+            if (mode == "fxaa")
+            {
+                var open = idle.Frames[..(idle.SceneLoadedFrame + 1)];
+                startLongest.Add(open.Max());
+                startMs.Add(open.Sum());
+                mockPeak.Add(idle.PeakBytes / 1048576.0);
+            }
+        }
+
+        // The online start with every remote asset, paced at 60 frames a second like a player's screen.
+        var home = Path.Combine(work, $"home-{round}");
+        foreach (var cache in new[] { "cold", "warm" })
+        {
+            var run = WindowRun.Start(work, ["--server-port", "0", "--data", Path.Combine(home, "server"), "--frames", "480"], home);
+            if (run.OnlineFrame < 0)
+            {
+                throw new InvalidOperationException("The online start did not finish within 480 frames.");
+            }
+
+            var during = run.Frames[(run.SceneLoadedFrame + 1)..(run.OnlineFrame + 1)];
+            load[cache].Longest.Add(during.Max());
+            load[cache].Frames.Add(during.Length);
+            load[cache].Peak.Add(run.PeakBytes / 1048576.0);
+        }
+    }
+}
+finally
+{
+    if (Directory.Exists(work))
+    {
+        Directory.Delete(work, recursive: true);
+    }
+}
+
+foreach (var mode in modes.Where(m => m != "none"))
+{
+    BenchTable.Row($"idle frame p50, {mode}, uncapped window", idleP50[mode], "ms", "no AA", idleP50["none"]);
+    BenchTable.Row($"idle frame p99, {mode}, uncapped window", idleP99[mode], "ms", "no AA", idleP99["none"]);
+}
+
+BenchTable.Row("idle frame p50, no AA, uncapped window", idleP50["none"], "ms");
+BenchTable.Row("window open to dressed demo avatar: longest frame", startLongest, "ms", ratio: "target ≤ 100 ms");
+BenchTable.Row("window open to dressed demo avatar: all frames", startMs, "ms");
+foreach (var (cache, figures) in load)
+{
+    BenchTable.Row($"online start, {cache} cache, window at 60 fps: longest frame", figures.Longest, "ms", ratio: "target ≤ 25 ms");
+    BenchTable.Row($"online start, {cache} cache, window at 60 fps: frames", figures.Frames, "frames");
+}
+
+BenchTable.Row("peak memory, all remote assets loaded", load["cold"].Peak, "MB", "built-in assets only (Mock)", mockPeak, ratio: string.Create(CultureInfo.InvariantCulture, $"+{BenchTable.Median(load["cold"].Peak) - BenchTable.Median(mockPeak):0} MB"));
+return 0;

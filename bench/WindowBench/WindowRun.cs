@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace WindowBench;
+
+/// <summary>
+/// One run of the desktop app in its real window (540 x 960) with a frame-time record: every frame's milliseconds,
+/// the frames in which the module told the host "GameSceneLoaded" and "OnlineModeLoadSuccess", and the process's
+/// peak resident memory (sampled from /proc while it runs; the kernel keeps the high-water mark).
+/// </summary>
+internal sealed class WindowRun
+{
+    private WindowRun(double[] frames, int sceneLoadedFrame, int onlineFrame, long peakBytes)
+    {
+        Frames = frames;
+        SceneLoadedFrame = sceneLoadedFrame;
+        OnlineFrame = onlineFrame;
+        PeakBytes = peakBytes;
+    }
+
+    public double[] Frames { get; }
+
+    /// <summary>Index of the frame that ended the demo start (the avatar dressed in its default state), or -1.</summary>
+    public int SceneLoadedFrame { get; }
+
+    /// <summary>Index of the frame that told the host the online start succeeded, or -1.</summary>
+    public int OnlineFrame { get; }
+
+    public long PeakBytes { get; }
+
+    public static WindowRun Start(string workFolder, IEnumerable<string> args, string? dataHome = null)
+    {
+        Directory.CreateDirectory(workFolder);
+        var record = Path.Combine(workFolder, $"frames-{Guid.NewGuid():N}.txt");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.ArgumentList.Add("--frame-times");
+        start.ArgumentList.Add(record);
+        if (dataHome is not null)
+        {
+            // The content cache lives under the local data folder: a fresh one is a cold cache.
+            start.Environment["XDG_DATA_HOME"] = dataHome;
+        }
+
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        long peak = 0;
+        var limit = Stopwatch.StartNew();
+        while (!process.WaitForExit(20))
+        {
+            peak = Math.Max(peak, PeakResident(process.Id));
+            if (limit.Elapsed > TimeSpan.FromMinutes(3))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("The desktop app did not finish its frames within 3 minutes.");
+            }
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"The desktop app exited with {process.ExitCode}: {error.Result}{output.Result}");
+        }
+
+        var lines = File.ReadAllLines(record);
+        File.Delete(record);
+        var frames = new double[lines.Length];
+        int sceneLoaded = -1, online = -1;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var tab = lines[i].IndexOf('\t', StringComparison.Ordinal);
+            frames[i] = double.Parse(tab < 0 ? lines[i] : lines[i][..tab], CultureInfo.InvariantCulture);
+            if (tab >= 0 && sceneLoaded < 0 && lines[i].Contains("sendInfo:GameSceneLoaded", StringComparison.Ordinal))
+            {
+                sceneLoaded = i;
+            }
+
+            if (tab >= 0 && online < 0 && lines[i].Contains("sendInfo:OnlineModeLoadSuccess", StringComparison.Ordinal))
+            {
+                online = i;
+            }
+        }
+
+        return new WindowRun(frames, sceneLoaded, online, peak);
+    }
+
+    private static long PeakResident(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // The process ended between two samples.
+        }
+
+        return 0;
+    }
+}
