@@ -106,6 +106,10 @@ run_server() {
   port=$(grep -o 'http://127\.0\.0\.1:[0-9]*' <<<"$command" | head -n 1)
   # The README's fixed port may be taken on a shared machine: the same command on a free port.
   command=${command//$port/http://127.0.0.1:0}
+  # The files exist before the server starts: the first look for its address may come before the background
+  # job has opened them.
+  : >"$out"
+  : >"$err"
   eval "$command" >"$out" 2>"$err" &
   local server=$!
   local address=""

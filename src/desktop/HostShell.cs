@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using MyApp.Bridge;
 using MyApp.Platform;
 
 namespace MyApp.Desktop;
@@ -7,13 +7,14 @@ namespace MyApp.Desktop;
 /// <summary>
 /// The desktop's host application: it offers the module's bridge class, prints every call on it as a JSON
 /// line, keeps the overlay state, and (unless an external host drives the module) answers token requests
-/// with fresh tokens and sends the initialisation data and theme once the game scene has loaded.
+/// with fresh tokens and sends the initialisation data and theme once the game scene has loaded. It is an
+/// ordinary host of the module's host link, as an application embedding the module would be.
 /// Tokens are never printed.
 /// </summary>
-internal sealed class HostShell : IHostInterop
+internal sealed class HostShell : IModuleHost, IHostInterop
 {
     /// <summary>The class the module's bridge opens.</summary>
-    public const string BridgeClassName = "co.quorvane.tessiflomark.common.module.ModuleSharedHelpersClass";
+    public const string BridgeClassName = NativeBridge.AndroidBridgeClassPath;
 
     private readonly HostCallPrinter printer;
     private readonly HostMessageQueue messages;
@@ -21,6 +22,7 @@ internal sealed class HostShell : IHostInterop
     private readonly IHostTokenSource? tokenSource;
     private readonly Func<double> clock;
     private readonly SynchronizationContext? mainThread;
+    private ModuleHostLink? link;
 
     public HostShell(
         HostCallPrinter printer,
@@ -54,16 +56,16 @@ internal sealed class HostShell : IHostInterop
     /// <summary>Told of every information notice's operation ("GameSceneLoaded", "StyleSaved"), after the shell noted it.</summary>
     public Action<string>? InfoReceived { get; init; }
 
-    public IHostClass OpenClass(string qualifiedName) =>
-        qualifiedName == BridgeClassName
-            ? new BridgeClass(this)
-            : throw new HostClassNotFoundException($"The desktop host has no class '{qualifiedName}'.");
+    /// <summary>The module's host link the shell receives calls through and sends its messages on.</summary>
+    public ModuleHostLink Link => link ??= new ModuleHostLink(messages, this) { BridgeObjectName = BridgeObjectName };
+
+    public IHostClass OpenClass(string qualifiedName) => Link.OpenClass(qualifiedName);
 
     /// <summary>Sends the theme to the module and remembers it for the status bar.</summary>
     public void SendTheme(bool dark)
     {
         State.DarkTheme = dark;
-        messages.Send(BridgeObjectName, "ReceiveTheme", dark ? "true" : "false");
+        Link.SendTheme(dark);
     }
 
     /// <summary>Asks the module to go online again, and says on screen what to expect, since an online module does nothing visible.</summary>
@@ -78,10 +80,10 @@ internal sealed class HostShell : IHostInterop
             State.AddInfo("Online mode", "Starting online mode\u2026", clock());
         }
 
-        messages.Send(BridgeObjectName, "RequestReloadOnlineMode", null);
+        Link.RequestOnlineModeReload();
     }
 
-    public void RequestGameSceneReload() => messages.Send(BridgeObjectName, "RequestGameSceneReload", null);
+    public void RequestGameSceneReload() => Link.RequestGameSceneReload();
 
     /// <summary>Leaves the saved avatar's pictures and starts editing again, with a fresh game scene as the host's reload does.</summary>
     public void EditAgain()
@@ -93,71 +95,56 @@ internal sealed class HostShell : IHostInterop
     /// <summary>Tells the user where a screenshot went.</summary>
     public void ShowScreenshotSaved(string path) => State.AddInfo("Screenshot saved", path, clock());
 
-    /// <summary>The initialisation JSON: the token in the rearranged form the module expects, the top indent, the environment.</summary>
-    public static string BuildInitializationJson(string token, float topIndent, string environmentName)
+    public void OnTokenRequested(string replyObject, string replyMethod)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        printer.Print(BridgeClassName, "requestToken", [replyObject, replyMethod]);
+        if (AnswersRequests)
         {
-            writer.WriteStartObject();
-            writer.WriteString("token", HostTokenTransform.Rearrange(token));
-            writer.WriteNumber("topIndentData", topIndent);
-            writer.WriteString("environmentData", environmentName);
-            writer.WriteEndObject();
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    private void OnCall(string methodName, object?[] args)
-    {
-        printer.Print(BridgeClassName, methodName, args);
-        var now = clock();
-        switch (methodName)
-        {
-            case "requestToken":
-                if (AnswersRequests)
-                {
-                    AnswerTokenRequest(Text(args, 0) ?? BridgeObjectName, Text(args, 1) ?? "ReceiveToken");
-                }
-
-                break;
-            case "sendInfo":
-                var operation = Text(args, 0);
-                State.AddInfo(operation, Text(args, 1), now);
-                State.IsOnline = operation switch
-                {
-                    "GameSceneLoaded" => false,
-                    "OnlineModeLoadSuccess" => true,
-                    _ => State.IsOnline,
-                };
-                if (AnswersRequests && operation == "GameSceneLoaded")
-                {
-                    SendInitializationData();
-                }
-
-                InfoReceived?.Invoke(operation ?? string.Empty);
-                if (Text(args, 0) == "StyleSaved")
-                {
-                    FetchSavedPictures();
-                }
-
-                break;
-            case "sendError":
-                State.AddError(Text(args, 0), Text(args, 1), Text(args, 2), now);
-                break;
-            case "sendToast":
-                State.AddToast(Text(args, 0), Text(args, 1), Text(args, 2), now);
-                break;
-            case "sendPointsChangedEvent":
-                State.SetPoints(Number(args, 2), Number(args, 3));
-                break;
-            default:
-                throw new MissingMethodException(BridgeClassName, methodName);
+            AnswerTokenRequest();
         }
     }
 
-    private void AnswerTokenRequest(string objectName, string methodName)
+    public void OnInfo(string operation, string message)
+    {
+        printer.Print(BridgeClassName, "sendInfo", [operation, message]);
+        State.AddInfo(operation, message, clock());
+        State.IsOnline = operation switch
+        {
+            "GameSceneLoaded" => false,
+            "OnlineModeLoadSuccess" => true,
+            _ => State.IsOnline,
+        };
+        if (AnswersRequests && operation == "GameSceneLoaded")
+        {
+            SendInitializationData();
+        }
+
+        InfoReceived?.Invoke(operation);
+        if (operation == "StyleSaved")
+        {
+            FetchSavedPictures();
+        }
+    }
+
+    public void OnError(string externalCode, string internalCode, string message)
+    {
+        printer.Print(BridgeClassName, "sendError", [externalCode, internalCode, message]);
+        State.AddError(externalCode, internalCode, message, clock());
+    }
+
+    public void OnToast(string type, string title, string subtitle)
+    {
+        printer.Print(BridgeClassName, "sendToast", [type, title, subtitle]);
+        State.AddToast(type, title, subtitle, clock());
+    }
+
+    public void OnPointsChanged(int assetCost, string type, int pointsBalance, int totalPointsGained)
+    {
+        printer.Print(BridgeClassName, "sendPointsChangedEvent", [assetCost, type, pointsBalance, totalPointsGained]);
+        State.SetPoints(pointsBalance, totalPointsGained);
+    }
+
+    private void AnswerTokenRequest()
     {
         if (tokenSource is null)
         {
@@ -165,7 +152,7 @@ internal sealed class HostShell : IHostInterop
             return;
         }
 
-        FetchToken(token => messages.Send(objectName, methodName, HostTokenTransform.Rearrange(token)));
+        FetchToken(Link.SendToken);
     }
 
     private void SendInitializationData()
@@ -180,8 +167,8 @@ internal sealed class HostShell : IHostInterop
 
         void Deliver(string token)
         {
-            messages.Send(BridgeObjectName, "ReceiveInitializationData", BuildInitializationJson(token, State.TopIndent, State.EnvironmentName));
-            messages.Send(BridgeObjectName, "ReceiveTheme", State.DarkTheme ? "true" : "false");
+            Link.SendInitializationData(token, State.TopIndent, State.EnvironmentName);
+            Link.SendTheme(State.DarkTheme);
         }
     }
 
@@ -243,16 +230,5 @@ internal sealed class HostShell : IHostInterop
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
-    }
-
-    private static string? Text(object?[] args, int index) =>
-        index < args.Length ? Convert.ToString(args[index], CultureInfo.InvariantCulture) : null;
-
-    private static int Number(object?[] args, int index) =>
-        index < args.Length && args[index] is int value ? value : 0;
-
-    private sealed class BridgeClass(HostShell shell) : IHostClass
-    {
-        public void CallStatic(string methodName, params object?[] args) => shell.OnCall(methodName, args ?? []);
     }
 }

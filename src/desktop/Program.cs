@@ -130,7 +130,7 @@ try
         var script = (InputScript)backend;
         new StdioLink(
             Console.In,
-            engine.HostMessages,
+            shell.Link,
             Console.Error,
             () => engine.Context.Post(_ => engine.Quit(), null),
             step => engine.Context.Post(_ => script.AddNext(step), null)).Start();

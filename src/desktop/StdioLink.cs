@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.Platform;
+using MyApp.Bridge;
 
 namespace MyApp.Desktop;
 
@@ -14,15 +14,15 @@ namespace MyApp.Desktop;
 internal sealed class StdioLink
 {
     private readonly TextReader input;
-    private readonly HostMessageQueue messages;
+    private readonly ModuleHostLink host;
     private readonly TextWriter diagnostics;
     private readonly Action onClosed;
     private readonly Action<string>? pointerInput;
 
-    public StdioLink(TextReader input, HostMessageQueue messages, TextWriter diagnostics, Action onClosed, Action<string>? pointerInput = null)
+    public StdioLink(TextReader input, ModuleHostLink host, TextWriter diagnostics, Action onClosed, Action<string>? pointerInput = null)
     {
         this.input = input;
-        this.messages = messages;
+        this.host = host;
         this.diagnostics = diagnostics;
         this.onClosed = onClosed;
         this.pointerInput = pointerInput;
@@ -62,7 +62,7 @@ internal sealed class StdioLink
             return false;
         }
 
-        messages.Send(objectName, method, arg);
+        host.SendMessage(objectName, method, arg);
         return true;
     }
 

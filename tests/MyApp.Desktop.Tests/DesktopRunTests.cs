@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using MyApp.Bridge;
 
 namespace MyApp.Desktop.Tests;
 
@@ -138,13 +139,13 @@ public sealed partial class DesktopRunTests : IDisposable
 
         run.WaitForOutput(l => l.Contains("\"GameSceneLoaded\"", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
         tokens.Add(Login(http, "stdio-user"));
-        var init = HostShell.BuildInitializationJson(tokens[0], 0.05f, "Sample");
+        var init = ModuleHostLink.BuildInitializationJson(tokens[0], 0.05f, "Sample");
         run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveInitializationData", arg = init }));
         run.WriteLine("this line is not a message");
 
         run.WaitForOutput(l => l.Contains("\"method\":\"requestToken\"", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
         tokens.Add(Login(http, "stdio-user-2"));
-        run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveToken", arg = HostTokenTransform.Rearrange(tokens[1]) }));
+        run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveToken", arg = ModuleHostLink.RearrangeToken(tokens[1]) }));
 
         run.WaitForError(l => l.Contains("Purchase json after parsing as array count 0", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
         run.CloseInput();
@@ -158,7 +159,7 @@ public sealed partial class DesktopRunTests : IDisposable
         foreach (var token in tokens)
         {
             Assert.DoesNotContain(token, everything, StringComparison.Ordinal);
-            Assert.DoesNotContain(HostTokenTransform.Rearrange(token), everything, StringComparison.Ordinal);
+            Assert.DoesNotContain(ModuleHostLink.RearrangeToken(token), everything, StringComparison.Ordinal);
             Assert.DoesNotContain(token[..(token.Length / 4)], everything, StringComparison.Ordinal);
         }
     }

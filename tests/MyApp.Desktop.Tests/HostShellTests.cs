@@ -12,11 +12,11 @@ public sealed class HostShellTests
     [InlineData("\uD83D\uDE00 token with a surrogate pair")]
     public void The_shell_rearranges_tokens_exactly_as_the_module_restores_them(string token)
     {
-        var sent = HostTokenTransform.Rearrange(token);
+        var sent = ModuleHostLink.RearrangeToken(token);
 
         Assert.Equal(token.Length, sent.Length);
         Assert.Equal(token, NativeBridge.PrepareTokenToStore(sent));
-        Assert.Equal(token, HostTokenTransform.Rearrange(sent));
+        Assert.Equal(token, ModuleHostLink.RearrangeToken(sent));
         if (token.Length >= 4 && token[(token.Length / 4)..(token.Length / 4 + token.Length / 2)].Distinct().Count() > 1)
         {
             Assert.NotEqual(token, sent);
@@ -26,7 +26,7 @@ public sealed class HostShellTests
     [Fact]
     public void The_initialisation_json_carries_the_rearranged_token_the_top_indent_and_the_environment()
     {
-        var json = HostShell.BuildInitializationJson("abcdefgh", 0.05f, "Sample");
+        var json = ModuleHostLink.BuildInitializationJson("abcdefgh", 0.05f, "Sample");
 
         Assert.Equal("""{"token":"abfedcgh","topIndentData":0.05,"environmentData":"Sample"}""", json);
     }
@@ -209,7 +209,7 @@ public sealed class HostShellTests
             {"secret-token-text"
             {"object":"NativeBridge","method":"ReceiveToken","arg":"second"}
             """);
-        var link = new StdioLink(input, driver.Engine.HostMessages, errors, () => closed = true);
+        var link = new StdioLink(input, NewShell(driver, TextWriter.Null, tokenSource: null).Link, errors, () => closed = true);
 
         link.Start().Join(TimeSpan.FromSeconds(10));
 
@@ -232,7 +232,7 @@ public sealed class HostShellTests
             {"input":7}
             {"object":"NativeBridge","method":"ReceiveToken","arg":"t"}
             """);
-        var link = new StdioLink(input, driver.Engine.HostMessages, errors, () => { }, steps.Add);
+        var link = new StdioLink(input, NewShell(driver, TextWriter.Null, tokenSource: null).Link, errors, () => { }, steps.Add);
 
         link.Start().Join(TimeSpan.FromSeconds(10));
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using MyApp.Bridge;
 
 namespace MyApp.Desktop.Tests;
 
@@ -136,7 +137,7 @@ public sealed class JourneyTests : IDisposable
         public void StartOnline()
         {
             WaitForCall("sendInfo", c => c.GetProperty("args")[0].GetString() == "GameSceneLoaded");
-            var init = HostShell.BuildInitializationJson(Login(), 0.05f, "Sample");
+            var init = ModuleHostLink.BuildInitializationJson(Login(), 0.05f, "Sample");
             process.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveInitializationData", arg = init }));
             WaitForCall("sendInfo", c => c.GetProperty("args")[0].GetString() == "OnlineModeLoadSuccess");
         }
@@ -223,7 +224,7 @@ public sealed class JourneyTests : IDisposable
             var requests = lines.Count(l => l.Contains("\"method\":\"requestToken\"", StringComparison.Ordinal));
             for (; tokensAnswered < requests; tokensAnswered++)
             {
-                process.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveToken", arg = HostTokenTransform.Rearrange(Login()) }));
+                process.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveToken", arg = ModuleHostLink.RearrangeToken(Login()) }));
             }
         }
 

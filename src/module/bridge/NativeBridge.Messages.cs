@@ -6,7 +6,7 @@ using MyApp.UI;
 namespace MyApp.Bridge;
 
 /// <summary>Messages from the host, each addressed to the bridge's object by method name with one string.</summary>
-public sealed partial class NativeBridge
+internal sealed partial class NativeBridge
 {
     /// <summary>Raised with the host's theme after a valid theme message.</summary>
     public event EventHandler<ThemeMode>? OnThemeReceived;

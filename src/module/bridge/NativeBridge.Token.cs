@@ -5,7 +5,7 @@ using MyApp.Platform;
 namespace MyApp.Bridge;
 
 /// <summary>Fresh tokens from the host, and the agreed token transformation.</summary>
-public sealed partial class NativeBridge
+internal sealed partial class NativeBridge
 {
     private bool tokenReceived;
     private string? token;

@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.Bridge;
 
 /// <summary>The one place where the module and the native host meet: static calls into the host class, messages back.</summary>
-public sealed partial class NativeBridge : Component
+internal sealed partial class NativeBridge : Component
 {
     /// <summary>The host class's fully qualified name.</summary>
     public const string AndroidBridgeClassPath = "co.quorvane.tessiflomark.common.module.ModuleSharedHelpersClass";
