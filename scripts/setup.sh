@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what the module needs on a fresh Debian machine: Xvfb and Mesa's software OpenGL for the
 # window, the DejaVu fonts, Node.js for the glTF validator and the npm peers the upload tests check against
-# (tests/peers, installed from its lock file). Quick when everything is already there.
+# (tests/peers, installed from its lock file), PostgreSQL for the server tests. Quick when everything is
+# already there.
 set -euo pipefail
 
 need=()
@@ -11,6 +12,8 @@ dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 command -v node >/dev/null 2>&1 || need+=(nodejs npm)
+# The server tests also run on PostgreSQL 15, started from these binaries in a temporary folder.
+ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql-15)
 
 if [ ${#need[@]} -gt 0 ]; then
   echo "setup: installing ${need[*]}"

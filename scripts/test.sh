@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test: installs what is missing, checks the code style, generates the content, runs the test
-# projects (rendering tests draw under Xvfb when there is no display). The restore and build, the style check
-# and the content generation are skipped when nothing they depend on changed, so a repeat is quick.
+# projects (rendering tests draw under Xvfb when there is no display), then the server tests on PostgreSQL.
+# The restore and build, the style check and the content generation are skipped when nothing they depend
+# on changed, so a repeat is quick.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
@@ -37,6 +38,15 @@ bash tests/newcomer.sh --quick >"$newcomer_log" 2>&1 &
 newcomer=$!
 dotnet test AvatarModule.slnx -c Release --no-build -v quiet -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+# The server suite again on PostgreSQL, in a cluster the tests start themselves; a cluster that cannot
+# start fails every one of these tests with the reason, so this half never passes without having run.
+echo "server tests on PostgreSQL (AVATAR_TEST_STORAGE=postgres):"
+AVATAR_TEST_STORAGE=postgres dotnet test tests/MyApp.Server.Tests -c Release --no-build -v quiet -nologo 2>&1 | tee -a "$log"
+postgres_status=${PIPESTATUS[0]}
+if [ "$postgres_status" -ne 0 ]; then
+  echo "test: the server tests failed on PostgreSQL" >&2
+  status=$postgres_status
+fi
 wait "$newcomer"
 newcomer_status=$?
 set -e

@@ -18,6 +18,18 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (Array.IndexOf(args, "--clients") >= 0)
+        {
+            var clients = Option(args, "--clients", 100);
+            var seconds = Option(args, "--seconds", 10);
+            if (clients is < 1 or > 1000 || seconds is < 1 or > 600)
+            {
+                await Console.Error.WriteLineAsync("usage: ServerLoad --clients 1..1000 [--seconds 1..600] [--assets N]");
+                return 2;
+            }
+            return await ClientsLoad.RunAsync(clients, seconds, Option(args, "--assets", 40));
+        }
+
         var requests = Option(args, "--requests", 2000);
         var assets = Option(args, "--assets", 200);
         var cost = Option(args, "--cost", 25);

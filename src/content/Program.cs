@@ -2,6 +2,11 @@ using System.Diagnostics;
 using MyApp.Content;
 using MyApp.Platform;
 
+if (args.Length > 0 && args[0] == "import")
+{
+    return MyApp.Content.Import.ImportCommand.Run(args[1..], Console.Out, Console.Error);
+}
+
 var outDir = (string?)null;
 var definition = (string?)null;
 var previews = false;
@@ -28,6 +33,8 @@ for (var i = 0; i < args.Length; i++)
             Console.WriteLine("  --definition FILE  content definition (default: src/content/definition/content.json)");
             Console.WriteLine("  --previews         also render the dressed avatar and an icon contact sheet into DIR/previews");
             Console.WriteLine("  --timings          print how long each step took");
+            Console.WriteLine(MyApp.Content.Import.ImportCommand.Usage);
+            Console.WriteLine("  adds an artist's skinned model to the remote catalogue (see docs/importing-assets.md)");
             return 0;
         default:
             Console.Error.WriteLine($"Unknown argument {args[i]} (try --help).");

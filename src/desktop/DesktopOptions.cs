@@ -42,6 +42,7 @@ internal sealed class DesktopOptions
                                then a tab and the host calls made in that frame (method:first argument)
           --headless           run without a window (nothing is drawn; frames are paced at 60 per second)
           --module-logging     turn the module's own log on (written to standard error)
+          --server-logging     log the embedded server down to its debug lines (standard error)
           --help               show this text
 
         Keys: L light theme, D dark theme, O reload online mode, R reload the game scene, S save and export,
@@ -62,6 +63,8 @@ internal sealed class DesktopOptions
     public string? FrameTimesPath { get; private set; }
 
     public bool ModuleLogging { get; private set; }
+
+    public bool ServerLogging { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -247,6 +250,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--server-logging":
+                    options.ServerLogging = true;
                     break;
                 case "--module-logging":
                     options.ModuleLogging = true;

@@ -32,6 +32,7 @@ internal static class EmbeddedServer
             DataFolder = options.DataFolder ?? DefaultDataFolder(),
             MetadataFile = File.Exists(metadata) ? metadata : null,
             CatalogueFolder = Directory.Exists(catalogue) ? catalogue : null,
+            MinimumLogLevel = options.ServerLogging ? Microsoft.Extensions.Logging.LogLevel.Debug : Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         if (options.MaxUploadBytes is { } maxUpload)
         {

@@ -13,6 +13,9 @@ namespace MyApp.Desktop;
 /// </summary>
 internal sealed class StdioLink
 {
+    /// <summary>Longest host line read, in characters; a longer one is skipped to its end and reported.</summary>
+    internal const int MaxLineLength = 1024 * 1024;
+
     private readonly TextReader input;
     private readonly ModuleHostLink host;
     private readonly TextWriter diagnostics;
@@ -58,13 +61,16 @@ internal sealed class StdioLink
 
         if (!TryParse(line, out var objectName, out var method, out var arg, out var reason))
         {
-            diagnostics.WriteLine(string.Format(CultureInfo.InvariantCulture, "avatar-module: host line {0} ignored: {1}", lineNumber, reason));
+            Ignore(lineNumber, reason);
             return false;
         }
 
         host.SendMessage(objectName, method, arg);
         return true;
     }
+
+    private void Ignore(int lineNumber, string reason) =>
+        diagnostics.WriteLine(string.Format(CultureInfo.InvariantCulture, "avatar-module: host line {0} ignored: {1}", lineNumber, reason));
 
     /// <summary>Checks one line's form: a JSON object whose "object" and "method" are non-empty texts and whose "arg", if any, is a text or null.</summary>
     public static bool TryParse(string line, out string objectName, out string method, out string? arg, out string reason)
@@ -81,6 +87,12 @@ internal sealed class StdioLink
             reason = "not JSON";
             return false;
         }
+        catch (ArgumentException)
+        {
+            // Invalid UTF-16 in the line itself (a lone surrogate character) cannot be transcoded.
+            reason = "not valid Unicode text";
+            return false;
+        }
 
         using (document)
         {
@@ -91,23 +103,34 @@ internal sealed class StdioLink
                 return false;
             }
 
-            if (!TryText(root, "object", out objectName) || !TryText(root, "method", out method))
+            try
             {
-                reason = "\"object\" and \"method\" must be non-empty texts";
-                return false;
-            }
-
-            if (root.TryGetProperty("arg", out var argElement))
-            {
-                if (argElement.ValueKind == JsonValueKind.String)
+                if (!TryText(root, "object", out objectName) || !TryText(root, "method", out method))
                 {
-                    arg = argElement.GetString();
-                }
-                else if (argElement.ValueKind != JsonValueKind.Null)
-                {
-                    reason = "\"arg\" must be a text or null";
+                    reason = "\"object\" and \"method\" must be non-empty texts";
                     return false;
                 }
+
+                if (root.TryGetProperty("arg", out var argElement))
+                {
+                    if (argElement.ValueKind == JsonValueKind.String)
+                    {
+                        arg = argElement.GetString();
+                    }
+                    else if (argElement.ValueKind != JsonValueKind.Null)
+                    {
+                        reason = "\"arg\" must be a text or null";
+                        return false;
+                    }
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A text escape naming half a surrogate pair (\ud800) is valid JSON but no valid string.
+                objectName = method = string.Empty;
+                arg = null;
+                reason = "a text is not valid Unicode";
+                return false;
             }
 
             return true;
@@ -150,11 +173,27 @@ internal sealed class StdioLink
     private void ReadAll()
     {
         var lineNumber = 0;
+        var reader = new BoundedLineReader(input, MaxLineLength);
         try
         {
-            for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
+            while (reader.ReadLine() is { } line)
             {
-                Accept(line, ++lineNumber);
+                lineNumber++;
+                if (line.TooLong)
+                {
+                    Ignore(lineNumber, string.Format(CultureInfo.InvariantCulture, "longer than {0} characters", MaxLineLength));
+                    continue;
+                }
+
+                try
+                {
+                    Accept(line.Text, lineNumber);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Nothing a host sends ends the link; the type alone says what went wrong without echoing the line.
+                    Ignore(lineNumber, "unreadable (" + ex.GetType().Name + ")");
+                }
             }
         }
         catch (IOException ex)

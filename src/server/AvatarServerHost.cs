@@ -47,7 +47,8 @@ public sealed class AvatarServerHost : IAsyncDisposable
 
         var secret = TokenSecretStore.Resolve(options.TokenSecret,
             Environment.GetEnvironmentVariable(AvatarServerOptions.TokenSecretEnvironmentVariable), dataFolder);
-        var database = new ServerDatabase(dataFolder);
+        var database = ServerDatabase.Open(dataFolder, options.PostgresConnectionString
+            ?? Environment.GetEnvironmentVariable(AvatarServerOptions.PostgresEnvironmentVariable));
         try
         {
             await database.MigrateAsync(ct);
@@ -71,11 +72,11 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var grants = new UploadGrants(storage, versions, clock);
         var saved = new SavedStateObjects(storage, objects, versions);
 
-        var app = Build(options);
+        var app = Build(options, services => services.AddBearerTokens(issuer, accounts));
         try
         {
             var metadata = AssetMetadataSource.Open(options.MetadataFile, app.Logger);
-            app.UseBearerTokensOnApi(issuer, accounts);
+            app.UseBearerTokensOnApi();
             if (catalogueFolder is not null)
             {
                 app.UseCatalogueFiles(catalogueFolder);
@@ -121,7 +122,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
         database.ReleasePooledConnections();
     }
 
-    private static WebApplication Build(AvatarServerOptions options)
+    private static WebApplication Build(AvatarServerOptions options, Action<IServiceCollection> addServices)
     {
         // The empty builder reads no appsettings files, environment variables or arguments:
         // an embedded server is configured by its options alone.
@@ -133,6 +134,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+        addServices(builder.Services);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);

@@ -8,11 +8,20 @@ public sealed class AvatarServerOptions
     /// <summary>Environment variable read for the token secret when <see cref="TokenSecret"/> is not set.</summary>
     public const string TokenSecretEnvironmentVariable = "AVATAR_SERVER_TOKEN_SECRET";
 
+    /// <summary>Environment variable read for the PostgreSQL connection string when <see cref="PostgresConnectionString"/> is not set.</summary>
+    public const string PostgresEnvironmentVariable = "AVATAR_SERVER_POSTGRES";
+
     /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
     /// <summary>Folder holding the database and the generated token secret; created when missing.</summary>
     public string DataFolder { get; set; } = "";
+
+    /// <summary>
+    /// Npgsql connection string of a PostgreSQL database to keep users, purchases and states in, shared by every
+    /// server process given the same one; none (the default) keeps them in SQLite in the data folder.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
 
     /// <summary>JSON file with the asset metadata rows (id, key, cost); none means an empty list.</summary>
     public string? MetadataFile { get; set; }

@@ -22,6 +22,7 @@ internal static class Program
           --storage-bucket N   bucket of the saved avatars (default avatars)
           --storage-region N   region of the grant signatures (default us-east-1)
         The token secret comes from AVATAR_SERVER_TOKEN_SECRET, else it is generated in the data folder.
+        AVATAR_SERVER_POSTGRES (an Npgsql connection string) keeps the data in PostgreSQL instead of SQLite.
         """;
 
     // The storage secret is never taken from the command line, where other users of the machine could read it.

@@ -165,6 +165,97 @@ public sealed partial class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    public void A_whole_journey_with_every_log_on_shows_no_token_whole_reversed_or_in_part()
+    {
+        using var run = DesktopProcess.Start(
+            "--headless", "--frames", "7200", "--host", "stdio", "--server-port", "0", "--data", dataFolder, "--module-logging", "--server-logging");
+        var serverLine = run.WaitForError(l => l.StartsWith("server: ", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+        using var http = new HttpClient { BaseAddress = new Uri(serverLine["server: ".Length..]) };
+        var tokens = new List<string>();
+
+        // Start: the initialisation data carries the first token, the module asks for a fresh one.
+        run.WaitForOutput(l => l.Contains("\"GameSceneLoaded\"", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+        tokens.Add(Login(http, "journey"));
+        run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveInitializationData", arg = ModuleHostLink.BuildInitializationJson(tokens[0], 0.05f, "Sample") }));
+        // The start asks for a token for the lists and again for the saved state.
+        AnswerTokenRequest(run, http, tokens, 1);
+        AnswerTokenRequest(run, http, tokens, 2);
+        run.WaitForOutput(l => l.Contains("\"OnlineModeLoadSuccess\"", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+
+        // The same user buys through the server, someone tries a forged token, and the host reloads the game scene.
+        var asset = FirstPricedAsset(http, tokens[1]);
+        using (var bought = Send(http, HttpMethod.Post, "/api/v1/avatar/purchase", tokens[1], JsonSerializer.Serialize(new { assetId = asset })))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, bought.StatusCode);
+        }
+
+        using (var forged = Send(http, HttpMethod.Get, "/api/v1/avatar/purchased", tokens[1][..^3] + "AAA", null))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, forged.StatusCode);
+        }
+
+        run.WriteLine("""{"object":"NativeBridge","method":"RequestGameSceneReload"}""");
+        run.WaitForOutput(_ => run.Output.Count(l => l.Contains("\"GameSceneLoaded\"", StringComparison.Ordinal)) >= 2, TimeSpan.FromMinutes(1));
+        tokens.Add(Login(http, "journey"));
+        run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveInitializationData", arg = ModuleHostLink.BuildInitializationJson(tokens[^1], 0.05f, "Sample") }));
+        AnswerTokenRequest(run, http, tokens, 3);
+        AnswerTokenRequest(run, http, tokens, 4);
+        run.WaitForError(l => l.Contains("Purchase json after parsing as array count 1", StringComparison.Ordinal), TimeSpan.FromMinutes(1));
+        run.CloseInput();
+        run.WaitForExit(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(0, run.ExitCode);
+        var everything = run.AllText;
+        Assert.Contains(run.Error, l => l.Contains("Microsoft.AspNetCore", StringComparison.Ordinal));
+        foreach (var token in tokens)
+        {
+            Assert.StartsWith(TokenStart, token, StringComparison.Ordinal);
+            var rearranged = ModuleHostLink.RearrangeToken(token);
+            foreach (var form in new[] { token, rearranged, Reversed(token), Reversed(rearranged) })
+            {
+                // Every stretch of 16 characters past the header that all tokens share.
+                for (var start = TokenStart.Length; start + 16 <= form.Length; start++)
+                {
+                    var part = form.Substring(start, 16);
+                    Assert.False(everything.Contains(part, StringComparison.Ordinal), $"a part of a token ({start}..{start + 16}) appears in the output");
+                }
+            }
+        }
+
+        static string Reversed(string text) => new([.. text.Reverse()]);
+    }
+
+    private static void AnswerTokenRequest(DesktopProcess run, HttpClient http, List<string> tokens, int requestNumber)
+    {
+        run.WaitForOutput(
+            l => l.Contains("\"method\":\"requestToken\"", StringComparison.Ordinal) && run.Output.Count(o => o.Contains("\"method\":\"requestToken\"", StringComparison.Ordinal)) >= requestNumber,
+            TimeSpan.FromMinutes(1));
+        tokens.Add(Login(http, "journey"));
+        run.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveToken", arg = ModuleHostLink.RearrangeToken(tokens[^1]) }));
+    }
+
+    private static string FirstPricedAsset(HttpClient http, string token)
+    {
+        using var response = Send(http, HttpMethod.Get, "/api/v1/assets/metadata", token, null);
+        response.EnsureSuccessStatusCode();
+        using var body = JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        var rows = body.RootElement.ValueKind == JsonValueKind.Array ? body.RootElement : body.RootElement.GetProperty("data");
+        return rows.EnumerateArray().First(r => r.GetProperty("cost").GetInt32() is > 0 and <= 100).GetProperty("id").GetString()!;
+    }
+
+    private static HttpResponseMessage Send(HttpClient http, HttpMethod method, string path, string token, string? json)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        }
+
+        return http.Send(request);
+    }
+
+    [Fact]
     [Trait("Category", "Rendering")]
     public void A_windowed_run_saves_a_portrait_screenshot_of_its_last_frame()
     {
@@ -208,7 +299,10 @@ public sealed partial class DesktopRunTests : IDisposable
         return body.RootElement.GetProperty("token").GetString()!;
     }
 
-    // Every token the server issues starts with the base64url form of {"sub": and the rearrangement keeps the first quarter in place.
-    [GeneratedRegex("eyJzdWIi")]
+    // Every token the server issues starts with its JWT header {"alg":"HS256","typ":"JWT"} in base64url, and the
+    // rearrangement keeps the first quarter in place.
+    internal const string TokenStart = "eyJhbGciOiJIUzI1NiIsInR5cCI6IkpXVCJ9.";
+
+    [GeneratedRegex(TokenStart)]
     private static partial Regex TokenPayloadStart();
 }

@@ -191,6 +191,10 @@ public sealed class HostShellTests
     [InlineData("""{"object":"","method":"M"}""", false, null)]
     [InlineData("""{"object":"NativeBridge","method":"ReceiveTheme","arg":true}""", false, null)]
     [InlineData("""{"object":1,"method":"M"}""", false, null)]
+    [InlineData("""{"object":"\ud800","method":"ReceiveTheme"}""", false, null)]
+    [InlineData("""{"object":"NativeBridge","method":"\udc00x"}""", false, null)]
+    [InlineData("""{"object":"NativeBridge","method":"ReceiveTheme","arg":"\ud800"}""", false, null)]
+    [InlineData("""{"object":"NativeBridge","method":"ReceiveTheme","arg":"\ud83d\ude00"}""", true, "\ud83d\ude00")]
     public void Host_lines_are_messages_only_in_their_one_form(string line, bool accepted, string? arg)
     {
         Assert.Equal(accepted, StdioLink.TryParse(line, out _, out _, out var parsedArg, out var reason));
@@ -245,6 +249,55 @@ public sealed class HostShellTests
                 "avatar-module: host line 5 ignored: \"object\" and \"method\" must be non-empty texts",
             ],
             errors.ToString().Trim().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void Lines_that_cannot_be_read_or_are_too_long_are_ignored_by_number_and_the_link_goes_on()
+    {
+        using var driver = new FrameDriver();
+        var errors = new StringWriter();
+        var closed = false;
+        var huge = """{"object":"NativeBridge","method":"ReceiveToken","arg":" """ + new string('t', StdioLink.MaxLineLength) + "\"}";
+        var input = new StringReader(string.Join('\n',
+            """{"object":"\ud800","method":"ReceiveTheme"}""",
+            """{"object":"NativeBridge","method":"ReceiveTheme","arg":"\udfff"}""",
+            "{\"object\":\"NativeBridge\",\"method\":\"ReceiveTheme\",\"arg\":\"" + '\ud800' + "\"}",
+            huge,
+            """{"object":"NativeBridge","method":"ReceiveToken","arg":"after"}"""));
+        var link = new StdioLink(input, NewShell(driver, TextWriter.Null, tokenSource: null).Link, errors, () => closed = true);
+
+        Assert.True(link.Start().Join(TimeSpan.FromSeconds(30)));
+
+        Assert.True(closed);
+        Assert.Equal(1, driver.Engine.HostMessages.Pending);
+        Assert.Equal(
+            [
+                "avatar-module: host line 1 ignored: a text is not valid Unicode",
+                "avatar-module: host line 2 ignored: a text is not valid Unicode",
+                "avatar-module: host line 3 ignored: not valid Unicode text",
+                $"avatar-module: host line 4 ignored: longer than {StdioLink.MaxLineLength} characters",
+            ],
+            errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("a\nb", new[] { "a", "b" })]
+    [InlineData("a\r\nb\r\n", new[] { "a", "b" })]
+    [InlineData("a\rb\n\nc", new[] { "a", "b", "", "c" })]
+    [InlineData("12345\n123456\n1234", new[] { "12345", null, "1234" })]
+    [InlineData("1234567890123\r\nx", new[] { null, "x" })]
+    [InlineData("", new string?[0])]
+    public void Lines_are_split_as_text_readers_split_them_and_held_to_their_bound(string text, string?[] expected)
+    {
+        // A small buffer-crossing bound: five characters, so a null entry is a line marked too long.
+        var reader = new BoundedLineReader(new StringReader(text), 5);
+        var lines = new List<string?>();
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line.TooLong ? null : line.Text);
+        }
+
+        Assert.Equal(expected, lines);
     }
 
     private static void Click(FrameDriver driver, ShellOverlay overlay, System.Numerics.Vector2 position)

@@ -58,7 +58,7 @@ public sealed class ShellIntegrationTests
             Assert.Empty(appData.GetPurchasedAssetsGuidsHashSet()!);
             Assert.Contains("\"method\":\"requestToken\",\"args\":[\"NativeBridge\",\"ReceiveToken\"]", printed.ToString(), StringComparison.Ordinal);
             Assert.DoesNotContain("sendError", printed.ToString(), StringComparison.Ordinal);
-            Assert.DoesNotContain(driver.LogMessages, m => m.Contains("eyJzdWIi", StringComparison.Ordinal));
+            Assert.DoesNotContain(driver.LogMessages, m => m.Contains(DesktopRunTests.TokenStart, StringComparison.Ordinal));
         }
         finally
         {

@@ -34,24 +34,82 @@ public sealed class AuthenticationTests
     [InlineData("garbage")]
     [InlineData("a.b")]
     [InlineData("...")]
+    [InlineData("a.b.c")]
     [InlineData("tampered-payload")]
     [InlineData("tampered-signature")]
     [InlineData("signature-only")]
+    [InlineData("signature-dropped")]
+    [InlineData("alg-none")]
+    [InlineData("padded")]
     public async Task Api_requests_with_a_bad_token_are_refused_with_401(string kind)
     {
         await using var server = await TestServer.StartAsync();
         var good = await server.LoginAsync("alice");
-        var dot = good.IndexOf('.', StringComparison.Ordinal);
+        var parts = good.Split('.');
+        Assert.Equal(3, parts.Length);
+        var mallorysPayload = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(
+            Encoding.UTF8.GetString(Base64Url.DecodeFromChars(parts[1])).Replace("alice", "mallory", StringComparison.Ordinal)));
         var token = kind switch
         {
             // Another user's name in the payload, the original signature kept.
-            "tampered-payload" => Base64Url.EncodeToString(Encoding.UTF8.GetBytes(
-                Encoding.UTF8.GetString(Base64Url.DecodeFromChars(good.AsSpan(0, dot))).Replace("alice", "mallory", StringComparison.Ordinal))) + good[dot..],
+            "tampered-payload" => parts[0] + "." + mallorysPayload + "." + parts[2],
             "tampered-signature" => good[..^2] + (good[^2] == 'A' ? "BB" : "AA"),
-            "signature-only" => good[(dot + 1)..],
+            "signature-only" => parts[2],
+            "signature-dropped" => parts[0] + "." + parts[1] + ".",
+            "alg-none" => Base64Url.EncodeToString("""{"alg":"none","typ":"JWT"}"""u8) + "." + mallorysPayload + ".",
+            "padded" => good + new string('A', 2048),
             _ => kind,
         };
         await server.LoginAsync("mallory");
+        using var response = await server.GetAsync("/api/v1/avatar/purchased", token);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().ToString());
+    }
+
+    [Fact]
+    public async Task A_token_is_a_standard_hs256_jwt_naming_the_user_this_server_and_the_module()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync((options, _) =>
+        {
+            options.TimeProvider = clock;
+            options.TokenLifetime = TimeSpan.FromMinutes(10);
+        });
+        var parts = (await server.LoginAsync("alice")).Split('.');
+
+        using var header = JsonDocument.Parse(Base64Url.DecodeFromChars(parts[0]));
+        using var payload = JsonDocument.Parse(Base64Url.DecodeFromChars(parts[1]));
+        Assert.Equal("HS256", header.RootElement.GetProperty("alg").GetString());
+        Assert.Equal("JWT", header.RootElement.GetProperty("typ").GetString());
+        Assert.Equal("alice", payload.RootElement.GetProperty("sub").GetString());
+        Assert.Equal(TokenIssuer.Issuer, payload.RootElement.GetProperty("iss").GetString());
+        Assert.Equal(TokenIssuer.Audience, payload.RootElement.GetProperty("aud").GetString());
+        var issuedAt = payload.RootElement.GetProperty("iat").GetInt64();
+        Assert.Equal(clock.GetUtcNow().ToUnixTimeSeconds(), issuedAt);
+        Assert.Equal(issuedAt, payload.RootElement.GetProperty("nbf").GetInt64());
+        Assert.Equal(issuedAt + 600, payload.RootElement.GetProperty("exp").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("other-issuer", TokenIssuer.Audience)]
+    [InlineData(TokenIssuer.Issuer, "other-audience")]
+    public async Task A_token_signed_with_the_key_but_for_another_issuer_or_audience_is_refused(string issuer, string audience)
+    {
+        var secret = new string('s', 40);
+        await using var server = await TestServer.StartAsync((options, _) => options.TokenSecret = secret);
+        await server.LoginAsync("alice");
+        var now = DateTime.UtcNow;
+        var token = new Microsoft.IdentityModel.JsonWebTokens.JsonWebTokenHandler().CreateToken(new Microsoft.IdentityModel.Tokens.SecurityTokenDescriptor
+        {
+            Issuer = issuer,
+            Audience = audience,
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now.AddHours(1),
+            Claims = new Dictionary<string, object> { ["sub"] = "alice" },
+            SigningCredentials = new Microsoft.IdentityModel.Tokens.SigningCredentials(
+                new Microsoft.IdentityModel.Tokens.SymmetricSecurityKey(Encoding.UTF8.GetBytes(secret)), "HS256"),
+        });
         using var response = await server.GetAsync("/api/v1/avatar/purchased", token);
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
     }

@@ -69,6 +69,10 @@ public sealed class MetadataTests
 
         File.WriteAllText(path!, "[{\"id\":\"" + HatId + "\",\"key\":\"hat\",\"co");
         Assert.Equal("{\"data\":" + good + "}", await GetBodyAsync(server, token));
+        // Valid JSON, but a key that is no text: as unreadable as the cut-off file.
+        File.WriteAllText(path!, "[{\"id\":\"" + HatId + "\",\"key\":\"\\udc00\",\"cost\":5}]");
+        File.SetLastWriteTimeUtc(path!, DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal("{\"data\":" + good + "}", await GetBodyAsync(server, token));
         File.Delete(path!);
         Assert.Equal("{\"data\":" + good + "}", await GetBodyAsync(server, token));
     }

@@ -18,8 +18,10 @@ public sealed class StorageTests
             Assert.Equal(Path.Combine(temp.Path, "data"), dataFolder);
             await server.StopKeepingFolderAsync();
         }
-        var tables = Query(dataFolder, "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name;");
-        Assert.Equal(["owned_assets", "saved_states", "saved_versions", "schema_version", "sqlite_sequence", "storage_objects", "users"], tables);
+        var tables = Query(dataFolder, TestStorage.IsPostgres
+            ? "SELECT table_name FROM information_schema.tables WHERE table_schema = 'public' ORDER BY table_name;"
+            : "SELECT name FROM sqlite_master WHERE type = 'table' AND name <> 'sqlite_sequence' ORDER BY name;");
+        Assert.Equal(["owned_assets", "saved_states", "saved_versions", "schema_version", "storage_objects", "users"], tables);
         Assert.Equal([Storage.SchemaMigrations.All[^1].Version.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             Query(dataFolder, "SELECT MAX(version) FROM schema_version;"));
     }
@@ -84,6 +86,52 @@ public sealed class StorageTests
         Assert.Equal(32, Convert.FromBase64String(File.ReadAllText(secretFile)).Length);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_database_files_are_readable_by_the_owner_only_even_in_an_existing_folder(bool looseOldDatabase)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        Directory.CreateDirectory(data);
+        var database = Path.Combine(data, Storage.ServerDatabase.FileName);
+        if (TestStorage.IsPostgres)
+        {
+            // On PostgreSQL the data folder holds no database file at all.
+            await using var shared = await TestServer.StartInAsync(temp.Path);
+            await shared.LoginAsync("bob");
+            Assert.Empty(Directory.GetFiles(data, Storage.ServerDatabase.FileName + "*"));
+            return;
+        }
+        if (looseOldDatabase)
+        {
+            await using (var first = await TestServer.StartInAsync(temp.Path))
+            {
+                await first.LoginAsync("alice");
+                await first.StopKeepingFolderAsync();
+            }
+            File.SetUnixFileMode(database, (UnixFileMode)Convert.ToInt32("644", 8));
+        }
+
+        await using var server = await TestServer.StartInAsync(temp.Path);
+        await server.LoginAsync("bob");
+        using (await server.GetAsync("/api/v1/avatar/state", await server.LoginAsync("carol")))
+        {
+        }
+
+        var files = Directory.GetFiles(data, Storage.ServerDatabase.FileName + "*");
+        Assert.Contains(database, files);
+        Assert.Contains(database + "-wal", files);
+        foreach (var file in files)
+        {
+            Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(file)));
+        }
+    }
+
     [Fact]
     public async Task A_given_secret_signs_tokens_that_another_server_with_it_accepts()
     {
@@ -117,10 +165,12 @@ public sealed class StorageTests
         Assert.Empty(Directory.GetFiles(folder));
     }
 
+    // Straight into the database of the folder's server, on the engine the tests run on.
     private static List<string> Query(string dataFolder, string sql)
     {
-        var connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "avatar.db"), Pooling = false }.ToString();
-        using var connection = new SqliteConnection(connectionString);
+        using System.Data.Common.DbConnection connection = TestStorage.IsPostgres
+            ? new Npgsql.NpgsqlConnection(TestStorage.DatabaseOf(Path.GetDirectoryName(dataFolder)!))
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "avatar.db"), Pooling = false }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;

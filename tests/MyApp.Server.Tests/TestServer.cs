@@ -40,6 +40,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var options = new AvatarServerOptions { DataFolder = Path.Combine(root, "data") };
         configure?.Invoke(options, root);
+        TestStorage.Choose(options, root);
         var host = await AvatarServerHost.StartAsync(options);
         return new TestServer(root, host);
     }
@@ -66,12 +67,15 @@ internal sealed class TestServer : IAsyncDisposable
     public Task<HttpResponseMessage> PurchaseAsync(string token, string assetId) =>
         PostJsonAsync("/api/v1/avatar/purchase", token, "{\"assetId\":" + JsonSerializer.Serialize(assetId) + "}");
 
-    public async Task<HttpResponseMessage> PostJsonAsync(string path, string? token, string json)
+    public Task<HttpResponseMessage> PostJsonAsync(string path, string? token, string json) =>
+        PostJsonAsync(path, token, Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Posts the bytes as they are, so a body can hold what no .NET string encodes (invalid UTF-8).</summary>
+    public async Task<HttpResponseMessage> PostJsonAsync(string path, string? token, byte[] json)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new StringContent(json, Encoding.UTF8, "application/json"),
-        };
+        var content = new ByteArrayContent(json);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

@@ -1,6 +1,7 @@
 using MyApp.Content.Definition;
 using MyApp.Content.Gltf;
 using MyApp.Content.Imaging;
+using MyApp.Content.Import;
 using MyApp.Content.Models;
 using MyApp.Content.Records;
 
@@ -38,7 +39,15 @@ internal static class RemoteContentBuilder
         var definition = DefinitionLoader.Load(definitionPath);
         DefinitionValidator.Check(definition);
         var remote = RemoteDefinition.Load(remoteDefinitionPath);
-        var variations = remote.Resolve(definition);
+        var resolved = remote.ResolveAll(definition);
+        var context = new ContentContext(definition);
+        var definitionFolder = Path.GetDirectoryName(Path.GetFullPath(remoteDefinitionPath))!;
+
+        // Imported models are read (and checked) before anything is deleted, so a bad one leaves the last build standing.
+        var imported = resolved.Where(r => r.Model.Length > 0)
+            .Select(r => (r.Asset, Glb: File.ReadAllBytes(Path.Combine(definitionFolder, r.Model)), Model: ImportedModel(definitionFolder, r.Model, r.Asset, context)))
+            .ToList();
+        var variations = resolved.Where(r => r.Model.Length == 0).Select(r => (r.Asset, r.Pattern)).ToList();
         var root = Path.GetFullPath(outDir);
         var remoteRoot = Path.Combine(root, RemoteFolderName);
         if (Directory.Exists(remoteRoot))
@@ -46,7 +55,6 @@ internal static class RemoteContentBuilder
             Directory.Delete(remoteRoot, recursive: true);
         }
 
-        var context = new ContentContext(definition);
         var avatar = new AvatarBuilder(context).Build();
         var factory = new AssetModels(context);
         var icons = new IconRenderer(context, avatar);
@@ -79,11 +87,16 @@ internal static class RemoteContentBuilder
             assetIcons[i] = PngWriter.Encode(icons.Asset(asset, model));
         });
 
+        // An imported model is published as stored: it was bound to the skeleton when it was imported.
+        var assets = variations.Select(v => v.Asset).Concat(imported.Select(i => i.Asset)).ToList();
+        glbs = [.. glbs, .. imported.Select(i => i.Glb)];
+        assetIcons = [.. assetIcons, .. imported.Select(i => PngWriter.Encode(icons.Asset(i.Asset, i.Model)))];
+
         var output = new OutputFolder(remoteRoot);
         var packed = new List<(string Key, string RecordPath)>();
-        for (var i = 0; i < variations.Count; i++)
+        for (var i = 0; i < assets.Count; i++)
         {
-            var asset = variations[i].Asset;
+            var asset = assets[i];
             output.Write($"{asset.Key}/record.json", RecordWriter.Asset(asset));
             output.Write($"{asset.Key}/model.glb", glbs[i]);
             output.Write($"{asset.Key}/icon.png", assetIcons[i]);
@@ -103,7 +116,15 @@ internal static class RemoteContentBuilder
         packed.AddRange(definition.AssetTypes.Select(t => ("type_" + t.Key, $"types/{t.Key}.json")));
         var catalogueFolder = Path.Combine(root, CatalogueFolderName);
         var pack = CataloguePacker.Pack(root, packed, catalogueFolder, Path.Combine(root, MetadataFileName));
-        return new RemoteContentResult(variations.Count, remote.Backgrounds.Count, remoteRoot, catalogueFolder, pack);
+        return new RemoteContentResult(assets.Count, remote.Backgrounds.Count, remoteRoot, catalogueFolder, pack);
+    }
+
+    private static ModelFile ImportedModel(string definitionFolder, string relativePath, AssetDefinition asset, ContentContext context)
+    {
+        var report = GltfImporter.Read(Path.Combine(definitionFolder, relativePath), context.Skeleton, ImportBudget.Of(asset.Type), asset.Name, asset.ColorChange != "CannotChangeColor");
+        return report.Succeeded
+            ? report.Model
+            : throw new InvalidDataException($"The imported model of {asset.Key} is refused:\n" + string.Join("\n", report.Problems));
     }
 
     // The definition a variation's geometry is built from: its base with the variation's parameters, named like the base.

@@ -26,7 +26,11 @@ internal sealed class RemoteDefinition
     /// Each remote asset as a full asset definition (its base's with the variation applied), after checking that every
     /// base exists, keys and GUIDs are new and well formed, costs are not negative and patterns are known.
     /// </summary>
-    public List<(AssetDefinition Asset, string Pattern)> Resolve(ContentDefinition builtIn)
+    public List<(AssetDefinition Asset, string Pattern)> Resolve(ContentDefinition builtIn) =>
+        ResolveAll(builtIn).Select(r => (r.Asset, r.Pattern)).ToList();
+
+    /// <summary>As <see cref="Resolve"/>, with each imported asset's model path (relative to the definition; empty for a variation).</summary>
+    public List<(AssetDefinition Asset, string Pattern, string Model)> ResolveAll(ContentDefinition builtIn)
     {
         ArgumentNullException.ThrowIfNull(builtIn);
         var errors = new List<string>();
@@ -61,7 +65,7 @@ internal sealed class RemoteDefinition
             }
         }
 
-        var resolved = new List<(AssetDefinition, string)>();
+        var resolved = new List<(AssetDefinition, string, string)>();
         foreach (var remote in Assets)
         {
             var owner = $"remote asset {remote.Key}";
@@ -69,6 +73,16 @@ internal sealed class RemoteDefinition
             if (remote.Cost < 0)
             {
                 errors.Add($"{owner}: the cost {remote.Cost} is negative.");
+            }
+
+            if (remote.Model.Length > 0)
+            {
+                if (Imported(owner, builtIn, remote, errors) is { } imported)
+                {
+                    resolved.Add((imported, "", remote.Model));
+                }
+
+                continue;
             }
 
             if (!bases.TryGetValue(remote.Base, out var baseAsset))
@@ -87,7 +101,7 @@ internal sealed class RemoteDefinition
                 errors.Add($"{owner}: colours are three numbers.");
             }
 
-            resolved.Add((Variation(baseAsset, remote), remote.Pattern));
+            resolved.Add((Variation(baseAsset, remote), remote.Pattern, ""));
         }
 
         foreach (var background in Backgrounds)
@@ -109,6 +123,54 @@ internal sealed class RemoteDefinition
             ? resolved
             : throw new InvalidDataException("The remote content definition has errors:\n" + string.Join("\n", errors));
     }
+
+    // An imported asset stands on its own: its type, colour rule and body-mesh bits come from its entry, its model from a file.
+    private static AssetDefinition? Imported(string owner, ContentDefinition builtIn, RemoteAssetDefinition remote, List<string> errors)
+    {
+        var before = errors.Count;
+        if (remote.Base.Length > 0 || remote.Pattern.Length > 0 || remote.Params is not null || remote.Color is not null || remote.TrimColor is not null)
+        {
+            errors.Add($"{owner}: an imported model takes no base, pattern, parameters or colours.");
+        }
+
+        if (!MyApp.Platform.Catalogue.BundleArchive.IsSafeEntryName(remote.Model) || !remote.Model.EndsWith(".glb", StringComparison.Ordinal))
+        {
+            errors.Add($"{owner}: the model '{remote.Model}' must be a .glb file named by a plain relative path inside the definition's folder.");
+        }
+
+        if (!builtIn.AssetTypes.Any(t => t.Key == remote.Type) || !ImportableTypes.Contains(remote.Type))
+        {
+            errors.Add($"{owner}: the type '{remote.Type}' is not one of {string.Join(", ", ImportableTypes)}.");
+        }
+
+        if (remote.LowerBody is < 0 or > 7 || remote.UpperBody is < 0 or > 15)
+        {
+            errors.Add($"{owner}: the body-mesh bits are 0-7 (lower) and 0-15 (upper).");
+        }
+
+        if (errors.Count > before)
+        {
+            return null;
+        }
+
+        return new AssetDefinition
+        {
+            Key = remote.Key,
+            Name = remote.Name,
+            UiName = remote.UiName,
+            Guid = remote.Guid,
+            Type = remote.Type,
+            Cost = remote.Cost,
+            Purchasable = remote.Cost > 0,
+            ColorChange = remote.Colourable ? "AllSkinnedMeshes" : "CannotChangeColor",
+            ColorMaterialIndex = 0,
+            LowerBody = remote.LowerBody,
+            UpperBody = remote.UpperBody,
+        };
+    }
+
+    /// <summary>The types an artist's model can be imported as: what is worn on the body (skin tones and eyes are not models).</summary>
+    public static readonly IReadOnlyList<string> ImportableTypes = ["hair", "top", "bottom", "shoes", "accessory"];
 
     private static AssetDefinition Variation(AssetDefinition b, RemoteAssetDefinition v)
     {

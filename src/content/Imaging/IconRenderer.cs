@@ -29,7 +29,8 @@ internal sealed class IconRenderer(ContentContext context, ModelFile avatar, int
                 var eye = Vec.From(context.Definition.Eyes.Center);
                 var closeup = Render(items, 0f, 0f, new Vector3(-0.09f, eye.Y - 0.045f, eye.Z), new Vector3(0.09f, eye.Y + 0.05f, eye.Z + 0.03f));
                 return IconPainter.Tile(closeup, size);
-            case "hair" or "accessory":
+            // An accessory worn away from the head (a bracelet, a belt) is framed on its own, like a garment.
+            case "hair" or "accessory" when a.Type == "hair" || Vector3.Distance((min + max) / 2f, head) < 0.3f:
                 items.AddRange(HeadItems(Vector2.Zero));
                 var (hmin, hmax) = (head - new Vector3(0.15f, 0.19f, 0.13f), head + new Vector3(0.15f, 0.16f, 0.14f));
                 return Render(items, 28f, 6f, Vector3.Min(min, hmin), Vector3.Max(max, hmax));

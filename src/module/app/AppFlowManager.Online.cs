@@ -1,3 +1,4 @@
+using System.Globalization;
 using MyApp.Data;
 using MyApp.Platform;
 using MyApp.Purchases;
@@ -145,7 +146,14 @@ public sealed partial class AppFlowManager
             return false;
         }
 
-        if (!assetsLoaded)
+        // What did load is usable, so the start goes on; the host still hears once that assets are missing.
+        var (missing, requested) = appData.GetRemoteAssetsMisses();
+        if (missing > 0)
+        {
+            MyDebugLogger.Singleton?.LogWarning(string.Format(CultureInfo.InvariantCulture, "{0} of {1} remote assets could not be loaded", missing, requested));
+        }
+
+        if (!assetsLoaded || missing > 0)
         {
             ErrorHandler.Singleton!.HandleInternalError(InternalError.AdressablesAssetRemoteLoadFail, "Error while loading remote metadata Assets");
         }

@@ -47,9 +47,10 @@ public sealed class AddressablesManager : Component
 
             return true;
         }
-        catch (Exception)
+        catch (Exception ex)
         {
-            // The batch load's caller reports the failure; nothing is reported here.
+            // The batch load's caller reports the failure to the host; the log says what it was.
+            MyDebugLogger.Singleton?.LogWarning("[ADDR] Catalogue initialisation at " + remoteDataUrl + " failed: " + ex.GetType().Name + ": " + ex.Message);
             return false;
         }
     }

@@ -29,12 +29,19 @@ public sealed partial class AssetsDataManager
     /// <summary>Downloaded remote assets of that load that have been set up.</summary>
     public int RemoteAssetsInitialized { get; private set; }
 
+    /// <summary>Assets the last remote load tried to download.</summary>
+    public int RemoteAssetsRequested { get; private set; }
+
+    /// <summary>Assets of the last remote load that yielded nothing after their attempts (or another asset's record).</summary>
+    public int RemoteAssetsMissing { get; private set; }
+
     /// <summary>
     /// Initialises the catalogue at the URL, downloads every listed asset not yet registered and initialises it.
     /// False only when the rows are missing or the catalogue cannot be initialised; assets that fail are skipped.
     /// </summary>
     public async Task<bool> LoadMetadataAssetsInParallel(AssetMetadataStruct[]? assetsMetadata, string? remoteDataUrl)
     {
+        RemoteAssetsRequested = RemoteAssetsMissing = 0;
         if (assetsMetadata is null)
         {
             return false;
@@ -67,6 +74,7 @@ public sealed partial class AssetsDataManager
         RemoteAssetsToLoad = actualCount;
         RemoteAssetsLoaded = 0;
         RemoteAssetsInitialized = 0;
+        RemoteAssetsRequested = actualCount;
         if (actualCount == 0)
         {
             return true;
@@ -91,6 +99,7 @@ public sealed partial class AssetsDataManager
             await Frames.NextFrame();
         }
 
+        RemoteAssetsMissing = resultsBuffer.Take(actualCount).Count(asset => asset is null);
         LogWithRealtime("{0} loading assets end");
         LogWithRealtime("{0} init assets start");
         for (currentBatchSize = 0; currentBatchSize < actualCount; currentBatchSize++)

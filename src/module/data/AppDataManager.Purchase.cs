@@ -167,8 +167,9 @@ public sealed partial class AppDataManager
 
             return false;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Besides broken JSON: names or texts with lone surrogates (escaped in the body, or in the text itself).
             return false;
         }
     }

@@ -22,6 +22,10 @@ public sealed partial class AppDataManager
         return loader.LoadMetadataAssetsInParallel(assetsMetadata, RemoteDataUrl());
     }
 
+    /// <summary>How many assets of the last remote load yielded nothing, of how many it tried.</summary>
+    public (int Missing, int Requested) GetRemoteAssetsMisses() =>
+        assetsDataManager.Alive() is { } loader ? (loader.RemoteAssetsMissing, loader.RemoteAssetsRequested) : (0, 0);
+
     private string RemoteDataUrl()
     {
         // The configuration is looked up in every environment, Mock included, like the other data loads do.

@@ -14,7 +14,7 @@ public sealed partial class NecessaryDataManager
     {
         public static AssetMetadataStruct[] ReadMetadataRows(string arrayJson)
         {
-            using var document = JsonDocument.Parse(arrayJson);
+            using var document = Parse(arrayJson);
             var rows = new List<AssetMetadataStruct>();
             foreach (var row in Elements(document.RootElement))
             {
@@ -48,7 +48,7 @@ public sealed partial class NecessaryDataManager
 
         public static PurchasedAssetsStruct[] ReadPurchasedRows(string arrayJson)
         {
-            using var document = JsonDocument.Parse(arrayJson);
+            using var document = Parse(arrayJson);
             var rows = new List<PurchasedAssetsStruct>();
             foreach (var row in Elements(document.RootElement))
             {
@@ -72,6 +72,18 @@ public sealed partial class NecessaryDataManager
             return [.. rows];
         }
 
+        private static JsonDocument Parse(string arrayJson)
+        {
+            try
+            {
+                return JsonDocument.Parse(arrayJson);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new JsonException("The rows are not valid UTF-16 text.", ex);
+            }
+        }
+
         private static IEnumerable<JsonElement> Elements(JsonElement array)
         {
             if (array.ValueKind != JsonValueKind.Array)
@@ -85,13 +97,38 @@ public sealed partial class NecessaryDataManager
             }
         }
 
-        private static bool Is(JsonProperty member, string name) => string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase);
-
-        private static string? ReadString(JsonElement value) => value.ValueKind switch
+        private static bool Is(JsonProperty member, string name)
         {
-            JsonValueKind.String => value.GetString(),
-            JsonValueKind.Null => null,
-            _ => throw new JsonException("A text member holds a value of another kind."),
-        };
+            try
+            {
+                return string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase);
+            }
+            catch (InvalidOperationException ex)
+            {
+                throw new JsonException("A member name is not valid Unicode.", ex);
+            }
+        }
+
+        private static string? ReadString(JsonElement value)
+        {
+            switch (value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    try
+                    {
+                        return value.GetString();
+                    }
+                    catch (InvalidOperationException ex)
+                    {
+                        // A lone surrogate escape ("\ud800") is valid JSON but no text.
+                        throw new JsonException("A text member is not valid Unicode.", ex);
+                    }
+
+                case JsonValueKind.Null:
+                    return null;
+                default:
+                    throw new JsonException("A text member holds a value of another kind.");
+            }
+        }
     }
 }

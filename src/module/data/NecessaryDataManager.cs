@@ -68,8 +68,9 @@ public sealed partial class NecessaryDataManager : Component
         {
             return JsonSerializer.Deserialize<NativeInitializationData>(jsonData ?? string.Empty, InitDataOptions);
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
+            // ArgumentException: the host's text itself is not valid UTF-16 (a lone surrogate).
             ErrorHandler.Singleton?.HandleInternalError(InternalError.NativeInitDataJsonParseFail, "DeserializeInitializationData json parse error.");
             return null;
         }

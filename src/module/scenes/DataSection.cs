@@ -18,6 +18,7 @@ internal static class DataSection
 
         var webRequestHandler = context.AddManager<WebRequestHandler>("WebRequestHandler");
         webRequestHandler.configsContainerSO = configs;
+        webRequestHandler.requestTimeout = context.Settings.RequestTimeout;
 
         var mocker = context.AddManager<LocalDataMocker>("LocalDataMocker");
         mocker.localMetadataJson = context.LoadAsset(Path.Combine("mock", "assets_metadata.json"));

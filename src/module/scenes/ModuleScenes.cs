@@ -26,6 +26,9 @@ public static class ModuleScenes
     {
         Register(engine, settings);
         engine.HostMessages.MissingObjectAdvice = EarlyMessageAdvice;
-        _ = engine.Scenes.LoadSceneAsync(BootSceneName);
+        OpenBootScene(engine);
     }
+
+    /// <summary>Asks for the boot scene; a failure to open it goes to the log.</summary>
+    internal static void OpenBootScene(Engine engine) => engine.Scenes.LoadSceneAsync(BootSceneName).Forget();
 }

@@ -32,6 +32,9 @@ public sealed class ModuleSettings
     /// <summary>Base URL of the remote content in the Mock environment; empty by default.</summary>
     public string MockedRemoteDataUrl { get; set; } = string.Empty;
 
+    /// <summary>Longest wait for one request to the game server or the state storage (60 s by default).</summary>
+    public TimeSpan RequestTimeout { get; set; } = MyApp.Web.WebRequest.DefaultTimeout;
+
     public string AssetPath(string fileName) => Path.Combine(AssetsFolder, fileName);
 
     public string ContentPath(string relativePath) => Path.Combine(ContentFolder, relativePath);

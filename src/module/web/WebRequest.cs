@@ -4,12 +4,16 @@ namespace MyApp.Web;
 
 /// <summary>
 /// One HTTP request over the module's shared client: buffered response, response code, body text and error text.
-/// Sending throws <see cref="WebRequestException"/> on a connection failure, a status of 400 or more, or an
-/// unprocessable response; the fields keep what arrived either way.
+/// Sending throws <see cref="WebRequestException"/> on a connection failure (a request that takes longer than its
+/// time-out counts as one), a status of 400 or more, or an unprocessable response; the fields keep what arrived either way.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>Time-out of a request that sets none: generous, so only a server that never answers reaches it.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
     private static readonly HttpClient SharedClient = CreateClient();
+    private TimeSpan timeout = DefaultTimeout;
 
     private readonly HttpRequestMessage message;
     private readonly string url;
@@ -34,6 +38,17 @@ public sealed class WebRequest : IDisposable
     public WebRequestFailure Failure { get; private set; }
 
     public string Url => url;
+
+    /// <summary>Longest wait for the whole response, headers and body; positive.</summary>
+    public TimeSpan Timeout
+    {
+        get => timeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            timeout = value;
+        }
+    }
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
 
@@ -66,7 +81,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Sends the request and buffers the response; no time limit, no cancellation.</summary>
+    /// <summary>Sends the request and buffers the response within the time-out.</summary>
     public async Task SendWebRequest()
     {
         if (sent)
@@ -82,14 +97,19 @@ public sealed class WebRequest : IDisposable
         }
 
         message.RequestUri = uri;
+        using var limit = new CancellationTokenSource(timeout);
         HttpResponseMessage response;
         try
         {
-            response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {
             throw Fail(WebRequestFailure.ConnectionError, 0, "Cannot connect to destination host: " + ex.Message, ex);
+        }
+        catch (OperationCanceledException ex)
+        {
+            throw TimedOut(ex);
         }
 
         using (response)
@@ -97,7 +117,13 @@ public sealed class WebRequest : IDisposable
             ResponseCode = (long)response.StatusCode;
             try
             {
-                Text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                Text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException ex)
+            {
+                // A body that stops arriving is no answer at all.
+                ResponseCode = 0;
+                throw TimedOut(ex);
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
             {
@@ -113,6 +139,11 @@ public sealed class WebRequest : IDisposable
 
     public void Dispose() => message.Dispose();
 
+    // A time-out is a connection failure: no answer came.
+    private WebRequestException TimedOut(Exception inner) =>
+        Fail(WebRequestFailure.ConnectionError, 0,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "Request timeout: no answer within {0:0.###} s.", timeout.TotalSeconds), inner);
+
     private WebRequestException Fail(WebRequestFailure failure, long code, string description, Exception? inner)
     {
         Failure = failure;
@@ -123,6 +154,6 @@ public sealed class WebRequest : IDisposable
     private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 }

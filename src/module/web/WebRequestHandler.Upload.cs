@@ -37,7 +37,7 @@ public sealed partial class WebRequestHandler
         var boundary = CreateBoundary();
         var body = CreateDataUploadMultipartFormBody(boundary, avatarDataToExport.CurrentPngSnapshotSmall,
             avatarDataToExport.CurrentPngSnapshotMedium, avatarDataToExport.CurrentPngSnapshotFull, avatarDataToExport.CurrentAvatarStateJson);
-        using var request = WebRequest.Post(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_POST_DATA_ENDPOINT, body);
+        using var request = Timed(WebRequest.Post(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_POST_DATA_ENDPOINT, body));
         request.SetRequestHeader("Content-Type", "multipart/form-data; boundary=" + boundary);
         SetAuthorization(request, webAuthorizationToken);
         request.SetRequestHeader("Cookie", string.Empty);
@@ -126,7 +126,7 @@ public sealed partial class WebRequestHandler
     /// </summary>
     public async Task<GetPresignedPostQueryResponse?> GetPresignedUrls(string url, string webAuthorizationToken)
     {
-        using var request = WebRequest.Get(url);
+        using var request = Timed(WebRequest.Get(url));
         SetAuthorization(request, webAuthorizationToken);
         await request.SendWebRequest();
         var grants = GetPresignedPostQueryResponse.FromJson(request.Text);
@@ -184,7 +184,7 @@ public sealed partial class WebRequestHandler
         var objectKey = fields.key + uploadKeyName;
         var boundary = CreateBoundary();
         var body = CreateS3UploadMultipartFormBody(fields, boundary, objectKey, contentType, fileData, objectKey);
-        using var request = WebRequest.Post(grant.url ?? string.Empty, body);
+        using var request = Timed(WebRequest.Post(grant.url ?? string.Empty, body));
         request.SetRequestHeader("Content-Type", "multipart/form-data; boundary=" + boundary);
         if (isDocument)
         {

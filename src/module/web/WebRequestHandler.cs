@@ -17,6 +17,9 @@ public sealed partial class WebRequestHandler : Component
     /// <summary>Upload part names, file suffixes, content types and upload key names.</summary>
     public WebConfigsToEnvironmentContainerSO? configsContainerSO;
 
+    /// <summary>Longest wait for any one request; one that takes longer fails as a connection failure (code 0).</summary>
+    public TimeSpan requestTimeout = WebRequest.DefaultTimeout;
+
     /// <summary>The metadata list's body text, or absent after reporting 10006.</summary>
     public async Task<string?> FetchAssetsMetadataJson(WebRequestConfigSO? webConfigSO, string? webAuthorizationToken)
     {
@@ -25,7 +28,7 @@ public sealed partial class WebRequestHandler : Component
             return null;
         }
 
-        using var request = WebRequest.Get(webConfigSO.GAME_SERVER_URL + webConfigSO.GET_ASSETS_METADATA_ENDPOINT);
+        using var request = Timed(WebRequest.Get(webConfigSO.GAME_SERVER_URL + webConfigSO.GET_ASSETS_METADATA_ENDPOINT));
         SetAuthorization(request, webAuthorizationToken);
         MyDebugLogger.Singleton?.Log("SEND REQUEST TO " + request.Url);
         try
@@ -48,7 +51,7 @@ public sealed partial class WebRequestHandler : Component
             return null;
         }
 
-        using var request = WebRequest.Get(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_GET_PURCHASED_ENDPOINT);
+        using var request = Timed(WebRequest.Get(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_GET_PURCHASED_ENDPOINT));
         SetAuthorization(request, webAuthorizationToken);
         try
         {
@@ -73,7 +76,7 @@ public sealed partial class WebRequestHandler : Component
             return null;
         }
 
-        using var request = WebRequest.Get(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_GET_STATE_ENDPOINT);
+        using var request = Timed(WebRequest.Get(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_GET_STATE_ENDPOINT));
         SetAuthorization(request, webAuthorizationToken);
         try
         {
@@ -97,7 +100,7 @@ public sealed partial class WebRequestHandler : Component
     /// <summary>GETs an address without extra headers; a failure leaves as a <see cref="WebRequestException"/>.</summary>
     public async Task<string?> FetchJsonAsync(string serverURL)
     {
-        using var request = WebRequest.Get(serverURL);
+        using var request = Timed(WebRequest.Get(serverURL));
         await request.SendWebRequest();
         return request.Text;
     }
@@ -114,7 +117,7 @@ public sealed partial class WebRequestHandler : Component
         }
 
         var body = Encoding.UTF8.GetBytes(new PurchaseAssetCommand(assetId).ToJson());
-        using var request = WebRequest.Post(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_POST_PURCHASE_ENDPOINT, body);
+        using var request = Timed(WebRequest.Post(webConfigSO.GAME_SERVER_URL + webConfigSO.AVATAR_POST_PURCHASE_ENDPOINT, body));
         request.SetRequestHeader("Content-Type", "application/json");
         SetAuthorization(request, webAuthorizationToken);
         try
@@ -165,6 +168,12 @@ public sealed partial class WebRequestHandler : Component
         {
             logger?.Log(longString.Substring(start, Math.Min(chunkSize, longString.Length - start)));
         }
+    }
+
+    private WebRequest Timed(WebRequest request)
+    {
+        request.Timeout = requestTimeout;
+        return request;
     }
 
     private static void SetAuthorization(WebRequest request, string? token) =>

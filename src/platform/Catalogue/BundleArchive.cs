@@ -117,8 +117,9 @@ public static class BundleArchive
                 names.Add(name);
             }
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
+            // The bytes are in memory, so an I/O failure is the archive's own: an entry shorter than it declares.
             throw new ContentFormatException($"Bundle {bundle.Name} is not a readable archive: {ex.Message}", ex);
         }
 

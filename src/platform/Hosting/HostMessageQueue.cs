@@ -11,6 +11,7 @@ public sealed class HostMessageQueue
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
     private readonly ConcurrentQueue<(string ObjectName, string MethodName, string? Argument)> queue = new();
+    private const int ShownNameLength = 80;
     private readonly Engine engine;
 
     internal HostMessageQueue(Engine engine) => this.engine = engine;
@@ -43,7 +44,7 @@ public sealed class HostMessageQueue
         if (target is null)
         {
             var advice = MissingObjectAdvice is { Length: > 0 } text ? " " + text : string.Empty;
-            engine.Log.Warning($"Host message {methodName} dropped: no active scene object named '{objectName}'.{advice}");
+            engine.Log.Warning($"Host message {Shown(methodName)} dropped: no active scene object named '{Shown(objectName)}'.{advice}");
             return;
         }
 
@@ -68,16 +69,21 @@ public sealed class HostMessageQueue
             return;
         }
 
-        engine.Log.Warning($"Host message {methodName} dropped: '{objectName}' has no such method.");
+        engine.Log.Warning($"Host message {Shown(methodName)} dropped: '{objectName}' has no such method.");
     }
 
+    // A name that matched nothing came from the host as it was and may be huge; the log gets its start.
+    private static string Shown(string name) => name.Length <= ShownNameLength ? name : name[..ShownNameLength] + "…";
+
+    // Only the public methods a component declares itself can be reached: the engine's own callbacks
+    // (OnDestroy, Update, ...), property setters and anything private stay out of the host's hands.
     private static MethodInfo? FindMethod(Type type, string name)
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
-            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
-                if (method.Name != name)
+                if (method.Name != name || method.IsSpecialName || method.ContainsGenericParameters)
                 {
                     continue;
                 }

@@ -1,26 +1,55 @@
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.DataProtection;
 using MyApp.Server.Storage;
 
 namespace MyApp.Server.Auth;
 
-/// <summary>Guards every /api path: a valid, unexpired bearer token of a known user, or 401.</summary>
+/// <summary>Guards every /api path through the JwtBearer scheme: a valid, unexpired token of a known user, or 401.</summary>
 internal static class BearerAuthentication
 {
-    private const string Scheme = "Bearer ";
     private static readonly object UserIdKey = new();
 
-    internal static void UseBearerTokensOnApi(this IApplicationBuilder app, TokenIssuer issuer, AccountStore accounts)
+    internal static void AddBearerTokens(this IServiceCollection services, TokenIssuer issuer, AccountStore accounts)
+    {
+        // Authentication brings data protection along; bearer tokens never use it, so it keeps no key files anywhere.
+        services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(options =>
+        {
+            options.MapInboundClaims = false;
+            options.TokenHandlers.Clear();
+            options.TokenHandlers.Add(TokenIssuer.ReadingHandler());
+            options.TokenValidationParameters = issuer.ValidationParameters();
+            // The challenge says "Bearer" and no more: why a token failed is no business of whoever sent it.
+            options.IncludeErrorDetails = false;
+            options.Events = new JwtBearerEvents
+            {
+                OnTokenValidated = async context =>
+                {
+                    var userId = context.Principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value;
+                    if (!UserIds.IsValid(userId) || !await accounts.UserExistsAsync(userId!, context.HttpContext.RequestAborted))
+                    {
+                        context.Fail("The token's user is not known here.");
+                    }
+                },
+            };
+        });
+    }
+
+    internal static void UseBearerTokensOnApi(this IApplicationBuilder app)
     {
         app.UseWhen(
             context => context.Request.Path.StartsWithSegments("/api", StringComparison.OrdinalIgnoreCase),
             branch => branch.Use(async (context, next) =>
             {
-                var userId = ReadToken(context.Request) is { } token ? issuer.Validate(token) : null;
-                if (userId is null || !await accounts.UserExistsAsync(userId, context.RequestAborted))
+                var result = await context.AuthenticateAsync(JwtBearerDefaults.AuthenticationScheme);
+                var userId = result.Succeeded ? result.Principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value : null;
+                if (userId is null)
                 {
-                    context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                    context.Response.Headers.WWWAuthenticate = "Bearer";
+                    await context.ChallengeAsync(JwtBearerDefaults.AuthenticationScheme);
                     return;
                 }
+                context.User = result.Principal!;
                 context.Items[UserIdKey] = userId;
                 await next(context);
             }));
@@ -29,15 +58,4 @@ internal static class BearerAuthentication
     /// <summary>The user whose token let this /api request in.</summary>
     internal static string AuthenticatedUserId(this HttpContext context) =>
         context.Items[UserIdKey] as string ?? throw new InvalidOperationException("The request did not pass bearer authentication.");
-
-    private static string? ReadToken(HttpRequest request)
-    {
-        var header = request.Headers.Authorization;
-        if (header.Count != 1 || header[0] is not { } value || !value.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-        var token = value[Scheme.Length..].Trim();
-        return token.Length == 0 ? null : token;
-    }
 }

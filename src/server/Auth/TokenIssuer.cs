@@ -1,81 +1,67 @@
-using System.Buffers.Text;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
-using MyApp.Server.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
 
 namespace MyApp.Server.Auth;
 
-/// <summary>Issues and checks HMAC-SHA256 bearer tokens of the form base64url(payload) "." base64url(signature).</summary>
+/// <summary>
+/// Issues the bearer tokens: JWTs signed with HMAC-SHA256 carrying the user id as "sub", this server as issuer and the
+/// module as audience; the JwtBearer handler checks them against <see cref="ValidationParameters"/>.
+/// </summary>
 internal sealed class TokenIssuer
 {
-    private const int MaxTokenLength = 1024;
-    private readonly byte[] secret;
+    internal const string Issuer = "avatar-server";
+    internal const string Audience = "avatar-module";
+    internal const string UserIdClaim = "sub";
+    internal const int MaxTokenLength = 1024;
+
+    private readonly SymmetricSecurityKey key;
     private readonly TimeProvider clock;
     private readonly TimeSpan lifetime;
+    private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
 
     internal TokenIssuer(byte[] secret, TimeProvider clock, TimeSpan lifetime)
     {
-        this.secret = secret;
+        key = new SymmetricSecurityKey(secret);
         this.clock = clock;
         this.lifetime = lifetime;
     }
 
     internal IssuedToken Issue(string userId)
     {
-        var issuedAt = clock.GetUtcNow().ToUnixTimeSeconds();
-        var expiresAt = issuedAt + (long)Math.Ceiling(lifetime.TotalSeconds);
-        var payload = JsonSerializer.SerializeToUtf8Bytes(
-            new TokenPayload(userId, issuedAt, expiresAt), ServerJsonContext.Default.TokenPayload);
-        var encodedPayload = Base64Url.EncodeToString(payload);
-        var signature = Base64Url.EncodeToString(Sign(encodedPayload));
-        return new IssuedToken(encodedPayload + "." + signature, DateTimeOffset.FromUnixTimeSeconds(expiresAt));
+        var issuedAt = DateTimeOffset.FromUnixTimeSeconds(clock.GetUtcNow().ToUnixTimeSeconds());
+        var expiresAt = issuedAt.AddSeconds(Math.Ceiling(lifetime.TotalSeconds));
+        var token = handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = Issuer,
+            Audience = Audience,
+            IssuedAt = issuedAt.UtcDateTime,
+            NotBefore = issuedAt.UtcDateTime,
+            Expires = expiresAt.UtcDateTime,
+            Claims = new Dictionary<string, object> { [UserIdClaim] = userId },
+            SigningCredentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256),
+        });
+        return new IssuedToken(token, expiresAt);
     }
 
-    /// <summary>The user id of a well-signed, unexpired token; null for anything else.</summary>
-    internal string? Validate(string token)
+    /// <summary>What a token must be: signed with this key by HS256, from this issuer to this audience, and within its lifetime on the server's clock.</summary>
+    internal TokenValidationParameters ValidationParameters() => new()
     {
-        if (token.Length is 0 or > MaxTokenLength)
+        ValidIssuer = Issuer,
+        ValidAudience = Audience,
+        IssuerSigningKey = key,
+        ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+        RequireSignedTokens = true,
+        RequireExpirationTime = true,
+        ClockSkew = TimeSpan.Zero,
+        NameClaimType = UserIdClaim,
+        // The server's clock (a test's manual one included) decides, as it did when the token was issued.
+        LifetimeValidator = (notBefore, expires, _, _) =>
         {
-            return null;
-        }
-        var dot = token.IndexOf('.', StringComparison.Ordinal);
-        if (dot <= 0 || dot != token.LastIndexOf('.'))
-        {
-            return null;
-        }
-        var encodedPayload = token[..dot];
-        byte[] givenSignature;
-        byte[] payloadBytes;
-        try
-        {
-            givenSignature = Base64Url.DecodeFromChars(token.AsSpan(dot + 1));
-            payloadBytes = Base64Url.DecodeFromChars(encodedPayload);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-        if (!CryptographicOperations.FixedTimeEquals(Sign(encodedPayload), givenSignature))
-        {
-            return null;
-        }
-        TokenPayload? payload;
-        try
-        {
-            payload = JsonSerializer.Deserialize(payloadBytes, ServerJsonContext.Default.TokenPayload);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-        if (payload is null || !UserIds.IsValid(payload.Sub))
-        {
-            return null;
-        }
-        var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        return now < payload.Exp ? payload.Sub : null;
-    }
+            var now = clock.GetUtcNow().UtcDateTime;
+            return expires is { } end && now < end && (notBefore is not { } start || start <= now);
+        },
+    };
 
-    private byte[] Sign(string encodedPayload) => HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(encodedPayload));
+    /// <summary>The handler the JwtBearer scheme reads tokens with: claims keep their names, oversized tokens are not parsed.</summary>
+    internal static JsonWebTokenHandler ReadingHandler() => new() { MapInboundClaims = false, MaximumTokenSizeInBytes = MaxTokenLength };
 }

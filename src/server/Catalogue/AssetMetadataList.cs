@@ -26,8 +26,22 @@ internal sealed class AssetMetadataList
 
     internal AssetMetadataRow? Find(string assetId) => byId.GetValueOrDefault(assetId);
 
-    /// <summary>Reads a bare array of rows, or an object whose "data" member is that array.</summary>
+    /// <summary>Reads a bare array of rows, or an object whose "data" member is that array; throws FormatException or JsonException for anything else.</summary>
     internal static AssetMetadataList Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            return ParseRows(json);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A name or text with a lone surrogate escape ("\udc00") is valid JSON but no text; the file is as unreadable
+            // as broken JSON, so a rewrite keeps the previous rows instead of failing every request.
+            throw new FormatException("The metadata holds a text that is not valid Unicode.", ex);
+        }
+    }
+
+    private static AssetMetadataList ParseRows(ReadOnlySpan<byte> json)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         using var document = JsonDocument.ParseValue(ref reader);

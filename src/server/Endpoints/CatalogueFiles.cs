@@ -15,6 +15,17 @@ internal static class CatalogueFiles
         types.Mappings[".glb"] = "model/gltf-binary";
         types.Mappings[".gltf"] = "model/gltf+json";
         types.Mappings[".hash"] = "text/plain";
+        // The provider finds "name.json/" as the file "name.json" and the send then fails to open it: no
+        // catalogue address ends in a slash, so such a path is simply not there.
+        app.Use(async (context, next) =>
+        {
+            if (context.Request.Path.StartsWithSegments(RequestPath, out var rest) && rest.Value?.EndsWith('/') == true)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            await next(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             RequestPath = RequestPath,

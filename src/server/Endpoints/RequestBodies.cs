@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace MyApp.Server.Endpoints;
 
@@ -7,7 +8,7 @@ internal static class RequestBodies
 {
     internal const int SmallJsonLimit = 16 * 1024;
 
-    /// <summary>The body as a JSON object, or null when it is too large, not JSON, or not an object.</summary>
+    /// <summary>The body as a JSON object, or null when it is too large, not UTF-8, not JSON, or not an object.</summary>
     internal static async Task<JsonDocument?> ReadJsonObjectAsync(HttpRequest request, CancellationToken ct)
     {
         if (request.ContentLength > SmallJsonLimit)
@@ -25,10 +26,16 @@ internal static class RequestBodies
             }
             buffer.Write(chunk, 0, read);
         }
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        // The parser leaves the bytes inside strings to whoever reads them; a body is text or nothing.
+        if (!Utf8.IsValid(bytes.Span))
+        {
+            return null;
+        }
         try
         {
-            var document = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
-            if (document.RootElement.ValueKind == JsonValueKind.Object)
+            var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind == JsonValueKind.Object && HoldsOnlyText(document.RootElement))
             {
                 return document;
             }
@@ -41,9 +48,59 @@ internal static class RequestBodies
         }
     }
 
-    /// <summary>A string member of the object, or null when it is missing or not text.</summary>
-    internal static string? GetString(JsonDocument document, string name) =>
-        document.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : null;
+    // Every name and string of the body must be text: an escape naming half a surrogate pair ("\ud800") is
+    // valid JSON but no text, and a body holding one is refused whole, as invalid UTF-8 is.
+    private static bool HoldsOnlyText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (!HoldsOnlyText(item))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        if (!HoldsOnlyText(member.Value))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A string member of the object, or null when it is missing, not text, or no valid text (a lone surrogate escape in it or in a name).</summary>
+    internal static string? GetString(JsonDocument document, string name)
+    {
+        try
+        {
+            // Looking the name up unescapes the body's names too, so a lone surrogate escape in any name throws here.
+            return document.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+                ? value.GetString()
+                : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 }

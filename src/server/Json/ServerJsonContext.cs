@@ -1,11 +1,9 @@
 using System.Text.Json.Serialization;
-using MyApp.Server.Auth;
 
 namespace MyApp.Server.Json;
 
 /// <summary>Source-generated JSON for every body the server reads or writes; member names are camelCase.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-[JsonSerializable(typeof(TokenPayload))]
 [JsonSerializable(typeof(LoginResponse))]
 [JsonSerializable(typeof(ErrorMessage))]
 [JsonSerializable(typeof(MetadataResponse))]

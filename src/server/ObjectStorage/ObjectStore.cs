@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using MyApp.Server.Storage;
@@ -35,16 +36,16 @@ internal sealed class ObjectStore
             upsert.Transaction = transaction;
             upsert.CommandText = """
                 INSERT INTO storage_objects (bucket, object_key, content_type, size, file_name, stored_at)
-                VALUES ($bucket, $key, $type, $size, $file, $at)
+                VALUES (@bucket, @key, @type, @size, @file, @at)
                 ON CONFLICT (bucket, object_key) DO UPDATE SET content_type = excluded.content_type,
                     size = excluded.size, file_name = excluded.file_name, stored_at = excluded.stored_at;
                 """;
-            upsert.Parameters.AddWithValue("$bucket", bucket);
-            upsert.Parameters.AddWithValue("$key", key);
-            upsert.Parameters.AddWithValue("$type", contentType);
-            upsert.Parameters.AddWithValue("$size", bytes.LongLength);
-            upsert.Parameters.AddWithValue("$file", fileName);
-            upsert.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O"));
+            upsert.With("@bucket", bucket);
+            upsert.With("@key", key);
+            upsert.With("@type", contentType);
+            upsert.With("@size", bytes.LongLength);
+            upsert.With("@file", fileName);
+            upsert.With("@at", clock.GetUtcNow().ToString("O"));
             return await upsert.ExecuteNonQueryAsync();
         });
     }
@@ -54,9 +55,9 @@ internal sealed class ObjectStore
     {
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT content_type, file_name FROM storage_objects WHERE bucket = $bucket AND object_key = $key;";
-        command.Parameters.AddWithValue("$bucket", bucket);
-        command.Parameters.AddWithValue("$key", key);
+        command.CommandText = "SELECT content_type, file_name FROM storage_objects WHERE bucket = @bucket AND object_key = @key;";
+        command.With("@bucket", bucket);
+        command.With("@key", key);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {
@@ -75,9 +76,9 @@ internal sealed class ObjectStore
         foreach (var key in keys)
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "SELECT 1 FROM storage_objects WHERE bucket = $bucket AND object_key = $key;";
-            command.Parameters.AddWithValue("$bucket", bucket);
-            command.Parameters.AddWithValue("$key", key);
+            command.CommandText = "SELECT 1 FROM storage_objects WHERE bucket = @bucket AND object_key = @key;";
+            command.With("@bucket", bucket);
+            command.With("@key", key);
             if (await command.ExecuteScalarAsync(ct) is not null)
             {
                 found++;

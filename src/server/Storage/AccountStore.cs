@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace MyApp.Server.Storage;
 
@@ -22,12 +22,12 @@ internal sealed class AccountStore
             command.Transaction = transaction;
             command.CommandText = """
                 INSERT INTO users (id, points_balance, total_points_gained, created_at)
-                VALUES ($id, $points, $points, $at)
+                VALUES (@id, @points, @points, @at)
                 ON CONFLICT (id) DO NOTHING;
                 """;
-            command.Parameters.AddWithValue("$id", userId);
-            command.Parameters.AddWithValue("$points", startingPoints);
-            command.Parameters.AddWithValue("$at", Now());
+            command.With("@id", userId);
+            command.With("@points", startingPoints);
+            command.With("@at", Now());
             return await command.ExecuteNonQueryAsync();
         });
 
@@ -35,15 +35,15 @@ internal sealed class AccountStore
     {
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1 FROM users WHERE id = $id;";
-        command.Parameters.AddWithValue("$id", userId);
+        command.CommandText = "SELECT 1 FROM users WHERE id = @id;";
+        command.With("@id", userId);
         return await command.ExecuteScalarAsync(ct) is not null;
     }
 
     internal async Task<UserPoints?> GetPointsAsync(string userId, CancellationToken ct = default)
     {
         await using var connection = await database.OpenAsync(ct);
-        return await ReadPointsAsync(connection, null, userId);
+        return await ReadPointsAsync(connection, null, userId, "");
     }
 
     /// <summary>Owned asset ids in the order they were acquired.</summary>
@@ -51,8 +51,8 @@ internal sealed class AccountStore
     {
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT asset_id FROM owned_assets WHERE user_id = $user ORDER BY rowid;";
-        command.Parameters.AddWithValue("$user", userId);
+        command.CommandText = $"SELECT asset_id FROM owned_assets WHERE user_id = @user ORDER BY {database.InsertionOrder};";
+        command.With("@user", userId);
         var ids = new List<string>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
@@ -66,7 +66,8 @@ internal sealed class AccountStore
     internal Task<PurchaseResult> PurchaseAsync(string userId, string assetId, long cost) =>
         database.WriteAsync(async (connection, transaction) =>
         {
-            var points = await ReadPointsAsync(connection, transaction, userId);
+            // The user's row stays locked until the purchase commits: a second purchase waits, then sees the debit.
+            var points = await ReadPointsAsync(connection, transaction, userId, database.LockRowsForWrite);
             if (points is not { } before)
             {
                 return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
@@ -74,9 +75,9 @@ internal sealed class AccountStore
             using (var owned = connection.CreateCommand())
             {
                 owned.Transaction = transaction;
-                owned.CommandText = "SELECT 1 FROM owned_assets WHERE user_id = $user AND asset_id = $asset;";
-                owned.Parameters.AddWithValue("$user", userId);
-                owned.Parameters.AddWithValue("$asset", assetId);
+                owned.CommandText = "SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset;";
+                owned.With("@user", userId);
+                owned.With("@asset", assetId);
                 if (await owned.ExecuteScalarAsync() is not null)
                 {
                     return new PurchaseResult(PurchaseOutcome.AlreadyOwned, before.PointsBalance, before.TotalPointsGained, cost);
@@ -89,9 +90,9 @@ internal sealed class AccountStore
             using (var debit = connection.CreateCommand())
             {
                 debit.Transaction = transaction;
-                debit.CommandText = "UPDATE users SET points_balance = points_balance - $cost WHERE id = $user AND points_balance >= $cost;";
-                debit.Parameters.AddWithValue("$user", userId);
-                debit.Parameters.AddWithValue("$cost", cost);
+                debit.CommandText = "UPDATE users SET points_balance = points_balance - @cost WHERE id = @user AND points_balance >= @cost;";
+                debit.With("@user", userId);
+                debit.With("@cost", cost);
                 if (await debit.ExecuteNonQueryAsync() != 1)
                 {
                     throw new InvalidOperationException("The balance changed inside the purchase transaction.");
@@ -102,12 +103,12 @@ internal sealed class AccountStore
                 record.Transaction = transaction;
                 record.CommandText = """
                     INSERT INTO owned_assets (user_id, asset_id, cost, acquired_at)
-                    VALUES ($user, $asset, $cost, $at);
+                    VALUES (@user, @asset, @cost, @at);
                     """;
-                record.Parameters.AddWithValue("$user", userId);
-                record.Parameters.AddWithValue("$asset", assetId);
-                record.Parameters.AddWithValue("$cost", cost);
-                record.Parameters.AddWithValue("$at", Now());
+                record.With("@user", userId);
+                record.With("@asset", assetId);
+                record.With("@cost", cost);
+                record.With("@at", Now());
                 await record.ExecuteNonQueryAsync();
             }
             return new PurchaseResult(PurchaseOutcome.Bought, before.PointsBalance - cost, before.TotalPointsGained, cost);
@@ -120,22 +121,22 @@ internal sealed class AccountStore
             using var command = connection.CreateCommand();
             command.Transaction = transaction;
             command.CommandText = """
-                UPDATE users SET points_balance = $balance,
-                    total_points_gained = COALESCE($total, total_points_gained)
-                WHERE id = $user;
+                UPDATE users SET points_balance = @balance,
+                    total_points_gained = COALESCE(@total, total_points_gained)
+                WHERE id = @user;
                 """;
-            command.Parameters.AddWithValue("$user", userId);
-            command.Parameters.AddWithValue("$balance", pointsBalance);
-            command.Parameters.AddWithValue("$total", totalPointsGained is { } total ? total : DBNull.Value);
+            command.With("@user", userId);
+            command.With("@balance", pointsBalance);
+            command.With("@total", totalPointsGained is { } total ? total : DBNull.Value);
             return await command.ExecuteNonQueryAsync() == 1;
         });
 
-    private static async Task<UserPoints?> ReadPointsAsync(SqliteConnection connection, SqliteTransaction? transaction, string userId)
+    private static async Task<UserPoints?> ReadPointsAsync(DbConnection connection, DbTransaction? transaction, string userId, string lockSuffix)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT points_balance, total_points_gained FROM users WHERE id = $user;";
-        command.Parameters.AddWithValue("$user", userId);
+        command.CommandText = "SELECT points_balance, total_points_gained FROM users WHERE id = @user" + lockSuffix + ";";
+        command.With("@user", userId);
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? new UserPoints(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }

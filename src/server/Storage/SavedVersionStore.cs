@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace MyApp.Server.Storage;
 
@@ -21,23 +21,27 @@ internal sealed class SavedVersionStore
     }
 
     /// <summary>Stores a whole form upload and makes it the saved state, in one transaction.</summary>
+    // Completions are numbered MAX + 1: two servers on one database take their numbers one after the other.
+    private const long CompletionNumbers = 0x73617665;
+
     internal Task<long> AddFormVersionAsync(string userId, string document, byte[] small, byte[] medium, byte[] full) =>
         database.WriteAsync(async (connection, transaction) =>
         {
+            await database.SerializeAsync(connection, transaction, CompletionNumbers);
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = """
-                INSERT INTO saved_versions (user_id, kind, document, small, medium, full, created_at, completed_seq)
-                VALUES ($user, 'form', $document, $small, $medium, $full, $at,
+                INSERT INTO saved_versions (user_id, kind, document, small, medium, "full", created_at, completed_seq)
+                VALUES (@user, 'form', @document, @small, @medium, @full, @at,
                         (SELECT COALESCE(MAX(completed_seq), 0) + 1 FROM saved_versions))
                 RETURNING id;
                 """;
-            insert.Parameters.AddWithValue("$user", userId);
-            insert.Parameters.AddWithValue("$document", document);
-            insert.Parameters.AddWithValue("$small", small);
-            insert.Parameters.AddWithValue("$medium", medium);
-            insert.Parameters.AddWithValue("$full", full);
-            insert.Parameters.AddWithValue("$at", Now());
+            insert.With("@user", userId);
+            insert.With("@document", document);
+            insert.With("@small", small);
+            insert.With("@medium", medium);
+            insert.With("@full", full);
+            insert.With("@at", Now());
             var id = (long)(await insert.ExecuteScalarAsync())!;
             await SetStateDocumentAsync(connection, transaction, userId, document);
             return id;
@@ -50,11 +54,11 @@ internal sealed class SavedVersionStore
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = """
-                INSERT INTO saved_versions (user_id, kind, prefix, created_at) VALUES ($user, 'storage', $prefix, $at);
+                INSERT INTO saved_versions (user_id, kind, prefix, created_at) VALUES (@user, 'storage', @prefix, @at);
                 """;
-            insert.Parameters.AddWithValue("$user", userId);
-            insert.Parameters.AddWithValue("$prefix", prefix);
-            insert.Parameters.AddWithValue("$at", Now());
+            insert.With("@user", userId);
+            insert.With("@prefix", prefix);
+            insert.With("@at", Now());
             return await insert.ExecuteNonQueryAsync();
         });
 
@@ -62,16 +66,17 @@ internal sealed class SavedVersionStore
     internal Task<bool> CompleteStorageSaveAsync(string prefix, string document) =>
         database.WriteAsync(async (connection, transaction) =>
         {
+            await database.SerializeAsync(connection, transaction, CompletionNumbers);
             using var update = connection.CreateCommand();
             update.Transaction = transaction;
             update.CommandText = """
-                UPDATE saved_versions SET document = $document,
+                UPDATE saved_versions SET document = @document,
                     completed_seq = (SELECT COALESCE(MAX(completed_seq), 0) + 1 FROM saved_versions)
-                WHERE prefix = $prefix AND kind = 'storage' AND completed_seq IS NULL
+                WHERE prefix = @prefix AND kind = 'storage' AND completed_seq IS NULL
                 RETURNING user_id;
                 """;
-            update.Parameters.AddWithValue("$prefix", prefix);
-            update.Parameters.AddWithValue("$document", document);
+            update.With("@prefix", prefix);
+            update.With("@document", document);
             if (await update.ExecuteScalarAsync() is not string userId)
             {
                 return false;
@@ -87,9 +92,9 @@ internal sealed class SavedVersionStore
         using var command = connection.CreateCommand();
         command.CommandText = """
             SELECT id, kind, prefix, document FROM saved_versions
-            WHERE user_id = $user AND completed_seq IS NOT NULL ORDER BY completed_seq DESC LIMIT 1;
+            WHERE user_id = @user AND completed_seq IS NOT NULL ORDER BY completed_seq DESC LIMIT 1;
             """;
-        command.Parameters.AddWithValue("$user", userId);
+        command.With("@user", userId);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {
@@ -106,12 +111,12 @@ internal sealed class SavedVersionStore
         using var command = connection.CreateCommand();
         command.CommandText = """
             SELECT prefix FROM saved_versions
-            WHERE user_id = $user AND kind = 'storage' AND completed_seq IS NULL
-              AND id > COALESCE((SELECT MAX(id) FROM saved_versions WHERE user_id = $user AND completed_seq IS NOT NULL), 0)
-            ORDER BY id DESC LIMIT $limit;
+            WHERE user_id = @user AND kind = 'storage' AND completed_seq IS NULL
+              AND id > COALESCE((SELECT MAX(id) FROM saved_versions WHERE user_id = @user AND completed_seq IS NOT NULL), 0)
+            ORDER BY id DESC LIMIT @limit;
             """;
-        command.Parameters.AddWithValue("$user", userId);
-        command.Parameters.AddWithValue("$limit", limit);
+        command.With("@user", userId);
+        command.With("@limit", limit);
         var prefixes = new List<string>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
@@ -128,30 +133,30 @@ internal sealed class SavedVersionStore
         {
             "small" => "small",
             "medium" => "medium",
-            "full" => "full",
+            "full" => "\"full\"",
             _ => throw new ArgumentOutOfRangeException(nameof(size), size, "No such picture."),
         };
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {column} FROM saved_versions WHERE id = $id AND kind = 'form';";
-        command.Parameters.AddWithValue("$id", versionId);
+        command.CommandText = $"SELECT {column} FROM saved_versions WHERE id = @id AND kind = 'form';";
+        command.With("@id", versionId);
         return await command.ExecuteScalarAsync(ct) as byte[];
     }
 
     // The document behind the user's unchanging /states address follows the newest whole save.
-    private async Task SetStateDocumentAsync(SqliteConnection connection, SqliteTransaction transaction, string userId, string document)
+    private async Task SetStateDocumentAsync(DbConnection connection, DbTransaction transaction, string userId, string document)
     {
         using var upsert = connection.CreateCommand();
         upsert.Transaction = transaction;
         upsert.CommandText = """
             INSERT INTO saved_states (user_id, document_id, document, updated_at)
-            VALUES ($user, $doc, $document, $at)
+            VALUES (@user, @doc, @document, @at)
             ON CONFLICT (user_id) DO UPDATE SET document = excluded.document, updated_at = excluded.updated_at;
             """;
-        upsert.Parameters.AddWithValue("$user", userId);
-        upsert.Parameters.AddWithValue("$doc", StateStore.NewDocumentId());
-        upsert.Parameters.AddWithValue("$document", document);
-        upsert.Parameters.AddWithValue("$at", Now());
+        upsert.With("@user", userId);
+        upsert.With("@doc", StateStore.NewDocumentId());
+        upsert.With("@document", document);
+        upsert.With("@at", Now());
         await upsert.ExecuteNonQueryAsync();
     }
 

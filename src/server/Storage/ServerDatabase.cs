@@ -1,88 +1,73 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace MyApp.Server.Storage;
 
-/// <summary>The SQLite file in the data folder: opens connections, applies migrations, serialises writers.</summary>
-internal sealed class ServerDatabase
+/// <summary>
+/// The server's database, SQLite in the data folder or a shared PostgreSQL: opens connections, applies the
+/// migrations and runs each write in one transaction. The stores write their SQL in the part both engines
+/// speak (named @parameters, ON CONFLICT); what differs lives in the two subclasses.
+/// </summary>
+internal abstract class ServerDatabase
 {
     internal const string FileName = "avatar.db";
 
-    // One writer at a time inside this process, so concurrent purchases queue here instead of
-    // spinning on SQLITE_BUSY; BEGIN IMMEDIATE still guards against other processes on the file.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
-    private readonly string connectionString;
+    /// <summary>SQLite in the data folder, or PostgreSQL when a connection string is given.</summary>
+    internal static ServerDatabase Open(string dataFolder, string? postgresConnectionString) =>
+        string.IsNullOrWhiteSpace(postgresConnectionString)
+            ? new SqliteServerDatabase(dataFolder)
+            : new PostgresServerDatabase(postgresConnectionString);
 
-    internal ServerDatabase(string dataFolder)
-    {
-        FilePath = Path.Combine(dataFolder, FileName);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            ForeignKeys = true,
-        }.ToString();
-    }
+    /// <summary>Where the data lives, for messages: the file path, or the PostgreSQL host and database (never a password).</summary>
+    internal abstract string Description { get; }
 
-    internal string FilePath { get; }
+    /// <summary>The column that orders a table's rows as they were inserted.</summary>
+    internal abstract string InsertionOrder { get; }
 
-    internal async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
-    {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(ct);
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA busy_timeout = 10000;";
-        await pragma.ExecuteNonQueryAsync(ct);
-        return connection;
-    }
+    /// <summary>Appended to a SELECT inside a write to hold the rows it read until the write commits.</summary>
+    internal abstract string LockRowsForWrite { get; }
 
-    /// <summary>Runs a write on its own connection inside one BEGIN IMMEDIATE transaction.</summary>
-    internal async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> work)
+    internal abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
+
+    /// <summary>Runs a write on its own connection inside one transaction, committed when the work returns.</summary>
+    internal async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         // Once queued, a write runs to completion: a client that hangs up must not leave half a purchase.
-        await writeGate.WaitAsync();
+        await EnterWriteAsync(CancellationToken.None);
         try
         {
             await using var connection = await OpenAsync();
-            await using var transaction = connection.BeginTransaction(deferred: false);
+            await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
             var result = await work(connection, transaction);
             await transaction.CommitAsync();
             return result;
         }
         finally
         {
-            writeGate.Release();
+            LeaveWrite();
         }
     }
 
     internal async Task MigrateAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        using (var wal = connection.CreateCommand())
-        {
-            // Readers keep reading while a purchase commits.
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            await wal.ExecuteNonQueryAsync(ct);
-        }
-        await writeGate.WaitAsync(ct);
+        await PrepareAsync(ct);
+        await EnterWriteAsync(ct);
         try
         {
-            await using var transaction = connection.BeginTransaction(deferred: false);
+            await using var connection = await OpenAsync(ct);
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            await LockSchemaAsync(connection, transaction, ct);
             await ExecuteAsync(connection, transaction,
                 "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY NOT NULL, applied_at TEXT NOT NULL);", ct);
             long current;
-            using (var read = connection.CreateCommand())
+            using (var read = connection.Command(transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version;"))
             {
-                read.Transaction = transaction;
-                read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
-                current = (long)(await read.ExecuteScalarAsync(ct))!;
+                current = Convert.ToInt64(await read.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
             }
             var latest = SchemaMigrations.All[^1].Version;
             if (current > latest)
             {
                 throw new InvalidOperationException(
-                    $"The database {FilePath} has schema version {current}, newer than this server's {latest}.");
+                    $"The database {Description} has schema version {current}, newer than this server's {latest}.");
             }
             foreach (var migration in SchemaMigrations.All)
             {
@@ -90,34 +75,51 @@ internal sealed class ServerDatabase
                 {
                     continue;
                 }
-                await ExecuteAsync(connection, transaction, migration.Sql, ct);
-                using var record = connection.CreateCommand();
-                record.Transaction = transaction;
-                record.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES ($version, $at);";
-                record.Parameters.AddWithValue("$version", migration.Version);
-                record.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O"));
+                await ExecuteAsync(connection, transaction, ForThisEngine(migration), ct);
+                using var record = connection.Command(transaction, "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at);")
+                    .With("@version", migration.Version)
+                    .With("@at", DateTimeOffset.UtcNow.ToString("O"));
                 await record.ExecuteNonQueryAsync(ct);
             }
             await transaction.CommitAsync(ct);
         }
         finally
         {
-            writeGate.Release();
+            LeaveWrite();
         }
+        await AfterMigrateAsync(ct);
     }
 
-    /// <summary>Drops this database's idle pooled connections so the files can be moved or deleted.</summary>
-    internal void ReleasePooledConnections()
+    /// <summary>
+    /// Inside a write, waits until no other write (in any server on this database) holds the same key, and holds
+    /// it until this write commits: for reads that decide what the write inserts (a next number, say).
+    /// </summary>
+    internal virtual Task SerializeAsync(DbConnection connection, DbTransaction transaction, long key) => Task.CompletedTask;
+
+    /// <summary>Drops this database's idle pooled connections (so files can be moved, or a server can go).</summary>
+    internal abstract void ReleasePooledConnections();
+
+    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    protected virtual Task EnterWriteAsync(CancellationToken ct) => Task.CompletedTask;
+
+    protected virtual void LeaveWrite()
     {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
     }
 
-    private static async Task ExecuteAsync(SqliteConnection connection, SqliteTransaction transaction, string sql, CancellationToken ct)
+    protected virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
+
+    protected virtual Task AfterMigrateAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Keeps a second server starting at the same moment out of the migration until this one is done.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>A migration's SQL as this engine runs it.</summary>
+    protected virtual string ForThisEngine(SchemaMigration migration) => migration.Sql;
+
+    protected static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken ct)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
+        using var command = connection.Command(transaction, sql);
         await command.ExecuteNonQueryAsync(ct);
     }
 }

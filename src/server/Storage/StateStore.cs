@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 
 namespace MyApp.Server.Storage;
@@ -33,18 +34,18 @@ internal sealed class StateStore
                 insert.Transaction = transaction;
                 insert.CommandText = """
                     INSERT INTO saved_states (user_id, document_id, document, updated_at)
-                    VALUES ($user, $doc, NULL, $at)
+                    VALUES (@user, @doc, NULL, @at)
                     ON CONFLICT (user_id) DO NOTHING;
                     """;
-                insert.Parameters.AddWithValue("$user", userId);
-                insert.Parameters.AddWithValue("$doc", NewDocumentId());
-                insert.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O"));
+                insert.With("@user", userId);
+                insert.With("@doc", NewDocumentId());
+                insert.With("@at", clock.GetUtcNow().ToString("O"));
                 await insert.ExecuteNonQueryAsync();
             }
             using var read = connection.CreateCommand();
             read.Transaction = transaction;
-            read.CommandText = "SELECT document_id FROM saved_states WHERE user_id = $user;";
-            read.Parameters.AddWithValue("$user", userId);
+            read.CommandText = "SELECT document_id FROM saved_states WHERE user_id = @user;";
+            read.With("@user", userId);
             return (string)(await read.ExecuteScalarAsync())!;
         });
     }
@@ -54,8 +55,8 @@ internal sealed class StateStore
     {
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT document FROM saved_states WHERE document_id = $doc;";
-        command.Parameters.AddWithValue("$doc", documentId);
+        command.CommandText = "SELECT document FROM saved_states WHERE document_id = @doc;";
+        command.With("@doc", documentId);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {
@@ -69,8 +70,8 @@ internal sealed class StateStore
     {
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT document FROM saved_states WHERE user_id = $user;";
-        command.Parameters.AddWithValue("$user", userId);
+        command.CommandText = "SELECT document FROM saved_states WHERE user_id = @user;";
+        command.With("@user", userId);
         var value = await command.ExecuteScalarAsync(ct);
         return value is string text ? text : null;
     }
@@ -82,8 +83,8 @@ internal sealed class StateStore
             using (var exists = connection.CreateCommand())
             {
                 exists.Transaction = transaction;
-                exists.CommandText = "SELECT 1 FROM users WHERE id = $user;";
-                exists.Parameters.AddWithValue("$user", userId);
+                exists.CommandText = "SELECT 1 FROM users WHERE id = @user;";
+                exists.With("@user", userId);
                 if (await exists.ExecuteScalarAsync() is null)
                 {
                     return false;
@@ -93,13 +94,13 @@ internal sealed class StateStore
             upsert.Transaction = transaction;
             upsert.CommandText = """
                 INSERT INTO saved_states (user_id, document_id, document, updated_at)
-                VALUES ($user, $doc, $document, $at)
+                VALUES (@user, @doc, @document, @at)
                 ON CONFLICT (user_id) DO UPDATE SET document = excluded.document, updated_at = excluded.updated_at;
                 """;
-            upsert.Parameters.AddWithValue("$user", userId);
-            upsert.Parameters.AddWithValue("$doc", NewDocumentId());
-            upsert.Parameters.AddWithValue("$document", document);
-            upsert.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O"));
+            upsert.With("@user", userId);
+            upsert.With("@doc", NewDocumentId());
+            upsert.With("@document", document);
+            upsert.With("@at", clock.GetUtcNow().ToString("O"));
             await upsert.ExecuteNonQueryAsync();
             return true;
         });
@@ -108,8 +109,8 @@ internal sealed class StateStore
     {
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT document_id FROM saved_states WHERE user_id = $user;";
-        command.Parameters.AddWithValue("$user", userId);
+        command.CommandText = "SELECT document_id FROM saved_states WHERE user_id = @user;";
+        command.With("@user", userId);
         return await command.ExecuteScalarAsync(ct) as string;
     }
 

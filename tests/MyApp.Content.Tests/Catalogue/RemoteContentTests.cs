@@ -41,6 +41,10 @@ public sealed class RemoteContentTests
     [InlineData("\"cost\": 20,\n      \"color\": [0.541", "\"cost\": -1,\n      \"color\": [0.541", "is negative")]
     [InlineData("\"pattern\": \"stripes\"", "\"pattern\": \"zigzag\"", "is not one of")]
     [InlineData("\"purchasable\": true", "\"purchasable\": false", "exactly when its cost")]
+    [InlineData("\"model\": \"imported/bracelet.glb\"", "\"model\": \"../../secret.glb\"", "plain relative path inside the definition's folder")]
+    [InlineData("\"model\": \"imported/bracelet.glb\"", "\"model\": \"/etc/bracelet.glb\"", "plain relative path inside the definition's folder")]
+    [InlineData("\"type\": \"accessory\"", "\"type\": \"skin\"", "the type 'skin' is not one of hair, top, bottom, shoes, accessory")]
+    [InlineData("\"model\": \"imported/bracelet.glb\",", "\"model\": \"imported/bracelet.glb\", \"base\": \"hair_short\",", "an imported model takes no base")]
     public void A_broken_remote_definition_is_refused_with_what_is_wrong(string find, string replace, string problem)
     {
         var text = File.ReadAllText(RemotePath);

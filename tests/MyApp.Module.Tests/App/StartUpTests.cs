@@ -27,6 +27,20 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void A_boot_scene_that_fails_to_build_leaves_its_failure_in_the_log()
+    {
+        using var driver = new FrameDriver();
+        driver.Engine.HostInterop = new RecordingHost();
+        ModuleScenes.Register(driver.Engine, new ModuleSettings { ContentFolder = Path.GetTempPath() });
+        driver.Engine.Scenes.Register(ModuleScenes.BootSceneName, _ => throw new InvalidOperationException("the boot scene broke"));
+
+        ModuleScenes.OpenBootScene(driver.Engine);
+        driver.Step(2);
+
+        Assert.Contains(driver.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("the boot scene broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_message_sent_before_the_game_scene_opened_is_dropped_with_a_note_to_wait_for_GameSceneLoaded()
     {
         using var driver = new FrameDriver();

@@ -46,6 +46,8 @@ public sealed class AddressablesManagerTests : IDisposable
         Assert.Equal(url, AddressablesRuntimeConfig.RemoteDataURL);
         Assert.Empty(scene.Errors);
         Assert.False(scene.Catalogue.IsInitialized);
+        var warning = Assert.Single(scene.Warnings, w => w.StartsWith("[ADDR] Catalogue initialisation at " + url + " failed: ", StringComparison.Ordinal));
+        Assert.True(warning.Length > ("[ADDR] Catalogue initialisation at " + url + " failed: ").Length);
     }
 
     [Fact]

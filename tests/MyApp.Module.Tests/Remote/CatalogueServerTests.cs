@@ -57,7 +57,9 @@ public sealed class CatalogueServerTests : IDisposable
         }
 
         Assert.True(scene.Load(content.Rows(), edge.AndroidUrl));
-        Assert.Equal(Enumerable.Repeat("Downloaded asset is null", 4), scene.Warnings);
+        // The first load's failed initialisation leaves its warning ahead of the skipped downloads'.
+        Assert.StartsWith("[ADDR] Catalogue initialisation at " + edge.AndroidUrl + " failed: ", scene.Warnings.First(), StringComparison.Ordinal);
+        Assert.Equal(Enumerable.Repeat("Downloaded asset is null", 4), scene.Warnings.Skip(1));
         Assert.All(content.Ids.Values, id => Assert.False(scene.IsRegistered(id)));
         Assert.Empty(scene.Manager.CoreAssetHandles);
 

@@ -54,6 +54,15 @@ public sealed class GeneratedRemoteCatalogueTests
             Assert.Empty(avatar.Errors);
             Assert.All(rows, row => Assert.True(
                 avatar.Registry.IsAssetAllreadyLoaded(row.id) || avatar.Skybox.GetBgAssetByAssetGuid(row.id) is not null, $"{row.key} was not registered"));
+
+            // The item the content builder imported from an artist's file is offered like the generated ones.
+            var imported = rows.Single(r => r.key == "bracelet");
+            var bracelet = avatar.Registry.GetAssetSOByGuid(imported.id)!;
+            Assert.Equal(("Gold Bracelet", 40, true), (bracelet.ItemUIName, bracelet.ItemCost, bracelet.IsPurchasable));
+            Assert.Equal("Accessory", bracelet.AssetTypeSO!.TypeName);
+            Assert.True(bracelet.CanChangeColor());
+            Assert.NotNull(bracelet.AssetIconSprite);
+            Assert.NotNull(bracelet.AssetGOPrefab);
             Assert.Equal((rows.Length + 34) / 35, batchFrames.Count);
             Assert.Equal(1 + ((rows.Length - 2) / 25) + 1, initFrames.Count);
         }

@@ -22,11 +22,14 @@ public sealed class HandMadeModelTests : IDisposable
 
     public void Dispose() => scene.Dispose();
 
-    [Fact]
-    public void A_hand_made_bracelet_sits_on_the_left_wrist_and_follows_the_forearm()
+    /// <summary>The fixture as the modelling tool wrote it, and as the content builder's import published it to the catalogue.</summary>
+    [Theory]
+    [InlineData("tests/MyApp.Content.Tests/fixtures/bracelet.gltf")]
+    [InlineData("remote/bracelet/model.glb")]
+    public void A_hand_made_bracelet_sits_on_the_left_wrist_and_follows_the_forearm(string model)
     {
         var avatar = AppLayer.AppFlowManager.Singleton!.GetAvatarManager()!;
-        var bracelet = WearFixture(avatar);
+        var bracelet = WearFixture(avatar, model);
         var renderer = Assert.Single(bracelet.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true));
         var forearm = renderer.Bones.Single(b => b!.SceneObject.Name == "LeftLowerArm")!;
         var hand = renderer.Bones.Single(b => b!.SceneObject.Name == "LeftHand")!;
@@ -49,10 +52,12 @@ public sealed class HandMadeModelTests : IDisposable
         Assert.True(Vector3.Distance(centreAfter, centre) > 0.03f, "the bracelet did not move with its bones");
     }
 
-    private static SceneObject WearFixture(AvatarManager avatar)
+    private static SceneObject WearFixture(AvatarManager avatar, string model)
     {
         var root = ContentLocator.FindRepositoryRoot(AppContext.BaseDirectory)!;
-        var loaded = GltfLoader.Load(Path.Combine(root, "tests", "MyApp.Content.Tests", "fixtures", "bracelet.gltf"));
+        // The published model is found in the generated content, the fixture in the repository.
+        var path = model.StartsWith("remote/", StringComparison.Ordinal) ? Path.Combine(Remote.GeneratedRemoteContent.Path, model) : Path.Combine(root, model);
+        var loaded = GltfLoader.Load(path);
         Assert.True(loaded.Success, loaded.Error);
         var type = new AvatarAssetTypeSO { Name = "Type_Wrist", TypeName = "Wrist", assetTypeSerializableGuid = new SerializableGuid(Guid.NewGuid()) };
         var asset = new AvatarAssetSO

@@ -113,6 +113,83 @@ public sealed class WebRequestHandlerTests
         Assert.Contains("Data processing error", error[2], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 500\r\n\r\n{\"data\":[")]
+    public void A_server_that_stops_answering_fails_the_request_at_its_time_out_as_a_connection_failure(string? partialAnswer)
+    {
+        using var listener = new StallingListener(partialAnswer);
+        using var scene = new DataScene();
+        using var request = MyApp.Web.WebRequest.Get(listener.BaseUrl + "/list");
+        request.Timeout = TimeSpan.FromMilliseconds(300);
+
+        var sent = request.SendWebRequest();
+        scene.Driver.StepUntilWithIo(() => sent.IsCompleted, TimeSpan.FromSeconds(20));
+
+        var failure = Assert.IsType<WebRequestException>(sent.Exception?.InnerException);
+        Assert.Equal(0, failure.ResponseCode);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal("Request timeout: no answer within 0.3 s.", request.Error);
+    }
+
+    [Fact]
+    public void Every_handler_request_takes_the_handler_time_out_and_a_stalled_one_reports_web_error_code_0()
+    {
+        using var listener = new StallingListener(null);
+        using var scene = new DataScene();
+        scene.Web.requestTimeout = TimeSpan.FromMilliseconds(200);
+        var config = new WebRequestConfigSO
+        {
+            GAME_SERVER_URL = listener.BaseUrl,
+            GET_ASSETS_METADATA_ENDPOINT = "/metadata",
+            AVATAR_GET_PURCHASED_ENDPOINT = "/list",
+            AVATAR_GET_STATE_ENDPOINT = "/state",
+            AVATAR_POST_PURCHASE_ENDPOINT = "/purchase",
+        };
+
+        Assert.Null(scene.Await(scene.Web.FetchAssetsMetadataJson(config, "t")));
+        Assert.Null(scene.Await(scene.Web.FetchUserPurchasedAssetsJson(config, "t")));
+        Assert.Null(scene.Await(scene.Web.FetchAvatarStateJson(config, "t")));
+        Assert.Equal(string.Empty, scene.Await(scene.Web.PurchaseAsset("abc", config, "t")));
+
+        Assert.Equal(["606", "10006"], scene.Host.Errors[0][..2]);
+        Assert.Equal(["0", "10008", "Request timeout: no answer within 0.2 s."], scene.Host.Errors[1]);
+        Assert.Equal(["0", "10011"], scene.Host.Errors[2][..2]);
+        Assert.Equal(3, scene.Host.Errors.Count);
+        Assert.True(listener.Connections >= 1);
+    }
+
+    [Fact]
+    public void An_online_start_against_a_server_that_never_answers_ends_offline_with_its_reports()
+    {
+        using var listener = new StallingListener(null);
+        using var scene = new DataScene();
+        var configs = EnvironmentConfigsReader.Read(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "environments.json")), listener.BaseUrl);
+        scene.Web.configsContainerSO = scene.Necessary.configsContainerSO = scene.AppData.configsContainerSO = configs;
+        scene.Web.requestTimeout = TimeSpan.FromMilliseconds(300);
+        scene.Host.TokenToSend = "abcdefgh";
+        var flow = new MyApp.Platform.SceneObject("AppFlowManager").AddComponent<MyApp.AppLayer.AppFlowManager>();
+        scene.Bridge.ReceiveInitializationData("""{"token":"abcdefgh","topIndentData":0.05,"environmentData":"Sample"}""");
+
+        var started = flow.StartOnlineMode(1, 2f);
+        scene.Driver.StepUntilWithIo(() => started.IsCompleted, TimeSpan.FromSeconds(30));
+
+        Assert.False(started.Result);
+        Assert.Contains(scene.Host.Errors, e => e[0] == "0" && e[2] == "Request timeout: no answer within 0.3 s.");
+        Assert.Equal(["19999", "19999", "Failed to load online mode in avatarModule"], scene.Host.Errors[^1]);
+        Assert.True(listener.Connections >= 1);
+    }
+
+    [Fact]
+    public void Requests_wait_60_seconds_unless_the_settings_say_otherwise()
+    {
+        using var request = MyApp.Web.WebRequest.Get("http://127.0.0.1/");
+        Assert.Equal(TimeSpan.FromSeconds(60), request.Timeout);
+        Assert.Equal(TimeSpan.FromSeconds(60), new WebRequestHandler().requestTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(60), new MyApp.Scenes.ModuleSettings().RequestTimeout);
+        Assert.Throws<ArgumentOutOfRangeException>(() => { request.Timeout = TimeSpan.Zero; });
+    }
+
     [Fact]
     public void The_purchase_body_for_abc_is_the_17_character_compact_object()
     {
@@ -395,6 +472,72 @@ public sealed class WebRequestHandlerTests
             }
 
             return 0;
+        }
+    }
+
+    /// <summary>Accepts connections, reads the request, sends the partial answer if any, then says nothing more until disposed.</summary>
+    private sealed class StallingListener : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource stop = new();
+        private int connections;
+
+        public StallingListener(string? partialAnswer)
+        {
+            listener.Start();
+            BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+            _ = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    TcpClient client;
+                    try
+                    {
+                        client = await listener.AcceptTcpClientAsync(stop.Token);
+                    }
+                    catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException)
+                    {
+                        return;
+                    }
+
+                    Interlocked.Increment(ref connections);
+                    _ = HoldAsync(client, partialAnswer);
+                }
+            });
+        }
+
+        public string BaseUrl { get; }
+
+        public int Connections => Volatile.Read(ref connections);
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+
+        private async Task HoldAsync(TcpClient client, string? partialAnswer)
+        {
+            using (client)
+            {
+                try
+                {
+                    var stream = client.GetStream();
+                    var buffer = new byte[4096];
+                    _ = await stream.ReadAsync(buffer, stop.Token);
+                    if (partialAnswer is not null)
+                    {
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes(partialAnswer), stop.Token);
+                        await stream.FlushAsync(stop.Token);
+                    }
+
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException)
+                {
+                    // The test is over or the client gave up: the connection just closes.
+                }
+            }
         }
     }
 }

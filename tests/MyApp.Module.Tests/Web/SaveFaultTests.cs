@@ -1,0 +1,185 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using MyApp.Module.Tests.Data;
+using MyApp.State;
+using MyApp.Web;
+
+namespace MyApp.Module.Tests.Web;
+
+/// <summary>
+/// Saves that meet a fault between the module and the real server: each is reported with its code, the module goes
+/// on, the server keeps the last good state, and the same save succeeds once the way is clear.
+/// </summary>
+public sealed class SaveFaultTests
+{
+    private static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[2048], 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+
+    [Theory]
+    [InlineData(Fault.ServerDown, "0")]
+    [InlineData(Fault.Answer500, "500")]
+    [InlineData(Fault.NeverAnswers, "0")]
+    [InlineData(Fault.ResetMidBody, "0")]
+    public void A_save_meeting_a_fault_is_reported_keeps_the_last_good_state_and_succeeds_on_retry(Fault fault, string code)
+    {
+        using var server = RealServer.Start();
+        using var scene = new DataScene();
+        var token = server.Login("saver");
+        var direct = server.SampleConfig();
+        Assert.True(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"good"}"""), direct, token)));
+        using var proxy = new FaultProxy(new Uri(server.BaseUrl), fault);
+        var faulty = server.SampleConfig();
+        faulty.GAME_SERVER_URL = proxy.BaseUrl;
+
+        // Only the save that meets no answer waits for its time-out; the others fail on their own.
+        scene.Web.requestTimeout = fault == Fault.NeverAnswers ? TimeSpan.FromSeconds(1) : MyApp.Web.WebRequest.DefaultTimeout;
+        Assert.False(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"new"}"""), faulty, token)));
+        scene.Web.requestTimeout = MyApp.Web.WebRequest.DefaultTimeout;
+
+        var error = Assert.Single(scene.Host.Errors);
+        Assert.Equal([code, "10041"], error[..2]);
+        scene.Driver.Step(3);
+        Assert.Equal("""{"save":"good"}""", SavedState(server, token));
+
+        Assert.True(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"new"}"""), direct, token)));
+        Assert.Equal("""{"save":"new"}""", SavedState(server, token));
+        Assert.Single(scene.Host.Errors);
+    }
+
+    public enum Fault
+    {
+        ServerDown,
+        Answer500,
+        NeverAnswers,
+        ResetMidBody,
+    }
+
+    private static ExportAvatarData Save(string state) => new(Png, Png, Png, state);
+
+    private static string SavedState(RealServer server, string token) => Task.Run(async () =>
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/v1/avatar/state");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var address = await http.SendAsync(request);
+        return await http.GetStringAsync(await address.Content.ReadAsStringAsync());
+    }).GetAwaiter().GetResult();
+
+    /// <summary>Stands where the server should be and fails every connection the one way it was made for.</summary>
+    private sealed class FaultProxy : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource stop = new();
+        private readonly Uri origin;
+        private readonly Fault fault;
+
+        public FaultProxy(Uri origin, Fault fault)
+        {
+            this.origin = origin;
+            this.fault = fault;
+            listener.Start();
+            BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+            if (fault == Fault.ServerDown)
+            {
+                listener.Stop();
+                return;
+            }
+            _ = Task.Run(AcceptAsync);
+        }
+
+        public string BaseUrl { get; }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+
+        private async Task AcceptAsync()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await listener.AcceptTcpClientAsync(stop.Token);
+                }
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException)
+                {
+                    return;
+                }
+                _ = Task.Run(() => ServeAsync(client));
+            }
+        }
+
+        private async Task ServeAsync(TcpClient client)
+        {
+            using (client)
+            {
+                try
+                {
+                    var stream = client.GetStream();
+                    var (head, body) = await ReadRequestAsync(stream);
+                    switch (fault)
+                    {
+                        case Fault.Answer500:
+                            await stream.WriteAsync("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
+                            break;
+                        case Fault.NeverAnswers:
+                            await Task.Delay(Timeout.Infinite, stop.Token);
+                            break;
+                        case Fault.ResetMidBody:
+                            // The real server gets the headers and half the body, then both connections are cut.
+                            using (var upstream = new TcpClient())
+                            {
+                                await upstream.ConnectAsync(origin.Host, origin.Port, stop.Token);
+                                var toServer = upstream.GetStream();
+                                await toServer.WriteAsync(head, stop.Token);
+                                await toServer.WriteAsync(body.AsMemory(0, body.Length / 2), stop.Token);
+                                await toServer.FlushAsync(stop.Token);
+                                upstream.Client.LingerState = new LingerOption(true, 0);
+                            }
+                            client.Client.LingerState = new LingerOption(true, 0);
+                            break;
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException)
+                {
+                    // The test is over or the client gave up.
+                }
+            }
+        }
+
+        private async Task<(byte[] Head, byte[] Body)> ReadRequestAsync(NetworkStream stream)
+        {
+            var received = new List<byte>();
+            var buffer = new byte[8192];
+            while (true)
+            {
+                var text = Encoding.ASCII.GetString([.. received]);
+                var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                if (end >= 0)
+                {
+                    var length = 0;
+                    foreach (var line in text[..end].Split("\r\n"))
+                    {
+                        if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                        {
+                            length = int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                        }
+                    }
+                    if (received.Count >= end + 4 + length)
+                    {
+                        return (received.Take(end + 4).ToArray(), received.Skip(end + 4).Take(length).ToArray());
+                    }
+                }
+                var read = await stream.ReadAsync(buffer, stop.Token);
+                if (read == 0)
+                {
+                    throw new IOException("The client closed before the whole request.");
+                }
+                received.AddRange(buffer.AsSpan(0, read).ToArray());
+            }
+        }
+    }
+}
