@@ -46,12 +46,59 @@ public sealed class SaveFaultTests
         Assert.Single(scene.Host.Errors);
     }
 
+    [Fact]
+    public void A_save_the_server_answers_late_but_within_the_time_out_succeeds_and_reports_nothing()
+    {
+        using var server = RealServer.Start();
+        using var scene = new DataScene();
+        var token = server.Login("patient");
+        using var proxy = new FaultProxy(new Uri(server.BaseUrl), Fault.SlowAnswer, TimeSpan.FromMilliseconds(700));
+        var slow = server.SampleConfig();
+        slow.GAME_SERVER_URL = proxy.BaseUrl;
+        scene.Web.requestTimeout = TimeSpan.FromSeconds(5);
+
+        Assert.True(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"late"}"""), slow, token)));
+
+        Assert.Equal(1, proxy.Forwarded);
+        Assert.Empty(scene.Host.Errors);
+        Assert.Equal("""{"save":"late"}""", SavedState(server, token));
+    }
+
+    [Fact]
+    public void A_save_the_server_answers_after_the_time_out_is_a_connection_failure_keeps_the_last_good_state_and_succeeds_on_retry()
+    {
+        using var server = RealServer.Start();
+        using var scene = new DataScene();
+        var token = server.Login("impatient");
+        var direct = server.SampleConfig();
+        Assert.True(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"good"}"""), direct, token)));
+        using var proxy = new FaultProxy(new Uri(server.BaseUrl), Fault.SlowAnswer, TimeSpan.FromSeconds(2));
+        var slow = server.SampleConfig();
+        slow.GAME_SERVER_URL = proxy.BaseUrl;
+        scene.Web.requestTimeout = TimeSpan.FromMilliseconds(500);
+
+        Assert.False(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"new"}"""), slow, token)));
+        scene.Web.requestTimeout = MyApp.Web.WebRequest.DefaultTimeout;
+
+        var error = Assert.Single(scene.Host.Errors);
+        Assert.Equal(["0", "10041"], error[..2]);
+        // The late server finds the module gone and stores nothing of the abandoned save.
+        Assert.True(proxy.WaitForAbandoned(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, proxy.Forwarded);
+        Assert.Equal("""{"save":"good"}""", SavedState(server, token));
+
+        Assert.True(scene.Await(scene.Web.PostAvatarData(Save("""{"save":"new"}"""), direct, token)));
+        Assert.Equal("""{"save":"new"}""", SavedState(server, token));
+        Assert.Single(scene.Host.Errors);
+    }
+
     public enum Fault
     {
         ServerDown,
         Answer500,
         NeverAnswers,
         ResetMidBody,
+        SlowAnswer,
     }
 
     private static ExportAvatarData Save(string state) => new(Png, Png, Png, state);
@@ -72,11 +119,15 @@ public sealed class SaveFaultTests
         private readonly CancellationTokenSource stop = new();
         private readonly Uri origin;
         private readonly Fault fault;
+        private readonly TimeSpan delay;
+        private readonly SemaphoreSlim abandoned = new(0);
+        private int forwarded;
 
-        public FaultProxy(Uri origin, Fault fault)
+        public FaultProxy(Uri origin, Fault fault, TimeSpan delay = default)
         {
             this.origin = origin;
             this.fault = fault;
+            this.delay = delay;
             listener.Start();
             BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
             if (fault == Fault.ServerDown)
@@ -88,6 +139,12 @@ public sealed class SaveFaultTests
         }
 
         public string BaseUrl { get; }
+
+        /// <summary>How many requests reached the real server.</summary>
+        public int Forwarded => Volatile.Read(ref forwarded);
+
+        /// <summary>Whether a slow request found its client gone and was dropped, within the wait.</summary>
+        public bool WaitForAbandoned(TimeSpan wait) => abandoned.Wait(wait);
 
         public void Dispose()
         {
@@ -128,6 +185,17 @@ public sealed class SaveFaultTests
                         case Fault.NeverAnswers:
                             await Task.Delay(Timeout.Infinite, stop.Token);
                             break;
+                        case Fault.SlowAnswer:
+                            // The server takes its time before it reads the request; a client that gave up by then
+                            // has closed its connection, and its request is dropped like a real server drops it.
+                            await Task.Delay(delay, stop.Token);
+                            if (client.Client.Poll(0, SelectMode.SelectRead) && client.Client.Available == 0)
+                            {
+                                abandoned.Release();
+                                break;
+                            }
+                            await stream.WriteAsync(await ForwardAsync(head, body), stop.Token);
+                            break;
                         case Fault.ResetMidBody:
                             // The real server gets the headers and half the body, then both connections are cut.
                             using (var upstream = new TcpClient())
@@ -148,6 +216,21 @@ public sealed class SaveFaultTests
                     // The test is over or the client gave up.
                 }
             }
+        }
+
+        // Sends one whole request to the real server, asking it to close after answering, and returns its answer.
+        private async Task<byte[]> ForwardAsync(byte[] head, byte[] body)
+        {
+            using var upstream = new TcpClient();
+            await upstream.ConnectAsync(origin.Host, origin.Port, stop.Token);
+            var toServer = upstream.GetStream();
+            var closing = Encoding.ASCII.GetBytes(Encoding.ASCII.GetString(head)[..^2] + "Connection: close\r\n\r\n");
+            await toServer.WriteAsync(closing, stop.Token);
+            await toServer.WriteAsync(body, stop.Token);
+            using var answer = new MemoryStream();
+            await toServer.CopyToAsync(answer, stop.Token);
+            Interlocked.Increment(ref forwarded);
+            return answer.ToArray();
         }
 
         private async Task<(byte[] Head, byte[] Body)> ReadRequestAsync(NetworkStream stream)
