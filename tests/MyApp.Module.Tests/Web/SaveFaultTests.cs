@@ -92,6 +92,41 @@ public sealed class SaveFaultTests
         Assert.Single(scene.Host.Errors);
     }
 
+    [Fact]
+    public void Storage_grants_that_expire_before_the_upload_are_refused_keep_the_last_good_state_and_fresh_grants_succeed()
+    {
+        var clock = new ShiftedClock();
+        using var server = RealServer.Start(StartingPoints, clock);
+        using var scene = new DataScene();
+        var token = server.Login("late-uploader");
+        var direct = server.SampleConfig();
+        direct.IsUsingS3UploadFormat = true;
+        Assert.True(scene.Await(scene.Web.PostAvatarDataToServer(Save("""{"save":"good"}"""), direct, token)));
+
+        // The grants are issued, then their life runs out before the module posts the first file.
+        using var proxy = new FaultProxy(new Uri(server.BaseUrl), Fault.Forward,
+            afterAnswer: () => clock.Shift += new MyApp.Server.AvatarServerOptions().UploadGrantLifetime + TimeSpan.FromSeconds(1));
+        var granting = server.SampleConfig();
+        granting.IsUsingS3UploadFormat = true;
+        granting.GAME_SERVER_URL = proxy.BaseUrl;
+        Assert.False(scene.Await(scene.Web.PostAvatarDataToServer(Save("""{"save":"new"}"""), granting, token)));
+
+        Assert.Equal(1, proxy.Forwarded);
+        Assert.NotEmpty(scene.Host.Errors);
+        Assert.All(scene.Host.Errors, error => Assert.Equal("403", error[0]));
+        Assert.All(scene.Host.Errors, error => Assert.Contains(error[1], new[] { "10018", "10019" }));
+        Assert.Contains(scene.Host.Errors, error => error[1] == "10018");
+        // Every attempt at each of the four files is refused; none of them is stored.
+        Assert.Equal(4 * WebRequestHandler.S3_UPLOAD_MAX_RETRIES, scene.Host.Errors.Count);
+        scene.Driver.Step(3);
+        Assert.Equal("""{"save":"good"}""", SavedState(server, token));
+
+        var reported = scene.Host.Errors.Count;
+        Assert.True(scene.Await(scene.Web.PostAvatarDataToServer(Save("""{"save":"new"}"""), direct, token)));
+        Assert.Equal("""{"save":"new"}""", SavedState(server, token));
+        Assert.Equal(reported, scene.Host.Errors.Count);
+    }
+
     public enum Fault
     {
         ServerDown,
@@ -99,6 +134,23 @@ public sealed class SaveFaultTests
         NeverAnswers,
         ResetMidBody,
         SlowAnswer,
+        Forward,
+    }
+
+    private const long StartingPoints = 1000;
+
+    /// <summary>The real clock moved on by a shift the test sets, read by the server for tokens and grants.</summary>
+    private sealed class ShiftedClock : TimeProvider
+    {
+        private long shiftTicks;
+
+        public TimeSpan Shift
+        {
+            get => TimeSpan.FromTicks(Interlocked.Read(ref shiftTicks));
+            set => Interlocked.Exchange(ref shiftTicks, value.Ticks);
+        }
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Shift;
     }
 
     private static ExportAvatarData Save(string state) => new(Png, Png, Png, state);
@@ -120,11 +172,13 @@ public sealed class SaveFaultTests
         private readonly Uri origin;
         private readonly Fault fault;
         private readonly TimeSpan delay;
+        private readonly Action? afterAnswer;
         private readonly SemaphoreSlim abandoned = new(0);
         private int forwarded;
 
-        public FaultProxy(Uri origin, Fault fault, TimeSpan delay = default)
+        public FaultProxy(Uri origin, Fault fault, TimeSpan delay = default, Action? afterAnswer = null)
         {
+            this.afterAnswer = afterAnswer;
             this.origin = origin;
             this.fault = fault;
             this.delay = delay;
@@ -184,6 +238,12 @@ public sealed class SaveFaultTests
                             break;
                         case Fault.NeverAnswers:
                             await Task.Delay(Timeout.Infinite, stop.Token);
+                            break;
+                        case Fault.Forward:
+                            // The real server answers; something happens before the module hears the answer.
+                            var answer = await ForwardAsync(head, body);
+                            afterAnswer?.Invoke();
+                            await stream.WriteAsync(answer, stop.Token);
                             break;
                         case Fault.SlowAnswer:
                             // The server takes its time before it reads the request; a client that gave up by then
