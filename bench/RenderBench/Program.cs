@@ -4,12 +4,18 @@ using RenderBench;
 
 // Off-screen figures for the renderer: glTF loading against raylib's loader, a save's snapshots against raylib's
 // read-back and PNG writer, CPU against GPU skinning. Needs an X display (Xvfb) like the rendering tests.
-// Usage: RenderBench [FOLDER] [--runs N]
+// Usage: RenderBench [FOLDER] [--runs N] [--only gltf|snapshot|skinning]
 var folder = Path.Combine("build", "content");
 var rounds = 15;
+string? only = null;
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+    if (args[i] == "--only" && i + 1 < args.Length && args[i + 1] is "gltf" or "snapshot" or "skinning")
+    {
+        only = args[i + 1];
+        i++;
+    }
+    else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
     {
         rounds = n;
         i++;
@@ -20,7 +26,7 @@ for (var i = 0; i < args.Length; i++)
     }
     else
     {
-        Console.Error.WriteLine("RenderBench [FOLDER] [--runs N]");
+        Console.Error.WriteLine("RenderBench [FOLDER] [--runs N] [--only gltf|snapshot|skinning]");
         return 2;
     }
 }
@@ -36,18 +42,21 @@ if (models.Length == 0)
 
 OffscreenWindowBackend.EnsureWindow();
 Console.Error.WriteLine($"RenderBench: {models.Length} models under {folder}, {rounds} rounds");
-using (var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock()))
+if (only is null or "gltf")
 {
+    using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock());
     GltfLoadBench.Run(engine, models, rounds);
 }
 
-using (var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock()))
+if (only is null or "snapshot")
 {
+    using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock());
     SnapshotBench.Run(engine, models, rounds);
 }
 
-using (var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock()))
+if (only is null or "skinning")
 {
+    using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock());
     SkinningBench.Run(engine, models, rounds);
 }
 

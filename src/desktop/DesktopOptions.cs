@@ -22,6 +22,8 @@ internal sealed class DesktopOptions
                                avatar-server's /cdn, say); unset: Mock has no remote content
           --server-port N      port of the embedded server on 127.0.0.1 (default 47800; 0 picks a free one)
           --data DIR           data folder of the embedded server (default: the user's local data folder)
+          --max-upload BYTES   largest save the embedded server accepts (default 16 MiB); a small value
+                               makes it refuse saves
           --user ID            user id the host shell logs in with (default desktop-user)
           --upload-path form|storage
                                how Sample saves the avatar: one multipart form to the server (default),
@@ -69,6 +71,9 @@ internal sealed class DesktopOptions
     public AppEnvironment Environment { get; private set; } = AppEnvironment.Sample;
 
     public int ServerPort { get; private set; } = DefaultServerPort;
+
+    /// <summary>The largest upload the embedded server accepts, in bytes; its own default when absent.</summary>
+    public long? MaxUploadBytes { get; private set; }
 
     public string? DataFolder { get; private set; }
 
@@ -162,6 +167,15 @@ internal sealed class DesktopOptions
                     }
 
                     options.ServerPort = port;
+                    break;
+                case "--max-upload":
+                    if (!TryValue(args, ref i, out var maxText) || !long.TryParse(maxText, NumberStyles.None, CultureInfo.InvariantCulture, out var max) || max <= 0)
+                    {
+                        error = "--max-upload needs a positive whole number of bytes.";
+                        return null;
+                    }
+
+                    options.MaxUploadBytes = max;
                     break;
                 case "--data":
                     if (!TryValue(args, ref i, out var data) || string.IsNullOrWhiteSpace(data))

@@ -34,6 +34,11 @@ internal static class EmbeddedServer
             CatalogueFolder = Directory.Exists(catalogue) ? catalogue : null,
             MinimumLogLevel = options.ServerLogging ? Microsoft.Extensions.Logging.LogLevel.Debug : Microsoft.Extensions.Logging.LogLevel.Warning,
         };
+        if (options.MaxUploadBytes is { } maxUpload)
+        {
+            serverOptions.MaxUploadBytes = maxUpload;
+        }
+
         return Task.Run(() => AvatarServerHost.StartAsync(serverOptions)).GetAwaiter().GetResult();
     }
 

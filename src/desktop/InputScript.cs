@@ -46,6 +46,30 @@ internal sealed class InputScript : IPlatformBackend
         }
     }
 
+    /// <summary>Adds a step (without its frame) that starts in the next frame; call it on the frame loop's thread.</summary>
+    /// <remarks>A step ending in "@+N" starts N frames after the current one instead.</remarks>
+    public void AddNext(string step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var delay = 1;
+        var at = step.LastIndexOf("@+", StringComparison.Ordinal);
+        if (at >= 0 && int.TryParse(step[(at + 2)..], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames >= 1)
+        {
+            delay = frames;
+            step = step[..at];
+        }
+
+        Add(step + "@" + (frame + delay).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Checks a step sent without its frame, or with "@+N" frames from now.</summary>
+    public static bool IsValidNext(string step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var at = step.LastIndexOf("@+", StringComparison.Ordinal);
+        return at >= 0 ? IsValid(step[..at] + "@" + step[(at + 2)..]) : IsValid(step + "@1");
+    }
+
     public void Initialize(Engine engine) => inner.Initialize(engine);
 
     public void PollInput(PointerInput input)

@@ -71,7 +71,8 @@ try
         backend = options.Headless
             ? new HeadlessBackend()
             : window = new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
-        if (options.InputSteps.Count > 0)
+        // An external host may also send pointer input over the link, so it gets a script to add steps to.
+        if (options.InputSteps.Count > 0 || options.StdioHost)
         {
             backend = new InputScript(backend, options.InputSteps);
         }
@@ -126,7 +127,13 @@ try
     if (options.StdioHost)
     {
         // When the host closes the link there is no one left to serve: finish the current frame and quit.
-        new StdioLink(Console.In, shell.Link, Console.Error, () => engine.Context.Post(_ => engine.Quit(), null)).Start();
+        var script = (InputScript)backend;
+        new StdioLink(
+            Console.In,
+            shell.Link,
+            Console.Error,
+            () => engine.Context.Post(_ => engine.Quit(), null),
+            step => engine.Context.Post(_ => script.AddNext(step), null)).Start();
     }
 
     ModuleScenes.Start(engine, settings);

@@ -7,7 +7,9 @@ namespace MyApp.Desktop;
 /// <summary>
 /// Host → module half of the JSON-lines link: each line of standard input is one message
 /// {"object":"...","method":"...","arg":"..."} delivered through the host message queue. Any other line is
-/// reported on standard error by its number (never its content, which may hold a token) and ignored.
+/// reported on standard error by its number (never its content, which may hold a token) and ignored. A line
+/// {"input":"tap X,Y"} (any step of the scripted input, without its frame, or with "@+N" for N frames from
+/// now) is pointer input for the next frame, so an automated host can also play the user.
 /// </summary>
 internal sealed class StdioLink
 {
@@ -18,13 +20,15 @@ internal sealed class StdioLink
     private readonly ModuleHostLink host;
     private readonly TextWriter diagnostics;
     private readonly Action onClosed;
+    private readonly Action<string>? pointerInput;
 
-    public StdioLink(TextReader input, ModuleHostLink host, TextWriter diagnostics, Action onClosed)
+    public StdioLink(TextReader input, ModuleHostLink host, TextWriter diagnostics, Action onClosed, Action<string>? pointerInput = null)
     {
         this.input = input;
         this.host = host;
         this.diagnostics = diagnostics;
         this.onClosed = onClosed;
+        this.pointerInput = pointerInput;
     }
 
     /// <summary>Starts reading on a background thread; the end of input calls the closing action once.</summary>
@@ -41,6 +45,18 @@ internal sealed class StdioLink
         if (string.IsNullOrWhiteSpace(line))
         {
             return false;
+        }
+
+        if (pointerInput is not null && TryParseInput(line, out var step))
+        {
+            if (!InputScript.IsValidNext(step))
+            {
+                diagnostics.WriteLine(string.Format(CultureInfo.InvariantCulture, "avatar-module: host line {0} ignored: not an input step", lineNumber));
+                return false;
+            }
+
+            pointerInput(step);
+            return true;
         }
 
         if (!TryParse(line, out var objectName, out var method, out var arg, out var reason))
@@ -118,6 +134,27 @@ internal sealed class StdioLink
             }
 
             return true;
+        }
+    }
+
+    /// <summary>Whether a line is a JSON object with one text member "input"; gives that text.</summary>
+    public static bool TryParseInput(string line, out string step)
+    {
+        step = string.Empty;
+        try
+        {
+            using var document = JsonDocument.Parse(line);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || root.EnumerateObject().Count() != 1 || !TryText(root, "input", out step))
+            {
+                return false;
+            }
+
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 

@@ -28,7 +28,10 @@ internal sealed class DesktopProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
-    public static DesktopProcess Start(params string[] args)
+    public static DesktopProcess Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the app with extra environment variables.</summary>
+    public static DesktopProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -37,6 +40,11 @@ internal sealed class DesktopProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
         foreach (var arg in args)
         {
@@ -66,6 +74,35 @@ internal sealed class DesktopProcess : IDisposable
     public string WaitForOutput(Func<string, bool> match, TimeSpan limit) => WaitFor(output, match, limit, "standard output");
 
     public string WaitForError(Func<string, bool> match, TimeSpan limit) => WaitFor(error, match, limit, "standard error");
+
+    /// <summary>Waits until the output so far meets a condition, showing each new state of it to an observer first.</summary>
+    public void WaitUntil(Func<IReadOnlyList<string>, bool> condition, TimeSpan limit, Action<IReadOnlyList<string>>? observe = null)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (true)
+        {
+            var lines = Output;
+            observe?.Invoke(lines);
+            if (condition(lines))
+            {
+                return;
+            }
+
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || process.HasExited)
+            {
+                throw new TimeoutException("The output did not come.\n" + AllText);
+            }
+
+            lock (gate)
+            {
+                if (Output.Count == lines.Count)
+                {
+                    Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+            }
+        }
+    }
 
     public void WaitForExit(TimeSpan limit)
     {

@@ -20,6 +20,8 @@ public sealed partial class DesktopRunTests : IDisposable
     [InlineData("--env", "3")]
     [InlineData("--server-port", "70000")]
     [InlineData("--server-port", "-1")]
+    [InlineData("--max-upload", "0")]
+    [InlineData("--max-upload", "lots")]
     [InlineData("--host", "tcp")]
     [InlineData("--top-indent", "0.9")]
     [InlineData("--user", "no spaces allowed")]

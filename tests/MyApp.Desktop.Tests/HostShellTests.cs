@@ -223,6 +223,35 @@ public sealed class HostShellTests
     }
 
     [Fact]
+    public void Input_lines_go_to_the_pointer_and_a_bad_step_or_a_mixed_line_is_reported_without_its_content()
+    {
+        using var driver = new FrameDriver();
+        var errors = new StringWriter();
+        var steps = new List<string>();
+        var input = new StringReader("""
+            {"input":"tap 270,907"}
+            {"input":"tap nowhere"}
+            {"input":"key p@+30"}
+            {"input":"drag 10,10:200,10","object":"NativeBridge"}
+            {"input":7}
+            {"object":"NativeBridge","method":"ReceiveToken","arg":"t"}
+            """);
+        var link = new StdioLink(input, NewShell(driver, TextWriter.Null, tokenSource: null).Link, errors, () => { }, steps.Add);
+
+        link.Start().Join(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["tap 270,907", "key p@+30"], steps);
+        Assert.Equal(1, driver.Engine.HostMessages.Pending);
+        Assert.Equal(
+            [
+                "avatar-module: host line 2 ignored: not an input step",
+                "avatar-module: host line 4 ignored: \"object\" and \"method\" must be non-empty texts",
+                "avatar-module: host line 5 ignored: \"object\" and \"method\" must be non-empty texts",
+            ],
+            errors.ToString().Trim().Split(Environment.NewLine));
+    }
+
+    [Fact]
     public void Lines_that_cannot_be_read_or_are_too_long_are_ignored_by_number_and_the_link_goes_on()
     {
         using var driver = new FrameDriver();

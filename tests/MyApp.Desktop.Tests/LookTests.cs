@@ -14,7 +14,7 @@ namespace MyApp.Desktop.Tests;
 /// three save snapshots. The pictures are also written to the test output folder "look" for a person to inspect.
 /// </summary>
 [Trait("Category", "Rendering")]
-public sealed class LookTests
+public sealed partial class LookTests
 {
     private static readonly OffscreenWindowThread Window = new();
 
@@ -346,7 +346,7 @@ public sealed class LookTests
             var ui = EngineObject.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("The game scene has no UI manager.");
             ui.SetAssetDownloadingIndicatorPanelVisibility(true);
             ui.SetAvatarButtonLoadingIndicator(false);
-            var picker = ui.avatarPanelsRootGO!.GetComponentInChildren<UI_ColorPicker>(includeInactive: true)!;
+            var picker = EngineObject.FindObjectOfType<UI_ColorPicker>(includeInactive: true)!;
             picker.Initialzie();
             picker.HideColorPanel(false);
             picker.ShowColorPanel(TopAssetGuid);

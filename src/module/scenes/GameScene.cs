@@ -15,6 +15,7 @@ internal static class GameScene
         AvatarSection.Build(context);
         PresentationSection.Build(context);
         UiSection.Build(context);
+        CartSection.Build(context);
         context.RunWiring();
     }
 }

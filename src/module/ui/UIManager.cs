@@ -96,6 +96,8 @@ public sealed class UIManager : Component
 
     public void OpenCartUI()
     {
+        // The colour panel sits beside the drawer, not in it: it would stay over the cart's cards.
+        avatarPanelManager.Alive()?.HideColorPicker();
         avatarPanelManager.Alive()?.Hide();
         sideButtonsPanelHandle.Alive()?.SetActive(false);
         purchasePanelHandle.Alive()?.SetActive(true);

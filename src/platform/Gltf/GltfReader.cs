@@ -9,8 +9,28 @@ namespace MyApp.Platform;
 /// <summary>The reading half of <see cref="GltfLoader"/>: SharpGLTF's document model into engine objects.</summary>
 public static partial class GltfLoader
 {
-    private static GltfLoadResult ReadModel(byte[] data, string name, Func<string, byte[]?>? resources)
+    /// <summary>Whether the direct reader takes the file (rather than the full document model).</summary>
+    internal static bool ReadsDirectly(byte[] data) => GlbDocument.TryRead(data) is not null;
+
+    /// <summary>Reads the file through SharpGLTF's document model alone, the path every file outside the direct layout takes.</summary>
+    internal static GltfLoadResult LoadWithDocumentModel(byte[] data, string name) => ReadModel(data, name, null, direct: false);
+
+    private static GltfLoadResult ReadModel(byte[] data, string name, Func<string, byte[]?>? resources, bool direct = true)
     {
+        // The common binary layout is read straight from its chunks; SharpGLTF's document model reads everything else
+        // (and reports what is wrong with a broken file).
+        if (direct && GlbDocument.TryRead(data) is { } document)
+        {
+            try
+            {
+                return new DirectBuilder(document, name).Build();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return GltfLoadResult.Failed($"'{name}' could not be turned into a model: {ex.Message}");
+            }
+        }
+
         // SharpGLTF's own validation costs several times the parse itself and refuses data exporters often write
         // (weights not summing to one); the builder checks accessor ranges and repairs weights instead.
         ModelRoot model;
@@ -56,6 +76,180 @@ public static partial class GltfLoader
         context.Validation = settings.Validation;
         using var stream = new MemoryStream(data, writable: false);
         return context.ReadTextSchema2(stream);
+    }
+
+    // The node's extras as JSON text; a "tag" in them becomes the object's tag.
+    private static void ApplyExtrasJson(string json, SceneObject target)
+    {
+        if (json is "{}" or "null")
+        {
+            return;
+        }
+
+        var component = target.AddComponent<NodeExtras>();
+        component.Json = json;
+        if (component.GetString("tag") is { Length: > 0 } tag)
+        {
+            target.Tag = tag;
+        }
+    }
+
+    // A skinned renderer when the node has a skin and the mesh carries skin data, else a plain one.
+    private static void AttachRenderer(SceneObject target, Mesh mesh, Material[] slotMaterials, Transform?[]? bones, Transform? rootBone)
+    {
+        if (bones is null || !mesh.HasSkin)
+        {
+            var renderer = target.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterials = slotMaterials;
+            return;
+        }
+
+        var skinned = target.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.SharedMaterials = slotMaterials;
+        skinned.Bones = bones;
+        skinned.RootBone = rootBone ?? target.Transform;
+        skinned.LocalBounds = RestBounds(skinned, mesh);
+    }
+
+    // The bounds of the mesh as posed by the file's rest skeleton, in the root bone's space.
+    private static Bounds RestBounds(SkinnedMeshRenderer renderer, Mesh mesh)
+    {
+        var positions = new Vector3[mesh.VertexCount];
+        renderer.BakeWorldVertices(positions);
+        var toRoot = renderer.RootBone!.WorldToLocalMatrix;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            positions[i] = Vector3.Transform(positions[i], toRoot);
+        }
+
+        return Bounds.FromPoints(positions);
+    }
+
+    // One engine mesh from a glTF mesh's triangle primitives (one sub-mesh each), with skin data when the skin has joints.
+    private static Mesh AssembleMesh(string meshName, string? sourceName, GlbPrimitive[] primitives, int jointCount, Func<Matrix4x4[]>? bindPoses)
+    {
+        var vertexCount = primitives.Sum(p => p.Positions.Length);
+        var indexCount = primitives.Sum(p => p.Indices.Length - (p.Indices.Length % 3));
+        var positions = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var normals = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var joints = new ushort[vertexCount * 4];
+        var weights = new float[vertexCount * 4];
+        var indices = GC.AllocateUninitializedArray<int>(indexCount);
+        var subMeshes = new List<SubMesh>(primitives.Length);
+        var allHaveNormals = true;
+        var anySkin = false;
+        var baseVertex = 0;
+        var start = 0;
+
+        foreach (var primitive in primitives)
+        {
+            var count = primitive.Positions.Length;
+            primitive.Positions.CopyTo(positions, baseVertex);
+            if (primitive.Normals is { } primitiveNormals && primitiveNormals.Length == count)
+            {
+                primitiveNormals.CopyTo(normals, baseVertex);
+            }
+            else
+            {
+                allHaveNormals = false;
+            }
+
+            if (primitive.Uvs is { } primitiveUvs && primitiveUvs.Length == count)
+            {
+                primitiveUvs.CopyTo(uvs, baseVertex);
+            }
+
+            if (jointCount > 0 && primitive.Joints is { } jointValues && primitive.Weights is { } weightValues
+                && jointValues.Length == count && weightValues.Length == count)
+            {
+                anySkin = true;
+                WriteSkin(jointValues, weightValues, jointCount, joints.AsSpan(baseVertex * 4), weights.AsSpan(baseVertex * 4));
+            }
+            else
+            {
+                // Vertices without skin data follow the first joint rigidly.
+                for (var v = baseVertex; v < baseVertex + count; v++)
+                {
+                    weights[v * 4] = 1f;
+                }
+            }
+
+            var read = primitive.Indices.AsSpan(0, primitive.Indices.Length - (primitive.Indices.Length % 3));
+            for (var i = 0; i < read.Length; i++)
+            {
+                var index = read[i];
+                if (index >= count)
+                {
+                    throw new InvalidDataException($"mesh '{sourceName}' has an index {index} past its {count} vertices");
+                }
+
+                indices[start + i] = baseVertex + (int)index;
+            }
+
+            subMeshes.Add(new SubMesh(start, read.Length));
+            start += read.Length;
+            baseVertex += count;
+        }
+
+        var mesh = new Mesh(meshName)
+        {
+            Vertices = positions,
+            UV = uvs,
+            Indices = indices,
+        };
+        mesh.SetSubMeshes(subMeshes);
+        if (allHaveNormals)
+        {
+            mesh.Normals = normals;
+        }
+        else
+        {
+            mesh.RecalculateNormals();
+        }
+
+        if (anySkin && bindPoses is not null)
+        {
+            mesh.Joints = joints;
+            mesh.Weights = weights;
+            mesh.BindPoses = bindPoses();
+        }
+
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // Weights are normalised to sum to one; joints outside the skin lose their weight.
+    private static void WriteSkin(Vector4[] jointValues, Vector4[] weightValues, int jointCount, Span<ushort> joints, Span<float> weights)
+    {
+        Span<float> js = stackalloc float[4];
+        Span<float> ws = stackalloc float[4];
+        for (var i = 0; i < jointValues.Length; i++)
+        {
+            var j = jointValues[i];
+            var w = weightValues[i];
+            j.CopyTo(js);
+            w.CopyTo(ws);
+            var total = 0f;
+            for (var k = 0; k < 4; k++)
+            {
+                if (js[k] < 0 || js[k] >= jointCount || !(ws[k] > 0f))
+                {
+                    js[k] = 0;
+                    ws[k] = 0f;
+                }
+
+                total += ws[k];
+            }
+
+            for (var k = 0; k < 4; k++)
+            {
+                joints[(i * 4) + k] = (ushort)js[k];
+                weights[(i * 4) + k] = total > 0f ? ws[k] / total : (k == 0 ? 1f : 0f);
+            }
+        }
     }
 
     private sealed class Builder(ModelRoot model, string name)
@@ -165,18 +359,7 @@ public static partial class GltfLoader
                 return;
             }
 
-            var json = extras.ToJsonString();
-            if (json is "{}" or "null")
-            {
-                return;
-            }
-
-            var component = target.AddComponent<NodeExtras>();
-            component.Json = json;
-            if (component.GetString("tag") is { Length: > 0 } tag)
-            {
-                target.Tag = tag;
-            }
+            ApplyExtrasJson(extras.ToJsonString(), target);
         }
 
         private void AddRenderer(GltfNode node, SceneObject target)
@@ -187,37 +370,13 @@ public static partial class GltfLoader
                 .Where(IsTriangles)
                 .Select(p => GetMaterial(p.Material))
                 .ToArray();
-            if (skin is null || !mesh.HasSkin)
-            {
-                var renderer = target.AddComponent<MeshRenderer>();
-                renderer.Mesh = mesh;
-                renderer.SharedMaterials = slotMaterials;
-                return;
-            }
-
-            var skinned = target.AddComponent<SkinnedMeshRenderer>();
-            skinned.SharedMesh = mesh;
-            skinned.SharedMaterials = slotMaterials;
-            skinned.Bones = [.. skin.Joints.Select(j => objects.TryGetValue(j.LogicalIndex, out var o) ? o.Transform : null)];
-            var skeleton = skin.Skeleton ?? skin.Joints.FirstOrDefault();
-            skinned.RootBone = skeleton is not null && objects.TryGetValue(skeleton.LogicalIndex, out var rootObject)
-                ? rootObject.Transform
-                : target.Transform;
-            skinned.LocalBounds = RestBounds(skinned, mesh);
-        }
-
-        // The bounds of the mesh as posed by the file's rest skeleton, in the root bone's space.
-        private static Bounds RestBounds(SkinnedMeshRenderer renderer, Mesh mesh)
-        {
-            var positions = new Vector3[mesh.VertexCount];
-            renderer.BakeWorldVertices(positions);
-            var toRoot = renderer.RootBone!.WorldToLocalMatrix;
-            for (var i = 0; i < positions.Length; i++)
-            {
-                positions[i] = Vector3.Transform(positions[i], toRoot);
-            }
-
-            return Bounds.FromPoints(positions);
+            var skeleton = skin?.Skeleton ?? skin?.Joints.FirstOrDefault();
+            AttachRenderer(
+                target,
+                mesh,
+                slotMaterials,
+                skin?.Joints.Select(j => objects.GetValueOrDefault(j.LogicalIndex)?.Transform).ToArray(),
+                skeleton is null ? null : objects.GetValueOrDefault(skeleton.LogicalIndex)?.Transform);
         }
 
         private static bool IsTriangles(MeshPrimitive primitive) =>
@@ -232,117 +391,35 @@ public static partial class GltfLoader
                 return existing;
             }
 
-            var jointCount = skin?.JointsCount ?? 0;
-            var positions = new List<Vector3>();
-            var normals = new List<Vector3>();
-            var uvs = new List<Vector2>();
-            var joints = new List<ushort>();
-            var weights = new List<float>();
-            var indices = new List<int>();
-            var subMeshes = new List<SubMesh>();
-            var allHaveNormals = true;
-            var anySkin = false;
-
-            foreach (var primitive in source.Primitives.Where(IsTriangles))
+            var primitives = source.Primitives.Where(IsTriangles).Select(primitive =>
             {
-                var baseVertex = positions.Count;
-                var primitivePositions = ReadVector3(primitive.GetVertexAccessor("POSITION"));
-                var count = primitivePositions.Length;
-                positions.AddRange(primitivePositions);
-
-                var normalAccessor = primitive.GetVertexAccessor("NORMAL");
-                if (normalAccessor is not null && normalAccessor.Count == count)
+                uint[] read;
+                if (primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES && primitive.IndexAccessor is { } indexAccessor)
                 {
-                    normals.AddRange(ReadVector3(normalAccessor));
+                    read = ReadIndices(indexAccessor);
                 }
                 else
                 {
-                    allHaveNormals = false;
-                    normals.AddRange(new Vector3[count]);
-                }
-
-                var uvAccessor = primitive.GetVertexAccessor("TEXCOORD_0");
-                if (uvAccessor is not null && uvAccessor.Count == count)
-                {
-                    uvs.AddRange(ReadVector2(uvAccessor));
-                }
-                else
-                {
-                    uvs.AddRange(new Vector2[count]);
+                    read = [.. primitive.GetTriangleIndices().SelectMany(t => new[] { (uint)t.A, (uint)t.B, (uint)t.C })];
                 }
 
                 var jointAccessor = primitive.GetVertexAccessor("JOINTS_0");
                 var weightAccessor = primitive.GetVertexAccessor("WEIGHTS_0");
-                if (jointCount > 0 && jointAccessor is not null && weightAccessor is not null
-                    && jointAccessor.Count == count && weightAccessor.Count == count)
-                {
-                    anySkin = true;
-                    AppendSkin(ReadJoints(jointAccessor), ReadVector4(weightAccessor), jointCount, joints, weights);
-                }
-                else
-                {
-                    // Vertices without skin data follow the first joint rigidly.
-                    joints.AddRange(new ushort[count * 4]);
-                    for (var i = 0; i < count; i++)
-                    {
-                        weights.Add(1f);
-                        weights.Add(0f);
-                        weights.Add(0f);
-                        weights.Add(0f);
-                    }
-                }
-
-                var start = indices.Count;
-                if (primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES && primitive.IndexAccessor is { } indexAccessor)
-                {
-                    var read = ReadIndices(indexAccessor);
-                    foreach (var index in read.AsSpan(0, read.Length - (read.Length % 3)))
-                    {
-                        if (index >= count)
-                        {
-                            throw new InvalidDataException($"mesh '{source.Name}' has an index {index} past its {count} vertices");
-                        }
-
-                        indices.Add(baseVertex + (int)index);
-                    }
-                }
-                else
-                {
-                    foreach (var (a, b, c) in primitive.GetTriangleIndices())
-                    {
-                        indices.Add(baseVertex + a);
-                        indices.Add(baseVertex + b);
-                        indices.Add(baseVertex + c);
-                    }
-                }
-
-                subMeshes.Add(new SubMesh(start, indices.Count - start));
-            }
-
-            var mesh = new Mesh(string.IsNullOrEmpty(source.Name) ? $"Mesh {source.LogicalIndex}" : source.Name)
-            {
-                Vertices = [.. positions],
-                UV = [.. uvs],
-                Indices = [.. indices],
-            };
-            mesh.SetSubMeshes(subMeshes);
-            if (allHaveNormals)
-            {
-                mesh.Normals = [.. normals];
-            }
-            else
-            {
-                mesh.RecalculateNormals();
-            }
-
-            if (anySkin && skin is not null)
-            {
-                mesh.Joints = [.. joints];
-                mesh.Weights = [.. weights];
-                mesh.BindPoses = [.. skin.InverseBindMatrices];
-            }
-
-            mesh.RecalculateBounds();
+                return new GlbPrimitive(
+                    ReadVector3(primitive.GetVertexAccessor("POSITION")),
+                    primitive.GetVertexAccessor("NORMAL") is { } normals ? ReadVector3(normals) : null,
+                    primitive.GetVertexAccessor("TEXCOORD_0") is { } uvs ? ReadVector2(uvs) : null,
+                    skin?.JointsCount > 0 && jointAccessor is not null ? ReadJoints(jointAccessor) : null,
+                    skin?.JointsCount > 0 && weightAccessor is not null ? ReadVector4(weightAccessor) : null,
+                    read,
+                    primitive.Material?.LogicalIndex ?? -1);
+            }).ToArray();
+            var mesh = AssembleMesh(
+                string.IsNullOrEmpty(source.Name) ? $"Mesh {source.LogicalIndex}" : source.Name,
+                source.Name,
+                primitives,
+                skin?.JointsCount ?? 0,
+                skin is null ? null : () => [.. skin.InverseBindMatrices]);
             meshes[key] = mesh;
             return mesh;
         }
@@ -402,35 +479,6 @@ public static partial class GltfLoader
 
             var bytes = view.Content.AsSpan(accessor.ByteOffset, accessor.Count * size);
             return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes).ToArray();
-        }
-
-        // Weights are normalised to sum to one; joints outside the skin lose their weight.
-        private static void AppendSkin(Vector4[] jointValues, Vector4[] weightValues, int jointCount, List<ushort> joints, List<float> weights)
-        {
-            for (var i = 0; i < jointValues.Length; i++)
-            {
-                var j = jointValues[i];
-                var w = weightValues[i];
-                Span<float> js = [j.X, j.Y, j.Z, j.W];
-                Span<float> ws = [w.X, w.Y, w.Z, w.W];
-                var total = 0f;
-                for (var k = 0; k < 4; k++)
-                {
-                    if (js[k] < 0 || js[k] >= jointCount || !(ws[k] > 0f))
-                    {
-                        js[k] = 0;
-                        ws[k] = 0f;
-                    }
-
-                    total += ws[k];
-                }
-
-                for (var k = 0; k < 4; k++)
-                {
-                    joints.Add((ushort)js[k]);
-                    weights.Add(total > 0f ? ws[k] / total : (k == 0 ? 1f : 0f));
-                }
-            }
         }
 
         private Material GetMaterial(GltfMaterial? source)

@@ -41,6 +41,15 @@ public sealed class Canvas : Component
     /// <summary>Screen-space canvases with a higher sort order draw above and receive the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// For a world-space canvas: draw it into a texture of its own and show that on a quad in its plane, depth-tested
+    /// against the 3D scene, instead of drawing it straight over the scene.
+    /// </summary>
+    public bool RenderToTexture { get; set; }
+
+    /// <summary>Texture pixels per canvas unit when the canvas is drawn into a texture.</summary>
+    public float TexturePixelsPerUnit { get; set; } = 1f;
+
     /// <summary>The camera a world-space canvas is seen through; the main camera when null.</summary>
     public Camera? WorldCamera { get; set; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RlBlendMode = Raylib_cs.BlendMode;
 
 namespace MyApp.Platform.UI;
 
@@ -37,7 +38,9 @@ internal sealed class UIRenderLayer : IRenderLayer
         if (worldSpace)
         {
             engine.Services.Get<GpuTextureCache>().ReleaseDestroyed();
-            DrawWorldCanvases();
+            var textures = engine.Services.Get<CanvasTextureCache>();
+            textures.ReleaseDestroyed();
+            DrawWorldCanvases(textures);
         }
         else
         {
@@ -78,7 +81,7 @@ internal sealed class UIRenderLayer : IRenderLayer
         Draw2D.ResetClip();
     }
 
-    private unsafe void DrawWorldCanvases()
+    private unsafe void DrawWorldCanvases(CanvasTextureCache textures)
     {
         var canvases = RootCanvases(system, CanvasRenderMode.WorldSpace);
         if (canvases.Count == 0)
@@ -98,6 +101,7 @@ internal sealed class UIRenderLayer : IRenderLayer
                 }
 
                 Rlgl.DrawRenderBatchActive();
+                var texture = canvas.RenderToTexture ? DrawIntoTexture(canvas, textures) : null;
                 var viewport = camera.PixelRect;
                 Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
                 Rlgl.MatrixMode(MatrixMode.Projection);
@@ -110,11 +114,20 @@ internal sealed class UIRenderLayer : IRenderLayer
                 var model = canvas.DrawToWorld() * camera.ViewMatrix;
                 Rlgl.MultMatrixf((float*)&model);
                 Rlgl.DisableBackfaceCulling();
-                Rlgl.DisableDepthTest();
-
-                DrawCanvas(canvas, PixelsPerCanvasUnit(canvas, camera));
+                if (texture is not null)
+                {
+                    DrawTextureQuad(canvas, texture);
+                }
+                else
+                {
+                    Rlgl.DisableDepthTest();
+                    DrawCanvas(canvas, PixelsPerCanvasUnit(canvas, camera));
+                }
 
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.SetBlendMode(RlBlendMode.Alpha);
                 Rlgl.MatrixMode(MatrixMode.Projection);
                 Rlgl.PopMatrix();
                 Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -127,6 +140,56 @@ internal sealed class UIRenderLayer : IRenderLayer
         {
             Draw2D.SnapToPixels = true;
         }
+    }
+
+    // Draws the canvas into its texture with its colours premultiplied by their coverage, so the quad blends without
+    // dark fringes where the texture's transparent background meets rounded corners and text.
+    private static GpuRenderTarget DrawIntoTexture(Canvas canvas, CanvasTextureCache textures)
+    {
+        var size = canvas.RectTransform.Rect.Size * canvas.TexturePixelsPerUnit;
+        var width = Math.Clamp((int)MathF.Ceiling(size.X), 1, CanvasTextureCache.MaxSize);
+        var height = Math.Clamp((int)MathF.Ceiling(size.Y), 1, CanvasTextureCache.MaxSize);
+        var target = textures.Get(canvas, width, height);
+        Raylib.BeginTextureMode(target.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendFactorsSeparate(
+            Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Scalef(width / MathF.Max(1e-3f, canvas.RectTransform.Rect.Width), height / MathF.Max(1e-3f, canvas.RectTransform.Rect.Height), 1f);
+        DrawCanvas(canvas, canvas.TexturePixelsPerUnit);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        Raylib.EndTextureMode();
+        return target;
+    }
+
+    // The canvas's texture on a quad over its rect in drawing space (y down), tested against the scene's depth.
+    private static void DrawTextureQuad(Canvas canvas, GpuRenderTarget texture)
+    {
+        var rect = canvas.RectTransform.Rect;
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(RlBlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(texture.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+
+        // Render textures hold their rows bottom first: the top of the canvas is at v = 1.
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(0f, rect.Height);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(rect.Width, rect.Height);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(rect.Width, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // How many screen pixels one unit of the canvas covers at its centre, for choosing text atlas sizes.

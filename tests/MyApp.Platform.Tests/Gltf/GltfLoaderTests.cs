@@ -172,6 +172,8 @@ public sealed class GltfLoaderTests
         { "truncated binary", SkinnedTube()[..200] },
         { "binary header only", [0x67, 0x6C, 0x54, 0x46, 2, 0, 0, 0, 0xFF, 0xFF, 0, 0] },
         { "accessor past the buffer", CorruptAccessor() },
+        { "mesh reference past the meshes", Corrupt("\"mesh\":0", "\"mesh\":7") },
+        { "material reference past the materials", Corrupt("\"material\":0", "\"material\":7") },
     };
 
     [Theory]
@@ -226,17 +228,20 @@ public sealed class GltfLoaderTests
         return glb.Build();
     }
 
-    private static byte[] CorruptAccessor()
+    // Same length, so the container stays well formed: only the vertex count now runs past its buffer.
+    private static byte[] CorruptAccessor() => Corrupt("\"count\":4,", "\"count\":9,");
+
+    // A one-quad model with one JSON fragment replaced by another of the same length.
+    private static byte[] Corrupt(string from, string to)
     {
         var glb = new GlbBuilder();
-        var mesh = glb.AddMesh("Quad", QuadPrimitive(0f));
+        var material = glb.AddMaterial("Paint", Vector4.One);
+        var mesh = glb.AddMesh("Quad", QuadPrimitive(0f) with { Material = material });
         glb.AddNode("Quad", mesh: mesh);
         var bytes = glb.Build();
-
-        // Same length, so the container stays well formed: only the vertex count now runs past its buffer.
-        var from = Encoding.ASCII.GetBytes("\"count\":4,");
-        var at = bytes.AsSpan().IndexOf(from);
-        Encoding.ASCII.GetBytes("\"count\":9,").CopyTo(bytes, at);
+        var at = bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(from));
+        Assert.True(at >= 0, $"the model has no {from}");
+        Encoding.ASCII.GetBytes(to).CopyTo(bytes, at);
         return bytes;
     }
 }

@@ -245,6 +245,48 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.Equal(Color.FromBytes(20, 20, 30), picture.Pixel(outside));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_world_space_card_drawn_into_a_texture_is_hidden_where_the_scene_stands_in_front_of_it(bool renderToTexture)
+    {
+        var (picture, covered, open, outside) = window.Run(engine =>
+        {
+            var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.ClearColor = Color.FromBytes(20, 20, 30);
+            cameraObject.Transform.Position = new Vector3(0, 0, 10);
+            cameraObject.Transform.Rotation = MathUtil.Yaw(180);
+            var cardObject = SceneObject.CreateUI("card");
+            var card = cardObject.AddComponent<Canvas>();
+            card.RenderMode = CanvasRenderMode.WorldSpace;
+            card.RenderToTexture = renderToTexture;
+            card.RectTransform.SizeDelta = new Vector2(400, 600);
+            cardObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            var face = Box(card.RectTransform, "face", 0, 0, 400, 600, Color.FromBytes(250, 200, 60));
+            face.CornerRadius = 30;
+
+            // An opaque square a metre in front of the card's middle.
+            var blocker = new SceneObject("blocker").AddComponent<MeshRenderer>();
+            blocker.Mesh = Rendering.TestGeometry.Quad(1f, 1f);
+            blocker.SharedMaterial = new Material("red") { Color = new Color(1, 0, 0, 1), Unlit = true };
+            blocker.Transform.Position = new Vector3(0, 0, 1);
+
+            var frame = Render(engine, renderToTexture ? "ui-world-card-texture.png" : "ui-world-card-direct.png");
+            Vector2 At(Vector3 p)
+            {
+                var s = camera.WorldToScreenPoint(p);
+                return new Vector2(s.X, s.Y);
+            }
+
+            return (frame, At(new Vector3(0, 0, 1)), At(new Vector3(0, 2f, 0)), At(new Vector3(2.5f, 0, 0)));
+        });
+
+        Assert.Equal(renderToTexture ? Color.FromBytes(255, 0, 0) : Color.FromBytes(250, 200, 60), picture.Pixel(covered));
+        Assert.Equal(Color.FromBytes(250, 200, 60), picture.Pixel(open));
+        Assert.Equal(Color.FromBytes(20, 20, 30), picture.Pixel(outside));
+    }
+
     private static Canvas Screen(string name)
     {
         var root = SceneObject.CreateUI(name);

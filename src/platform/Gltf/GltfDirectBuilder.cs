@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace MyApp.Platform;
+
+public static partial class GltfLoader
+{
+    /// <summary>Turns a <see cref="GlbDocument"/> into engine objects, as <see cref="Builder"/> does with the document model.</summary>
+    private sealed class DirectBuilder(GlbDocument document, string name)
+    {
+        private readonly Dictionary<int, SceneObject> objects = [];
+        private readonly Dictionary<(int Mesh, int Skin), Mesh> meshes = [];
+        private readonly Dictionary<int, Material> materials = [];
+        private readonly Dictionary<int, Texture2D?> textures = [];
+        private Material? defaultMaterial;
+
+        public GltfLoadResult Build()
+        {
+            var root = SceneObject.CreateTemplate(name);
+            foreach (var node in document.Roots)
+            {
+                CreateNode(node, root.Transform);
+            }
+
+            foreach (var (index, sceneObject) in objects)
+            {
+                if (document.Nodes[index].Mesh >= 0)
+                {
+                    AddRenderer(document.Nodes[index], sceneObject);
+                }
+            }
+
+            var animations = document.Animations.Select(ReadAnimation).ToList();
+            return GltfLoadResult.Loaded(
+                root,
+                animations,
+                [.. meshes.Values],
+                [.. materials.Values, .. defaultMaterial is null ? Array.Empty<Material>() : [defaultMaterial]],
+                [.. textures.Values.OfType<Texture2D>()]);
+        }
+
+        private void CreateNode(int index, Transform parent)
+        {
+            var node = document.Nodes[index];
+            var created = SceneObject.CreateChild(string.IsNullOrEmpty(node.Name) ? $"Node {index}" : node.Name, parent);
+            created.Transform.LocalPosition = node.Translation;
+            created.Transform.LocalRotation = node.Rotation;
+            created.Transform.LocalScale = node.Scale;
+
+            if (node.Extras is { } json)
+            {
+                ApplyExtrasJson(json, created);
+            }
+
+            objects[index] = created;
+            foreach (var child in node.Children)
+            {
+                CreateNode(child, created.Transform);
+            }
+        }
+
+        private void AddRenderer(GlbNode node, SceneObject target)
+        {
+            var source = document.Meshes[node.Mesh];
+            var skin = node.Skin >= 0 ? document.Skins[node.Skin] : null;
+            var key = (node.Mesh, node.Skin);
+            if (!meshes.TryGetValue(key, out var mesh))
+            {
+                var meshName = string.IsNullOrEmpty(source.Name) ? $"Mesh {node.Mesh}" : source.Name;
+                mesh = AssembleMesh(meshName, source.Name, source.Primitives, skin?.Joints.Length ?? 0, skin is null ? null : () => [.. skin.BindPoses]);
+                meshes[key] = mesh;
+            }
+
+            var slotMaterials = source.Primitives.Select(p => GetMaterial(p.Material)).ToArray();
+            var skeleton = skin is null ? -1 : skin.Skeleton >= 0 ? skin.Skeleton : skin.Joints.Length > 0 ? skin.Joints[0] : -1;
+            AttachRenderer(
+                target,
+                mesh,
+                slotMaterials,
+                skin?.Joints.Select(j => objects.GetValueOrDefault(j)?.Transform).ToArray(),
+                objects.GetValueOrDefault(skeleton)?.Transform);
+        }
+
+        private Material GetMaterial(int index)
+        {
+            if (index < 0)
+            {
+                return defaultMaterial ??= new Material("Default");
+            }
+
+            if (materials.TryGetValue(index, out var existing))
+            {
+                return existing;
+            }
+
+            var source = document.Materials[index];
+            var material = new Material(string.IsNullOrEmpty(source.Name) ? $"Material {index}" : source.Name)
+            {
+                BlendMode = source.Blend ? BlendMode.Transparent : BlendMode.Opaque,
+                DoubleSided = source.DoubleSided,
+                Unlit = source.Unlit,
+                Color = new Color(source.Color.X, source.Color.Y, source.Color.Z, source.Color.W),
+            };
+            if (source.Texture >= 0 && document.TextureImages[source.Texture] is >= 0 and var image)
+            {
+                material.MainTexture = GetTexture(image);
+            }
+
+            materials[index] = material;
+            return material;
+        }
+
+        private Texture2D? GetTexture(int index)
+        {
+            if (textures.TryGetValue(index, out var existing))
+            {
+                return existing;
+            }
+
+            var image = document.Images[index];
+            var texture = image.Bytes.Length > 0
+                ? Texture2D.FromEncoded(image.Bytes, string.IsNullOrEmpty(image.Name) ? $"Image {index}" : image.Name)
+                : null;
+            textures[index] = texture;
+            return texture;
+        }
+
+        private GltfAnimationClip ReadAnimation(GlbAnimation animation, int index)
+        {
+            var channels = new List<GltfAnimationChannel>();
+            var duration = 0f;
+            foreach (var channel in animation.Channels)
+            {
+                var nodeName = document.Nodes[channel.Node].Name ?? $"Node {channel.Node}";
+                channels.Add(new GltfAnimationChannel(nodeName, channel.Path, channel.Mode, channel.Times, channel.Values));
+                if (channel.Times.Length > 0)
+                {
+                    duration = Math.Max(duration, channel.Times[^1]);
+                }
+            }
+
+            return new GltfAnimationClip(string.IsNullOrEmpty(animation.Name) ? $"Animation {index}" : animation.Name, duration, channels);
+        }
+    }
+}
