@@ -50,10 +50,6 @@ internal static class Program
             Console.Error.WriteLine($"usage: avatar-fuzz TARGET [FILE] | --list | --seeds FOLDER   (targets: {string.Join(", ", Targets.Keys)})");
             return 2;
         }
-        if (args[0] is "init" or "purchase")
-        {
-            StartScene();
-        }
         if (args.Length == 2)
         {
             // One input outside afl-fuzz: replays a crash file and lets its exception show.
@@ -71,8 +67,13 @@ internal static class Program
     }
 
     // The data managers on a headless engine, as the game scene holds them; their error reports go nowhere.
+    // Made on the first input: instrumented code must not run before the fuzzer has set up its coverage map.
     private static void StartScene()
     {
+        if (scene is not null)
+        {
+            return;
+        }
         scene = new FrameDriver();
         necessary = new SceneObject("NecessaryDataManager").AddComponent<NecessaryDataManager>();
         appData = new SceneObject("AppDataManager").AddComponent<AppDataManager>();
@@ -89,9 +90,17 @@ internal static class Program
         }
     }
 
-    private static void InitialisationData(byte[] bytes) => _ = necessary!.DeserializeInitializationData(Text(bytes));
+    private static void InitialisationData(byte[] bytes)
+    {
+        StartScene();
+        _ = necessary!.DeserializeInitializationData(Text(bytes));
+    }
 
-    private static void PurchaseAnswer(byte[] bytes) => _ = appData!.ProcessPurchaseResponse(Text(bytes));
+    private static void PurchaseAnswer(byte[] bytes)
+    {
+        StartScene();
+        _ = appData!.ProcessPurchaseResponse(Text(bytes));
+    }
 
     private static void MetadataList(byte[] bytes) => ReadRows(bytes, array => NecessaryDataManager.MetadataRowsReader.ReadMetadataRows(array));
 
