@@ -46,19 +46,28 @@ cp "$assets/default_avatar_state.json" "$seeds/state/default_avatar_state.json"
 cp "$assets/mock/avatar_state.json" "$seeds/state/mock_avatar_state.json"
 cp "$assets/mock/assets_metadata.json" "$seeds/metadata/"
 cp "$assets/mock/purchased_assets.json" "$seeds/purchased/"
-# The generated content's catalogues and bundles, when the content has been built.
+# The generated content's catalogues and bundles, when the content has been built (the first few small ones).
+copy_some() {
+  local count=$1 into=$2 file
+  shift 2
+  mapfile -t found < <(find "$@" -type f -size -64k | sort)
+  for file in "${found[@]:0:$count}"; do
+    cp "$file" "$into/"
+  done
+}
 if [ -d build/content/catalogue ]; then
-  find build/content/catalogue -maxdepth 2 -name '*.json' -size -64k | head -n 4 | xargs -r cp -t "$seeds/catalogue/"
-  find build/content/catalogue -maxdepth 2 -name '*.hash' | head -n 2 | xargs -r cp -t "$seeds/hashfile/"
-  find build/content -name '*.bundle' -size -64k | head -n 4 | xargs -r cp -t "$seeds/bundle/"
+  copy_some 4 "$seeds/catalogue" build/content/catalogue -maxdepth 2 -name '*.json'
+  copy_some 2 "$seeds/hashfile" build/content/catalogue -maxdepth 2 -name '*.hash'
+  copy_some 4 "$seeds/bundle" build/content -name '*.bundle'
 fi
 
+mapfile -t known < <("$plain" --list)
 if [ "$target" = all ]; then
-  mapfile -t targets < <("$plain" --list)
-elif "$plain" --list | grep -qx "$target"; then
+  targets=("${known[@]}")
+elif printf '%s\n' "${known[@]}" | grep -qx -- "$target"; then
   targets=("$target")
 else
-  echo "afl-fuzz: no target '$target'; the targets are: $("$plain" --list | tr '\n' ' ')" >&2
+  echo "afl-fuzz: no target '$target'; the targets are: ${known[*]}" >&2
   exit 2
 fi
 
