@@ -64,17 +64,9 @@ internal sealed class AvatarStateDataManager : Component
     /// <summary>A fresh token, then the saved document; an empty answer is stored as "{}" and gives false.</summary>
     public async Task<bool> LoadAvatarStateDataFromServerAsync(WebRequestHandler? webRequestHandler, WebRequestConfigSO? webConfigSO)
     {
-        var necessary = necessaryDataManager.Alive();
-        var token = necessary is null ? null : await necessary.GetTokenAsync();
-        if (IsDestroyed)
+        var token = await FreshTokenOrReportAsync("LoadAvatarStateDataFromServerAsync failed when requesting native token!");
+        if (token is null)
         {
-            return false;
-        }
-
-        if (string.IsNullOrEmpty(token))
-        {
-            ErrorHandler.Singleton?.HandleInternalError(
-                InternalError.TokenFromNativeRequestFail, "LoadAvatarStateDataFromServerAsync failed when requesting native token!");
             return false;
         }
 
@@ -213,17 +205,9 @@ internal sealed class AvatarStateDataManager : Component
     /// <summary>Sends the last saved record with a fresh token; false after reporting 10005 without one, or silently without a configuration.</summary>
     public async Task<bool> ExportAvatarDataToServer(WebRequestHandler? webRequestHandler, WebRequestConfigSO? webConfigSO)
     {
-        var necessary = necessaryDataManager.Alive();
-        var token = necessary is null ? null : await necessary.GetTokenAsync();
-        if (IsDestroyed)
+        var token = await FreshTokenOrReportAsync("ExportAvatarDataToServer failed when requesting native token!");
+        if (token is null)
         {
-            return false;
-        }
-
-        if (string.IsNullOrEmpty(token))
-        {
-            ErrorHandler.Singleton?.HandleInternalError(
-                InternalError.TokenFromNativeRequestFail, "ExportAvatarDataToServer failed when requesting native token!");
             return false;
         }
 
@@ -235,6 +219,26 @@ internal sealed class AvatarStateDataManager : Component
         var record = currentExportAvatarData ?? throw new InvalidOperationException("There is no saved avatar to export.");
         var handler = webRequestHandler.Alive() ?? throw new InvalidOperationException("The web request handler is not set.");
         return await handler.PostAvatarDataToServer(record, webConfigSO, token);
+    }
+
+    // A fresh token from the host; null (after reporting 10005 with the caller's text) when none came, or when
+    // this component was destroyed while it waited (then quietly).
+    private async Task<string?> FreshTokenOrReportAsync(string failureMessage)
+    {
+        var necessary = necessaryDataManager.Alive();
+        var token = necessary is null ? null : await necessary.GetTokenAsync();
+        if (IsDestroyed)
+        {
+            return null;
+        }
+
+        if (string.IsNullOrEmpty(token))
+        {
+            ErrorHandler.Singleton?.HandleInternalError(InternalError.TokenFromNativeRequestFail, failureMessage);
+            return null;
+        }
+
+        return token;
     }
 
     protected override void Awake() => SetCurrentAvatarToDefault();

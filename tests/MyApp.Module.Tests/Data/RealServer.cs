@@ -26,14 +26,14 @@ internal sealed class RealServer : IDisposable
     public string BaseUrl => Host.BaseUrl;
 
     /// <summary>Starts the server off the test thread, so no engine context is captured.</summary>
-    public static RealServer Start(long startingPoints = 1000)
+    public static RealServer Start(long startingPoints = 1000, TimeProvider? clock = null)
     {
         var root = NewRoot();
         var metadata = Path.Combine(root, "metadata.json");
         File.WriteAllText(metadata, $$"""
             [{"id":"{{HairId}}","key":"hair_curly","cost":30},{"id":"{{BootsId}}","key":"shoes_boots","cost":40}]
             """);
-        return Start(root, new AvatarServerOptions { MetadataFile = metadata, StartingPoints = startingPoints });
+        return Start(root, new AvatarServerOptions { MetadataFile = metadata, StartingPoints = startingPoints, TimeProvider = clock ?? TimeProvider.System });
     }
 
     /// <summary>Starts the server with the given metadata and catalogue (the generated remote content, say).</summary>

@@ -73,7 +73,7 @@ public sealed class GeneratedRemoteCatalogueTests
         }
     }
 
-    private static AssetMetadataStruct[] ReadMetadata(string file)
+    internal static AssetMetadataStruct[] ReadMetadata(string file)
     {
         using var json = JsonDocument.Parse(File.ReadAllBytes(file));
         return [.. json.RootElement.EnumerateArray().Select(r => new AssetMetadataStruct(
