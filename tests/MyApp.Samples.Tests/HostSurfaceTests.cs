@@ -7,7 +7,7 @@ namespace MyApp.Samples.Tests;
 public sealed class HostSurfaceTests(PackedSample sample)
 {
     [Fact]
-    public void The_packaged_bridge_offers_hosts_only_the_host_api_and_the_hosting_page_names_all_of_it()
+    public void The_packaged_module_offers_hosts_only_the_host_api_and_its_settings_and_the_hosting_page_names_all_of_it()
     {
         Assert.True(sample.Build is { ExitCode: 0 }, sample.Build?.ToString());
         var context = new AssemblyLoadContext("packaged module", isCollectible: true);
@@ -16,11 +16,14 @@ public sealed class HostSurfaceTests(PackedSample sample)
         try
         {
             var module = context.LoadFromAssemblyPath(Path.Combine(sample.Output, "MyApp.Module.dll"));
-            var bridge = module.GetExportedTypes().Where(t => t.Namespace == "MyApp.Bridge").Select(t => t.Name).Order();
-            Assert.Equal(["IModuleHost", "ModuleHostLink", "NativeToastType"], bridge);
+            var exported = module.GetExportedTypes();
+            Assert.Equal(
+                ["MyApp.Bridge.IModuleHost", "MyApp.Bridge.ModuleHostLink", "MyApp.Scenes.ModuleSettings"],
+                exported.Select(t => t.FullName).Order());
 
             var page = File.ReadAllText(Path.Combine(sample.Root, "docs", "hosting.md"));
-            var members = new[] { module.GetType("MyApp.Bridge.IModuleHost")!, module.GetType("MyApp.Bridge.ModuleHostLink")! }
+            Assert.All(exported, type => Assert.Contains($"`{type.FullName}`", page, StringComparison.Ordinal));
+            var members = exported
                 .SelectMany(t => t.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
                 .Where(m => m is not MethodInfo { IsSpecialName: true })
                 .Select(m => m is ConstructorInfo ? "new " + m.DeclaringType!.Name : m.Name)

@@ -4,7 +4,7 @@ using MyApp.Runtime;
 namespace MyApp.AppLayer;
 
 /// <summary>The avatar button's save or cart mode, recomputed whenever what is worn or shown changes.</summary>
-public sealed partial class AppFlowManager
+internal sealed partial class AppFlowManager
 {
     /// <summary>Cart mode while an unbought asset is worn or an unbought background is shown, save mode otherwise.</summary>
     public void UpdateCartStatus()

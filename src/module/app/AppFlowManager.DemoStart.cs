@@ -6,7 +6,7 @@ using MyApp.State;
 namespace MyApp.AppLayer;
 
 /// <summary>The demo avatar from the built-in starting assets and the default state, and rebuilding the avatar from a saved state.</summary>
-public sealed partial class AppFlowManager
+internal sealed partial class AppFlowManager
 {
     /// <summary>Applies a saved avatar state: everything off, the saved assets on, then background, skin preset and eye colour.</summary>
     /// <remarks>The saved body-mesh bitmask is not applied: the worn assets decide the body meshes.</remarks>

@@ -8,7 +8,7 @@ using MyApp.State;
 namespace MyApp.AppLayer;
 
 /// <summary>The switch from the demo avatar to the user's real data.</summary>
-public sealed partial class AppFlowManager
+internal sealed partial class AppFlowManager
 {
     /// <summary>Waits for the host's initialisation data, then starts online mode; returns at once.</summary>
     public void SetAppToWaitForInitData() => WaitForInitDataAndStartAsync().Forget();

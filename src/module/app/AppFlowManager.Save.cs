@@ -6,7 +6,7 @@ using MyApp.Platform;
 namespace MyApp.AppLayer;
 
 /// <summary>Saving and exporting the avatar, and saving a screenshot into the gallery.</summary>
-public sealed partial class AppFlowManager
+internal sealed partial class AppFlowManager
 {
     public const string GALLERY_ALBUM_NAME = "VeldtornAvatar";
     public const string GALLERY_FILE_NAME = "Avatar.png";

@@ -8,7 +8,7 @@ using MyApp.UI;
 namespace MyApp.AppLayer;
 
 /// <summary>Drives the application: the demo start, the wait for the host's data, the online start, saving.</summary>
-public sealed partial class AppFlowManager : Component
+internal sealed partial class AppFlowManager : Component
 {
     public const float SAVE_AND_EXPORT_DATA_DELAY = 1.0f;
     public const float SAVE_SCREENSHOT_AGAIN_DELAY = 1.0f;

@@ -3,7 +3,7 @@ using MyApp.Platform;
 namespace MyApp.AppLayer;
 
 /// <summary>The boot scene's starter: asks the scene manager for the game scene once.</summary>
-public sealed class AppInitializator : Component
+internal sealed class AppInitializator : Component
 {
     protected override void Start() => AppSceneManager.Singleton?.LoadGameScene();
 }

@@ -3,7 +3,7 @@ using MyApp.Platform;
 namespace MyApp.AppLayer;
 
 /// <summary>Lives in the boot scene, survives scene changes, and (re)loads the game scene.</summary>
-public sealed class AppSceneManager : Component
+internal sealed class AppSceneManager : Component
 {
     [ThreadStatic]
     private static AppSceneManager? instance;

@@ -5,7 +5,7 @@ using MyApp.Platform;
 namespace MyApp.AppLayer;
 
 /// <summary>Reports failures: one error line to the switchable log, then the code to the host through the bridge.</summary>
-public sealed class ErrorHandler : Component
+internal sealed class ErrorHandler : Component
 {
     /// <summary>The external code sent to the host for every internal error.</summary>
     public const int MODULE_INTERNAL_ERROR_CODE = 606;

@@ -1,7 +1,7 @@
 namespace MyApp.AppLayer;
 
 /// <summary>Every failure the module reports to the host; the names are part of the log output.</summary>
-public enum InternalError
+internal enum InternalError
 {
     NecessaryDataFail = 10001,
     PersistantManagersInitFail = 10002,

@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.AppLayer;
 
 /// <summary>The module's switchable logger: three levels, off in a running module unless configured on.</summary>
-public sealed class MyDebugLogger : Component
+internal sealed class MyDebugLogger : Component
 {
     [ThreadStatic]
     private static MyDebugLogger? singleton;

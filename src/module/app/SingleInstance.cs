@@ -7,7 +7,7 @@ namespace MyApp.AppLayer;
 /// (the component only); the registered one clears the registration when it is destroyed.
 /// </summary>
 /// <remarks>Registration slots are thread-static fields, so engines on separate threads (tests) never share them.</remarks>
-public static class SingleInstance
+internal static class SingleInstance
 {
     /// <summary>Registers the candidate unless another live instance holds the slot; a refused candidate destroys itself.</summary>
     public static bool TryRegister<T>(ref T? slot, T candidate)

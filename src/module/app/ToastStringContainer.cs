@@ -1,7 +1,7 @@
 namespace MyApp.AppLayer;
 
 /// <summary>The fifteen toast texts; a member missing from the toast JSON stays absent.</summary>
-public struct ToastStringContainer
+internal struct ToastStringContainer
 {
     public string? PURCHASE_SUCCESS_TOAST_TITLE;
     public string? PURCHASE_SUCCESS_ASSET_ALLREADY_BOUGHT_TOAST_SUBTITLE;

@@ -5,7 +5,7 @@ using MyApp.Platform;
 namespace MyApp.Runtime;
 
 /// <summary>Builds the avatar's bone array in the order the bone-order JSON gives, from the bone hierarchy.</summary>
-public sealed class AvatarBonesValidator : Component
+internal sealed class AvatarBonesValidator : Component
 {
     private static readonly JsonSerializerOptions BoneOrderJsonOptions = new() { IncludeFields = true };
 

@@ -8,7 +8,7 @@ using MyApp.Presentation;
 namespace MyApp.Runtime;
 
 /// <summary>Owns the avatar body: bones, asset instances, skin presets, eye colour and body meshes.</summary>
-public sealed class AvatarManager : Component
+internal sealed class AvatarManager : Component
 {
     public const string SKIN_COLOR_MESH_TAG = "AvatarSkinColorMesh";
 

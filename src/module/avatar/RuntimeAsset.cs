@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.Runtime;
 
 /// <summary>The component on the root of an avatar asset's scene instance: its key, its record and its colour materials.</summary>
-public sealed class RuntimeAsset : Component
+internal sealed class RuntimeAsset : Component
 {
     public const string COLOR_MATERIAL_NAME_SURFIX = "_#COLOR#";
 

@@ -10,7 +10,7 @@ namespace MyApp.Runtime;
 /// The registry of every avatar asset instance and of what the avatar wears: at most one equipped asset per type,
 /// shown while every other instance of the type is hidden; types that cannot be empty fall back to their default.
 /// </summary>
-public sealed class RuntimeAssetsManager : Component
+internal sealed class RuntimeAssetsManager : Component
 {
     [ThreadStatic]
     private static RuntimeAssetsManager? singleton;

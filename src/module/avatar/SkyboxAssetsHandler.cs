@@ -9,7 +9,7 @@ namespace MyApp.Runtime;
 /// Keeps every registered background by its metadata id, knows the current and the default one, and puts the
 /// current background's material on the capsule and plane renderers (both share the same material object).
 /// </summary>
-public sealed class SkyboxAssetsHandler : Component
+internal sealed class SkyboxAssetsHandler : Component
 {
     [ThreadStatic]
     private static SkyboxAssetsHandler? singleton;

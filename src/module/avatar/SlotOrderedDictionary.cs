@@ -8,7 +8,7 @@ namespace MyApp.Runtime;
 /// next insertion takes the most recently freed slot. Replacing the value of a key keeps its slot.
 /// </summary>
 /// <remarks>The registry's saved lists, cart order and rebuild order follow from this enumeration order.</remarks>
-public sealed class SlotOrderedDictionary<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
+internal sealed class SlotOrderedDictionary<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
     where TKey : notnull
 {
     private readonly List<Slot> slots = [];

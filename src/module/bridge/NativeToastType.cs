@@ -1,7 +1,7 @@
 namespace MyApp.Bridge;
 
 /// <summary>Toast kinds; a toast's type travels to the host as its name.</summary>
-public enum NativeToastType
+internal enum NativeToastType
 {
     INFO = 0,
     ERROR = 1,

@@ -9,7 +9,7 @@ namespace MyApp.Catalogue;
 /// The module's door to the content catalogue: initialises and updates it against the environment's remote URL,
 /// loads records by key with a bounded retry, keeps one load handle per key, and releases everything when destroyed.
 /// </summary>
-public sealed class AddressablesManager : Component
+internal sealed class AddressablesManager : Component
 {
     [ThreadStatic]
     private static AddressablesManager? singleton;

@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>How an avatar asset takes a user colour.</summary>
-public enum AssetColorChangeType
+internal enum AssetColorChangeType
 {
     CannotChangeColor = 0,
     AllSkinnedMeshes = 1,

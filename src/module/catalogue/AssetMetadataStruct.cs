@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>One asset as the server lists it: its id, its content key and its price in points.</summary>
-public struct AssetMetadataStruct : IEquatable<AssetMetadataStruct>
+internal struct AssetMetadataStruct : IEquatable<AssetMetadataStruct>
 {
     /// <summary>The asset's id.</summary>
     public Guid id;

@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>A content-catalogue reference whose target is an asset type record; its runtime key is the key the catalogue loads.</summary>
-public sealed class AssetReferenceAssetTypeSO
+internal sealed class AssetReferenceAssetTypeSO
 {
     /// <summary>The catalogue key of the referenced type record; empty when the reference is unset.</summary>
     public string runtimeKey = string.Empty;

@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>The skin preset that equipping an asset selects (presets 0 to 3), or none.</summary>
-public enum AssetSkinColorChangeType
+internal enum AssetSkinColorChangeType
 {
     NoSkinColorChange = 0,
     SkinColor_1 = 1,

@@ -9,7 +9,7 @@ namespace MyApp.Catalogue;
 /// Remote assets: downloads the records behind the server's metadata rows in batches of concurrent loads, then
 /// initialises them a few per frame so that building their instances and buttons never stalls the module.
 /// </summary>
-public sealed partial class AssetsDataManager
+internal sealed partial class AssetsDataManager
 {
     /// <summary>Downloads started together.</summary>
     public const int REMOTE_LOAD_BATCH_SIZE = 35;

@@ -9,7 +9,7 @@ namespace MyApp.Catalogue;
 /// Turns the built-in starting content into live assets: registers every starting type, initialises each type's
 /// default, the default background and, when switched on, every other built-in asset, each with a local metadata row.
 /// </summary>
-public sealed partial class AssetsDataManager : Component
+internal sealed partial class AssetsDataManager : Component
 {
     /// <summary>The content key of every locally built metadata row.</summary>
     public const string NO_REMOTE_KEY_STRING = "NO_REMOTE_KEY";

@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>The built-in assets of one type.</summary>
-public sealed class AssetsOfTypeContainerSO : AuthoredRecord
+internal sealed class AssetsOfTypeContainerSO : AuthoredRecord
 {
     public AvatarAssetTypeSO? AssetTypeSO;
 

@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>Base of the editor-authored data records: they carry the name they were authored under.</summary>
-public abstract class AuthoredRecord
+internal abstract class AuthoredRecord
 {
     /// <summary>The record name (the name it was authored under), quoted by messages.</summary>
     public string Name { get; set; } = string.Empty;

@@ -5,7 +5,7 @@ using MyApp.Runtime;
 namespace MyApp.Catalogue;
 
 /// <summary>One wearable or body asset: its model, how it takes a colour and a skin preset, and the body meshes it needs.</summary>
-public sealed class AvatarAssetSO : CoreAssetSO
+internal sealed class AvatarAssetSO : CoreAssetSO
 {
     /// <summary>The model template instantiated on the avatar.</summary>
     public SceneObject? AssetGOPrefab;

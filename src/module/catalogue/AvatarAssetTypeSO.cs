@@ -4,7 +4,7 @@ using MyApp.Presentation;
 namespace MyApp.Catalogue;
 
 /// <summary>One asset type (slot) of the avatar: at most one of its assets is worn at a time.</summary>
-public sealed class AvatarAssetTypeSO : AuthoredRecord
+internal sealed class AvatarAssetTypeSO : AuthoredRecord
 {
     /// <summary>The type's GUID.</summary>
     public SerializableGuid assetTypeSerializableGuid = new();

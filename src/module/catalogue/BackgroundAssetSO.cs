@@ -4,7 +4,7 @@ using MyApp.Runtime;
 namespace MyApp.Catalogue;
 
 /// <summary>A background: the material put on the background capsule and plane.</summary>
-public sealed class BackgroundAssetSO : CoreAssetSO
+internal sealed class BackgroundAssetSO : CoreAssetSO
 {
     /// <summary>The material shared by the two background renderers while this background is current.</summary>
     public Material? SkyboxMaterial;

@@ -7,7 +7,7 @@ namespace MyApp.Catalogue;
 /// A purchasable asset record: display names, its own GUID, icon, cost and purchase state. Records are shared by
 /// reference; every change of the purchase state is announced through <see cref="OnAssetPurchaseInfoChange"/>.
 /// </summary>
-public abstract class CoreAssetSO : AuthoredRecord
+internal abstract class CoreAssetSO : AuthoredRecord
 {
     /// <summary>Internal item name.</summary>
     public string itemName = string.Empty;

@@ -2,7 +2,7 @@ namespace MyApp.Catalogue;
 
 /// <summary>The lower-body meshes shown while an asset is worn; 0 leaves the group unchanged.</summary>
 [Flags]
-public enum RequiredLowerBodyMesh
+internal enum RequiredLowerBodyMesh
 {
     NoLowerBodyMesh = 0,
     LowerBody_L0 = 1,

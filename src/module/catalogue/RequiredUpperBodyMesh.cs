@@ -2,7 +2,7 @@ namespace MyApp.Catalogue;
 
 /// <summary>The upper-body meshes shown while an asset is worn; 0 leaves the group unchanged.</summary>
 [Flags]
-public enum RequiredUpperBodyMesh
+internal enum RequiredUpperBodyMesh
 {
     NoUpperBodyMesh = 0,
     UpperBody_A0 = 1,

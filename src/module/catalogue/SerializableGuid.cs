@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>A GUID kept as text so authored data can carry it; an empty text reads as the all-zero GUID.</summary>
-public sealed class SerializableGuid
+internal sealed class SerializableGuid
 {
     /// <summary>The authored text of the GUID.</summary>
     public string? guidString = Guid.Empty.ToString("D");

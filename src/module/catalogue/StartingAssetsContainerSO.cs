@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>The content that ships with the module: per-type asset lists and the backgrounds (the first one is the default).</summary>
-public sealed class StartingAssetsContainerSO : AuthoredRecord
+internal sealed class StartingAssetsContainerSO : AuthoredRecord
 {
     public List<AssetsOfTypeContainerSO?> AssetsOfTypeList = [];
 

@@ -4,7 +4,7 @@ using MyApp.Runtime;
 namespace MyApp.Data;
 
 /// <summary>The facade's forwards to the asset side.</summary>
-public sealed partial class AppDataManager
+internal sealed partial class AppDataManager
 {
     /// <summary>Starting and remote asset loading.</summary>
     public AssetsDataManager? assetsDataManager;

@@ -4,7 +4,7 @@ using MyApp.Web;
 namespace MyApp.Data;
 
 /// <summary>The facade's view of the host's initialisation data and the server lists.</summary>
-public sealed partial class AppDataManager
+internal sealed partial class AppDataManager
 {
     public NecessaryDataManager? necessaryDataManager;
 

@@ -7,7 +7,7 @@ using MyApp.Web;
 namespace MyApp.Data;
 
 /// <summary>Buying an asset: the request (or the simulated answer in Mock) and the reading of the answer.</summary>
-public sealed partial class AppDataManager
+internal sealed partial class AppDataManager
 {
     private const int ASSET_ALLREADY_BOUGHT_CODE = 302;
     private const int NOT_ENOUGH_POINTS_CODE = 303;

@@ -6,7 +6,7 @@ using MyApp.Web;
 namespace MyApp.Data;
 
 /// <summary>The facade's forward to the remote asset load, with the content address of the current environment.</summary>
-public sealed partial class AppDataManager
+internal sealed partial class AppDataManager
 {
     /// <summary>Loads the listed remote assets from the Mock test URL, or from the current environment's Android CDN address.</summary>
     public Task<bool> LoadMetadataAssetsInParallel(AssetMetadataStruct[] assetsMetadata)

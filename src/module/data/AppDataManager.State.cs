@@ -6,7 +6,7 @@ using MyApp.Web;
 namespace MyApp.Data;
 
 /// <summary>The facade's forwards to the avatar state storage.</summary>
-public sealed partial class AppDataManager
+internal sealed partial class AppDataManager
 {
     /// <summary>The avatar state storage.</summary>
     public AvatarStateDataManager? avatarStateDataManager;

@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.Data;
 
 /// <summary>The single entry point from the application flow to the data side.</summary>
-public sealed partial class AppDataManager : Component
+internal sealed partial class AppDataManager : Component
 {
     [ThreadStatic]
     private static AppDataManager? instance;

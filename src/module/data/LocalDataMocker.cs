@@ -8,7 +8,7 @@ namespace MyApp.Data;
 /// The server's stand-in in the Mock environment: local metadata, owned assets and saved state from text
 /// assets, simulated purchase answers after a delay, and the base URL of remote content for testing.
 /// </summary>
-public sealed class LocalDataMocker : Component
+internal sealed class LocalDataMocker : Component
 {
     /// <summary>Placeholder bearer token; it is never sent anywhere and nothing checks it.</summary>
     public const string LOCAL_WEB_TOKEN_MOCK = "LOCAL_WEB_TOKEN";

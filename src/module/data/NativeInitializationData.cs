@@ -1,7 +1,7 @@
 namespace MyApp.Data;
 
 /// <summary>The host's initialisation message: token (in the host's rearranged form), top indent, environment name.</summary>
-public sealed class NativeInitializationData
+internal sealed class NativeInitializationData
 {
     public string? token;
     public float topIndentData;

@@ -4,7 +4,7 @@ using MyApp.Catalogue;
 namespace MyApp.Data;
 
 /// <summary>Reading the row arrays of the server's list responses.</summary>
-public sealed partial class NecessaryDataManager
+internal sealed partial class NecessaryDataManager
 {
     /// <summary>
     /// Row arrays with members matched without regard to case: a missing id becomes the all-zero GUID, a

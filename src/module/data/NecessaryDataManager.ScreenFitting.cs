@@ -4,7 +4,7 @@ using MyApp.Presentation;
 namespace MyApp.Data;
 
 /// <summary>Hands the host's top indent to the screen fitting.</summary>
-public sealed partial class NecessaryDataManager
+internal sealed partial class NecessaryDataManager
 {
     /// <summary>The screen-fitting component, set in the scene.</summary>
     public UIAdjuster? uiAdjuster;

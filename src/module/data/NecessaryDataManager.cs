@@ -12,7 +12,7 @@ namespace MyApp.Data;
 /// What the module must know before going online: the host's initialisation data (environment, token,
 /// top indent), the metadata rows and the set of owned assets. The token is never written to the log.
 /// </summary>
-public sealed partial class NecessaryDataManager : Component
+internal sealed partial class NecessaryDataManager : Component
 {
     /// <summary>Seconds the host has to answer a token request.</summary>
     public const int TOKEN_REQUEST_TIMEOUT_SECONDS = 5;

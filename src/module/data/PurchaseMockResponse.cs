@@ -1,7 +1,7 @@
 namespace MyApp.Data;
 
 /// <summary>Which purchase answer the local test data simulates.</summary>
-public enum PurchaseMockResponse
+internal enum PurchaseMockResponse
 {
     JsonNull = 0,
     AssetAllredyBought = 1,

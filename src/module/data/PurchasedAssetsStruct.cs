@@ -1,7 +1,7 @@
 namespace MyApp.Data;
 
 /// <summary>One row of the purchased-assets response; only the id is used.</summary>
-public struct PurchasedAssetsStruct
+internal struct PurchasedAssetsStruct
 {
     public string? id;
     public string? key;

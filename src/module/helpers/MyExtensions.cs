@@ -1,7 +1,7 @@
 namespace MyApp.Helpers;
 
 /// <summary>Small string helpers shared by the module and its desktop host shell.</summary>
-public static class MyExtensions
+internal static class MyExtensions
 {
     /// <summary>The string's UTF-16 code units in reverse order.</summary>
     public static string ArrayReverseString(this string text)

@@ -9,7 +9,7 @@ namespace MyApp.Presentation;
 /// Keeps the avatar alive: plays one of the idles and switches to another at a fixed interval (never the same one
 /// twice in a row), and on an equip may play a random gesture, during which idle switching pauses.
 /// </summary>
-public sealed class AvatarAnimationsManager : Component
+internal sealed class AvatarAnimationsManager : Component
 {
     public const string IDLE_STATE_NAME_FORMAT = "Idle_{0}";
     public const string GESTURE_STATE_NAME_FORMAT = "Gesture_{0}";

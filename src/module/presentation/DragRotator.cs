@@ -8,7 +8,7 @@ namespace MyApp.Presentation;
 /// Spins its object about the vertical axis with a horizontal drag. The turn is absolute from where the drag began;
 /// presses that start on blocking UI do not start a drag, and frames with the pointer over blocking UI are skipped.
 /// </summary>
-public sealed class DragRotator : Component
+internal sealed class DragRotator : Component
 {
     /// <summary>Degrees of turn per pixel of horizontal drag.</summary>
     public float rotateSpeedModifier = 0.5f;

@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.Presentation;
 
 /// <summary>Attached to a gesture state: when the state is entered, ends the gesture after <see cref="duration"/> seconds.</summary>
-public sealed class OnInstantAnimationFinished : StateMachineBehaviour
+internal sealed class OnInstantAnimationFinished : StateMachineBehaviour
 {
     /// <summary>Seconds the gesture plays before the avatar returns to idle; lowered to the state's length when longer.</summary>
     public float duration;

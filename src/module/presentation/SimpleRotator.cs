@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.Presentation;
 
 /// <summary>Turns its object at a constant rate about its own axes.</summary>
-public sealed class SimpleRotator : Component
+internal sealed class SimpleRotator : Component
 {
     /// <summary>Degrees per second.</summary>
     public float rotationSpeed = 10f;

@@ -8,7 +8,7 @@ namespace MyApp.Presentation;
 /// Renders pictures of the avatar off screen in three framings (small, medium, full), each from a virtual camera
 /// placed in the scene, with its own pixel size and its own aspect ratio, and encodes them as PNG files.
 /// </summary>
-public sealed class SnapshotCamera : Component
+internal sealed class SnapshotCamera : Component
 {
     public SnapshotSetup smallAvatarSnapshotSetup = new(72, 72, 1, 1);
 

@@ -7,7 +7,7 @@ namespace MyApp.Presentation;
 /// Sizes a world-space canvas to the screen's aspect (10 units wide) and moves its virtual camera back along its
 /// view until the view's width at the canvas is <see cref="desiredViewportWidth"/> times the canvas's width.
 /// </summary>
-public sealed class StretchToWorldSpaceCanvas : Component
+internal sealed class StretchToWorldSpaceCanvas : Component
 {
     private const float CanvasWidth = 10f;
 

@@ -6,7 +6,7 @@ namespace MyApp.Presentation;
 /// Makes room for the host's status bar: shrinks the listed cameras' viewports by half the top indent and lowers
 /// the UI root's top edge by the whole indent (a fraction of the screen height, at most 0.15).
 /// </summary>
-public sealed class UIAdjuster : Component
+internal sealed class UIAdjuster : Component
 {
     public const float MAX_TOP_INDENT_SCREEN_COVER_IN_PERCENT = 0.15f;
 

@@ -4,7 +4,7 @@ using MyApp.Platform.UI;
 namespace MyApp.Presentation;
 
 /// <summary>Scales the bottom drawer's snap steps and lowest position with the top indent, from the values it started with.</summary>
-public sealed class UIAdjusterDrawer : Component
+internal sealed class UIAdjusterDrawer : Component
 {
     public PositionSnap? drawerSnap;
 

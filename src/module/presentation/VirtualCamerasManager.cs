@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.Presentation;
 
 /// <summary>Frames the avatar by enabling exactly one of a fixed set of virtual cameras; the camera brain blends to it.</summary>
-public sealed class VirtualCamerasManager : Component
+internal sealed class VirtualCamerasManager : Component
 {
     [ThreadStatic]
     private static VirtualCamerasManager? singleton;

@@ -8,7 +8,7 @@ namespace MyApp.Purchases;
 /// Spins the carousel root with a sideways drag. The turn is absolute from where the drag began; vertical motion is
 /// ignored, a press on the cart UI does not start a drag, and frames with the pointer over the cart UI are skipped.
 /// </summary>
-public sealed class CarouselDragRotator : Component
+internal sealed class CarouselDragRotator : Component
 {
     /// <summary>Degrees of turn per pixel of drag.</summary>
     public float rotateSpeedModifier = 0.5f;

@@ -8,7 +8,7 @@ namespace MyApp.Purchases;
 /// The cart's controller: opens and closes the carousel of purchase cards, runs its input, snapping and draw order
 /// each frame while it is populated, and tells the cart UI when the points total must change.
 /// </summary>
-public sealed class CarouselManager : Component
+internal sealed class CarouselManager : Component
 {
     /// <summary>Throttled draw-order refreshes after each activation: counter values 0 to this, six in all.</summary>
     public const int MAX_UPDATES_AMOUNT = 5;

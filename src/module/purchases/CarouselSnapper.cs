@@ -7,7 +7,7 @@ namespace MyApp.Purchases;
 /// Turns the released carousel to the nearest stored card rotation and settles exactly on it, and draws the cards
 /// nearest the camera last. Once settled, the draw order is left alone until something moves again.
 /// </summary>
-public sealed class CarouselSnapper : Component
+internal sealed class CarouselSnapper : Component
 {
     public CarouselDragRotator? dragRotator;
     public CarouselSpawner? carouselSpawner;

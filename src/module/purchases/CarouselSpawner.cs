@@ -11,7 +11,7 @@ namespace MyApp.Purchases;
 /// under i brings card i to the front slot. Positions and rotations of the root are taken in its parent's space, so
 /// the carousel can be placed and turned as a whole; the root's depth in that space is the circle's radius.
 /// </summary>
-public sealed class CarouselSpawner : Component
+internal sealed class CarouselSpawner : Component
 {
     public CarouselSnapper? carouselSnapper;
 

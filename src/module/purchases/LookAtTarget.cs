@@ -3,7 +3,7 @@ using MyApp.Platform;
 namespace MyApp.Purchases;
 
 /// <summary>Keeps its object turned towards a target (or away from it), optionally about the vertical axis only.</summary>
-public sealed class LookAtTarget : Component
+internal sealed class LookAtTarget : Component
 {
     public Transform? lookaAtTargetTransform;
     public bool invert;

@@ -7,7 +7,7 @@ using MyApp.Runtime;
 namespace MyApp.Purchases;
 
 /// <summary>Knows which assets the user owns (by metadata id) and answers "is this asset owned".</summary>
-public sealed partial class PurchaseManager : Component
+internal sealed partial class PurchaseManager : Component
 {
     [ThreadStatic]
     private static PurchaseManager? singleton;

@@ -4,7 +4,7 @@ using MyApp.Platform;
 namespace MyApp.Purchases;
 
 /// <summary>Glides its object in its parent's space straight to a target at a steady speed, then removes itself (or the object).</summary>
-public sealed class SmoothLocalMover : Component
+internal sealed class SmoothLocalMover : Component
 {
     public float moveSpeed = 1f;
     public Vector3 targetLocalPosition;

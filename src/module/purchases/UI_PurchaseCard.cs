@@ -11,7 +11,7 @@ namespace MyApp.Purchases;
 /// while the purchase runs and a label once the item is bought. One purchase at a time per card; a card waiting
 /// for its purchase cannot be removed.
 /// </summary>
-public sealed class UI_PurchaseCard : Component
+internal sealed class UI_PurchaseCard : Component
 {
     public Text? itemCostText;
     public Button? purchaseButton;

@@ -4,7 +4,7 @@ namespace MyApp.Scenes;
 /// Finds the generated content: a setting, else the content a package put next to the program, else the build
 /// output beside the solution, else next to the program.
 /// </summary>
-public static class ContentLocator
+internal static class ContentLocator
 {
     public const string ContentFolderVariable = "AVATAR_CONTENT_DIR";
 

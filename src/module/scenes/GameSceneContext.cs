@@ -6,7 +6,7 @@ namespace MyApp.Scenes;
 /// What the game scene's sections share while composing it: the settings, the components made so far
 /// (by type), and wiring steps that run once every section has created its objects.
 /// </summary>
-public sealed class GameSceneContext
+internal sealed class GameSceneContext
 {
     private readonly Dictionary<Type, Component> components = [];
     private readonly List<Action> wiring = [];

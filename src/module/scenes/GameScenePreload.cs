@@ -8,7 +8,7 @@ namespace MyApp.Scenes;
 /// starting-asset container with the records, models and pictures it lists. It is made on a worker thread while the
 /// frames go on (it touches no engine state), and each load of the game scene gets fresh objects of its own.
 /// </summary>
-public sealed class GameScenePreload
+internal sealed class GameScenePreload
 {
     private GameScenePreload(GltfLoadResult avatarModel, StartingAssetsContainerSO? startingAssets, string? startingAssetsProblem)
     {

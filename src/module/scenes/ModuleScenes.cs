@@ -3,7 +3,7 @@ using MyApp.Platform;
 namespace MyApp.Scenes;
 
 /// <summary>The module's two scenes: the boot scene and the game scene.</summary>
-public static class ModuleScenes
+internal static class ModuleScenes
 {
     public const string BootSceneName = "Boot";
     public const string GameSceneName = "GameScene";

@@ -35,7 +35,7 @@ public sealed class ModuleSettings
     /// <summary>Longest wait for one request to the game server or the state storage (60 s by default).</summary>
     public TimeSpan RequestTimeout { get; set; } = MyApp.Web.WebRequest.DefaultTimeout;
 
-    public string AssetPath(string fileName) => Path.Combine(AssetsFolder, fileName);
+    internal string AssetPath(string fileName) => Path.Combine(AssetsFolder, fileName);
 
-    public string ContentPath(string relativePath) => Path.Combine(ContentFolder, relativePath);
+    internal string ContentPath(string relativePath) => Path.Combine(ContentFolder, relativePath);
 }

@@ -12,7 +12,7 @@ namespace MyApp.State;
 /// local mock data in Mock), turns it into the current state, and falls back to the default state shipped with the module.
 /// On every save it assembles a fresh state and keeps it with three snapshots as the last export record.
 /// </summary>
-public sealed class AvatarStateDataManager : Component
+internal sealed class AvatarStateDataManager : Component
 {
     /// <summary>The loaded text that means "no saved state".</summary>
     public const string EMPTY_STATE_JSON_RESPONSE = "{}";

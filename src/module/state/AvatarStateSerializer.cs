@@ -7,7 +7,7 @@ using MyApp.Runtime;
 namespace MyApp.State;
 
 /// <summary>Owns the saved-state format: assembles the live avatar's state, writes it as JSON and reads it back.</summary>
-public sealed class AvatarStateSerializer : Component
+internal sealed class AvatarStateSerializer : Component
 {
     [ThreadStatic]
     private static AvatarStateSerializer? singleton;

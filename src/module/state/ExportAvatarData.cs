@@ -2,7 +2,7 @@ namespace MyApp.State;
 
 /// <summary>One saved avatar ready for upload: the three PNG snapshots, the state document, and when they were last replaced.</summary>
 /// <remarks>The arrays and the text are held by reference, not copied.</remarks>
-public sealed class ExportAvatarData
+internal sealed class ExportAvatarData
 {
     private byte[] currentPngSnapshotSmall;
     private byte[] currentPngSnapshotMedium;

@@ -5,7 +5,7 @@ using MyApp.Runtime;
 namespace MyApp.State;
 
 /// <summary>One undo record: the equipped asset of each type, the background shown, and the button whose click produced it.</summary>
-public sealed class RuntimeAvatarState
+internal sealed class RuntimeAvatarState
 {
     private readonly IStateRecorderButton? assetButton;
     private readonly IReadOnlyDictionary<AvatarAssetTypeSO, Guid>? equipedAssetsDict;

@@ -9,7 +9,7 @@ namespace MyApp.State;
 /// which asset every type wears and which background is shown, and steps back and forth through those records.
 /// Colours, skin and eye colour are not recorded.
 /// </summary>
-public sealed class RuntimeStateRecorder : Component
+internal sealed class RuntimeStateRecorder : Component
 {
     [ThreadStatic]
     private static RuntimeStateRecorder? singleton;

@@ -6,7 +6,7 @@ using MyApp.Platform.UI;
 namespace MyApp.UI;
 
 /// <summary>Gives a button a short scale bounce when tapped: up to <see cref="scaleChange"/> and back.</summary>
-public sealed class ButtonUIAnimator : Component
+internal sealed class ButtonUIAnimator : Component
 {
     public float animationDuration = 0.1f;
     public Vector3 scaleChange = new(1.2f, 1.2f, 1.2f);

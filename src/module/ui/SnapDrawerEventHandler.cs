@@ -4,7 +4,7 @@ using MyApp.Platform.UI;
 namespace MyApp.UI;
 
 /// <summary>Turns the drawer's snapping and dragging into scene events: one for each end position, drag start and end.</summary>
-public sealed class SnapDrawerEventHandler : Component
+internal sealed class SnapDrawerEventHandler : Component
 {
     public PositionSnap? drawerSnap;
     public int minPos;

@@ -9,7 +9,7 @@ using MyApp.Purchases;
 namespace MyApp.UI;
 
 /// <summary>The customisation screen's controller: the avatar button (save or cart), the indicators and the cart.</summary>
-public sealed class UIManager : Component
+internal sealed class UIManager : Component
 {
     public SceneObject? assetDownloadingIndicatorPanel;
     public SceneObject? mainLoadingPanel;

@@ -11,7 +11,7 @@ namespace MyApp.UI;
 /// One cell of an asset grid: an avatar asset, a background, or a type's empty button. It shows the icon, the
 /// premium mark and cost banner, and a selection mark that follows what is worn; a tap equips and records an undo step.
 /// </summary>
-public sealed class UI_AssetButton : Component, IStateRecorderButton
+internal sealed class UI_AssetButton : Component, IStateRecorderButton
 {
     public Button? thisButton;
     public Image? assetIcon;

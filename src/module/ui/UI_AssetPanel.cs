@@ -10,7 +10,7 @@ namespace MyApp.UI;
 /// One main panel of the drawer (body, clothes or backgrounds): a row of type tabs over a vertical scroll view of
 /// four-column grids, or one grid for a panel without types. It sizes its scroll content and its tab row.
 /// </summary>
-public sealed class UI_AssetPanel : Component
+internal sealed class UI_AssetPanel : Component
 {
     public const float TYPE_SPACING_WIDTH_TO_FULL_WIDTH = 0.066f;
     public const float TYPE_HEIGHT_TO_FULL_HEIGHT = 0.067f;

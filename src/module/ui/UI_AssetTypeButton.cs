@@ -6,7 +6,7 @@ using MyApp.Presentation;
 namespace MyApp.UI;
 
 /// <summary>One type tab of the body or clothes panel; it owns the type's grid of asset buttons.</summary>
-public sealed class UI_AssetTypeButton : Component
+internal sealed class UI_AssetTypeButton : Component
 {
     public List<Image> iconImageArray = [];
     public SceneObject? selectedIconGO;

@@ -11,7 +11,7 @@ namespace MyApp.UI;
 /// The customisation drawer: three main panels (body, clothes, backgrounds), the type tabs and one asset button per
 /// loaded asset, built and removed as the registries announce assets; undo and redo buttons; the drawer's tweens.
 /// </summary>
-public sealed class UI_AvatarPanelsManager : Component
+internal sealed class UI_AvatarPanelsManager : Component
 {
     public const float TYPE_BUTTON_WIDTH_TO_FULL_WIDTH = 0.1555f;
 

@@ -6,7 +6,7 @@ using MyApp.Platform.UI;
 namespace MyApp.UI;
 
 /// <summary>The download indicator's progress: assets downloaded, then set up, of the load's total, every frame it is shown.</summary>
-public sealed class UI_DownloadProgress : Component
+internal sealed class UI_DownloadProgress : Component
 {
     public AssetsDataManager? assetsDataManager;
     public Text? progressText;

@@ -5,7 +5,7 @@ using MyApp.Platform.UI;
 namespace MyApp.UI;
 
 /// <summary>Sizes one asset grid: four square cells across the drawer, and the grid's height for its children.</summary>
-public sealed class UI_GridLayoutAdjuster : Component
+internal sealed class UI_GridLayoutAdjuster : Component
 {
     public const int GRID_COLUMN_AMOUNT = 4;
 

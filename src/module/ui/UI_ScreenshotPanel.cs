@@ -5,7 +5,7 @@ using MyApp.Platform.UI;
 namespace MyApp.UI;
 
 /// <summary>The screenshot button: it takes no taps while a screenshot is being saved.</summary>
-public sealed class UI_ScreenshotPanel : Component
+internal sealed class UI_ScreenshotPanel : Component
 {
     public Button? screenshotButton;
 

@@ -1,7 +1,7 @@
 namespace MyApp.Web;
 
 /// <summary>The back-end environment; the value is the index of its configuration slot.</summary>
-public enum AppEnvironment
+internal enum AppEnvironment
 {
     /// <summary>No server: local test data; also the value before any initialisation data has arrived.</summary>
     Mock = -1,

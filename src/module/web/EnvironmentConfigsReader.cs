@@ -7,7 +7,7 @@ namespace MyApp.Web;
 /// Builds the environment container from the environments text asset: a "configs" array with one
 /// configuration (or null for an unset slot) per slot, in slot order.
 /// </summary>
-public static class EnvironmentConfigsReader
+internal static class EnvironmentConfigsReader
 {
     private static readonly JsonSerializerOptions Options = new()
     {

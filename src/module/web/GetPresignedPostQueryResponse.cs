@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace MyApp.Web;
 
 /// <summary>The game server's upload grants: one shared by the three pictures, one for the state document.</summary>
-public sealed class GetPresignedPostQueryResponse
+internal sealed class GetPresignedPostQueryResponse
 {
     public PresignedPostDto? png;
     public PresignedPostDto? json;

@@ -1,7 +1,7 @@
 namespace MyApp.Web;
 
 /// <summary>One storage upload grant: where the form goes and the fields it must carry.</summary>
-public sealed class PresignedPostDto
+internal sealed class PresignedPostDto
 {
     public string? url;
     public PresignedPostDtoFields? fields;

@@ -1,7 +1,7 @@
 namespace MyApp.Web;
 
 /// <summary>The form fields of one storage upload grant; each is absent when the grant leaves it out.</summary>
-public sealed class PresignedPostDtoFields
+internal sealed class PresignedPostDtoFields
 {
     public string? bucket;
     public string? XAmzAlgorithm;

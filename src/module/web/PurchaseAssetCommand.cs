@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace MyApp.Web;
 
 /// <summary>The purchase request body: one key, "assetId".</summary>
-public struct PurchaseAssetCommand
+internal struct PurchaseAssetCommand
 {
     public string? assetId;
 

@@ -4,7 +4,7 @@ using MyApp.AppLayer;
 namespace MyApp.Web;
 
 /// <summary>One endpoint configuration per environment, with the fixed names and content types of the uploads.</summary>
-public sealed class WebConfigsToEnvironmentContainerSO
+internal sealed class WebConfigsToEnvironmentContainerSO
 {
     private const string InvalidEnvironmentFormat = "[{0}] Invalid AppEnvironment value ({1}) \uFFFD returning config index 0.";
 

@@ -7,7 +7,7 @@ namespace MyApp.Web;
 /// Sending throws <see cref="WebRequestException"/> on a connection failure (a request that takes longer than its
 /// time-out counts as one), a status of 400 or more, or an unprocessable response; the fields keep what arrived either way.
 /// </summary>
-public sealed class WebRequest : IDisposable
+internal sealed class WebRequest : IDisposable
 {
     /// <summary>Time-out of a request that sets none: generous, so only a server that never answers reaches it.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);

@@ -1,7 +1,7 @@
 namespace MyApp.Web;
 
 /// <summary>Server addresses and endpoint paths of one environment.</summary>
-public sealed class WebRequestConfigSO
+internal sealed class WebRequestConfigSO
 {
     /// <summary>The record's name, written to the log when an environment is chosen.</summary>
     public string name = "WebRequestConfig";

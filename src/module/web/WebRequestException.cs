@@ -1,7 +1,7 @@
 namespace MyApp.Web;
 
 /// <summary>A request failed: no connection, a status of 400 or more, or a response that could not be processed.</summary>
-public sealed class WebRequestException : Exception
+internal sealed class WebRequestException : Exception
 {
     public WebRequestException()
     {

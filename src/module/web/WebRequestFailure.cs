@@ -1,7 +1,7 @@
 namespace MyApp.Web;
 
 /// <summary>How a web request failed; its name appears in the upload error logs.</summary>
-public enum WebRequestFailure
+internal enum WebRequestFailure
 {
     None = 0,
     ConnectionError = 1,

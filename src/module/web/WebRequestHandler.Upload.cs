@@ -10,7 +10,7 @@ namespace MyApp.Web;
 /// Saved-avatar uploads: one multipart form to the game server, or four storage forms posted with the
 /// server's upload grants. Each body is built in memory in one piece and sent with its full length.
 /// </summary>
-public sealed partial class WebRequestHandler
+internal sealed partial class WebRequestHandler
 {
     /// <summary>Attempts per storage file.</summary>
     public const int S3_UPLOAD_MAX_RETRIES = 3;

@@ -9,7 +9,7 @@ namespace MyApp.Web;
 /// The one component through which the module talks HTTP: server lists, the saved state, purchases.
 /// It keeps nothing between calls, so requests may overlap. The bearer token is never logged.
 /// </summary>
-public sealed partial class WebRequestHandler : Component
+internal sealed partial class WebRequestHandler : Component
 {
     /// <summary>Line break of the multipart bodies.</summary>
     public const string CRLF_LINE_BREAK = "\r\n";

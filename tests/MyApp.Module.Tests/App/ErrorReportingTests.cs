@@ -11,8 +11,9 @@ public sealed class ErrorReportingTests
     [InlineData(InternalError.DefaultAssetsLoadFail, "Error while loading default assets!", "INTERNAL ERROR 10003 DefaultAssetsLoadFail! Message: Error while loading default assets!")]
     [InlineData(InternalError.AdressablesInvalidKeyDownloadError, "x", "INTERNAL ERROR 10038 AdressablesInvalidKeyDownloadError! Message: x")]
     [InlineData((InternalError)10500, "odd", "INTERNAL ERROR 10500 10500! Message: odd")]
-    public void Internal_error_lines_carry_the_value_the_name_and_the_message(InternalError code, string message, string expected)
+    public void Internal_error_lines_carry_the_value_the_name_and_the_message(object codeArgument, string message, string expected)
     {
+        var code = (InternalError)codeArgument;
         Assert.Equal(expected, ErrorHandler.FormatInternalError(code, message));
     }
 

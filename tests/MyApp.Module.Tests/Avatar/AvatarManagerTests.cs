@@ -110,8 +110,9 @@ public class AvatarManagerTests
     [InlineData(AssetSkinColorChangeType.SkinColor_4, 3, 0.5f, 0.5f)]
     [InlineData((AssetSkinColorChangeType)9, 0, 0f, 0f)]
     [InlineData(AssetSkinColorChangeType.NoSkinColorChange, 3, 0.5f, 0.5f)]
-    public void A_skin_colour_type_selects_its_preset_and_an_unknown_value_selects_preset_zero(AssetSkinColorChangeType type, int index, float u, float v)
+    public void A_skin_colour_type_selects_its_preset_and_an_unknown_value_selects_preset_zero(object typeArgument, int index, float u, float v)
     {
+        var type = (AssetSkinColorChangeType)typeArgument;
         using var scene = new AvatarTestScene();
         scene.Avatar.ChangeSkinColorByIndex(3);
 

@@ -392,8 +392,9 @@ public class RuntimeAssetsManagerTests
     [InlineData(AssetColorChangeType.AllSkinnedMeshes, 2)]
     [InlineData(AssetColorChangeType.AllSkinnedMeshes, -1)]
     [InlineData(AssetColorChangeType.CannotChangeColor, 0)]
-    public void An_asset_without_colour_materials_reads_zero_and_ignores_colours(AssetColorChangeType changeType, int materialIndex)
+    public void An_asset_without_colour_materials_reads_zero_and_ignores_colours(object changeTypeArgument, int materialIndex)
     {
+        var changeType = (AssetColorChangeType)changeTypeArgument;
         using var scene = new AvatarTestScene();
         var hair = AvatarTestScene.Asset("Hair", scene.Type("Hair"), materialsPerMesh: 2);
         hair.AssetColorChangeType = changeType;

@@ -40,8 +40,9 @@ public sealed class NativeBridgeTests
     [InlineData(NativeToastType.INFO, "INFO")]
     [InlineData(NativeToastType.ERROR, "ERROR")]
     [InlineData(NativeToastType.SUCCESS, "SUCCESS")]
-    public void A_toast_travels_to_the_host_with_its_type_name_then_title_and_subtitle(NativeToastType type, string name)
+    public void A_toast_travels_to_the_host_with_its_type_name_then_title_and_subtitle(object typeArgument, string name)
     {
+        var type = (NativeToastType)typeArgument;
         using var scene = new DataScene();
         scene.Bridge.SendToast(type, "title", "subtitle");
 
@@ -133,8 +134,9 @@ public sealed class NativeBridgeTests
     [InlineData("True", ThemeMode.Dark)]
     [InlineData(" false ", ThemeMode.Light)]
     [InlineData("TRUE", ThemeMode.Dark)]
-    public void A_true_or_false_theme_text_raises_the_theme(string text, ThemeMode expected)
+    public void A_true_or_false_theme_text_raises_the_theme(string text, object expectedArgument)
     {
+        var expected = (ThemeMode)expectedArgument;
         using var scene = new DataScene();
         var received = new List<(object? Sender, ThemeMode Mode)>();
         scene.Bridge.OnThemeReceived += (sender, mode) => received.Add((sender, mode));

@@ -121,8 +121,9 @@ public class AssetRecordTests
     [InlineData(AssetColorChangeType.CannotChangeColor, false)]
     [InlineData(AssetColorChangeType.AllSkinnedMeshes, true)]
     [InlineData(AssetColorChangeType.StaticEyeMesh, true)]
-    public void Every_colour_change_type_but_none_can_change_colour(AssetColorChangeType changeType, bool canChange)
+    public void Every_colour_change_type_but_none_can_change_colour(object changeTypeArgument, bool canChange)
     {
+        var changeType = (AssetColorChangeType)changeTypeArgument;
         var asset = new AvatarAssetSO { AssetColorChangeType = changeType };
 
         Assert.Equal(canChange, asset.CanChangeColor());

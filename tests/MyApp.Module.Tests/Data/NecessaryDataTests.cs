@@ -16,8 +16,9 @@ public sealed class NecessaryDataTests
     [InlineData("3", AppEnvironment.Prod)]
     [InlineData("-1", AppEnvironment.Mock)]
     [InlineData("4", (AppEnvironment)4)]
-    public void An_environment_is_matched_by_name_in_any_case_or_by_its_number(string text, AppEnvironment expected)
+    public void An_environment_is_matched_by_name_in_any_case_or_by_its_number(string text, object expectedArgument)
     {
+        var expected = (AppEnvironment)expectedArgument;
         using var scene = new DataScene();
         var changes = new List<AppEnvironment>();
         scene.Necessary.OnAppEnvironmentChanged += (sender, environment) =>

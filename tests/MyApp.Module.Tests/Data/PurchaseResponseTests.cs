@@ -77,8 +77,9 @@ public sealed class PurchaseResponseTests
     [InlineData(PurchaseMockResponse.WebError, false, null)]
     [InlineData(PurchaseMockResponse.JsonNull, false, null)]
     [InlineData((PurchaseMockResponse)9, false, null)]
-    public void In_Mock_a_purchase_reads_the_simulated_answer_after_its_delay(PurchaseMockResponse mode, bool bought, string? toastType)
+    public void In_Mock_a_purchase_reads_the_simulated_answer_after_its_delay(object modeArgument, bool bought, string? toastType)
     {
+        var mode = (PurchaseMockResponse)modeArgument;
         using var scene = NewScene();
         scene.Necessary.ReceiveNativeInitDataJson("""{"environmentData":"Mock"}""");
         scene.Mocker.purchaseMockResponseMode = mode;

@@ -26,8 +26,9 @@ public sealed class VirtualCamerasManagerTests
     [InlineData((VCamType)6, -1)]
     [InlineData((VCamType)42, -1)]
     [InlineData((VCamType)(-1), -1)]
-    public void Switching_enables_the_camera_at_the_type_position_only_and_out_of_range_leaves_all_off(VCamType type, int enabled)
+    public void Switching_enables_the_camera_at_the_type_position_only_and_out_of_range_leaves_all_off(object typeArgument, int enabled)
     {
+        var type = (VCamType)typeArgument;
         using var driver = new FrameDriver();
         var (manager, cameras) = NewManager();
         driver.Step();

@@ -238,8 +238,9 @@ public sealed class CarouselTests
     [InlineData(PurchaseMockResponse.PurchaseSuccess, true)]
     [InlineData(PurchaseMockResponse.NotEnoughPoints, false)]
     [InlineData(PurchaseMockResponse.WebError, false)]
-    public void While_a_card_buys_it_cannot_be_removed_and_the_cart_cannot_close_and_afterwards_it_shows_the_outcome(PurchaseMockResponse answer, bool bought)
+    public void While_a_card_buys_it_cannot_be_removed_and_the_cart_cannot_close_and_afterwards_it_shows_the_outcome(object answerArgument, bool bought)
     {
+        var answer = (PurchaseMockResponse)answerArgument;
         using var cart = new CartScene();
         var mocker = EngineObject.FindObjectOfType<LocalDataMocker>()!;
         mocker.SetPurchaseMockResponse(answer);

@@ -157,8 +157,9 @@ public sealed class GameSceneTests : IDisposable
     [InlineData(VirtualCamerasManager.VCamType.Body, 0.6f)]
     [InlineData(VirtualCamerasManager.VCamType.Feet, 0.03f)]
     [InlineData(VirtualCamerasManager.VCamType.Purchase, 0.5f)]
-    public void Each_close_view_shows_its_part_of_the_avatar(VirtualCamerasManager.VCamType type, float heightFraction)
+    public void Each_close_view_shows_its_part_of_the_avatar(object typeArgument, float heightFraction)
     {
+        var type = (VirtualCamerasManager.VCamType)typeArgument;
         var vcam = VirtualCamerasManager.Singleton!.vCamsArray[(int)type]!;
         var body = PresentationSection.MeasureBody(AppFlowManager.Singleton!.GetAvatarManager());
         var point = new Vector3(body.Center.X, body.Min.Y + (heightFraction * body.Size.Y), body.Max.Z);

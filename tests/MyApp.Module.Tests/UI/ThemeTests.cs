@@ -44,8 +44,9 @@ public sealed class ThemeTests : IDisposable
     [InlineData("true", ThemeMode.Dark)]
     [InlineData(" TRUE ", ThemeMode.Dark)]
     [InlineData("false", ThemeMode.Light)]
-    public void A_theme_message_switches_every_started_element(string message, ThemeMode expected)
+    public void A_theme_message_switches_every_started_element(string message, object expectedArgument)
     {
+        var expected = (ThemeMode)expectedArgument;
         var first = new Element("First");
         var second = new Element("Second");
         driver.Step();

@@ -27,8 +27,9 @@ public sealed class EnvironmentConfigTests
     [InlineData(AppEnvironment.RnStg, 2)]
     [InlineData(AppEnvironment.Prod, 3)]
     [InlineData((AppEnvironment)4, 4)]
-    public void An_environment_with_a_slot_gets_its_own_slot_without_a_warning(AppEnvironment environment, int slot)
+    public void An_environment_with_a_slot_gets_its_own_slot_without_a_warning(object environmentArgument, int slot)
     {
+        var environment = (AppEnvironment)environmentArgument;
         using var scene = new DataScene();
         var container = FilledContainer();
 
@@ -40,8 +41,9 @@ public sealed class EnvironmentConfigTests
     [InlineData(AppEnvironment.Mock, "Mock")]
     [InlineData((AppEnvironment)7, "7")]
     [InlineData((AppEnvironment)(-5), "-5")]
-    public void A_value_without_a_slot_warns_and_falls_back_to_slot_0(AppEnvironment environment, string shownName)
+    public void A_value_without_a_slot_warns_and_falls_back_to_slot_0(object environmentArgument, string shownName)
     {
+        var environment = (AppEnvironment)environmentArgument;
         using var scene = new DataScene();
         var container = FilledContainer();
 

@@ -3,7 +3,7 @@ using MyApp.Platform.Catalogue;
 namespace MyApp.Catalogue;
 
 /// <summary>The entries of a downloaded bundle as a record file source, so the record reader reads them as it reads a folder.</summary>
-public sealed class BundleRecordSource : IRecordFileSource
+internal sealed class BundleRecordSource : IRecordFileSource
 {
     private readonly BundleContents contents;
 

@@ -8,7 +8,7 @@ namespace MyApp.Catalogue;
 /// Teaches a content catalogue to turn bundles into records: asset records (avatar assets and backgrounds) and type
 /// records, read with the record reader over the bundle's entries; releasing one frees the models and pictures it brought.
 /// </summary>
-public static class CatalogueRecordLoaders
+internal static class CatalogueRecordLoaders
 {
     private static readonly ConditionalWeakTable<AuthoredRecord, LoadedRecordContent> Loaded = [];
 

@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>Record files in a folder on disk, such as the generated content folder.</summary>
-public sealed class FolderRecordSource : IRecordFileSource
+internal sealed class FolderRecordSource : IRecordFileSource
 {
     public FolderRecordSource(string root)
     {

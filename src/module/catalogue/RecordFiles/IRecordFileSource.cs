@@ -4,7 +4,7 @@ namespace MyApp.Catalogue;
 /// Where record files come from: a content folder on disk or the entries of a downloaded bundle. Paths are
 /// relative, with forward slashes, and never leave the source.
 /// </summary>
-public interface IRecordFileSource
+internal interface IRecordFileSource
 {
     /// <summary>Reads a file's bytes; false when the source has no such file.</summary>
     bool TryReadBytes(string path, out byte[] data);

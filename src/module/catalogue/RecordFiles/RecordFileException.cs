@@ -1,7 +1,7 @@
 namespace MyApp.Catalogue;
 
 /// <summary>A record file that is missing, is not the expected record, or refers to something that cannot be read.</summary>
-public sealed class RecordFileException : Exception
+internal sealed class RecordFileException : Exception
 {
     public RecordFileException()
     {

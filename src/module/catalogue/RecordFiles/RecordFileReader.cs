@@ -10,7 +10,7 @@ namespace MyApp.Catalogue;
 /// several others (a type by each of its assets) becomes one shared object, as records are shared by reference.
 /// Failures throw <see cref="RecordFileException"/> naming the file and what is wrong with it.
 /// </summary>
-public sealed class RecordFileReader
+internal sealed class RecordFileReader
 {
     public const string AvatarAssetTypeKind = "AvatarAssetType";
     public const string AvatarAssetKind = "AvatarAsset";

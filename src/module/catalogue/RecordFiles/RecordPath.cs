@@ -6,7 +6,7 @@ namespace MyApp.Catalogue;
 /// Paths inside a record source: plain relative paths with forward slashes, resolved against a record's folder.
 /// The rules are the content bundles' own, so a folder and a bundle accept exactly the same paths.
 /// </summary>
-public static class RecordPath
+internal static class RecordPath
 {
     /// <summary>
     /// Resolves a path written in a record relative to that record's folder ("model.glb" beside

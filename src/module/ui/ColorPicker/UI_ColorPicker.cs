@@ -10,7 +10,7 @@ namespace MyApp.UI;
 /// straight from the widget. At most one colour handler is attached to the widget at any time. Colours are not
 /// part of the undo history; nothing here records a state.
 /// </summary>
-public sealed class UI_ColorPicker : Component
+internal sealed class UI_ColorPicker : Component
 {
     public Button? extendButton;
     public SceneObject? pickerExtendedPanel;

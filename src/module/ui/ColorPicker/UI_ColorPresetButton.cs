@@ -7,7 +7,7 @@ namespace MyApp.UI;
 /// One preset of the colour panel: a swatch that remembers a colour. It starts with its scene colour and keeps the
 /// last colour picked while it was the current preset, for as long as the screen lives.
 /// </summary>
-public sealed class UI_ColorPresetButton : Component
+internal sealed class UI_ColorPresetButton : Component
 {
     public Button? button;
     public Image? image;

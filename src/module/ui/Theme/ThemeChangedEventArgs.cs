@@ -1,7 +1,7 @@
 namespace MyApp.UI;
 
 /// <summary>The theme the host has just sent.</summary>
-public sealed class ThemeChangedEventArgs : EventArgs
+internal sealed class ThemeChangedEventArgs : EventArgs
 {
     public ThemeChangedEventArgs(ThemeMode theme) => Theme = theme;
 

@@ -4,7 +4,7 @@ using MyApp.Platform.UI;
 namespace MyApp.UI;
 
 /// <summary>A text and/or an image that take one colour in the light theme and another in the dark theme.</summary>
-public sealed class ThemeDependentColorObject
+internal sealed class ThemeDependentColorObject
 {
     public Text? textMesh;
     public Image? image;

@@ -3,7 +3,7 @@ using MyApp.Platform;
 namespace MyApp.UI;
 
 /// <summary>A pair of scene objects of which the theme shows one: the light version or the dark version.</summary>
-public sealed class ThemeDependentObject
+internal sealed class ThemeDependentObject
 {
     public SceneObject? lightModeVersion;
     public SceneObject? darkModeVersion;

@@ -1,7 +1,7 @@
 namespace MyApp.UI;
 
 /// <summary>The host's light or dark theme.</summary>
-public enum ThemeMode
+internal enum ThemeMode
 {
     Light = 0,
     Dark = 1,

@@ -8,7 +8,7 @@ namespace MyApp.UI;
 /// Holds the host's current theme (light until the host sends one) and announces every theme message to the themed
 /// UI, also when the theme stays the same.
 /// </summary>
-public sealed class ThemeModeHandler : Component
+internal sealed class ThemeModeHandler : Component
 {
     [ThreadStatic]
     private static ThemeModeHandler? singleton;

@@ -6,7 +6,7 @@ namespace MyApp.UI;
 /// Switches one UI element's themed items (object pairs, then coloured texts and images) to the theme of every
 /// theme message; when it starts it takes the current theme, so an element first shown late is already right.
 /// </summary>
-public sealed class UI_ThemeHandler : Component
+internal sealed class UI_ThemeHandler : Component
 {
     public List<ThemeDependentObject> themeDependentList = [];
     public List<ThemeDependentColorObject> themeDependentColorObjectsList = [];
