@@ -18,6 +18,17 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (Array.IndexOf(args, "--table") >= 0)
+        {
+            var rounds = Option(args, "--runs", 3);
+            var seconds = Option(args, "--seconds", 5);
+            if (rounds is < 1 or > 50 || seconds is < 1 or > 600)
+            {
+                await Console.Error.WriteLineAsync("usage: ServerLoad --table [--runs 1..50] [--seconds 1..600]");
+                return 2;
+            }
+            return await PurchaseTable.RunAsync(rounds, seconds, Math.Max(1, seconds / 2.0));
+        }
         if (Array.IndexOf(args, "--clients") >= 0)
         {
             var clients = Option(args, "--clients", 100);

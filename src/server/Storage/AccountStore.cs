@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace MyApp.Server.Storage;
@@ -5,8 +6,11 @@ namespace MyApp.Server.Storage;
 /// <summary>Users, their points and the assets they own.</summary>
 internal sealed class AccountStore
 {
+    // Users are never deleted, so a user seen once stays known; the set is emptied when it grows this large.
+    private const int MaxKnownUsers = 100_000;
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
+    private readonly ConcurrentDictionary<string, bool> knownUsers = new(StringComparer.Ordinal);
 
     internal AccountStore(ServerDatabase database, TimeProvider clock)
     {
@@ -31,13 +35,27 @@ internal sealed class AccountStore
             return await command.ExecuteNonQueryAsync();
         });
 
+    /// <summary>Whether the user exists; asked on every authenticated request, so a user once found is remembered.</summary>
     internal async Task<bool> UserExistsAsync(string userId, CancellationToken ct)
     {
+        if (knownUsers.ContainsKey(userId))
+        {
+            return true;
+        }
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT 1 FROM users WHERE id = @id;";
         command.With("@id", userId);
-        return await command.ExecuteScalarAsync(ct) is not null;
+        if (await command.ExecuteScalarAsync(ct) is null)
+        {
+            return false;
+        }
+        if (knownUsers.Count >= MaxKnownUsers)
+        {
+            knownUsers.Clear();
+        }
+        knownUsers.TryAdd(userId, true);
+        return true;
     }
 
     internal async Task<UserPoints?> GetPointsAsync(string userId, CancellationToken ct = default)
@@ -63,7 +81,39 @@ internal sealed class AccountStore
     }
 
     /// <summary>Checks ownership and balance, debits and records ownership, all in one transaction.</summary>
-    internal Task<PurchaseResult> PurchaseAsync(string userId, string assetId, long cost) =>
+    internal async Task<PurchaseResult> PurchaseAsync(string userId, string assetId, long cost)
+    {
+        // A refusal needs no write: an owned asset stays owned, and a balance seen short was short at that moment,
+        // so the answer is the one a purchase made then would have had. Anything else is decided inside the write.
+        if (await ReadRefusalAsync(userId, assetId, cost) is { } refusal)
+        {
+            return refusal;
+        }
+        return await BuyAsync(userId, assetId, cost);
+    }
+
+    private async Task<PurchaseResult?> ReadRefusalAsync(string userId, string assetId, long cost)
+    {
+        await using var connection = await database.OpenAsync();
+        using var command = connection.Command(null, """
+            SELECT points_balance, total_points_gained,
+                EXISTS (SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset)
+            FROM users WHERE id = @user;
+            """).With("@user", userId).With("@asset", assetId);
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
+        }
+        var (balance, total) = (reader.GetInt64(0), reader.GetInt64(1));
+        if (reader.GetBoolean(2))
+        {
+            return new PurchaseResult(PurchaseOutcome.AlreadyOwned, balance, total, cost);
+        }
+        return balance < cost ? new PurchaseResult(PurchaseOutcome.NotEnoughPoints, balance, total, cost) : null;
+    }
+
+    private Task<PurchaseResult> BuyAsync(string userId, string assetId, long cost) =>
         database.WriteAsync(async (connection, transaction) =>
         {
             // The user's row stays locked until the purchase commits: a second purchase waits, then sees the debit.

@@ -12,9 +12,9 @@ internal abstract class ServerDatabase
     internal const string FileName = "avatar.db";
 
     /// <summary>SQLite in the data folder, or PostgreSQL when a connection string is given.</summary>
-    internal static ServerDatabase Open(string dataFolder, string? postgresConnectionString) =>
+    internal static ServerDatabase Open(string dataFolder, string? postgresConnectionString, bool sqliteSyncEveryCommit = false) =>
         string.IsNullOrWhiteSpace(postgresConnectionString)
-            ? new SqliteServerDatabase(dataFolder)
+            ? new SqliteServerDatabase(dataFolder, sqliteSyncEveryCommit)
             : new PostgresServerDatabase(postgresConnectionString);
 
     /// <summary>Where the data lives, for messages: the file path, or the PostgreSQL host and database (never a password).</summary>
@@ -35,11 +35,22 @@ internal abstract class ServerDatabase
         await EnterWriteAsync(CancellationToken.None);
         try
         {
-            await using var connection = await OpenAsync();
-            await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync();
-            return result;
+            var connection = await OpenWriterAsync();
+            var succeeded = false;
+            try
+            {
+                await using (var transaction = await BeginWriteAsync(connection, CancellationToken.None))
+                {
+                    var result = await work(connection, transaction);
+                    await transaction.CommitAsync();
+                    succeeded = true;
+                    return result;
+                }
+            }
+            finally
+            {
+                await ReturnWriterAsync(connection, succeeded);
+            }
         }
         finally
         {
@@ -100,6 +111,12 @@ internal abstract class ServerDatabase
     internal abstract void ReleasePooledConnections();
 
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>The connection a write runs on, inside the write gate; by default a fresh one from the pool.</summary>
+    protected virtual async Task<DbConnection> OpenWriterAsync() => await OpenAsync();
+
+    /// <summary>Gives back the connection of a write that committed (or failed); by default it goes back to the pool.</summary>
+    protected virtual async ValueTask ReturnWriterAsync(DbConnection connection, bool committed) => await connection.DisposeAsync();
 
     protected virtual Task EnterWriteAsync(CancellationToken ct) => Task.CompletedTask;
 

@@ -3,17 +3,28 @@ using Microsoft.Data.Sqlite;
 
 namespace MyApp.Server.Storage;
 
-/// <summary>The SQLite file in the data folder: one writer at a time, files readable by the owner only.</summary>
+/// <summary>
+/// The SQLite file in the data folder: one writer at a time on one kept connection, readers on pooled ones beside it
+/// (WAL), files readable by the owner only.
+/// </summary>
 internal sealed class SqliteServerDatabase : ServerDatabase
 {
+    // How long a statement waits for another process's lock on the file before it fails.
+    private const int BusyTimeoutMilliseconds = 10_000;
+
     // One writer at a time inside this process, so concurrent purchases queue here instead of
     // spinning on SQLITE_BUSY; BEGIN IMMEDIATE still guards against other processes on the file.
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly string connectionString;
+    private readonly bool syncEveryCommit;
 
-    internal SqliteServerDatabase(string dataFolder)
+    // Opened by the first write and kept, so a write pays for no open and no connection settings; used inside the gate only.
+    private SqliteConnection? writer;
+
+    internal SqliteServerDatabase(string dataFolder, bool syncEveryCommit)
     {
         FilePath = Path.Combine(dataFolder, FileName);
+        this.syncEveryCommit = syncEveryCommit;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -37,15 +48,57 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        using var pragma = connection.Command(null, "PRAGMA busy_timeout = 10000;");
-        await pragma.ExecuteNonQueryAsync(ct);
+        // Set on the handle directly: a PRAGMA statement per open cost as much as the query it was opened for.
+        var rc = SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, BusyTimeoutMilliseconds);
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+        {
+            await connection.DisposeAsync();
+            throw new SqliteException($"Setting the busy time-out failed ({rc}).", rc);
+        }
         return connection;
     }
 
     internal override void ReleasePooledConnections()
     {
+        // A write still running (a stop that timed out) keeps its connection; it closes when that write fails or ends.
+        if (writeGate.Wait(TimeSpan.FromSeconds(10)))
+        {
+            try
+            {
+                writer?.Dispose();
+                writer = null;
+            }
+            finally
+            {
+                writeGate.Release();
+            }
+        }
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    protected override async Task<DbConnection> OpenWriterAsync()
+    {
+        if (writer is null)
+        {
+            var connection = (SqliteConnection)await OpenAsync();
+            // In WAL mode NORMAL syncs at checkpoints only: a commit survives the server's crash and the file stays
+            // consistent after a power cut, which may take back the last commits; FULL syncs each commit as well.
+            using var sync = connection.Command(null, syncEveryCommit ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
+            await sync.ExecuteNonQueryAsync();
+            writer = connection;
+        }
+        return writer;
+    }
+
+    protected override async ValueTask ReturnWriterAsync(DbConnection connection, bool committed)
+    {
+        // After a failed write the connection may be in any state: the next write opens a fresh one.
+        if (!committed)
+        {
+            writer = null;
+            await connection.DisposeAsync();
+        }
     }
 
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
