@@ -79,7 +79,7 @@ internal static class PurchaseTable
         // One short untimed round warms the JIT, the connection pools and the database.
         foreach (var (_, _, run) in kinds)
         {
-            await run(0.3);
+            await run(1.5);
         }
         var rates = kinds.ToDictionary(k => k.Name, _ => new List<double>());
         for (var round = 0; round < rounds; round++)

@@ -10,6 +10,7 @@ internal sealed class AccountStore
     private const int MaxKnownUsers = 100_000;
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
+    private const string PointsQuery = "SELECT points_balance, total_points_gained FROM users WHERE id = @user";
     private readonly ConcurrentDictionary<string, bool> knownUsers = new(StringComparer.Ordinal);
 
     internal AccountStore(ServerDatabase database, TimeProvider clock)
@@ -61,7 +62,8 @@ internal sealed class AccountStore
     internal async Task<UserPoints?> GetPointsAsync(string userId, CancellationToken ct = default)
     {
         await using var connection = await database.OpenAsync(ct);
-        return await ReadPointsAsync(connection, null, userId, "");
+        using var command = connection.Command(null, PointsQuery + ";").With("@user", userId);
+        return await ReadPointsAsync(command);
     }
 
     /// <summary>Owned asset ids in the order they were acquired.</summary>
@@ -117,17 +119,18 @@ internal sealed class AccountStore
         database.WriteAsync(async (connection, transaction) =>
         {
             // The user's row stays locked until the purchase commits: a second purchase waits, then sees the debit.
-            var points = await ReadPointsAsync(connection, transaction, userId, database.LockRowsForWrite);
-            if (points is not { } before)
+            UserPoints before;
+            using (var read = database.Repeated(connection, transaction, PointsQuery + database.LockRowsForWrite + ";").With("@user", userId))
             {
-                return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
+                if (await ReadPointsAsync(read) is not { } points)
+                {
+                    return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
+                }
+                before = points;
             }
-            using (var owned = connection.CreateCommand())
+            using (var owned = database.Repeated(connection, transaction, "SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset;")
+                .With("@user", userId).With("@asset", assetId))
             {
-                owned.Transaction = transaction;
-                owned.CommandText = "SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset;";
-                owned.With("@user", userId);
-                owned.With("@asset", assetId);
                 if (await owned.ExecuteScalarAsync() is not null)
                 {
                     return new PurchaseResult(PurchaseOutcome.AlreadyOwned, before.PointsBalance, before.TotalPointsGained, cost);
@@ -137,28 +140,20 @@ internal sealed class AccountStore
             {
                 return new PurchaseResult(PurchaseOutcome.NotEnoughPoints, before.PointsBalance, before.TotalPointsGained, cost);
             }
-            using (var debit = connection.CreateCommand())
+            using (var debit = database.Repeated(connection, transaction,
+                "UPDATE users SET points_balance = points_balance - @cost WHERE id = @user AND points_balance >= @cost;")
+                .With("@user", userId).With("@cost", cost))
             {
-                debit.Transaction = transaction;
-                debit.CommandText = "UPDATE users SET points_balance = points_balance - @cost WHERE id = @user AND points_balance >= @cost;";
-                debit.With("@user", userId);
-                debit.With("@cost", cost);
                 if (await debit.ExecuteNonQueryAsync() != 1)
                 {
                     throw new InvalidOperationException("The balance changed inside the purchase transaction.");
                 }
             }
-            using (var record = connection.CreateCommand())
+            using (var record = database.Repeated(connection, transaction, """
+                INSERT INTO owned_assets (user_id, asset_id, cost, acquired_at)
+                VALUES (@user, @asset, @cost, @at);
+                """).With("@user", userId).With("@asset", assetId).With("@cost", cost).With("@at", Now()))
             {
-                record.Transaction = transaction;
-                record.CommandText = """
-                    INSERT INTO owned_assets (user_id, asset_id, cost, acquired_at)
-                    VALUES (@user, @asset, @cost, @at);
-                    """;
-                record.With("@user", userId);
-                record.With("@asset", assetId);
-                record.With("@cost", cost);
-                record.With("@at", Now());
                 await record.ExecuteNonQueryAsync();
             }
             return new PurchaseResult(PurchaseOutcome.Bought, before.PointsBalance - cost, before.TotalPointsGained, cost);
@@ -181,12 +176,8 @@ internal sealed class AccountStore
             return await command.ExecuteNonQueryAsync() == 1;
         });
 
-    private static async Task<UserPoints?> ReadPointsAsync(DbConnection connection, DbTransaction? transaction, string userId, string lockSuffix)
+    private static async Task<UserPoints?> ReadPointsAsync(DbCommand command)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT points_balance, total_points_gained FROM users WHERE id = @user" + lockSuffix + ";";
-        command.With("@user", userId);
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? new UserPoints(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }

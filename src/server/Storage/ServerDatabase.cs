@@ -28,29 +28,21 @@ internal abstract class ServerDatabase
 
     internal abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
 
-    /// <summary>Runs a write on its own connection inside one transaction, committed when the work returns.</summary>
-    internal async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    /// <summary>
+    /// Runs a write inside a transaction, answered once that transaction committed; by default on its own connection
+    /// in a transaction of its own, committed when the work returns. The work only touches the database.
+    /// </summary>
+    internal virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         // Once queued, a write runs to completion: a client that hangs up must not leave half a purchase.
         await EnterWriteAsync(CancellationToken.None);
         try
         {
-            var connection = await OpenWriterAsync();
-            var succeeded = false;
-            try
-            {
-                await using (var transaction = await BeginWriteAsync(connection, CancellationToken.None))
-                {
-                    var result = await work(connection, transaction);
-                    await transaction.CommitAsync();
-                    succeeded = true;
-                    return result;
-                }
-            }
-            finally
-            {
-                await ReturnWriterAsync(connection, succeeded);
-            }
+            await using var connection = await OpenAsync();
+            await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
+            var result = await work(connection, transaction);
+            await transaction.CommitAsync();
+            return result;
         }
         finally
         {
@@ -107,16 +99,16 @@ internal abstract class ServerDatabase
     /// </summary>
     internal virtual Task SerializeAsync(DbConnection connection, DbTransaction transaction, long key) => Task.CompletedTask;
 
+    /// <summary>
+    /// A command inside a write for SQL that writes run again and again, kept prepared where this engine keeps it;
+    /// dispose it as any other.
+    /// </summary>
+    internal virtual DbCommand Repeated(DbConnection connection, DbTransaction transaction, string sql) => connection.Command(transaction, sql);
+
     /// <summary>Drops this database's idle pooled connections (so files can be moved, or a server can go).</summary>
     internal abstract void ReleasePooledConnections();
 
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
-
-    /// <summary>The connection a write runs on, inside the write gate; by default a fresh one from the pool.</summary>
-    protected virtual async Task<DbConnection> OpenWriterAsync() => await OpenAsync();
-
-    /// <summary>Gives back the connection of a write that committed (or failed); by default it goes back to the pool.</summary>
-    protected virtual async ValueTask ReturnWriterAsync(DbConnection connection, bool committed) => await connection.DisposeAsync();
 
     protected virtual Task EnterWriteAsync(CancellationToken ct) => Task.CompletedTask;
 

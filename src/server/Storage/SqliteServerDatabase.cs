@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -17,6 +18,15 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly string connectionString;
     private readonly bool syncEveryCommit;
+
+    private const int MaxBatch = 256;
+    private readonly ConcurrentQueue<PendingWrite> queue = new();
+
+    // The writer's prepared statements by SQL text, used and changed inside the gate only.
+    private readonly Dictionary<string, KeptCommand> keptCommands = new(StringComparer.Ordinal);
+
+    // 1 while a writer drains the queue; the writer lowers it when it finds the queue empty.
+    private int draining;
 
     // Opened by the first write and kept, so a write pays for no open and no connection settings; used inside the gate only.
     private SqliteConnection? writer;
@@ -65,8 +75,7 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         {
             try
             {
-                writer?.Dispose();
-                writer = null;
+                CloseWriter();
             }
             finally
             {
@@ -77,7 +86,126 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         SqliteConnection.ClearPool(connection);
     }
 
-    protected override async Task<DbConnection> OpenWriterAsync()
+    /// <summary>
+    /// Queues the write; one writer at a time takes every write queued so far and runs them in one transaction, each
+    /// inside a savepoint (a write that fails is undone alone), so many purchases share one commit. Each is answered
+    /// once that commit is done.
+    /// </summary>
+    internal override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var write = new PendingWrite<T>(work);
+        queue.Enqueue(write);
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            // A write that finds no writer runs the next batch itself (its own write in it, so a lone client waits for
+            // no other thread), then leaves whatever queued meanwhile to a writer on the thread pool.
+            await RunNextBatchAsync();
+            ContinueOrStop();
+        }
+        return await write.Answer;
+    }
+
+    internal override DbCommand Repeated(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        if (!ReferenceEquals(connection, writer))
+        {
+            return base.Repeated(connection, transaction, sql);
+        }
+        if (!keptCommands.TryGetValue(sql, out var command))
+        {
+            command = new KeptCommand(sql, writer);
+            keptCommands.Add(sql, command);
+        }
+        command.Transaction = (SqliteTransaction)transaction;
+        return command;
+    }
+
+    private async Task DrainAsync()
+    {
+        await RunNextBatchAsync();
+        ContinueOrStop();
+    }
+
+    private void ContinueOrStop()
+    {
+        Volatile.Write(ref draining, 0);
+        // A write queued after the batch was taken and before the flag went down found a writer still busy: take it up.
+        if (!queue.IsEmpty && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            // The writer catches every failure and hands it to the writes it belongs to.
+            Task.Run(DrainAsync);
+        }
+    }
+
+    private async Task RunNextBatchAsync()
+    {
+        var batch = new List<PendingWrite>();
+        while (batch.Count < MaxBatch && queue.TryDequeue(out var write))
+        {
+            batch.Add(write);
+        }
+        if (batch.Count > 0)
+        {
+            await RunBatchAsync(batch);
+        }
+    }
+
+    private async Task RunBatchAsync(List<PendingWrite> batch)
+    {
+        await writeGate.WaitAsync();
+        try
+        {
+            SqliteConnection connection;
+            try
+            {
+                connection = await OpenWriterAsync();
+            }
+            catch (Exception e)
+            {
+                batch.ForEach(w => w.Fail(e));
+                return;
+            }
+            try
+            {
+                using var transaction = connection.BeginTransaction(deferred: false);
+                foreach (var write in batch)
+                {
+                    if (batch.Count == 1)
+                    {
+                        await write.RunAsync(connection, transaction);
+                        continue;
+                    }
+                    // Kept prepared like the writes' own statements: the savepoints run as often as they do.
+                    await Repeated(connection, transaction, "SAVEPOINT write;").ExecuteNonQueryAsync();
+                    try
+                    {
+                        await write.RunAsync(connection, transaction);
+                    }
+                    catch (Exception e)
+                    {
+                        await Repeated(connection, transaction, "ROLLBACK TO write;").ExecuteNonQueryAsync();
+                        write.Failed = e;
+                    }
+                    await Repeated(connection, transaction, "RELEASE write;").ExecuteNonQueryAsync();
+                }
+                transaction.Commit();
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was stored; the connection may be in any state, so the next batch opens a fresh one.
+                CloseWriter();
+                batch.ForEach(w => w.Fail(w.Failed ?? e));
+                return;
+            }
+            batch.ForEach(w => w.Complete());
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync()
     {
         if (writer is null)
         {
@@ -91,14 +219,15 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         return writer;
     }
 
-    protected override async ValueTask ReturnWriterAsync(DbConnection connection, bool committed)
+    private void CloseWriter()
     {
-        // After a failed write the connection may be in any state: the next write opens a fresh one.
-        if (!committed)
+        foreach (var command in keptCommands.Values)
         {
-            writer = null;
-            await connection.DisposeAsync();
+            command.Discard();
         }
+        keptCommands.Clear();
+        writer?.Dispose();
+        writer = null;
     }
 
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
@@ -153,5 +282,41 @@ internal sealed class SqliteServerDatabase : ServerDatabase
                 File.SetUnixFileMode(path, ownerOnly);
             }
         }
+    }
+
+    private abstract class PendingWrite
+    {
+        /// <summary>Why this write failed inside its savepoint, while the others of its batch went on.</summary>
+        public Exception? Failed { get; set; }
+
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Answer => answer.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) => result = await work(connection, transaction);
+
+        public override void Complete()
+        {
+            if (Failed is { } error)
+            {
+                answer.TrySetException(error);
+            }
+            else
+            {
+                answer.TrySetResult(result!);
+            }
+        }
+
+        public override void Fail(Exception error) => answer.TrySetException(error);
     }
 }
