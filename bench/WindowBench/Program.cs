@@ -5,7 +5,12 @@ using WindowBench;
 // Frame figures from the desktop app's real window (540 x 960, Xvfb and Mesa under a test machine), each kind of
 // run taken in turn with the others and repeated: the idle frame with each anti-aliasing, the frames of the demo
 // start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
-// peak memory. Usage: WindowBench [--runs N]
+// peak memory against an empty raylib window and the decoded bytes of the remote assets. Usage: WindowBench [--runs N]
+if (args is ["--empty-window", var emptyFrames])
+{
+    return EmptyWindow.Run(int.Parse(emptyFrames, CultureInfo.InvariantCulture));
+}
+
 var runs = 3;
 for (var i = 0; i < args.Length; i++)
 {
@@ -27,6 +32,13 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return 2;
 }
 
+var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
+if (!Directory.Exists(Path.Combine(contentFolder, "catalogue", "Android")))
+{
+    Console.Error.WriteLine($"WindowBench needs the generated content in {Path.GetFullPath(contentFolder)} (run from the repository root).");
+    return 2;
+}
+
 const int IdleFrames = 240;
 const int SettleFrames = 60;
 var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
@@ -36,6 +48,7 @@ var idleP99 = modes.ToDictionary(m => m, _ => new List<double>());
 var startLongest = new List<double>();
 var startMs = new List<double>();
 var mockPeak = new List<double>();
+var emptyPeak = new List<double>();
 var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>()));
 BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 try
@@ -58,6 +71,9 @@ try
                 mockPeak.Add(idle.PeakBytes / 1048576.0);
             }
         }
+
+        // The baseline: this program opening a raylib window of the same size and drawing empty frames.
+        emptyPeak.Add(WindowRun.StartEmptyWindow(work, IdleFrames).PeakBytes / 1048576.0);
 
         // The online start with every remote asset, paced at 60 frames a second like a player's screen.
         var home = Path.Combine(work, $"home-{round}");
@@ -100,4 +116,9 @@ foreach (var (cache, figures) in load)
 }
 
 BenchTable.Row("peak memory, all remote assets loaded", load["cold"].Peak, "MB", "built-in assets only (Mock)", mockPeak, ratio: string.Create(CultureInfo.InvariantCulture, $"+{BenchTable.Median(load["cold"].Peak) - BenchTable.Median(mockPeak):0} MB"));
+var decoded = DecodedAssetBytes.Of(Path.Combine(contentFolder, "catalogue", "Android")) / 1048576.0;
+var aboveEmpty = load["cold"].Peak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList();
+BenchTable.Row("peak memory, all remote assets loaded, above an empty raylib window", aboveEmpty, "MB", "decoded asset bytes", [decoded],
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(aboveEmpty) / decoded:0.00} × decoded (target ≤ 2 ×)"));
+BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
 return 0;
