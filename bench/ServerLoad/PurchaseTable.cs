@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
 using BenchShared;
 using MyApp.Server;
 
@@ -39,16 +36,8 @@ internal static class PurchaseTable
 
     private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds)
     {
-        var ids = Enumerable.Range(1, Assets).Select(i => $"00000000-0000-4000-8000-{i:x12}").ToArray();
-        var metadataFile = Path.Combine(root, "metadata.json");
-        await File.WriteAllTextAsync(metadataFile,
-            "[" + string.Join(",", ids.Select(id => $$"""{"id":"{{id}}","key":"load/{{id}}","cost":{{Cost}}}""")) + "]");
-        await using var server = await AvatarServerHost.StartAsync(new AvatarServerOptions
-        {
-            DataFolder = Path.Combine(root, "data"),
-            MetadataFile = metadataFile,
-            StartingPoints = StartingPoints,
-        });
+        var (host, ids) = await LoadServer.StartAsync(root, Assets, Cost, StartingPoints);
+        await using var server = host;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = ClientCounts.Max() })
         {
             BaseAddress = new Uri(server.BaseUrl),
@@ -56,10 +45,10 @@ internal static class PurchaseTable
         var engine = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AvatarServerOptions.PostgresEnvironmentVariable)) ? "SQLite" : "PostgreSQL";
 
         // The refuser owns the first assets and has no points left: each of its purchases is refused, 302 or 303.
-        var refuserToken = await LoginAsync(http, "refuser");
+        var refuserToken = await LoadServer.LoginAsync(http, "refuser");
         foreach (var id in ids.Take(OwnedByRefuser))
         {
-            if ((await PurchaseAsync(http, refuserToken, id)).Status != HttpStatusCode.OK)
+            if ((await LoadServer.PurchaseAsync(http, refuserToken, id)).Status != HttpStatusCode.OK)
             {
                 throw new InvalidOperationException("The refuser's first purchases failed.");
             }
@@ -172,7 +161,7 @@ internal static class PurchaseTable
                 }
             }
             var asset = buyer.Order[buyer.Next++];
-            var outcome = await PurchaseAsync(http, buyer.Token, asset);
+            var outcome = await LoadServer.PurchaseAsync(http, buyer.Token, asset);
             if (outcome.Status != HttpStatusCode.OK)
             {
                 buyer.Problems.Add($"buying {asset} answered {(int)outcome.Status} {outcome.Code}");
@@ -219,7 +208,7 @@ internal static class PurchaseTable
             var n = counters[client]++;
             var owned = n % 2 == 0;
             var asset = owned ? ids[(n / 2) % OwnedByRefuser] : ids[OwnedByRefuser + ((n * 31) + client) % (ids.Length - OwnedByRefuser)];
-            var outcome = await PurchaseAsync(http, token, asset);
+            var outcome = await LoadServer.PurchaseAsync(http, token, asset);
             if (outcome.Status != HttpStatusCode.BadRequest || outcome.Code != (owned ? 302 : 303))
             {
                 lock (problems)
@@ -240,34 +229,6 @@ internal static class PurchaseTable
         {
             problems.Add("refuser: owns other assets than it bought");
         }
-    }
-
-    private static async Task<string> LoginAsync(HttpClient http, string userId)
-    {
-        using var response = await http.PostAsync("/auth/dev-login",
-            new StringContent($$"""{"userId":"{{userId}}"}""", Encoding.UTF8, "application/json"));
-        response.EnsureSuccessStatusCode();
-        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        return body.RootElement.GetProperty("token").GetString()!;
-    }
-
-    internal static async Task<Outcome> PurchaseAsync(HttpClient http, string token, string assetId)
-    {
-        var started = Stopwatch.GetTimestamp();
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/avatar/purchase")
-        {
-            Content = new StringContent($$"""{"assetId":"{{assetId}}"}""", Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
-        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        var elapsed = Stopwatch.GetElapsedTime(started);
-        var rootElement = body.RootElement;
-        if (rootElement.GetProperty("errors") is { ValueKind: JsonValueKind.Array } errors)
-        {
-            return new Outcome(response.StatusCode, errors[0].GetInt32(), -1, elapsed);
-        }
-        return new Outcome(response.StatusCode, 0, rootElement.GetProperty("data").GetProperty("individualPointsBalance").GetInt64(), elapsed);
     }
 
     private sealed class Buyer(string userId, string token, string[] order)
@@ -298,7 +259,7 @@ internal static class PurchaseTable
             var userId = "buyer-" + n.ToString(CultureInfo.InvariantCulture);
             var order = (string[])ids.Clone();
             new Random(n * 7919 + client).Shuffle(order);
-            return new Buyer(userId, await LoginAsync(http, userId), order);
+            return new Buyer(userId, await LoadServer.LoginAsync(http, userId), order);
         }
     }
 }

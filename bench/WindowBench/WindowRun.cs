@@ -32,14 +32,7 @@ internal sealed class WindowRun
     {
         Directory.CreateDirectory(workFolder);
         var record = Path.Combine(workFolder, $"frames-{Guid.NewGuid():N}.txt");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
+        var start = DotnetStart("avatar-module.dll");
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -80,6 +73,14 @@ internal sealed class WindowRun
     public static WindowRun StartEmptyWindow(string workFolder, int frames)
     {
         Directory.CreateDirectory(workFolder);
+        var start = DotnetStart("WindowBench.dll");
+        start.ArgumentList.Add("--empty-window");
+        start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        return new WindowRun([], -1, -1, RunSampled(start, "The empty window"));
+    }
+
+    private static ProcessStartInfo DotnetStart(string assembly)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -87,10 +88,8 @@ internal sealed class WindowRun
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowBench.dll"));
-        start.ArgumentList.Add("--empty-window");
-        start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
-        return new WindowRun([], -1, -1, RunSampled(start, "The empty window"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        return start;
     }
 
     // Runs the process to its end, sampling its peak resident memory; fails on a non-zero exit or after 3 minutes.
