@@ -146,10 +146,7 @@ internal static class AvatarSection
         context.Wire(() =>
         {
             assetsData.necessaryDataManager = context.Get<NecessaryDataManager>();
-            if (context.Get<AppDataManager>() is { } appData)
-            {
-                appData.assetsDataManager = assetsData;
-            }
+            context.Get<AppDataManager>()?.assetsDataManager = assetsData;
         });
     }
 
