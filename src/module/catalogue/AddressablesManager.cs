@@ -143,7 +143,7 @@ internal sealed class AddressablesManager : Component
             return null;
         }
 
-        await Frames.WaitUntil(() => handle.IsDone);
+        await Frames.WaitUntil(() => handle.IsDone, DestroyCancellationToken);
         return handle.IsValid && handle.Status == CatalogueStatus.Succeeded ? handle.Result : null;
     }
 
@@ -155,7 +155,7 @@ internal sealed class AddressablesManager : Component
             return;
         }
 
-        await Frames.WaitUntil(() => handle.IsDone);
+        await Frames.WaitUntil(() => handle.IsDone, DestroyCancellationToken);
         if (handle.IsValid)
         {
             handle.Release();

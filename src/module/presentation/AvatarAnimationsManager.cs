@@ -163,7 +163,7 @@ internal sealed class AvatarAnimationsManager : Component
             return;
         }
 
-        pendingEnd = new CancellationTokenSource();
+        pendingEnd = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         EndAfterAsync(timeToReset, pendingEnd.Token).Forget();
     }
 
@@ -261,7 +261,7 @@ internal sealed class AvatarAnimationsManager : Component
             return;
         }
 
-        if (!cancellationToken.IsCancellationRequested && !IsDestroyed)
+        if (!cancellationToken.IsCancellationRequested)
         {
             EndInstantAnimation();
         }
