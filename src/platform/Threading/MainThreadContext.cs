@@ -30,7 +30,19 @@ public sealed class MainThreadContext : SynchronizationContext
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>Work waiting in every phase.</summary>
-    public int PendingCount => queues.Sum(static q => q.Count);
+    public int PendingCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var queue in queues)
+            {
+                count += queue.Count;
+            }
+
+            return count;
+        }
+    }
 
     /// <summary>Work waiting for the given phase.</summary>
     public int PendingIn(FramePhase phase) => QueueOf(phase).Count;
