@@ -1,5 +1,6 @@
 using System.Text;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.UI;
 using MyApp.State;
 
 namespace MyApp.Fuzz;

@@ -1,4 +1,5 @@
 using System.Text;
+using MyApp.Platform.Core;
 
 namespace MyApp.Platform.Catalogue;
 

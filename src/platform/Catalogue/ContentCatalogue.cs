@@ -1,3 +1,6 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
+
 namespace MyApp.Platform.Catalogue;
 
 /// <summary>

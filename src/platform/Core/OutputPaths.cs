@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>
 /// Checks, before long work starts, that a file or folder named on a command line can be written, so a

@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.UI;
+
+namespace MyApp.Platform.Core;
 
 /// <summary>A node of a scene: a name, tag, layer, active flag, a transform and components.</summary>
 public sealed class SceneObject : EngineObject

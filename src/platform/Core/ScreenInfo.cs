@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Screen size, safe area and orientation rules of one engine.</summary>
 public sealed class ScreenInfo

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Mathematics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Position, rotation and scale of a scene object in its parent's space, with ordered children.</summary>
 public class Transform : Component

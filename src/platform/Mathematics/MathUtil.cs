@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Mathematics;
 
 /// <summary>Angle and rotation helpers in degrees, with yaw about +Y, pitch about +X and roll about +Z.</summary>
 public static class MathUtil

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Timing;
 
 /// <summary>Frame time of one engine: scaled and unscaled deltas and totals, real time and the frame count.</summary>
 public sealed class EngineTime

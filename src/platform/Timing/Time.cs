@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Timing;
 
 /// <summary>The frame time of the engine running on this thread.</summary>
 public static class Time

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Tweening;
 
 /// <summary>An animation of one value over time; created through <see cref="Tweens"/>.</summary>
 public abstract class Tween

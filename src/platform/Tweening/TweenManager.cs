@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Tweening;
 
 /// <summary>Runs the tweens of one engine once per frame, after the late update.</summary>
 public sealed class TweenManager

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Tweening;
 
 /// <summary>A tween of a value read at the start and written through a setter.</summary>
 public sealed class ValueTween<T> : Tween

@@ -1,5 +1,6 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.State;
 
 namespace MyApp.Module.Tests.Avatar;
