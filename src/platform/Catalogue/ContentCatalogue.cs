@@ -1,4 +1,5 @@
 using MyApp.Platform.Core;
+using MyApp.Platform.Networking;
 using MyApp.Platform.Threading;
 
 namespace MyApp.Platform.Catalogue;

@@ -1,9 +1,12 @@
 using System.Net;
 
-namespace MyApp.Platform.Catalogue;
+namespace MyApp.Platform.Networking;
 
-/// <summary>The process-wide HTTP client for content downloads; one instance so connections are pooled and reused.</summary>
-internal static class SharedHttp
+/// <summary>
+/// The process-wide HTTP client (content downloads and the module's web requests): one instance, so connections
+/// are pooled and reused.
+/// </summary>
+public static class SharedHttp
 {
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
