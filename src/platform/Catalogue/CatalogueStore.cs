@@ -43,8 +43,6 @@ internal sealed class CatalogueStore(string root, EngineLog log)
         return null;
     }
 
-    public bool HasBundle(CatalogueBundle bundle) => File.Exists(BundlePath(bundle));
-
     public string BundlePath(CatalogueBundle bundle) => Path.Combine(BundleFolder, bundle.Name);
 
     public void WriteBundle(CatalogueBundle bundle, byte[] bytes) => TryWrite(BundlePath(bundle), bytes);

@@ -39,11 +39,6 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 
     public Bounds Encapsulate(Bounds other) => FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
-    public bool Intersects(Bounds other) =>
-        Min.X <= other.Max.X && Max.X >= other.Min.X
-        && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y
-        && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
-
     /// <summary>The axis-aligned box around this box after a row-vector transform.</summary>
     public Bounds Transform(Matrix4x4 matrix)
     {

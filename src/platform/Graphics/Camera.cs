@@ -25,9 +25,6 @@ public sealed class Camera : Component
         set => aspect = value;
     }
 
-    /// <summary>True when <see cref="Aspect"/> was set explicitly.</summary>
-    public bool HasExplicitAspect => aspect.HasValue;
-
     public float NearClip { get; set; } = 0.1f;
 
     public float FarClip { get; set; } = 1000f;
@@ -97,9 +94,6 @@ public sealed class Camera : Component
 
     /// <summary>Camera space to OpenGL clip space (row-vector, depth -1..1).</summary>
     public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, NearClip, FarClip);
-
-    /// <summary>Forgets an explicit aspect so it follows the viewport again.</summary>
-    public void ResetAspect() => aspect = null;
 
     /// <summary>Renders once into the target texture (or the screen), now.</summary>
     public void Render() => Rendering.Install(Engine.Current).RenderCamera(this);

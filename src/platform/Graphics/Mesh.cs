@@ -149,8 +149,5 @@ public sealed class Mesh : EngineObject
         Normals = sums;
     }
 
-    /// <summary>Marks the mesh changed after its arrays were edited in place.</summary>
-    public void MarkModified() => Changed();
-
     private void Changed() => Version++;
 }

@@ -49,9 +49,6 @@ public sealed class RenderTexture : Texture
     /// <summary>Height of the drawn buffer in pixels.</summary>
     internal int DrawHeight => Height * Supersampling;
 
-    /// <summary>True while the texture holds GPU memory.</summary>
-    public bool IsCreated => Gpu is not null;
-
     /// <summary>The render texture that <see cref="Texture2D.ReadPixels"/> reads from (per engine).</summary>
     public static RenderTexture? Active
     {

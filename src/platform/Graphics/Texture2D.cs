@@ -39,9 +39,6 @@ public sealed class Texture2D : Texture
     /// <summary>Bumped by <see cref="Apply"/> and by loads, so the GPU copy is refreshed before the next draw.</summary>
     internal int Version { get; private set; }
 
-    /// <summary>The pixel bytes, top row first, tightly packed; edit in place and call <see cref="Apply"/>.</summary>
-    public Span<byte> GetPixelData() => pixels;
-
     /// <summary>A copy of the pixel bytes, top row first.</summary>
     public byte[] GetRawTextureData() => (byte[])pixels.Clone();
 

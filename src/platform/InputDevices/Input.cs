@@ -1,4 +1,3 @@
-using System.Numerics;
 using MyApp.Platform.Core;
 
 namespace MyApp.Platform.InputDevices;
@@ -7,12 +6,4 @@ namespace MyApp.Platform.InputDevices;
 public static class Input
 {
     public static PointerInput Pointer => Engine.Current.Input;
-
-    public static Vector2? PointerPosition => Engine.Current.Input.Position;
-
-    public static bool PointerPressedThisFrame => Engine.Current.Input.PressedThisFrame;
-
-    public static bool PointerReleasedThisFrame => Engine.Current.Input.ReleasedThisFrame;
-
-    public static bool GetKeyDown(Key key) => Engine.Current.Input.WasKeyPressed(key);
 }

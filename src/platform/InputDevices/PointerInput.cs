@@ -14,15 +14,11 @@ public sealed class PointerInput
 
     public Vector2 MousePosition { get; set; }
 
-    public PointerButton MouseLeft => mouseLeft;
-
     public float ScrollDelta { get; set; }
 
     public bool HasTouchscreen { get; set; }
 
     public Vector2 PrimaryTouchPosition { get; set; }
-
-    public PointerButton PrimaryTouch => primaryTouch;
 
     /// <summary>
     /// The pointer position: the primary touch while it is pressed on a touchscreen, else the mouse, else none.

@@ -80,6 +80,4 @@ public static class MathUtil
     }
 
     public static float Lerp(float a, float b, float t) => a + ((b - a) * t);
-
-    public static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 }

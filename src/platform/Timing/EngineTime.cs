@@ -18,8 +18,6 @@ public sealed class EngineTime
 
     public float RealtimeSinceStartup => (float)clock.RealtimeSinceStartup;
 
-    public double RealtimeSinceStartupAsDouble => clock.RealtimeSinceStartup;
-
     public int FrameCount { get; private set; }
 
     public float TimeScale { get; set; } = 1f;

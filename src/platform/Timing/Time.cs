@@ -11,8 +11,6 @@ public static class Time
 
     public static float RealtimeSinceStartup => Engine.Current.Time.RealtimeSinceStartup;
 
-    public static double TimeSinceStartup => Engine.Current.Time.Time;
-
     public static int FrameCount => Engine.Current.Time.FrameCount;
 
     public static float TimeScale

@@ -12,8 +12,6 @@ public sealed class TweenManager
 
     internal TweenManager(Engine engine) => this.engine = engine;
 
-    public int ActiveCount => active.Count + added.Count;
-
     public T Add<T>(T tween)
         where T : Tween
     {
@@ -36,8 +34,6 @@ public sealed class TweenManager
 
         return killed;
     }
-
-    public bool IsTweening(object target) => active.Concat(added).Any(t => t.IsActive && ReferenceEquals(t.Target, target));
 
     internal void Update()
     {

@@ -37,13 +37,6 @@ public static class Tweens
         return Vector3(() => transform.LocalScale, s => transform.LocalScale = s, end, duration).SetTarget(transform);
     }
 
-    /// <summary>Moves a transform locally; the transform is the tween's target.</summary>
-    public static Tween LocalMove(Transform transform, Vector3 end, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        return Vector3(() => transform.LocalPosition, p => transform.LocalPosition = p, end, duration).SetTarget(transform);
-    }
-
     /// <summary>Moves a UI rect's anchored position; the rect is the tween's target.</summary>
     public static Tween AnchoredPosition(RectTransform rect, Vector2 end, float duration)
     {

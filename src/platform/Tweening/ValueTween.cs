@@ -19,7 +19,5 @@ public sealed class ValueTween<T> : Tween
         start = getter();
     }
 
-    protected override void Begin() => start = getter();
-
     protected override void Apply(float easedProgress) => setter(interpolate(start, end, easedProgress));
 }
