@@ -4,9 +4,7 @@ using MyApp.Data;
 using MyApp.Desktop;
 using MyApp.Platform.Catalogue;
 using MyApp.Platform.Core;
-using MyApp.Platform.InputDevices;
 using MyApp.Platform.Testing;
-using MyApp.Platform.UI;
 using MyApp.State;
 using SharpFuzz;
 

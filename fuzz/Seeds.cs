@@ -1,6 +1,5 @@
 using System.Text;
 using MyApp.Platform.Catalogue;
-using MyApp.Platform.UI;
 using MyApp.State;
 
 namespace MyApp.Fuzz;
