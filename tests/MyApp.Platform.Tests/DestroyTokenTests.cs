@@ -1,4 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Platform.Tests;
 

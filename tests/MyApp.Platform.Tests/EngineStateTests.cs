@@ -1,4 +1,7 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
+using MyApp.Platform.Threading;
 using MyApp.Platform.UI;
 
 namespace MyApp.Platform.Tests;

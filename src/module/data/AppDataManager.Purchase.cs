@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Threading;
 using MyApp.Web;
 
 namespace MyApp.Data;

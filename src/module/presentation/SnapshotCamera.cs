@@ -1,6 +1,8 @@
 using System.Globalization;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Presentation;
 

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Threading;
 
 /// <summary>The points of a frame at which work posted onto the main thread runs.</summary>
 public enum FramePhase

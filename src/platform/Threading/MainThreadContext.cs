@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Threading;
 
 /// <summary>
 /// The one door onto the main thread: everything that crosses onto the frame thread (task continuations, host

@@ -1,10 +1,11 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Helpers;
 using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
-using MyApp.UI;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
+using MyApp.UI.Theme;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Bridge;

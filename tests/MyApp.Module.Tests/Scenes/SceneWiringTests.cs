@@ -1,7 +1,8 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Data;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
 using MyApp.Scenes;
 using MyApp.State;

@@ -1,5 +1,5 @@
 using MyApp.Module.Tests.Data;
-using MyApp.Platform;
+using MyApp.Platform.Testing;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Web;
@@ -50,7 +50,7 @@ public sealed class EnvironmentConfigTests
 
         Assert.Same(container.configsArray[0], container.GetConfig(environment));
         var expected = "[WebConfigsToEnvironmentContainerSO] Invalid AppEnvironment value (" + shownName + ") \uFFFD returning config index 0.";
-        Assert.Equal(expected, Assert.Single(scene.Driver.LogLines, l => l.Level == Platform.LogLevel.Warning).Message);
+        Assert.Equal(expected, Assert.Single(scene.Driver.LogLines, l => l.Level == Platform.Core.LogLevel.Warning).Message);
     }
 
     [Fact]
