@@ -42,27 +42,35 @@ internal sealed class SnapshotCamera : Component
         isInitialzied = true;
     }
 
-    /// <summary>The three framings rendered in order (small, medium, full) and encoded as RGB PNG files.</summary>
+    /// <summary>
+    /// The three framings rendered in order (small, medium, full) within the call and encoded as RGB PNG files on
+    /// worker threads; the result comes back on the main thread once all three files exist.
+    /// </summary>
     public async Task<AvatarSnapshotsData> GetSnapshotData()
     {
         InitializeSnapshotCamera();
+        Texture2D? small = null, medium = null, full = null;
         try
         {
-            var small = await CaptureSnapshot(smallAvatarSnapshotSetup);
-            var medium = await CaptureSnapshot(mediumAvatarSnapshotSetup);
-            var full = await CaptureSnapshot(fullAvatarSnapshotSetup);
-            var data = new AvatarSnapshotsData(small.EncodeToPNG(), medium.EncodeToPNG(), full.EncodeToPNG());
+            small = await CaptureSnapshot(smallAvatarSnapshotSetup);
+            medium = await CaptureSnapshot(mediumAvatarSnapshotSetup);
+            full = await CaptureSnapshot(fullAvatarSnapshotSetup);
 
-            // The pictures are not needed once encoded.
-            Destroy(small);
-            Destroy(medium);
-            Destroy(full);
-            return data;
+            // Encoding needs only the captured pixels, so the frame loop goes on meanwhile.
+            var files = await Task.WhenAll(small.EncodeToPNGAsync(), medium.EncodeToPNGAsync(), full.EncodeToPNGAsync());
+            return new AvatarSnapshotsData(files[0], files[1], files[2]);
         }
         catch (Exception ex)
         {
             MyDebugLogger.Singleton?.LogError("An error occurred while capturing snapshots: " + ex.Message);
             throw;
+        }
+        finally
+        {
+            // The pictures are not needed once encoded, nor after a failure.
+            Destroy(small);
+            Destroy(medium);
+            Destroy(full);
         }
     }
 

@@ -30,6 +30,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly List<DrawItem> transparent = [];
     private readonly Matrix4x4[] skinUpload = new Matrix4x4[GlShaders.MaxGpuBones];
     private RlMaterial material;
+    private SupersampleFilter? supersampleFilter;
     private int frame;
     private int lastSweepFrame;
     private bool disposed;
@@ -51,10 +52,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
         int width, height;
         if (target is not null)
         {
-            if (target.Gpu is null || target.Gpu.Width != target.DrawWidth || target.Gpu.Height != target.DrawHeight)
+            if (target.Gpu is null || target.Gpu.Width != target.Width || target.Gpu.Height != target.Height || target.Gpu.Supersampling != target.Supersampling)
             {
                 target.Gpu?.Dispose();
-                target.Gpu = new GpuRenderTarget(target.DrawWidth, target.DrawHeight);
+                target.Gpu = new GpuRenderTarget(target.Width, target.Height, target.Supersampling);
             }
 
             Raylib.BeginTextureMode(target.Gpu.Target);
@@ -97,6 +98,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
         if (target is not null)
         {
             Raylib.EndTextureMode();
+            if (target.Supersampling > 1)
+            {
+                (supersampleFilter ??= new SupersampleFilter()).Apply(target.Gpu!);
+            }
         }
         else
         {
@@ -135,6 +140,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         textures.Clear();
         staticShader.Dispose();
         skinningShader.Dispose();
+        supersampleFilter?.Dispose();
 
         // The default material's shader is raylib's own; only the maps array belongs to us.
         Raylib.MemFree(material.Maps);

@@ -16,7 +16,17 @@ public sealed class SnapshotRenderingTests(OffscreenWindowThread window)
         {
             var snapshots = NewScene();
             var task = snapshots.GetSnapshotData();
-            Assert.True(task.IsCompleted, "a capture completes within the call");
+
+            // The captures are done within the call; the files follow from the encoding on worker threads.
+            Assert.False(snapshots.snapshotCamera!.SceneObject.ActiveSelf);
+            Assert.Null(RenderTexture.Active);
+            for (var frame = 0; frame < 600 && !task.IsCompleted; frame++)
+            {
+                engine.Context.WaitForPost(TimeSpan.FromSeconds(1));
+                engine.Step();
+            }
+
+            Assert.True(task.IsCompleted, "the encoded files come back within the frame limit");
             return task.GetAwaiter().GetResult();
         });
 
