@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using BenchShared;
 using MyApp.Platform;
+using MyApp.Presentation;
 using MyApp.Scenes;
 using MyApp.State;
 using MyApp.Web;
@@ -9,8 +10,28 @@ using SaveBench;
 
 // The save's main-thread stall in the real window: SaveCurrentAvatar and any frames it spans (three snapshots rendered,
 // read back and PNG-encoded, the state assembled and written) against idle frames, and the upload bodies
-// built by the module against .NET's MultipartFormDataContent producing the same parts. Needs a display (Xvfb).
-var content = args.Length > 0 ? args[0] : Path.Combine("build", "content");
+// built by the module against .NET's MultipartFormDataContent producing the same parts; before them the snapshots'
+// cost against raylib's own way to the same pictures. Needs a display (Xvfb).
+// Usage: SaveBench [CONTENT] [--pictures DIR] (DIR receives the last save's three PNG files, to look at).
+string? pictures = null;
+var content = Path.Combine("build", "content");
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--pictures" && i + 1 < args.Length)
+    {
+        pictures = args[++i];
+    }
+    else if (!args[i].StartsWith("--", StringComparison.Ordinal))
+    {
+        content = args[i];
+    }
+    else
+    {
+        Console.Error.WriteLine("SaveBench [CONTENT] [--pictures DIR]");
+        return 2;
+    }
+}
+
 const int Rounds = 15;
 
 using var engine = new Engine(new RaylibWindowBackend("Save benchmark", 540, 960));
@@ -101,7 +122,18 @@ for (var round = -2; round < Rounds; round++)
     storageReference.Add(referenceStorage);
 }
 
+SnapshotCost.Run(engine, EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("No snapshot camera."), Rounds);
+
 var sizes = storage.CurrentExportAvatarData!;
+if (pictures is not null)
+{
+    Directory.CreateDirectory(pictures);
+    File.WriteAllBytes(Path.Combine(pictures, "AvatarSmall.png"), sizes.CurrentPngSnapshotSmall);
+    File.WriteAllBytes(Path.Combine(pictures, "AvatarMedium.png"), sizes.CurrentPngSnapshotMedium);
+    File.WriteAllBytes(Path.Combine(pictures, "AvatarFull.png"), sizes.CurrentPngSnapshotFull);
+    BenchTable.Note($"The last save's pictures are in {Path.GetFullPath(pictures)}");
+}
+
 BenchTable.Note($"SaveBench: {Rounds} interleaved rounds; PNG sizes {sizes.CurrentPngSnapshotSmall.Length} + {sizes.CurrentPngSnapshotMedium.Length} + {sizes.CurrentPngSnapshotFull.Length} bytes, state {sizes.CurrentAvatarStateJson.Length} characters");
 BenchTable.Row("save: idle frame beside it, capped window", idle, "ms");
 BenchTable.Row("save: the save call on the main thread", saveCall, "ms");

@@ -30,7 +30,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly List<DrawItem> transparent = [];
     private readonly Matrix4x4[] skinUpload = new Matrix4x4[GlShaders.MaxGpuBones];
     private RlMaterial material;
-    private SupersampleFilter? supersampleFilter;
     private int frame;
     private int lastSweepFrame;
     private bool disposed;
@@ -98,10 +97,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         if (target is not null)
         {
             Raylib.EndTextureMode();
-            if (target.Supersampling > 1)
-            {
-                (supersampleFilter ??= new SupersampleFilter()).Apply(target.Gpu!);
-            }
+            // Filtered when first read, so several targets can be drawn before the first one is waited for.
+            target.Gpu!.Unfiltered = target.Supersampling > 1;
         }
         else
         {
@@ -140,7 +137,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         textures.Clear();
         staticShader.Dispose();
         skinningShader.Dispose();
-        supersampleFilter?.Dispose();
 
         // The default material's shader is raylib's own; only the maps array belongs to us.
         Raylib.MemFree(material.Maps);

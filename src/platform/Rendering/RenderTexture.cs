@@ -2,7 +2,7 @@ namespace MyApp.Platform;
 
 /// <summary>
 /// An off-screen colour target (RGBA8) with a depth buffer that cameras render into. A supersampled target is drawn
-/// at a multiple of its size and filtered down on the GPU after each render, which smooths the edges of what it shows.
+/// at a multiple of its size and filtered down on the GPU before it is read, which smooths the edges of what it shows.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -81,14 +81,19 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>
-    /// The pixels as RGBA bytes, top row first (headless: what was last cleared into it). A supersampled target was
-    /// filtered down on the GPU when it was drawn, so only the picture is read. The buffer is the texture's own and is
+    /// The pixels as RGBA bytes, top row first (headless: what was last cleared into it). A supersampled target is
+    /// filtered down on the GPU first, so only the picture is read. The buffer is the texture's own and is
     /// overwritten by the next read: copy what you keep.
     /// </summary>
     internal byte[] ReadRgba()
     {
         if (Gpu is not null)
         {
+            if (Gpu.Unfiltered)
+            {
+                Engine.Current.Services.Get<RenderState>().SupersampleFilter.Apply(Gpu);
+            }
+
             var buffer = readback ??= new byte[Width * Height * 4];
             Gpu.ReadRgba(buffer);
             return buffer;

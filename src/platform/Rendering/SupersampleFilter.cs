@@ -7,7 +7,7 @@ namespace MyApp.Platform;
 /// <summary>
 /// Filters a supersampled target down on the GPU: each picture pixel becomes the mean of its block of samples, taken
 /// in linear light so that edges against dark or light backgrounds keep their brightness. Only the small picture is
-/// read back afterwards.
+/// read back afterwards. One per engine, kept with its render state.
 /// </summary>
 internal sealed class SupersampleFilter : IDisposable
 {
@@ -60,6 +60,7 @@ internal sealed class SupersampleFilter : IDisposable
     public void Apply(GpuRenderTarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
+        target.Unfiltered = false;
         if (target.Supersampling == 1)
         {
             return;

@@ -38,6 +38,44 @@ public sealed class SnapshotRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void Each_encoded_snapshot_decodes_to_the_picture_of_its_framing_captured_on_its_own()
+    {
+        var (files, captured) = window.Run(engine =>
+        {
+            var snapshots = NewScene(tilt: 0.3f);
+            var task = snapshots.GetSnapshotData();
+            for (var frame = 0; frame < 600 && !task.IsCompleted; frame++)
+            {
+                engine.Context.WaitForPost(TimeSpan.FromSeconds(1));
+                engine.Step();
+            }
+
+            var data = task.GetAwaiter().GetResult();
+            var pictures = new[] { snapshots.smallAvatarSnapshotSetup, snapshots.mediumAvatarSnapshotSetup, snapshots.fullAvatarSnapshotSetup }
+                .Select(setup => snapshots.CaptureSnapshot(setup).GetAwaiter().GetResult())
+                .ToArray();
+            return (new[] { data.smallAvatarSnapshot, data.mediumAvatarSnapshot, data.fullAvatarSnapshot }, pictures);
+        });
+
+        for (var i = 0; i < files.Length; i++)
+        {
+            var decoded = Texture2D.FromEncoded(files[i]);
+            Assert.NotNull(decoded);
+            Assert.Equal((captured[i].Width, captured[i].Height), (decoded!.Width, decoded.Height));
+            var differing = 0;
+            for (var y = 0; y < decoded.Height; y++)
+            {
+                for (var x = 0; x < decoded.Width; x++)
+                {
+                    differing += decoded.GetPixel(x, y) == captured[i].GetPixel(x, y) ? 0 : 1;
+                }
+            }
+
+            Assert.Equal(0, differing);
+        }
+    }
+
+    [Fact]
     public void The_full_framing_is_projected_at_10_by_16_not_at_the_pixel_ratio_of_its_target()
     {
         var (width, height) = window.Run(engine =>
