@@ -59,25 +59,33 @@ internal static unsafe class SnapshotCost
         BenchTable.Row($"snapshots, {name} samples", module, "ms", "1x1", plain);
     }
 
-    // The snapshot camera's own save path; the clock stops when the encoded files are posted back to the main thread.
+    // The snapshot camera's own save path. The clock stops when the encoded files are posted back to the main thread:
+    // the call runs under a context that notes that post and hands it on to the engine's own.
     private static (double Total, double Call) Module(Engine engine, SnapshotCamera snapshots, int supersampling)
     {
         var kept = snapshots.snapshotSupersampling;
         snapshots.snapshotSupersampling = supersampling;
-        while (engine.Context.WaitForPost(TimeSpan.Zero))
+        var noting = new NotingContext(engine.Context);
+        var previous = SynchronizationContext.Current;
+        var start = Stopwatch.GetTimestamp();
+        Task<SnapshotCamera.AvatarSnapshotsData> task;
+        SynchronizationContext.SetSynchronizationContext(noting);
+        try
         {
-            // Posts counted before the save would end the wait below too early.
+            task = snapshots.GetSnapshotData();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
 
-        var watch = Stopwatch.StartNew();
-        var task = snapshots.GetSnapshotData();
-        var call = watch.Elapsed.TotalMilliseconds;
-        if (!task.IsCompleted && !engine.Context.WaitForPost(TimeSpan.FromSeconds(10)))
+        var call = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (!task.IsCompleted && !noting.Posted.Wait(TimeSpan.FromSeconds(10)))
         {
             throw new TimeoutException("The snapshots were not encoded within 10 s.");
         }
 
-        var total = watch.Elapsed.TotalMilliseconds;
+        var total = task.IsCompleted ? call : Stopwatch.GetElapsedTime(start, noting.PostedAt).TotalMilliseconds;
         for (var i = 0; i < 10 && !task.IsCompleted; i++)
         {
             engine.Step();
@@ -124,6 +132,22 @@ internal static unsafe class SnapshotCost
         camera.TargetTexture = null;
         camera.SceneObject.SetActive(false);
         RenderTexture.ReleaseTemporary(target);
+    }
+
+    private sealed class NotingContext(SynchronizationContext engineContext) : SynchronizationContext
+    {
+        public ManualResetEventSlim Posted { get; } = new();
+
+        public long PostedAt { get; private set; }
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            PostedAt = Stopwatch.GetTimestamp();
+            Posted.Set();
+            engineContext.Post(d, state);
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
     }
 
     private static double Time(Action action)
