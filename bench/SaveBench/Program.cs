@@ -130,7 +130,7 @@ for (var round = -2; round < Rounds; round++)
     storageReference.Add(referenceStorage);
 }
 
-SnapshotCost.Run(engine, EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("No snapshot camera."), Rounds);
+SnapshotCost.Run(engine, EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("No snapshot camera."), Rounds * 2);
 
 var sizes = storage.CurrentExportAvatarData!;
 if (pictures is not null)

@@ -13,18 +13,24 @@ internal sealed unsafe partial class GpuRenderTarget : IDisposable
     private const int GlReadFramebufferBinding = 0x8CAA;
     private const int GlRgba = 0x1908;
     private const int GlUnsignedByte = 0x1401;
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlSrgb8Alpha8 = 0x8C43;
+    private const int GlFramebufferSrgb = 0x8DB9;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlTextureMagFilter = 0x2800;
+    private const int GlLinear = 0x2601;
 
     private bool disposed;
 
     public GpuRenderTarget(int width, int height, int supersampling = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(supersampling);
-        Target = Load(width * supersampling, height * supersampling);
+        Target = Load(width * supersampling, height * supersampling, srgb: supersampling > 1);
         if (supersampling > 1)
         {
             try
             {
-                Filtered = Load(width, height);
+                Filtered = Load(width, height, srgb: true);
             }
             catch
             {
@@ -106,12 +112,41 @@ internal sealed unsafe partial class GpuRenderTarget : IDisposable
         }
     }
 
-    private static RenderTexture2D Load(int width, int height)
+    /// <summary>Turns GL's encoding of writes into sRGB framebuffers on or off (off, they store what is drawn).</summary>
+    public static void SetSrgbWrites(bool on)
+    {
+        if (on)
+        {
+            GlEnable(GlFramebufferSrgb);
+        }
+        else
+        {
+            GlDisable(GlFramebufferSrgb);
+        }
+    }
+
+    // An sRGB colour buffer stores the same bytes as a plain one while sRGB writes are off (cameras draw as usual), and
+    // GL decodes them to linear light when they are fetched, which the supersampling filter relies on.
+    private static RenderTexture2D Load(int width, int height, bool srgb = false)
     {
         var target = Raylib.LoadRenderTexture(width, height);
         if (target.Id == 0)
         {
             throw new InvalidOperationException($"A {width}x{height} render texture could not be created.");
+        }
+
+        if (srgb)
+        {
+            GlBindTexture(GlTexture2D, target.Texture.Id);
+            GlTexImage2D(GlTexture2D, 0, GlSrgb8Alpha8, width, height, 0, GlRgba, GlUnsignedByte, null);
+            GlTexParameteri(GlTexture2D, GlTextureMinFilter, GlLinear);
+            GlTexParameteri(GlTexture2D, GlTextureMagFilter, GlLinear);
+            GlBindTexture(GlTexture2D, 0);
+            if (!Rlgl.FramebufferComplete(target.Id))
+            {
+                Raylib.UnloadRenderTexture(target);
+                throw new InvalidOperationException($"A {width}x{height} sRGB render texture could not be created.");
+            }
         }
 
         return target;
@@ -122,4 +157,19 @@ internal sealed unsafe partial class GpuRenderTarget : IDisposable
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static partial void GlGetIntegerv(int name, int* value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void GlBindTexture(int target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static partial void GlTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void GlTexParameteri(int target, int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
+    private static partial void GlEnable(int capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void GlDisable(int capability);
 }

@@ -11,38 +11,41 @@ namespace MyApp.Platform;
 /// </summary>
 internal sealed class SupersampleFilter : IDisposable
 {
-    // One fragment per picture pixel; it fetches its factor x factor samples exactly (no filtering between them).
+    // One fragment per picture pixel. Both framebuffers store sRGB: fetches decode the samples to linear light and,
+    // with sRGB writes on, the mean is encoded again as it is stored, both by GL's own conversions. A 2x2 block is one
+    // bilinear fetch at its centre (the decode comes before the filtering); larger blocks fetch each sample.
     private const string Fragment = """
         #version 330
         uniform sampler2D texture0;
         uniform int factor;
+        uniform vec2 sampleSize;
         out vec4 finalColor;
-
-        vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(vec3(0.04045), c)); }
-        vec3 toEncoded(vec3 l) { return mix(l * 12.92, 1.055 * pow(l, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), l)); }
 
         void main()
         {
+            if (factor == 2)
+            {
+                finalColor = texture(texture0, gl_FragCoord.xy * 2.0 * sampleSize);
+                return;
+            }
+
             ivec2 base = ivec2(gl_FragCoord.xy) * factor;
-            vec3 colour = vec3(0.0);
-            float alpha = 0.0;
+            vec4 sum = vec4(0.0);
             for (int y = 0; y < factor; y++)
             {
                 for (int x = 0; x < factor; x++)
                 {
-                    vec4 s = texelFetch(texture0, base + ivec2(x, y), 0);
-                    colour += toLinear(s.rgb);
-                    alpha += s.a;
+                    sum += texelFetch(texture0, base + ivec2(x, y), 0);
                 }
             }
 
-            float count = float(factor * factor);
-            finalColor = vec4(toEncoded(colour / count), alpha / count);
+            finalColor = sum / float(factor * factor);
         }
         """;
 
     private readonly RlShader shader;
     private readonly int factorLocation;
+    private readonly int sampleSizeLocation;
     private bool disposed;
 
     public SupersampleFilter()
@@ -54,6 +57,7 @@ internal sealed class SupersampleFilter : IDisposable
         }
 
         factorLocation = Raylib.GetShaderLocation(shader, "factor");
+        sampleSizeLocation = Raylib.GetShaderLocation(shader, "sampleSize");
     }
 
     /// <summary>Draws the target's samples, filtered, into its picture-size framebuffer (nothing to do without supersampling).</summary>
@@ -72,8 +76,10 @@ internal sealed class SupersampleFilter : IDisposable
         // Every pixel is written once as it is, alpha included: no blending with what was there.
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, factorLocation, target.Supersampling, ShaderUniformDataType.Int);
         var drawn = target.Target.Texture;
+        Raylib.SetShaderValue(shader, factorLocation, target.Supersampling, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, sampleSizeLocation, new System.Numerics.Vector2(1f / drawn.Width, 1f / drawn.Height), ShaderUniformDataType.Vec2);
+        GpuRenderTarget.SetSrgbWrites(true);
         Raylib.DrawTexturePro(
             drawn,
             new Rectangle(0, 0, drawn.Width, drawn.Height),
@@ -82,6 +88,7 @@ internal sealed class SupersampleFilter : IDisposable
             0f,
             RlColor.White);
         Rlgl.DrawRenderBatchActive();
+        GpuRenderTarget.SetSrgbWrites(false);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
