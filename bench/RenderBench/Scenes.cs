@@ -1,4 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
 
 namespace RenderBench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchShared;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Presentation;
 using Raylib = Raylib_cs.Raylib;
 

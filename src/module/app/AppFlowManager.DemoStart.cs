@@ -1,9 +1,9 @@
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
 using MyApp.State;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The demo avatar from the built-in starting assets and the default state, and rebuilding the avatar from a saved state.</summary>
 internal sealed partial class AppFlowManager

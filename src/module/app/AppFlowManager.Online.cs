@@ -1,11 +1,12 @@
 using System.Globalization;
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.State;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The switch from the demo avatar to the user's real data.</summary>
 internal sealed partial class AppFlowManager

@@ -1,9 +1,12 @@
 using System.Globalization;
 using MyApp.Bridge;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gallery;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Tweening;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>Saving and exporting the avatar, and saving a screenshot into the gallery.</summary>
 internal sealed partial class AppFlowManager

@@ -1,11 +1,11 @@
 using System.Text.Json;
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.UI;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>Drives the application: the demo start, the wait for the host's data, the online start, saving.</summary>
 internal sealed partial class AppFlowManager : Component

@@ -1,6 +1,6 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Helpers;
-using MyApp.Platform;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Bridge;
 

@@ -1,6 +1,8 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Catalogue.Bundles;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Web;
 
 namespace MyApp.Catalogue;

@@ -1,7 +1,9 @@
 using System.Globalization;
-using MyApp.AppLayer;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.App;
+using MyApp.Avatar;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Catalogue;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Web;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Data;
 

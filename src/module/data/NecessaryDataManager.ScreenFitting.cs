@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Presentation;
 
 namespace MyApp.Data;

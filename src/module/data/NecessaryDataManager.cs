@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Data;

@@ -1,7 +1,10 @@
 using System.Globalization;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Presentation;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 
 namespace MyApp.Presentation;
 

@@ -1,4 +1,7 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.Threading;
 using MyApp.Platform.UI;
 
 namespace MyApp.Presentation;

@@ -1,8 +1,8 @@
-using MyApp.AppLayer;
+using MyApp.App;
+using MyApp.Avatar;
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Gallery;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.UI;
 
 namespace MyApp.Scenes;

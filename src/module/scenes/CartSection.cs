@@ -1,5 +1,7 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
 using MyApp.Purchases;

@@ -1,5 +1,5 @@
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Presentation;
 using MyApp.Web;
 

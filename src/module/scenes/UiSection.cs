@@ -1,10 +1,11 @@
 using System.Numerics;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.UI;
+using MyApp.UI.Theme;
 using static MyApp.Scenes.UiBuilder;
 
 namespace MyApp.Scenes;

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using MyApp.Platform.Networking;
 
 namespace MyApp.Web;
 
@@ -12,7 +13,6 @@ internal sealed class WebRequest : IDisposable
     /// <summary>Time-out of a request that sets none: generous, so only a server that never answers reaches it.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
-    private static readonly HttpClient SharedClient = CreateClient();
     private TimeSpan timeout = DefaultTimeout;
 
     private readonly HttpRequestMessage message;
@@ -101,7 +101,7 @@ internal sealed class WebRequest : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {
@@ -149,11 +149,5 @@ internal sealed class WebRequest : IDisposable
         Failure = failure;
         Error = description;
         return new WebRequestException(code, Text, description, inner);
-    }
-
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 }

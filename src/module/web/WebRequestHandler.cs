@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Web;
 

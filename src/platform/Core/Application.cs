@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Application-wide settings of the platform.</summary>
 public static class Application

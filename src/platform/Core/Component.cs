@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Behaviour attached to a scene object, with the engine's lifecycle hooks.</summary>
 public abstract class Component : EngineObject

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Runs the component lifecycle: awake, enable, start, updates, disable and deferred destruction.</summary>
 internal sealed class Lifecycle

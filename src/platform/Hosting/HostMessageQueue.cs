@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Hosting;
 
 /// <summary>
 /// Messages from the host addressed to a scene object by name and to a method by name with one string.

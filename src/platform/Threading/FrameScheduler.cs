@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Threading;
 
 /// <summary>Frame-driven waits: next frame, end of frame, delays in engine time, conditions and time limits.</summary>
 public sealed class FrameScheduler

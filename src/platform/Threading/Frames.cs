@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Threading;
 
 /// <summary>Awaitables of the engine running on this thread; every continuation resumes on the main thread.</summary>
 public static class Frames

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Threading;
 
 /// <summary>
 /// The one door onto the main thread: posted work runs in the frame loop's update phase, in order;

@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Threading;
 
 /// <summary>Helpers for work that is started without being awaited.</summary>
 public static class TaskExtensions

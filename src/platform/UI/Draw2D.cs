@@ -1,7 +1,13 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Typography;
 using Raylib_cs;
+using Color = MyApp.Platform.Core.Color;
+using Font = MyApp.Platform.Typography.Font;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
+using Texture2D = MyApp.Platform.Graphics.Texture2D;
 
 namespace MyApp.Platform.UI;
 

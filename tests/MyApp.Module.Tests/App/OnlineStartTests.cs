@@ -1,9 +1,10 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Data;
 using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.Scenes;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 using MyApp.State;
 

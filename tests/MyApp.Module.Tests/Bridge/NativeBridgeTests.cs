@@ -1,7 +1,7 @@
 using MyApp.Bridge;
 using MyApp.Helpers;
 using MyApp.Module.Tests.Data;
-using MyApp.UI;
+using MyApp.UI.Theme;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Bridge;

@@ -1,6 +1,5 @@
-using MyApp.Catalogue;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Remote;

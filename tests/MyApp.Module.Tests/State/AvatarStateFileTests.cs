@@ -1,6 +1,6 @@
 using System.Text;
-using MyApp.Platform;
-using MyApp.State;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Module.Tests.State;
 

@@ -49,7 +49,7 @@ public sealed class EnvironmentConfigTests
 
         Assert.Same(container.configsArray[0], container.GetConfig(environment));
         var expected = "[WebConfigsToEnvironmentContainerSO] Invalid AppEnvironment value (" + shownName + ") \uFFFD returning config index 0.";
-        Assert.Equal(expected, Assert.Single(scene.Driver.LogLines, l => l.Level == Platform.LogLevel.Warning).Message);
+        Assert.Equal(expected, Assert.Single(scene.Driver.LogLines, l => l.Level == Platform.Core.LogLevel.Warning).Message);
     }
 
     [Fact]
