@@ -112,9 +112,13 @@ internal sealed unsafe partial class GpuRenderTarget : IDisposable
         }
     }
 
-    /// <summary>Turns GL's encoding of writes into sRGB framebuffers on or off (off, they store what is drawn).</summary>
-    public static void SetSrgbWrites(bool on)
+    /// <summary>
+    /// Turns GL's encoding of writes into sRGB framebuffers on or off (off, they store what is drawn) and says whether
+    /// it was on before.
+    /// </summary>
+    public static bool SetSrgbWrites(bool on)
     {
+        var was = GlIsEnabled(GlFramebufferSrgb) != 0;
         if (on)
         {
             GlEnable(GlFramebufferSrgb);
@@ -123,6 +127,8 @@ internal sealed unsafe partial class GpuRenderTarget : IDisposable
         {
             GlDisable(GlFramebufferSrgb);
         }
+
+        return was;
     }
 
     // An sRGB colour buffer stores the same bytes as a plain one while sRGB writes are off (cameras draw as usual), and
@@ -172,4 +178,7 @@ internal sealed unsafe partial class GpuRenderTarget : IDisposable
 
     [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
     private static partial void GlDisable(int capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glIsEnabled")]
+    private static partial byte GlIsEnabled(int capability);
 }

@@ -79,7 +79,7 @@ internal sealed class SupersampleFilter : IDisposable
         var drawn = target.Target.Texture;
         Raylib.SetShaderValue(shader, factorLocation, target.Supersampling, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, sampleSizeLocation, new System.Numerics.Vector2(1f / drawn.Width, 1f / drawn.Height), ShaderUniformDataType.Vec2);
-        GpuRenderTarget.SetSrgbWrites(true);
+        var srgbWrites = GpuRenderTarget.SetSrgbWrites(true);
         Raylib.DrawTexturePro(
             drawn,
             new Rectangle(0, 0, drawn.Width, drawn.Height),
@@ -88,7 +88,7 @@ internal sealed class SupersampleFilter : IDisposable
             0f,
             RlColor.White);
         Rlgl.DrawRenderBatchActive();
-        GpuRenderTarget.SetSrgbWrites(false);
+        GpuRenderTarget.SetSrgbWrites(srgbWrites);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
