@@ -12,8 +12,10 @@ namespace SaveBench;
 /// filter down and read back within the call, PNG encoding on worker threads) against raylib's own way to the same
 /// pictures at the same sample count: render the framing at twice its size, LoadImageFromTexture, ImageResize down,
 /// turn it upright, keep RGB and ExportImageToMemory, one picture after the other. Both render with the same camera,
-/// framings and scene; the module's figure runs until its three files exist. Rounds are interleaved, and the cost of
-/// smoothing (1x1 and 3x3 samples) is taken beside them.
+/// framings and scene; the module's figure runs until its three files exist. Beside the wall time, the CPU time of
+/// the whole process (the GL rasteriser's threads and the encoders included) shows the work done when a busy machine
+/// makes the wall time mostly waiting. Rounds are interleaved, and the cost of smoothing (1x1 and 3x3 samples) is
+/// taken beside them.
 /// </summary>
 internal static unsafe class SnapshotCost
 {
@@ -23,13 +25,18 @@ internal static unsafe class SnapshotCost
         var supersampling = snapshots.snapshotSupersampling;
         var module = new List<double>();
         var moduleMainThread = new List<double>();
+        var moduleCpu = new List<double>();
         var reference = new List<double>();
+        var referenceCpu = new List<double>();
         var plain = new List<double>();
         var finer = new List<double>();
         for (var round = -2; round < rounds; round++)
         {
             // The first two rounds warm up (shaders, targets, JIT).
-            var (total, call) = Module(engine, snapshots, supersampling);
+            var cpu = CpuMilliseconds();
+            var (total, call) = Module(engine, snapshots, supersampling, out var cpuAtPost);
+            var cpuOurs = cpuAtPost - cpu;
+            cpu = CpuMilliseconds();
             var raylib = Time(() =>
             {
                 foreach (var framing in framings)
@@ -37,8 +44,9 @@ internal static unsafe class SnapshotCost
                     ExportWithRaylib(snapshots.snapshotCamera!, framing, supersampling);
                 }
             });
-            var (oneSample, _) = Module(engine, snapshots, 1);
-            var (nine, _) = Module(engine, snapshots, 3);
+            var cpuReference = CpuMilliseconds() - cpu;
+            var (oneSample, _) = Module(engine, snapshots, 1, out _);
+            var (nine, _) = Module(engine, snapshots, 3, out _);
             if (round < 0)
             {
                 continue;
@@ -46,7 +54,9 @@ internal static unsafe class SnapshotCost
 
             module.Add(total);
             moduleMainThread.Add(call);
+            moduleCpu.Add(cpuOurs);
             reference.Add(raylib);
+            referenceCpu.Add(cpuReference);
             plain.Add(oneSample);
             finer.Add(nine);
         }
@@ -56,13 +66,14 @@ internal static unsafe class SnapshotCost
         var referenceName = $"raylib: same render at {name}, LoadImageFromTexture, ImageResize, ExportImageToMemory";
         BenchTable.Row($"snapshots ({name}): three rendered, filtered, read back, PNG-encoded", module, "ms", referenceName, reference);
         BenchTable.Row($"snapshots ({name}): of that on the main thread", moduleMainThread, "ms", referenceName, reference);
+        BenchTable.Row($"snapshots ({name}): CPU time of all the process's threads (GL rasteriser, encoders)", moduleCpu, "ms", "raylib's", referenceCpu);
         BenchTable.Row("snapshots, 3x3 samples", finer, "ms", "1x1", plain);
         BenchTable.Row($"snapshots, {name} samples", module, "ms", "1x1", plain);
     }
 
     // The snapshot camera's own save path. The clock stops when the encoded files are posted back to the main thread:
     // the call runs under a context that notes that post and hands it on to the engine's own.
-    private static (double Total, double Call) Module(Engine engine, SnapshotCamera snapshots, int supersampling)
+    private static (double Total, double Call) Module(Engine engine, SnapshotCamera snapshots, int supersampling, out double cpuAtPost)
     {
         var kept = snapshots.snapshotSupersampling;
         snapshots.snapshotSupersampling = supersampling;
@@ -87,6 +98,7 @@ internal static unsafe class SnapshotCost
         }
 
         var total = task.IsCompleted ? call : Stopwatch.GetElapsedTime(start, noting.PostedAt).TotalMilliseconds;
+        cpuAtPost = CpuMilliseconds();
         for (var i = 0; i < 10 && !task.IsCompleted; i++)
         {
             engine.Step();
@@ -149,6 +161,13 @@ internal static unsafe class SnapshotCost
         }
 
         public override SynchronizationContext CreateCopy() => this;
+    }
+
+    // The process's CPU time so far: on a shared machine it shows the work done when the wall clock shows the waiting.
+    private static double CpuMilliseconds()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime.TotalMilliseconds;
     }
 
     private static double Time(Action action)
