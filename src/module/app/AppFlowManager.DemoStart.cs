@@ -21,7 +21,8 @@ internal sealed partial class AppFlowManager
         avatar?.ChangeEyeColor(avatarState.EyeColor);
     }
 
-    partial void CompleteDemoScene()
+    // The demo start after the managers are ready: starting assets, default state, first undo record.
+    private void CompleteDemoScene()
     {
         var appData = AppDataManager.Singleton;
         if (appData is null || !appData.LoadStartingAssets(avatarManager))

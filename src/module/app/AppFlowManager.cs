@@ -145,7 +145,4 @@ internal sealed partial class AppFlowManager : Component
     }
 
     protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
-
-    /// <summary>Steps 5 to 8 of the demo start: starting assets, default state, first undo record.</summary>
-    partial void CompleteDemoScene();
 }

@@ -57,7 +57,7 @@ internal sealed partial class AssetsDataManager
             return false;
         }
 
-        if (!await manager.InitializeAddressables(remoteDataUrl ?? string.Empty))
+        if (!await manager.InitializeAddressables(remoteDataUrl ?? string.Empty).BoundTo(DestroyCancellationToken))
         {
             return false;
         }
@@ -95,10 +95,10 @@ internal sealed partial class AssetsDataManager
                 batch[i] = CountWhenLoaded(LoadAssetAsync(metadataBuffer[loaded + i]));
             }
 
-            var results = await Task.WhenAll(batch);
+            var results = await Task.WhenAll(batch).BoundTo(DestroyCancellationToken);
             results.CopyTo(resultsBuffer, loaded);
             loaded += currentBatchSize;
-            await Frames.NextFrame();
+            await Frames.NextFrame(DestroyCancellationToken);
         }
 
         RemoteAssetsMissing = resultsBuffer.Take(actualCount).Count(asset => asset is null);
@@ -110,7 +110,7 @@ internal sealed partial class AssetsDataManager
             RemoteAssetsInitialized = currentBatchSize + 1;
             if (currentBatchSize % REMOTE_INIT_BATCH_SIZE == 0)
             {
-                await Frames.NextFrame();
+                await Frames.NextFrame(DestroyCancellationToken);
                 LogWithRealtime("{0} init assets yield");
             }
         }

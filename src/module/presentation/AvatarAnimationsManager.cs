@@ -166,7 +166,7 @@ internal sealed class AvatarAnimationsManager : Component
             return;
         }
 
-        pendingEnd = new CancellationTokenSource();
+        pendingEnd = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         EndAfterAsync(timeToReset, pendingEnd.Token).Forget();
     }
 
@@ -264,7 +264,7 @@ internal sealed class AvatarAnimationsManager : Component
             return;
         }
 
-        if (!cancellationToken.IsCancellationRequested && !IsDestroyed)
+        if (!cancellationToken.IsCancellationRequested)
         {
             EndInstantAnimation();
         }

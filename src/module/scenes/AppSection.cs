@@ -24,7 +24,7 @@ internal static class AppSection
 
         var flow = context.AddManager<AppFlowManager>("AppFlowManager");
         flow.toastStringContainerJsonAsset = context.LoadAsset("toast_texts.json");
-        flow.galleryService = context.Settings.Gallery ?? new DeviceGallery(context.Settings.PicturesFolder);
+        flow.galleryService = context.Settings.Gallery;
         context.Wire(() =>
         {
             flow.avatarManager = context.Get<AvatarManager>();

@@ -147,10 +147,7 @@ internal static class AvatarSection
         context.Wire(() =>
         {
             assetsData.necessaryDataManager = context.Get<NecessaryDataManager>();
-            if (context.Get<AppDataManager>() is { } appData)
-            {
-                appData.assetsDataManager = assetsData;
-            }
+            context.Get<AppDataManager>()?.assetsDataManager = assetsData;
         });
     }
 

@@ -87,11 +87,6 @@ internal static class UiSection
         context.Wire(() =>
         {
             adjuster.camerasArray = [context.Get<Camera>()];
-            if (context.Get<NecessaryDataManager>() is { } necessary)
-            {
-                necessary.uiAdjuster = adjuster;
-            }
-
             progress.assetsDataManager = context.Get<MyApp.Catalogue.AssetsDataManager>();
         });
     }

@@ -39,6 +39,9 @@ internal sealed class WebRequest : IDisposable
 
     public string Url => url;
 
+    /// <summary>The owner's lifetime: when it ends, the request is abandoned and sending throws <see cref="OperationCanceledException"/>.</summary>
+    public CancellationToken Lifetime { get; set; }
+
     /// <summary>Longest wait for the whole response, headers and body; positive.</summary>
     public TimeSpan Timeout
     {
@@ -97,7 +100,8 @@ internal sealed class WebRequest : IDisposable
         }
 
         message.RequestUri = uri;
-        using var limit = new CancellationTokenSource(timeout);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
+        limit.CancelAfter(timeout);
         HttpResponseMessage response;
         try
         {
@@ -107,7 +111,7 @@ internal sealed class WebRequest : IDisposable
         {
             throw Fail(WebRequestFailure.ConnectionError, 0, "Cannot connect to destination host: " + ex.Message, ex);
         }
-        catch (OperationCanceledException ex)
+        catch (OperationCanceledException ex) when (!Lifetime.IsCancellationRequested)
         {
             throw TimedOut(ex);
         }
@@ -119,7 +123,7 @@ internal sealed class WebRequest : IDisposable
             {
                 Text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException ex)
+            catch (OperationCanceledException ex) when (!Lifetime.IsCancellationRequested)
             {
                 // A body that stops arriving is no answer at all.
                 ResponseCode = 0;

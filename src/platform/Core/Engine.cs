@@ -105,7 +105,7 @@ public sealed class Engine : IDisposable
         Time.Advance();
         Backend.PollInput(Input);
         Scenes.ProcessPendingLoads();
-        HostMessages.Deliver();
+        Context.Drain(FramePhase.HostMessages);
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Scheduler.RunUpdatePhase();

@@ -23,6 +23,26 @@ public static class TaskExtensions
             TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Awaits the task while its owner lives: when the lifetime token fires first, or has fired by the time the await
+    /// resumes, the await throws <see cref="OperationCanceledException"/> instead of handing back the result.
+    /// </summary>
+    public static async Task<T> BoundTo<T>(this Task<T> task, CancellationToken lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        var result = await task.WaitAsync(lifetime);
+        lifetime.ThrowIfCancellationRequested();
+        return result;
+    }
+
+    /// <inheritdoc cref="BoundTo{T}(Task{T}, CancellationToken)"/>
+    public static async Task BoundTo(this Task task, CancellationToken lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        await task.WaitAsync(lifetime);
+        lifetime.ThrowIfCancellationRequested();
+    }
+
     private static void Report(Task task, EngineLog? log = null)
     {
         if (task.IsFaulted && task.Exception is { } ex)
