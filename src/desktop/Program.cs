@@ -33,6 +33,19 @@ if (options.ScreenshotPath is not null)
     }
 }
 
+const int WindowWidth = 540;
+const int WindowHeight = 960;
+
+// The first frame runs code and draws text that nothing has used yet: the shell's and the engine's code is compiled
+// and the status bar's glyphs rasterised on worker threads while the server starts and the window opens (the game
+// scene compiles the module's code before it opens).
+CodeWarmup.Start(typeof(Program).Assembly, typeof(Engine).Assembly).Forget();
+var shellState = new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString());
+if (!options.Headless)
+{
+    ShellOverlay.PrefetchFonts(shellState, WindowWidth, WindowHeight);
+}
+
 var settings = new ModuleSettings
 {
     EnableModuleLogging = options.ModuleLogging,
@@ -70,7 +83,7 @@ try
     {
         backend = options.Headless
             ? new HeadlessBackend()
-            : window = new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
+            : window = new RaylibWindowBackend("Avatar", WindowWidth, WindowHeight, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
         // An external host may also send pointer input over the link, so it gets a script to add steps to.
         if (options.InputSteps.Count > 0 || options.StdioHost)
         {
@@ -97,7 +110,7 @@ try
 
     var shell = new HostShell(
         printer,
-        new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString()),
+        shellState,
         engine.HostMessages,
         Console.Error,
         tokenSource,

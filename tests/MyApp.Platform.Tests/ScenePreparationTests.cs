@@ -47,6 +47,24 @@ public sealed class ScenePreparationTests
     }
 
     [Fact]
+    public void With_a_window_the_scene_opens_only_once_the_code_it_names_is_compiled()
+    {
+        using var engine = new Engine(new WindowlessBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+        var code = typeof(System.Xml.XmlDocument).Assembly;
+        engine.Scenes.Register("Game", () => "decoded", (_, _) => { }, code);
+
+        var load = engine.Scenes.LoadSceneAsync("Game");
+        for (var i = 0; i < 20000 && !load.IsCompleted; i++)
+        {
+            Thread.Sleep(1);
+            engine.Step();
+        }
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.True(CodeWarmup.Start(code).IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void A_headless_engine_prepares_on_the_main_thread_at_the_start_of_the_next_frame()
     {
         using var driver = new FrameDriver();
