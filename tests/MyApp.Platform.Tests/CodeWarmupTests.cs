@@ -1,3 +1,5 @@
+using MyApp.Platform.Threading;
+
 namespace MyApp.Platform.Tests;
 
 /// <summary>Compiling code ahead of its first call on worker threads.</summary>

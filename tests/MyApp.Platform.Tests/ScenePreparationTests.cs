@@ -1,4 +1,9 @@
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.InputDevices;
+using MyApp.Platform.Testing;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Platform.Tests;
 

@@ -1,5 +1,7 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Catalogue.RecordFiles;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
 using MyApp.Web;
 
 namespace MyApp.Scenes;

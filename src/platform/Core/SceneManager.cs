@@ -1,6 +1,7 @@
 using System.Reflection;
+using MyApp.Platform.Threading;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Scenes by name: registered builders, loading one scene in place of all others except survivors.</summary>
 public sealed class SceneManager

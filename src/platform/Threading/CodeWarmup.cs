@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Threading;
 
 /// <summary>
 /// Compiles the methods of assemblies ahead of their first call, on worker threads, so that the frames that first
