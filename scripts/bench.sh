@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every benchmark and prints one Markdown table (figures on standard output, notes on standard error):
-# the real window's frames, the remote load against its references, glTF loading, snapshots, skinning, the save and
-# the server's purchases beside GET /health.
+# the real window's frames, the remote load against its references, glTF loading, skinning, the save with its snapshots
+# and the server's purchases beside GET /health.
 # Options are passed on: --runs N (rounds of each benchmark, default 3; the off-screen figures take 5 times as many).
 set -euo pipefail
 cd "$(dirname "$0")/.."

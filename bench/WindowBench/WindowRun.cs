@@ -28,11 +28,12 @@ internal sealed class WindowRun
 
     public long PeakBytes { get; }
 
-    public static WindowRun Start(string workFolder, IEnumerable<string> args, string? dataHome = null)
+    /// <param name="app">The desktop app to run (avatar-module.dll); none means the one built beside this benchmark.</param>
+    public static WindowRun Start(string workFolder, IEnumerable<string> args, string? dataHome = null, string? app = null)
     {
         Directory.CreateDirectory(workFolder);
         var record = Path.Combine(workFolder, $"frames-{Guid.NewGuid():N}.txt");
-        var start = DotnetStart("avatar-module.dll");
+        var start = DotnetStart(app ?? Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -73,13 +74,13 @@ internal sealed class WindowRun
     public static WindowRun StartEmptyWindow(string workFolder, int frames)
     {
         Directory.CreateDirectory(workFolder);
-        var start = DotnetStart("WindowBench.dll");
+        var start = DotnetStart(Path.Combine(AppContext.BaseDirectory, "WindowBench.dll"));
         start.ArgumentList.Add("--empty-window");
         start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
         return new WindowRun([], -1, -1, RunSampled(start, "The empty window"));
     }
 
-    private static ProcessStartInfo DotnetStart(string assembly)
+    private static ProcessStartInfo DotnetStart(string assemblyPath)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -88,7 +89,7 @@ internal sealed class WindowRun
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        start.ArgumentList.Add(assemblyPath);
         return start;
     }
 
