@@ -32,6 +32,8 @@ internal sealed class InputScript : IPlatformBackend
 
     public bool ShouldClose => inner.ShouldClose;
 
+    public ScreenAntiAliasing AntiAliasing => inner.AntiAliasing;
+
     /// <summary>Checks one command: tap X,Y@F; drag X,Y:X2,Y2@F; wheel D,X,Y@F; key ctrl+z@F; size W,H@F.</summary>
     public static bool IsValid(string command)
     {

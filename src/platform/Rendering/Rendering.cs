@@ -15,7 +15,7 @@ public static class Rendering
 
         var renderer = new SceneRenderer(engine)
         {
-            ScreenAntiAliasing = engine.Backend is RaylibWindowBackend window ? window.AntiAliasing : ScreenAntiAliasing.None,
+            ScreenAntiAliasing = engine.Backend.AntiAliasing,
         };
         engine.Services.Set(renderer);
         engine.AddRenderLayer(renderer);
