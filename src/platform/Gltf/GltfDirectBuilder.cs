@@ -6,7 +6,7 @@ namespace MyApp.Platform;
 public static partial class GltfLoader
 {
     /// <summary>Turns a <see cref="GlbDocument"/> into engine objects, as <see cref="Builder"/> does with the document model.</summary>
-    private sealed class DirectBuilder(GlbDocument document, string name)
+    private sealed partial class DirectBuilder(GlbDocument document, string name)
     {
         private readonly Dictionary<int, SceneObject> objects = [];
         private readonly Dictionary<(int Mesh, int Skin), Mesh> meshes = [];
@@ -123,23 +123,6 @@ public static partial class GltfLoader
                 : null;
             textures[index] = texture;
             return texture;
-        }
-
-        private GltfAnimationClip ReadAnimation(GlbAnimation animation, int index)
-        {
-            var channels = new List<GltfAnimationChannel>();
-            var duration = 0f;
-            foreach (var channel in animation.Channels)
-            {
-                var nodeName = document.Nodes[channel.Node].Name ?? $"Node {channel.Node}";
-                channels.Add(new GltfAnimationChannel(nodeName, channel.Path, channel.Mode, channel.Times, channel.Values));
-                if (channel.Times.Length > 0)
-                {
-                    duration = Math.Max(duration, channel.Times[^1]);
-                }
-            }
-
-            return new GltfAnimationClip(string.IsNullOrEmpty(animation.Name) ? $"Animation {index}" : animation.Name, duration, channels);
         }
     }
 }
