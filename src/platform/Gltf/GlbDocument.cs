@@ -241,7 +241,7 @@ internal sealed class GlbDocument
                 Attribute("NORMAL") is >= 0 and var n ? reader.Floats<Vector3>(n, "VEC3") : null,
                 Attribute("TEXCOORD_0") is >= 0 and var uv ? reader.Floats<Vector2>(uv, "VEC2") : null,
                 Attribute("JOINTS_0") is >= 0 and var j ? reader.Joints(j) : null,
-                Attribute("WEIGHTS_0") is >= 0 and var w ? reader.Floats<Vector4>(w, "VEC4") : null,
+                Attribute("WEIGHTS_0") is >= 0 and var w ? MemoryMarshal.Cast<Vector4, float>(reader.Floats<Vector4>(w, "VEC4")).ToArray() : null,
                 reader.Indices(indices.GetInt32()),
                 p.TryGetProperty("material", out var material) ? material.GetInt32() : -1);
         }).ToArray();
@@ -415,7 +415,8 @@ internal sealed class GlbDocument
             return Copy<T>(index);
         }
 
-        public Vector4[] Joints(int index)
+        /// <summary>Four joint indices per vertex, flat.</summary>
+        public ushort[] Joints(int index)
         {
             var accessor = accessors[index];
             if (accessor.GetProperty("type").GetString() != "VEC4")
@@ -425,13 +426,13 @@ internal sealed class GlbDocument
 
             return Int(accessor, "componentType") switch
             {
-                5121 => System.Array.ConvertAll(Copy<uint>(index), static p => new Vector4(p & 0xFF, (p >> 8) & 0xFF, (p >> 16) & 0xFF, p >> 24)),
-                5123 => System.Array.ConvertAll(Copy<ulong>(index), static p => new Vector4(p & 0xFFFF, (p >> 16) & 0xFFFF, (p >> 32) & 0xFFFF, p >> 48)),
+                5121 => Widen<byte, ushort>(MemoryMarshal.Cast<uint, byte>(Copy<uint>(index))),
+                5123 => MemoryMarshal.Cast<ulong, ushort>(Copy<ulong>(index)).ToArray(),
                 _ => throw new UnsupportedException(),
             };
         }
 
-        public uint[] Indices(int index)
+        public int[] Indices(int index)
         {
             var accessor = accessors[index];
             if (accessor.GetProperty("type").GetString() != "SCALAR")
@@ -439,13 +440,27 @@ internal sealed class GlbDocument
                 throw new UnsupportedException();
             }
 
+            // Indices past int's range turn negative; the mesh builder refuses them with those past the vertices.
             return Int(accessor, "componentType") switch
             {
-                5121 => System.Array.ConvertAll(Copy<byte>(index), static i => (uint)i),
-                5123 => System.Array.ConvertAll(Copy<ushort>(index), static i => (uint)i),
-                5125 => Copy<uint>(index),
+                5121 => Widen<byte, int>(Copy<byte>(index)),
+                5123 => Widen<ushort, int>(Copy<ushort>(index)),
+                5125 => MemoryMarshal.Cast<uint, int>(Copy<uint>(index)).ToArray(),
                 _ => throw new UnsupportedException(),
             };
+        }
+
+        private static TTo[] Widen<TFrom, TTo>(ReadOnlySpan<TFrom> values)
+            where TFrom : unmanaged, INumberBase<TFrom>
+            where TTo : unmanaged, INumberBase<TTo>
+        {
+            var wide = new TTo[values.Length];
+            for (var i = 0; i < values.Length; i++)
+            {
+                wide[i] = TTo.CreateTruncating(values[i]);
+            }
+
+            return wide;
         }
 
         private T[] Copy<T>(int index)
@@ -517,7 +532,8 @@ internal sealed record GlbNode(string? Name, Vector3 Translation, Quaternion Rot
 
 internal sealed record GlbMesh(string? Name, GlbPrimitive[] Primitives);
 
-internal sealed record GlbPrimitive(Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, Vector4[]? Joints, Vector4[]? Weights, uint[] Indices, int Material);
+/// <summary>A triangle list's vertex data; joints and weights hold four values per vertex, one after the other.</summary>
+internal sealed record GlbPrimitive(Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, ushort[]? Joints, float[]? Weights, int[] Indices, int Material);
 
 internal sealed record GlbSkin(int[] Joints, int Skeleton, Matrix4x4[] BindPoses);
 

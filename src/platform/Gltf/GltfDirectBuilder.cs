@@ -12,6 +12,7 @@ public static partial class GltfLoader
         private readonly Dictionary<(int Mesh, int Skin), Mesh> meshes = [];
         private readonly Dictionary<int, Material> materials = [];
         private readonly Dictionary<int, Texture2D?> textures = [];
+        private readonly HashSet<int> assembled = [];
         private Material? defaultMaterial;
 
         public GltfLoadResult Build()
@@ -67,7 +68,8 @@ public static partial class GltfLoader
             if (!meshes.TryGetValue(key, out var mesh))
             {
                 var meshName = string.IsNullOrEmpty(source.Name) ? $"Mesh {node.Mesh}" : source.Name;
-                mesh = AssembleMesh(meshName, source.Name, source.Primitives, skin?.Joints.Length ?? 0, skin is null ? null : () => [.. skin.BindPoses]);
+                // The document's arrays go to the first mesh built from them; a second skin on the same mesh gets copies.
+                mesh = AssembleMesh(meshName, source.Name, source.Primitives, skin?.Joints.Length ?? 0, skin is null ? null : () => [.. skin.BindPoses], takeArrays: assembled.Add(node.Mesh));
                 meshes[key] = mesh;
             }
 

@@ -7,80 +7,119 @@ namespace MyApp.Platform;
 /// <summary>The mesh part of <see cref="GltfLoader"/>: accessors into one engine mesh per glTF mesh and skin.</summary>
 public static partial class GltfLoader
 {
-    // The bounds of the mesh as posed by the file's rest skeleton, in the root bone's space.
+    // The bounds of the mesh as posed by the file's rest skeleton, in the root bone's space. When every joint moves the
+    // mesh alike (the rest pose is the bind pose, as exporters write it), each vertex moves by that one matrix, so the
+    // four-joint blend is not needed for every vertex.
     private static Bounds RestBounds(SkinnedMeshRenderer renderer, Mesh mesh)
     {
-        var positions = new Vector3[mesh.VertexCount];
-        renderer.BakeWorldVertices(positions);
         var toRoot = renderer.RootBone!.WorldToLocalMatrix;
-        for (var i = 0; i < positions.Length; i++)
+        var matrices = new Matrix4x4[Math.Max(1, renderer.Bones.Length)];
+        Skinning.ComputeSkinMatrices(renderer, matrices);
+        var first = matrices[0];
+        if (matrices.AsSpan(1).IndexOfAnyExcept(first) < 0)
         {
-            positions[i] = Vector3.Transform(positions[i], toRoot);
+            var common = first * toRoot;
+            return IsIdentity(common) ? mesh.Bounds : TransformedBounds(mesh.Vertices, common);
         }
 
-        return Bounds.FromPoints(positions);
+        var positions = new Vector3[mesh.VertexCount];
+        Skinning.SkinVertices(mesh, matrices, positions, null);
+        return TransformedBounds(positions, toRoot);
+    }
+
+    private static bool IsIdentity(Matrix4x4 m) => m == Matrix4x4.Identity;
+
+    private static Bounds TransformedBounds(Vector3[] points, Matrix4x4 m)
+    {
+        if (points.Length == 0)
+        {
+            return default;
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in points)
+        {
+            var t = Vector3.Transform(p, m);
+            min = Vector3.Min(min, t);
+            max = Vector3.Max(max, t);
+        }
+
+        return Bounds.FromMinMax(min, max);
     }
 
     // One engine mesh from a glTF mesh's triangle primitives (one sub-mesh each), with skin data when the skin has joints.
-    private static Mesh AssembleMesh(string meshName, string? sourceName, GlbPrimitive[] primitives, int jointCount, Func<Matrix4x4[]>? bindPoses)
+    // A single primitive read for this mesh alone hands its arrays over instead of copying them.
+    private static Mesh AssembleMesh(string meshName, string? sourceName, GlbPrimitive[] primitives, int jointCount, Func<Matrix4x4[]>? bindPoses, bool takeArrays)
     {
+        var only = takeArrays && primitives.Length == 1 ? primitives[0] : null;
         var vertexCount = primitives.Sum(p => p.Positions.Length);
         var indexCount = primitives.Sum(p => p.Indices.Length - (p.Indices.Length % 3));
-        var positions = GC.AllocateUninitializedArray<Vector3>(vertexCount);
-        var normals = new Vector3[vertexCount];
-        var uvs = new Vector2[vertexCount];
-        var joints = new ushort[vertexCount * 4];
-        var weights = new float[vertexCount * 4];
-        var indices = GC.AllocateUninitializedArray<int>(indexCount);
+        var positions = only?.Positions ?? GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var allHaveNormals = primitives.All(p => p.Normals?.Length == p.Positions.Length);
+        var normals = !allHaveNormals ? null : only?.Normals ?? GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var uvs = only?.Uvs is { } ownUvs && ownUvs.Length == vertexCount ? ownUvs : new Vector2[vertexCount];
+        var anySkin = jointCount > 0 && bindPoses is not null && primitives.Any(HasSkinData);
+        var joints = !anySkin ? null : only?.Joints ?? new ushort[vertexCount * 4];
+        var weights = !anySkin ? null : only?.Weights ?? new float[vertexCount * 4];
+        var indices = only?.Indices is { } ownIndices && ownIndices.Length == indexCount ? ownIndices : GC.AllocateUninitializedArray<int>(indexCount);
         var subMeshes = new List<SubMesh>(primitives.Length);
-        var allHaveNormals = true;
-        var anySkin = false;
         var baseVertex = 0;
         var start = 0;
 
         foreach (var primitive in primitives)
         {
             var count = primitive.Positions.Length;
-            primitive.Positions.CopyTo(positions, baseVertex);
-            if (primitive.Normals is { } primitiveNormals && primitiveNormals.Length == count)
+            CopyInto(primitive.Positions, positions, baseVertex);
+            if (normals is not null)
             {
-                primitiveNormals.CopyTo(normals, baseVertex);
-            }
-            else
-            {
-                allHaveNormals = false;
+                CopyInto(primitive.Normals!, normals, baseVertex);
             }
 
             if (primitive.Uvs is { } primitiveUvs && primitiveUvs.Length == count)
             {
-                primitiveUvs.CopyTo(uvs, baseVertex);
+                CopyInto(primitiveUvs, uvs, baseVertex);
             }
 
-            if (jointCount > 0 && primitive.Joints is { } jointValues && primitive.Weights is { } weightValues
-                && jointValues.Length == count && weightValues.Length == count)
+            if (joints is not null && weights is not null)
             {
-                anySkin = true;
-                WriteSkin(jointValues, weightValues, jointCount, joints.AsSpan(baseVertex * 4), weights.AsSpan(baseVertex * 4));
-            }
-            else
-            {
-                // Vertices without skin data follow the first joint rigidly.
-                for (var v = baseVertex; v < baseVertex + count; v++)
+                var skinJoints = joints.AsSpan(baseVertex * 4, count * 4);
+                var skinWeights = weights.AsSpan(baseVertex * 4, count * 4);
+                if (HasSkinData(primitive))
                 {
-                    weights[v * 4] = 1f;
+                    CopyInto(primitive.Joints!, joints, baseVertex * 4);
+                    CopyInto(primitive.Weights!, weights, baseVertex * 4);
+                    NormaliseSkin(skinJoints, skinWeights, jointCount);
+                }
+                else
+                {
+                    // Vertices without skin data follow the first joint rigidly.
+                    skinJoints.Clear();
+                    skinWeights.Clear();
+                    for (var v = 0; v < count; v++)
+                    {
+                        skinWeights[v * 4] = 1f;
+                    }
                 }
             }
 
             var read = primitive.Indices.AsSpan(0, primitive.Indices.Length - (primitive.Indices.Length % 3));
-            for (var i = 0; i < read.Length; i++)
+            if (read.Length > 0 && (read.IndexOfAnyExceptInRange(0, count - 1) is >= 0 and var bad))
             {
-                var index = read[i];
-                if (index >= count)
-                {
-                    throw new InvalidDataException($"mesh '{sourceName}' has an index {index} past its {count} vertices");
-                }
+                throw new InvalidDataException($"mesh '{sourceName}' has an index {(uint)read[bad]} past its {count} vertices");
+            }
 
-                indices[start + i] = baseVertex + (int)index;
+            if (!ReferenceEquals(primitive.Indices, indices))
+            {
+                var target = indices.AsSpan(start, read.Length);
+                read.CopyTo(target);
+                if (baseVertex > 0)
+                {
+                    for (var i = 0; i < target.Length; i++)
+                    {
+                        target[i] += baseVertex;
+                    }
+                }
             }
 
             subMeshes.Add(new SubMesh(start, read.Length));
@@ -95,7 +134,7 @@ public static partial class GltfLoader
             Indices = indices,
         };
         mesh.SetSubMeshes(subMeshes);
-        if (allHaveNormals)
+        if (normals is not null)
         {
             mesh.Normals = normals;
         }
@@ -104,46 +143,64 @@ public static partial class GltfLoader
             mesh.RecalculateNormals();
         }
 
-        if (anySkin && bindPoses is not null)
+        if (joints is not null && weights is not null)
         {
             mesh.Joints = joints;
             mesh.Weights = weights;
-            mesh.BindPoses = bindPoses();
+            mesh.BindPoses = bindPoses!();
         }
 
         mesh.RecalculateBounds();
         return mesh;
     }
 
-    // Weights are normalised to sum to one; joints outside the skin lose their weight.
-    private static void WriteSkin(Vector4[] jointValues, Vector4[] weightValues, int jointCount, Span<ushort> joints, Span<float> weights)
+    private static bool HasSkinData(GlbPrimitive primitive) =>
+        primitive.Joints?.Length == primitive.Positions.Length * 4 && primitive.Weights?.Length == primitive.Positions.Length * 4;
+
+    private static void CopyInto<T>(T[] source, T[] target, int offset)
     {
-        Span<float> js = stackalloc float[4];
-        Span<float> ws = stackalloc float[4];
-        for (var i = 0; i < jointValues.Length; i++)
+        if (!ReferenceEquals(source, target))
         {
-            var j = jointValues[i];
-            var w = weightValues[i];
-            j.CopyTo(js);
-            w.CopyTo(ws);
+            source.CopyTo(target, offset);
+        }
+    }
+
+    // Weights are normalised to sum to one; joints outside the skin lose their weight.
+    private static void NormaliseSkin(Span<ushort> joints, Span<float> weights, int jointCount)
+    {
+        for (var i = 0; i < joints.Length; i += 4)
+        {
             var total = 0f;
-            for (var k = 0; k < 4; k++)
+            for (var k = i; k < i + 4; k++)
             {
-                if (js[k] < 0 || js[k] >= jointCount || !(ws[k] > 0f))
+                if (joints[k] >= jointCount || !(weights[k] > 0f))
                 {
-                    js[k] = 0;
-                    ws[k] = 0f;
+                    joints[k] = 0;
+                    weights[k] = 0f;
                 }
 
-                total += ws[k];
+                total += weights[k];
             }
 
-            for (var k = 0; k < 4; k++)
+            for (var k = i; k < i + 4; k++)
             {
-                joints[(i * 4) + k] = (ushort)js[k];
-                weights[(i * 4) + k] = total > 0f ? ws[k] / total : (k == 0 ? 1f : 0f);
+                weights[k] = total > 0f ? weights[k] / total : (k == i ? 1f : 0f);
             }
         }
+    }
+
+    /// <summary>Joint indices as read from a file (any numeric encoding), four per vertex, flat; negative or huge ones become out of range.</summary>
+    private static ushort[] FlatJoints(ReadOnlySpan<Vector4> values)
+    {
+        var flat = new ushort[values.Length * 4];
+        var components = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector4, float>(values);
+        for (var i = 0; i < components.Length; i++)
+        {
+            var j = components[i];
+            flat[i] = j >= 0 && j < ushort.MaxValue ? (ushort)j : ushort.MaxValue;
+        }
+
+        return flat;
     }
 
     private sealed partial class Builder
@@ -158,14 +215,14 @@ public static partial class GltfLoader
 
             var primitives = source.Primitives.Where(IsTriangles).Select(primitive =>
             {
-                uint[] read;
+                int[] read;
                 if (primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES && primitive.IndexAccessor is { } indexAccessor)
                 {
                     read = ReadIndices(indexAccessor);
                 }
                 else
                 {
-                    read = [.. primitive.GetTriangleIndices().SelectMany(t => new[] { (uint)t.A, (uint)t.B, (uint)t.C })];
+                    read = [.. primitive.GetTriangleIndices().SelectMany(t => new[] { t.A, t.B, t.C })];
                 }
 
                 var jointAccessor = primitive.GetVertexAccessor("JOINTS_0");
@@ -174,8 +231,8 @@ public static partial class GltfLoader
                     ReadVector3(primitive.GetVertexAccessor("POSITION")),
                     primitive.GetVertexAccessor("NORMAL") is { } normals ? ReadVector3(normals) : null,
                     primitive.GetVertexAccessor("TEXCOORD_0") is { } uvs ? ReadVector2(uvs) : null,
-                    skin?.JointsCount > 0 && jointAccessor is not null ? ReadJoints(jointAccessor) : null,
-                    skin?.JointsCount > 0 && weightAccessor is not null ? ReadVector4(weightAccessor) : null,
+                    skin?.JointsCount > 0 && jointAccessor is not null ? FlatJoints(ReadJoints(jointAccessor)) : null,
+                    skin?.JointsCount > 0 && weightAccessor is not null ? [.. System.Runtime.InteropServices.MemoryMarshal.Cast<Vector4, float>(ReadVector4(weightAccessor))] : null,
                     read,
                     primitive.Material?.LogicalIndex ?? -1);
             }).ToArray();
@@ -184,7 +241,8 @@ public static partial class GltfLoader
                 source.Name,
                 primitives,
                 skin?.JointsCount ?? 0,
-                skin is null ? null : () => [.. skin.InverseBindMatrices]);
+                skin is null ? null : () => [.. skin.InverseBindMatrices],
+                takeArrays: true);
             meshes[key] = mesh;
             return mesh;
         }
@@ -213,14 +271,15 @@ public static partial class GltfLoader
             return ReadVector4(accessor);
         }
 
-        private static uint[] ReadIndices(Accessor accessor)
+        private static int[] ReadIndices(Accessor accessor)
         {
             if (TryReadTight<ushort>(accessor, EncodingType.UNSIGNED_SHORT) is { } shorts)
             {
-                return Array.ConvertAll(shorts, static i => (uint)i);
+                return Array.ConvertAll(shorts, static i => (int)i);
             }
 
-            return TryReadTight<uint>(accessor, EncodingType.UNSIGNED_INT) ?? CopyOut(accessor.AsIndicesArray(), accessor.Count);
+            // Indices past int's range turn negative and are refused with the others past the vertices.
+            return TryReadTight<int>(accessor, EncodingType.UNSIGNED_INT) ?? Array.ConvertAll(CopyOut(accessor.AsIndicesArray(), accessor.Count), static i => unchecked((int)i));
         }
 
         private static T[] CopyOut<T>(IList<T> source, int count)
