@@ -241,7 +241,7 @@ internal sealed class GlbDocument
                 Attribute("NORMAL") is >= 0 and var n ? reader.Floats<Vector3>(n, "VEC3") : null,
                 Attribute("TEXCOORD_0") is >= 0 and var uv ? reader.Floats<Vector2>(uv, "VEC2") : null,
                 Attribute("JOINTS_0") is >= 0 and var j ? reader.Joints(j) : null,
-                Attribute("WEIGHTS_0") is >= 0 and var w ? MemoryMarshal.Cast<Vector4, float>(reader.Floats<Vector4>(w, "VEC4")).ToArray() : null,
+                Attribute("WEIGHTS_0") is >= 0 and var w ? reader.Floats<float>(w, "VEC4", 4) : null,
                 reader.Indices(indices.GetInt32()),
                 p.TryGetProperty("material", out var material) ? material.GetInt32() : -1);
         }).ToArray();
@@ -403,7 +403,7 @@ internal sealed class GlbDocument
             }
         }
 
-        public T[] Floats<T>(int index, string type)
+        public T[] Floats<T>(int index, string type, int perElement = 1)
             where T : unmanaged
         {
             var accessor = accessors[index];
@@ -412,7 +412,7 @@ internal sealed class GlbDocument
                 throw new UnsupportedException();
             }
 
-            return Copy<T>(index);
+            return Copy<T>(index, perElement);
         }
 
         /// <summary>Four joint indices per vertex, flat.</summary>
@@ -426,8 +426,8 @@ internal sealed class GlbDocument
 
             return Int(accessor, "componentType") switch
             {
-                5121 => Widen<byte, ushort>(MemoryMarshal.Cast<uint, byte>(Copy<uint>(index))),
-                5123 => MemoryMarshal.Cast<ulong, ushort>(Copy<ulong>(index)).ToArray(),
+                5121 => Widen<byte, ushort>(Copy<byte>(index, 4)),
+                5123 => Copy<ushort>(index, 4),
                 _ => throw new UnsupportedException(),
             };
         }
@@ -445,7 +445,7 @@ internal sealed class GlbDocument
             {
                 5121 => Widen<byte, int>(Copy<byte>(index)),
                 5123 => Widen<ushort, int>(Copy<ushort>(index)),
-                5125 => MemoryMarshal.Cast<uint, int>(Copy<uint>(index)).ToArray(),
+                5125 => Copy<int>(index),
                 _ => throw new UnsupportedException(),
             };
         }
@@ -454,7 +454,7 @@ internal sealed class GlbDocument
             where TFrom : unmanaged, INumberBase<TFrom>
             where TTo : unmanaged, INumberBase<TTo>
         {
-            var wide = new TTo[values.Length];
+            var wide = GC.AllocateUninitializedArray<TTo>(values.Length);
             for (var i = 0; i < values.Length; i++)
             {
                 wide[i] = TTo.CreateTruncating(values[i]);
@@ -463,21 +463,24 @@ internal sealed class GlbDocument
             return wide;
         }
 
-        private T[] Copy<T>(int index)
+        // The accessor's elements as values of T, several to an element when asked (the four joints of a vertex).
+        private T[] Copy<T>(int index, int perElement = 1)
             where T : unmanaged
         {
             var bytes = Layout(index, out var stride);
-            var size = Marshal.SizeOf<T>();
+            var element = System.Runtime.CompilerServices.Unsafe.SizeOf<T>() * perElement;
             var count = Int(accessors[index], "count");
-            if (stride == size)
+            var read = GC.AllocateUninitializedArray<T>(count * perElement);
+            var target = MemoryMarshal.AsBytes(read.AsSpan());
+            if (stride == element)
             {
-                return MemoryMarshal.Cast<byte, T>(bytes[..(count * size)]).ToArray();
+                bytes[..(count * element)].CopyTo(target);
+                return read;
             }
 
-            var read = new T[count];
             for (var i = 0; i < count; i++)
             {
-                read[i] = MemoryMarshal.Read<T>(bytes.Slice(i * stride, size));
+                bytes.Slice(i * stride, element).CopyTo(target.Slice(i * element, element));
             }
 
             return read;
