@@ -1,7 +1,7 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>The animation part of <see cref="GltfLoader"/>: channels of translation, rotation and scale keys per node.</summary>
 public static partial class GltfLoader
@@ -28,7 +28,7 @@ public static partial class GltfLoader
 
     private sealed partial class Builder
     {
-        private static GltfAnimationClip ReadAnimation(Animation animation)
+        private static GltfAnimationClip ReadAnimation(SharpGLTF.Schema2.Animation animation)
         {
             var channels = new List<GltfAnimationChannel>();
             var duration = 0f;

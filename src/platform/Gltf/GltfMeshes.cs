@@ -1,8 +1,10 @@
 using System.Numerics;
+using MyApp.Platform.Graphics;
 using SharpGLTF.Schema2;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
+using Mesh = MyApp.Platform.Graphics.Mesh;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>The mesh part of <see cref="GltfLoader"/>: accessors into one engine mesh per glTF mesh and skin.</summary>
 public static partial class GltfLoader
