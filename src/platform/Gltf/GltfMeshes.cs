@@ -184,6 +184,12 @@ public static partial class GltfLoader
                 total += weights[k];
             }
 
+            // Exporters write weights that already sum to one: dividing by exactly one changes nothing.
+            if (total == 1f)
+            {
+                continue;
+            }
+
             for (var k = i; k < i + 4; k++)
             {
                 weights[k] = total > 0f ? weights[k] / total : (k == i ? 1f : 0f);
