@@ -66,15 +66,16 @@ public sealed partial class LookTests
         RequireDisplay();
         Directory.CreateDirectory(OutputFolder);
         var steps = new Dictionary<string, int>();
-
-        // A scripted input step (as --input and the stdio host add) wraps the window; the smoothing must stay on.
-        foreach (var (name, mode, extra) in new[] { ("none", "none", Array.Empty<string>()), ("fxaa", "fxaa", []), ("fxaa-scripted", "fxaa", ["--input", "key ctrl+z@140"]) })
+        foreach (var mode in new[] { "none", "fxaa", "fxaa scripted" })
         {
-            var shot = Path.Combine(OutputFolder, $"window-{name}.png");
+            var shot = Path.Combine(OutputFolder, $"window-{mode.Replace(' ', '-')}.png");
             File.Delete(shot);
-            var run = RunDesktop(["--env", "Mock", "--frames", "150", "--anti-aliasing", mode, "--screenshot", shot, .. extra]);
+            string[] args = ["--env", "Mock", "--frames", "150", "--anti-aliasing", mode.Split(' ')[0], "--screenshot", shot];
+
+            // Scripted input wraps the window; the picture is smoothed all the same (a wheel turn in a corner changes nothing).
+            var run = RunDesktop(mode.EndsWith("scripted", StringComparison.Ordinal) ? [.. args, "--input", "wheel 1,2,2@20"] : args);
             Assert.True(run.ExitCode == 0, run.Error);
-            steps[name] = HardSteps(Decode(File.ReadAllBytes(shot)));
+            steps[mode] = HardSteps(Decode(File.ReadAllBytes(shot)));
         }
 
         // Smoothing turns a hard jump between neighbouring pixels into two or more small ones along every edge
@@ -82,7 +83,7 @@ public sealed partial class LookTests
         Assert.True(steps["none"] > 500, $"the picture without smoothing has only {steps["none"]} hard steps");
         Assert.True(steps["fxaa"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa"]} with FXAA, {steps["none"]} without");
         Assert.True(steps["fxaa"] > steps["none"] * 0.4, $"FXAA should keep the outlines, not blur the picture: {steps["fxaa"]} hard steps, {steps["none"]} without");
-        Assert.True(steps["fxaa-scripted"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa-scripted"]} with FXAA and scripted input, {steps["none"]} without smoothing");
+        Assert.True(steps["fxaa scripted"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa scripted"]} with FXAA and scripted input, {steps["none"]} without smoothing");
     }
 
     [Fact]
