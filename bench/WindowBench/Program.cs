@@ -59,6 +59,8 @@ var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToStr
 string[] modes = ["none", "fxaa", "msaa4"];
 var idleP50 = modes.ToDictionary(m => m, _ => new List<double>());
 var idleP99 = modes.ToDictionary(m => m, _ => new List<double>());
+var panelP50 = new List<double>();
+var panelP99 = new List<double>();
 var startLongest = new List<double>();
 var startMs = new List<double>();
 var mockPeak = new List<double>();
@@ -85,6 +87,13 @@ try
                 mockPeak.Add(idle.PeakBytes / 1048576.0);
             }
         }
+
+        // The full UI: the same idle frames with FXAA and the clothes panel open on its grid (tapped early on).
+        const int PanelTap = 30;
+        var panel = WindowRun.Start(work, ["--env", "Mock", "--uncapped", "--frames", (IdleFrames + 200).ToString(CultureInfo.InvariantCulture), "--input", $"tap 270,907@{PanelTap}"]);
+        var panelFrames = panel.Frames[(Math.Max(PanelTap, Math.Max(panel.OnlineFrame, panel.SceneLoadedFrame)) + SettleFrames)..];
+        panelP50.Add(BenchTable.Percentile(panelFrames, 0.5));
+        panelP99.Add(BenchTable.Percentile(panelFrames, 0.99));
 
         // The baseline: this program opening a raylib window of the same size and drawing empty frames.
         emptyPeak.Add(WindowRun.StartEmptyWindow(work, IdleFrames).PeakBytes / 1048576.0);
@@ -121,6 +130,8 @@ foreach (var mode in modes.Where(m => m != "none"))
 }
 
 BenchTable.Row("idle frame p50, no AA, uncapped window", idleP50["none"], "ms");
+BenchTable.Row("idle frame p50, fxaa, clothes panel open, uncapped window", panelP50, "ms", "drawer closed", idleP50["fxaa"], ratio: $"target ≤ 10 ms ({BenchTable.Ratio(BenchTable.Median(panelP50), BenchTable.Median(idleP50["fxaa"]))})");
+BenchTable.Row("idle frame p99, fxaa, clothes panel open, uncapped window", panelP99, "ms", "drawer closed", idleP99["fxaa"], ratio: $"target ≤ 16.7 ms ({BenchTable.Ratio(BenchTable.Median(panelP99), BenchTable.Median(idleP99["fxaa"]))})");
 BenchTable.Row("window open to dressed demo avatar: longest frame", startLongest, "ms", ratio: "target ≤ 100 ms");
 BenchTable.Row("window open to dressed demo avatar: all frames", startMs, "ms");
 foreach (var (cache, figures) in load)
