@@ -43,7 +43,7 @@ internal sealed class SavedVersionStore
             insert.With("@full", full);
             insert.With("@at", Now());
             var id = (long)(await insert.ExecuteScalarAsync())!;
-            await SetStateDocumentAsync(connection, transaction, userId, document);
+            await StateStore.SetDocumentAsync(connection, transaction, userId, document, clock.GetUtcNow());
             return id;
         });
 
@@ -81,7 +81,7 @@ internal sealed class SavedVersionStore
             {
                 return false;
             }
-            await SetStateDocumentAsync(connection, transaction, userId, document);
+            await StateStore.SetDocumentAsync(connection, transaction, userId, document, clock.GetUtcNow());
             return true;
         });
 
@@ -141,23 +141,6 @@ internal sealed class SavedVersionStore
         command.CommandText = $"SELECT {column} FROM saved_versions WHERE id = @id AND kind = 'form';";
         command.With("@id", versionId);
         return await command.ExecuteScalarAsync(ct) as byte[];
-    }
-
-    // The document behind the user's unchanging /states address follows the newest whole save.
-    private async Task SetStateDocumentAsync(DbConnection connection, DbTransaction transaction, string userId, string document)
-    {
-        using var upsert = connection.CreateCommand();
-        upsert.Transaction = transaction;
-        upsert.CommandText = """
-            INSERT INTO saved_states (user_id, document_id, document, updated_at)
-            VALUES (@user, @doc, @document, @at)
-            ON CONFLICT (user_id) DO UPDATE SET document = excluded.document, updated_at = excluded.updated_at;
-            """;
-        upsert.With("@user", userId);
-        upsert.With("@doc", StateStore.NewDocumentId());
-        upsert.With("@document", document);
-        upsert.With("@at", Now());
-        await upsert.ExecuteNonQueryAsync();
     }
 
     private string Now() => clock.GetUtcNow().ToString("O");

@@ -90,20 +90,29 @@ internal sealed class StateStore
                     return false;
                 }
             }
-            using var upsert = connection.CreateCommand();
-            upsert.Transaction = transaction;
-            upsert.CommandText = """
-                INSERT INTO saved_states (user_id, document_id, document, updated_at)
-                VALUES (@user, @doc, @document, @at)
-                ON CONFLICT (user_id) DO UPDATE SET document = excluded.document, updated_at = excluded.updated_at;
-                """;
-            upsert.With("@user", userId);
-            upsert.With("@doc", NewDocumentId());
-            upsert.With("@document", document);
-            upsert.With("@at", clock.GetUtcNow().ToString("O"));
-            await upsert.ExecuteNonQueryAsync();
+            await SetDocumentAsync(connection, transaction, userId, document, clock.GetUtcNow());
             return true;
         });
+
+    /// <summary>
+    /// Makes the document the one behind the user's unchanging /states address, inside the caller's transaction
+    /// (a user without a row gets one with a new document id).
+    /// </summary>
+    internal static async Task SetDocumentAsync(DbConnection connection, DbTransaction transaction, string userId, string document, DateTimeOffset at)
+    {
+        using var upsert = connection.CreateCommand();
+        upsert.Transaction = transaction;
+        upsert.CommandText = """
+            INSERT INTO saved_states (user_id, document_id, document, updated_at)
+            VALUES (@user, @doc, @document, @at)
+            ON CONFLICT (user_id) DO UPDATE SET document = excluded.document, updated_at = excluded.updated_at;
+            """;
+        upsert.With("@user", userId);
+        upsert.With("@doc", NewDocumentId());
+        upsert.With("@document", document);
+        upsert.With("@at", at.ToString("O"));
+        await upsert.ExecuteNonQueryAsync();
+    }
 
     private async Task<string?> FindDocumentIdAsync(string userId, CancellationToken ct)
     {
