@@ -127,9 +127,7 @@ internal static class CartSection
 
         var buy = Rect("PurchaseButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(380f, 104f));
         var purchaseButton = TapTarget(buy, palette.Accent, 52f);
-        var coin = Rect("PointsIcon", buy, new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(56f, 56f));
-        Fill(coin, palette.Coin, 28f);
-        Label("Z", coin, "Z", 32f, palette.CoinInk, Vector2.Zero, new Vector2(56f, 56f));
+        PointsCoin(buy, 52f, 56f, 32f, palette);
         var cost = Label("ItemCost", buy, "Kup za 0 Pelmoret", 30f, palette.OnAccent, new Vector2(30f, 0f), new Vector2(300f, 80f));
 
         var loading = Rect("LoadingPanel", card, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(380f, 104f));

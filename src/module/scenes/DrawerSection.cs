@@ -331,9 +331,7 @@ internal static class DrawerSection
 
         var banner = Rect("CostBanner", card, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(172f, 48f));
         Fill(banner, palette.Banner, 24f);
-        var coin = Rect("PointsIcon", banner, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(34f, 34f));
-        Fill(coin, palette.Coin, 17f);
-        Label("Z", coin, "Z", 22f, palette.CoinInk, Vector2.Zero, new Vector2(34f, 34f));
+        PointsCoin(banner, 26f, 34f, 22f, palette);
         var cost = Label("CostText", banner, "0", 30f, palette.BannerInk, new Vector2(14f, 0f), new Vector2(118f, 44f), TextAnchor.MiddleRight);
         button.costText = cost.SceneObject.GetComponent<Text>();
         button.costBanner = banner.SceneObject;

@@ -72,6 +72,16 @@ internal static class UiBuilder
         return rect;
     }
 
+    /// <summary>The points coin: a round "Z" mark <paramref name="diameter"/> wide, centred <paramref name="x"/> from its parent's left edge.</summary>
+    public static RectTransform PointsCoin(Transform parent, float x, float diameter, float fontSize, UiColors palette)
+    {
+        var size = new Vector2(diameter, diameter);
+        var coin = Rect("PointsIcon", parent, new Vector2(0f, 0.5f), new Vector2(x, 0f), size);
+        Fill(coin, palette.Coin, diameter / 2f);
+        Label("Z", coin, "Z", fontSize, palette.CoinInk, Vector2.Zero, size);
+        return coin;
+    }
+
     public static RectTransform Label(string name, Transform parent, string content, float fontSize, Color color, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var rect = Rect(name, parent, new Vector2(0.5f, 0.5f), position, size);

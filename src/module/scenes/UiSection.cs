@@ -130,9 +130,7 @@ internal static class UiSection
 
         var total = Rect("PurchasePointsPanel", cart, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(560f, 120f));
         Fill(total, palette.Sheet, 60f);
-        var coin = Rect("PointsIcon", total, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(72f, 72f));
-        Fill(coin, palette.Coin, 36f);
-        Label("Z", coin, "Z", 40f, palette.CoinInk, Vector2.Zero, new Vector2(72f, 72f));
+        PointsCoin(total, 80f, 72f, 40f, palette);
         var points = Label("PurchasePointsAmount", total, "0 Zev", 48f, palette.Ink, new Vector2(40f, 0f), new Vector2(400f, 100f));
         ui.purchasePointsAmountText = points.SceneObject.GetComponent<Text>();
     }
