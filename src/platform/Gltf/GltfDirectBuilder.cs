@@ -32,12 +32,7 @@ public static partial class GltfLoader
             }
 
             var animations = document.Animations.Select(ReadAnimation).ToList();
-            return GltfLoadResult.Loaded(
-                root,
-                animations,
-                [.. meshes.Values],
-                [.. materials.Values, .. defaultMaterial is null ? Array.Empty<Material>() : [defaultMaterial]],
-                [.. textures.Values.OfType<Texture2D>()]);
+            return GltfLoadResult.Loaded(root, animations, meshes.Values, materials.Values, defaultMaterial, textures.Values);
         }
 
         private void CreateNode(int index, Transform parent)

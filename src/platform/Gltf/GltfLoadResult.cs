@@ -41,5 +41,18 @@ public sealed class GltfLoadResult
         IReadOnlyList<Mesh> meshes, IReadOnlyList<Material> materials, IReadOnlyList<Texture2D> textures) =>
         new(template, null, animations, meshes, materials, textures);
 
+    /// <summary>
+    /// A builder's result: its meshes, its materials with the default one last (when a primitive needed it) and the
+    /// textures it could decode.
+    /// </summary>
+    internal static GltfLoadResult Loaded(SceneObject template, IReadOnlyList<GltfAnimationClip> animations,
+        IEnumerable<Mesh> meshes, IEnumerable<Material> materials, Material? defaultMaterial, IEnumerable<Texture2D?> textures) =>
+        Loaded(
+            template,
+            animations,
+            [.. meshes],
+            [.. materials, .. defaultMaterial is null ? Array.Empty<Material>() : [defaultMaterial]],
+            [.. textures.OfType<Texture2D>()]);
+
     internal static GltfLoadResult Failed(string error) => new(null, error, [], [], [], []);
 }

@@ -146,12 +146,7 @@ public static partial class GltfLoader
             }
 
             var animations = model.LogicalAnimations.Select(ReadAnimation).ToList();
-            return GltfLoadResult.Loaded(
-                root,
-                animations,
-                [.. meshes.Values],
-                [.. materials.Values, .. defaultMaterial is null ? Array.Empty<Material>() : [defaultMaterial]],
-                [.. textures.Values.OfType<Texture2D>()]);
+            return GltfLoadResult.Loaded(root, animations, meshes.Values, materials.Values, defaultMaterial, textures.Values);
         }
 
         // Without the strict checks nothing stops an accessor from reading past its buffer view; refuse such files.
