@@ -61,41 +61,18 @@ public static partial class GltfLoader
             switch (channel.TargetNodePath)
             {
                 case PropertyPath.translation:
-                    return Vector3Channel(nodeName, GltfAnimationPath.Translation, channel.GetTranslationSampler());
+                    return Channel(nodeName, GltfAnimationPath.Translation, channel.GetTranslationSampler(), AppendVector3);
                 case PropertyPath.scale:
-                    return Vector3Channel(nodeName, GltfAnimationPath.Scale, channel.GetScaleSampler());
+                    return Channel(nodeName, GltfAnimationPath.Scale, channel.GetScaleSampler(), AppendVector3);
                 case PropertyPath.rotation:
-                    {
-                        var sampler = channel.GetRotationSampler();
-                        var mode = Interpolation(sampler.InterpolationMode);
-                        var times = new List<float>();
-                        var values = new List<float>();
-                        if (mode == GltfInterpolation.CubicSpline)
-                        {
-                            foreach (var (time, (tin, value, tout)) in sampler.GetCubicKeys())
-                            {
-                                times.Add(time);
-                                values.AddRange([tin.X, tin.Y, tin.Z, tin.W, value.X, value.Y, value.Z, value.W, tout.X, tout.Y, tout.Z, tout.W]);
-                            }
-                        }
-                        else
-                        {
-                            foreach (var (time, value) in sampler.GetLinearKeys())
-                            {
-                                times.Add(time);
-                                values.AddRange([value.X, value.Y, value.Z, value.W]);
-                            }
-                        }
-
-                        return new GltfAnimationChannel(nodeName, GltfAnimationPath.Rotation, mode, [.. times], [.. values]);
-                    }
-
+                    return Channel(nodeName, GltfAnimationPath.Rotation, channel.GetRotationSampler(), AppendQuaternion);
                 default:
                     return null;
             }
         }
 
-        private static GltfAnimationChannel Vector3Channel(string nodeName, GltfAnimationPath path, IAnimationSampler<Vector3> sampler)
+        // Key times and flat values; a cubic key stores its in-tangent, value and out-tangent one after the other.
+        private static GltfAnimationChannel Channel<T>(string nodeName, GltfAnimationPath path, IAnimationSampler<T> sampler, Action<List<float>, T> append)
         {
             var mode = Interpolation(sampler.InterpolationMode);
             var times = new List<float>();
@@ -105,7 +82,9 @@ public static partial class GltfLoader
                 foreach (var (time, (tin, value, tout)) in sampler.GetCubicKeys())
                 {
                     times.Add(time);
-                    values.AddRange([tin.X, tin.Y, tin.Z, value.X, value.Y, value.Z, tout.X, tout.Y, tout.Z]);
+                    append(values, tin);
+                    append(values, value);
+                    append(values, tout);
                 }
             }
             else
@@ -113,12 +92,16 @@ public static partial class GltfLoader
                 foreach (var (time, value) in sampler.GetLinearKeys())
                 {
                     times.Add(time);
-                    values.AddRange([value.X, value.Y, value.Z]);
+                    append(values, value);
                 }
             }
 
             return new GltfAnimationChannel(nodeName, path, mode, [.. times], [.. values]);
         }
+
+        private static void AppendVector3(List<float> values, Vector3 v) => values.AddRange([v.X, v.Y, v.Z]);
+
+        private static void AppendQuaternion(List<float> values, Quaternion q) => values.AddRange([q.X, q.Y, q.Z, q.W]);
 
         private static GltfInterpolation Interpolation(AnimationInterpolationMode mode) => mode switch
         {
