@@ -153,21 +153,26 @@ internal sealed class RemoteDefinition
             return null;
         }
 
-        return new AssetDefinition
-        {
-            Key = remote.Key,
-            Name = remote.Name,
-            UiName = remote.UiName,
-            Guid = remote.Guid,
-            Type = remote.Type,
-            Cost = remote.Cost,
-            Purchasable = remote.Cost > 0,
-            ColorChange = remote.Colourable ? "AllSkinnedMeshes" : "CannotChangeColor",
-            ColorMaterialIndex = 0,
-            LowerBody = remote.LowerBody,
-            UpperBody = remote.UpperBody,
-        };
+        var asset = Listed(remote);
+        asset.Type = remote.Type;
+        asset.ColorChange = remote.Colourable ? "AllSkinnedMeshes" : "CannotChangeColor";
+        asset.ColorMaterialIndex = 0;
+        asset.LowerBody = remote.LowerBody;
+        asset.UpperBody = remote.UpperBody;
+        return asset;
     }
+
+    // What every remote asset takes from its own entry, imported or a variation: its identity and its price, purchasable
+    // exactly when it costs points.
+    private static AssetDefinition Listed(RemoteAssetDefinition remote) => new()
+    {
+        Key = remote.Key,
+        Name = remote.Name,
+        UiName = remote.UiName,
+        Guid = remote.Guid,
+        Cost = remote.Cost,
+        Purchasable = remote.Cost > 0,
+    };
 
     /// <summary>The types an artist's model can be imported as: what is worn on the body (skin tones and eyes are not models).</summary>
     public static readonly IReadOnlyList<string> ImportableTypes = ["hair", "top", "bottom", "shoes", "accessory"];
@@ -180,24 +185,17 @@ internal sealed class RemoteDefinition
             parameters[name] = value;
         }
 
-        return new AssetDefinition
-        {
-            Key = v.Key,
-            Name = v.Name,
-            UiName = v.UiName,
-            Guid = v.Guid,
-            Type = b.Type,
-            Cost = v.Cost,
-            Purchasable = v.Cost > 0,
-            ColorChange = b.ColorChange,
-            ColorMaterialIndex = b.ColorMaterialIndex,
-            SkinColor = b.SkinColor,
-            LowerBody = b.LowerBody,
-            UpperBody = b.UpperBody,
-            Style = b.Style,
-            Color = v.Color ?? b.Color,
-            TrimColor = v.TrimColor ?? b.TrimColor,
-            Params = parameters,
-        };
+        var asset = Listed(v);
+        asset.Type = b.Type;
+        asset.ColorChange = b.ColorChange;
+        asset.ColorMaterialIndex = b.ColorMaterialIndex;
+        asset.SkinColor = b.SkinColor;
+        asset.LowerBody = b.LowerBody;
+        asset.UpperBody = b.UpperBody;
+        asset.Style = b.Style;
+        asset.Color = v.Color ?? b.Color;
+        asset.TrimColor = v.TrimColor ?? b.TrimColor;
+        asset.Params = parameters;
+        return asset;
     }
 }
