@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using MyApp.Content.Records;
 using MyApp.Platform.Catalogue;
 
 namespace MyApp.Content.Catalogue;
@@ -70,14 +71,7 @@ internal static class BundleFileCollector
         }
 
         node["defaultAsset"] = "";
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            node.WriteTo(writer);
-        }
-
-        stream.Write("\n"u8);
-        return stream.ToArray();
+        return JsonFileWriter.Write(writer => node.WriteTo(writer));
     }
 
     private static byte[] Read(string contentRoot, string entry, SortedDictionary<string, byte[]> files)

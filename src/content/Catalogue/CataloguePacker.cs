@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using MyApp.Content.Records;
 using MyApp.Platform.Catalogue;
 
 namespace MyApp.Content.Catalogue;
@@ -131,27 +132,20 @@ internal static class CataloguePacker
         return new PackedMetadataRow(id.ToString("D"), key, cost);
     }
 
-    private static byte[] MetadataJson(IReadOnlyList<PackedMetadataRow> rows)
+    private static byte[] MetadataJson(IReadOnlyList<PackedMetadataRow> rows) => JsonFileWriter.Write(writer =>
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        writer.WriteStartArray();
+        foreach (var row in rows)
         {
-            writer.WriteStartArray();
-            foreach (var row in rows)
-            {
-                writer.WriteStartObject();
-                writer.WriteString("id", row.Id);
-                writer.WriteString("key", row.Key);
-                writer.WriteNumber("cost", row.Cost);
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndArray();
+            writer.WriteStartObject();
+            writer.WriteString("id", row.Id);
+            writer.WriteString("key", row.Key);
+            writer.WriteNumber("cost", row.Cost);
+            writer.WriteEndObject();
         }
 
-        stream.Write("\n"u8);
-        return stream.ToArray();
-    }
+        writer.WriteEndArray();
+    });
 
     // A label for people and tools; the hash file, not this, tells clients the catalogue changed.
     private static string ContentVersion(IEnumerable<KeyValuePair<string, IReadOnlyList<CatalogueKeyLocation>>> keys)

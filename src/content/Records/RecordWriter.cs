@@ -7,8 +7,6 @@ namespace MyApp.Content.Records;
 /// <summary>Writes the record files field by field in a fixed order, so the same definition gives the same bytes.</summary>
 internal static class RecordWriter
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true };
-
     public static byte[] Type(AssetTypeDefinition t) => Json(w =>
     {
         w.WriteString("kind", "AvatarAssetType");
@@ -103,17 +101,10 @@ internal static class RecordWriter
         w.WriteBoolean("isPurchasable", purchasable);
     }
 
-    private static byte[] Json(Action<Utf8JsonWriter> body)
+    private static byte[] Json(Action<Utf8JsonWriter> body) => JsonFileWriter.Write(w =>
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, Options))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-
-        stream.Write("\n"u8);
-        return stream.ToArray();
-    }
+        w.WriteStartObject();
+        body(w);
+        w.WriteEndObject();
+    });
 }
