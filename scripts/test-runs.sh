@@ -114,7 +114,7 @@ avatar_run_tests() {
     (
       [ -n "$avatar_display" ] && export DISPLAY="$avatar_display"
       [ "$variant" = postgres ] && export AVATAR_TEST_STORAGE=postgres
-      exec dotnet test "tests/$name" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
+      exec dotnet test "tests/$name" -c Release --no-build -nologo --logger "console;verbosity=minimal"
     ) >"$logs/$run.log" 2>&1 &
     pid=$!
     pid_run[$pid]=$run
