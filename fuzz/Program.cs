@@ -2,8 +2,9 @@ using System.Text;
 using System.Text.Json;
 using MyApp.Data;
 using MyApp.Desktop;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.State;
 using SharpFuzz;
 

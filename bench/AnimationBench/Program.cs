@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Hosting;
 using MyApp.Scenes;
 
 // Frame cost of the avatar's animation in the real window: the game scene's demo avatar (dressed in the starting

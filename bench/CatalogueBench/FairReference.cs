@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Catalogue.Bundles;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
 
 namespace CatalogueBench;
 

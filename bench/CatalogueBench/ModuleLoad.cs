@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
 using MyApp.Platform.Catalogue;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
+using MyApp.Platform.Timing;
 using MyApp.Scenes;
 
 namespace CatalogueBench;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using BenchShared;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
 using Raylib = Raylib_cs.Raylib;
 
 namespace RenderBench;

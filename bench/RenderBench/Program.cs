@@ -1,5 +1,7 @@
 using System.Globalization;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Timing;
 using RenderBench;
 
 // Off-screen figures for the renderer: glTF loading against raylib's loader, a save's snapshots against raylib's

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchShared;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using Raylib = Raylib_cs.Raylib;
 
 namespace RenderBench;

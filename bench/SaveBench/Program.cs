@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
 using BenchShared;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
 using MyApp.Scenes;
 using MyApp.State;
 using MyApp.Web;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
 using MyApp.Platform.Catalogue;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
+using MyApp.Platform.Timing;
 using MyApp.Scenes;
 using MyApp.Server;
 using MyApp.UI;

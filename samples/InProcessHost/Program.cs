@@ -11,7 +11,9 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.UI;
 using MyApp.Scenes;
 using MyApp.Server;
 

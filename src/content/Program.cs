@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using MyApp.Content;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
 if (args.Length > 0 && args[0] == "import")
 {

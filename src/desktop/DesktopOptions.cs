@@ -1,6 +1,6 @@
 using System.Globalization;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Graphics;
 using MyApp.Web;
 
 namespace MyApp.Desktop;

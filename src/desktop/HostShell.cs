@@ -1,6 +1,5 @@
-using System.Globalization;
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Hosting;
 
 namespace MyApp.Desktop;
 

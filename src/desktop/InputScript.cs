@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.InputDevices;
 
 namespace MyApp.Desktop;
 

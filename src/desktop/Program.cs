@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using MyApp.Desktop;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gallery;
 using MyApp.Scenes;
 using MyApp.Server;
 

@@ -1,6 +1,11 @@
 using System.Globalization;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.InputDevices;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Typography;
 using MyApp.Platform.UI;
 
 namespace MyApp.Desktop;

@@ -1,7 +1,8 @@
-using MyApp.AppLayer;
+using MyApp.App;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
 
 namespace MyApp.Desktop;
 

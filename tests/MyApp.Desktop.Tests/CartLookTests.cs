@@ -1,10 +1,13 @@
 using System.Numerics;
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
 using MyApp.Platform.UI;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.UI;
+using MyApp.UI.Theme;
 
 namespace MyApp.Desktop.Tests;
 

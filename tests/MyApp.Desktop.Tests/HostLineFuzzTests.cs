@@ -1,7 +1,7 @@
 using CsCheck;
 using MyApp.Bridge;
 using MyApp.Fuzzing;
-using MyApp.Platform;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Desktop.Tests;
 

@@ -1,5 +1,9 @@
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Hosting;
+using MyApp.Platform.InputDevices;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Desktop.Tests;
 

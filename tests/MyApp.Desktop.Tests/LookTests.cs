@@ -1,11 +1,18 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Hosting;
+using MyApp.Platform.Timing;
+using MyApp.Platform.UI;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.Scenes;
 using MyApp.UI;
+using MyApp.UI.ColorPanel;
 
 namespace MyApp.Desktop.Tests;
 

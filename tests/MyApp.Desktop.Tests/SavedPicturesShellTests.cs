@@ -1,5 +1,5 @@
 using System.Net.Http.Headers;
-using MyApp.Platform;
+using MyApp.Platform.Testing;
 using MyApp.Server;
 
 namespace MyApp.Desktop.Tests;

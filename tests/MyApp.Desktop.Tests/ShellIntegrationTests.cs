@@ -1,7 +1,8 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Server;
 using MyApp.Web;
 

@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Graphics;
 
 namespace MyApp.Desktop.Tests;
 

@@ -1,4 +1,5 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Platform.Tests;
 

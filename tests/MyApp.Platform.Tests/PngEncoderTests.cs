@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using MyApp.Platform;
+using MyApp.Platform.Imaging;
 
 namespace MyApp.Platform.Tests;
 

@@ -1,4 +1,8 @@
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.InputDevices;
+using MyApp.Platform.Testing;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Platform.Tests;
 

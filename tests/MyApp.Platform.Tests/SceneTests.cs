@@ -1,5 +1,7 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Platform.Tests;
 

@@ -1,4 +1,8 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Timing;
+using MyApp.Platform.Tweening;
 
 namespace MyApp.Platform.Tests;
 

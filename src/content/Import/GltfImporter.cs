@@ -6,6 +6,7 @@ using MyApp.Content.Models;
 using MyApp.Platform.Catalogue;
 using SharpGLTF.Schema2;
 using StbImageSharp;
+using Image = SharpGLTF.Schema2.Image;
 
 namespace MyApp.Content.Import;
 

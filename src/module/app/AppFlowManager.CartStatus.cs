@@ -1,7 +1,7 @@
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Avatar;
+using MyApp.Platform.Core;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The avatar button's save or cart mode, recomputed whenever what is worn or shown changes.</summary>
 internal sealed partial class AppFlowManager

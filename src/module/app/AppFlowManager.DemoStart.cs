@@ -1,9 +1,9 @@
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
 using MyApp.State;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The demo avatar from the built-in starting assets and the default state, and rebuilding the avatar from a saved state.</summary>
 internal sealed partial class AppFlowManager
@@ -21,7 +21,8 @@ internal sealed partial class AppFlowManager
         avatar?.ChangeEyeColor(avatarState.EyeColor);
     }
 
-    partial void CompleteDemoScene()
+    // The demo start after the managers are ready: starting assets, default state, first undo record.
+    private void CompleteDemoScene()
     {
         var appData = AppDataManager.Singleton;
         if (appData is null || !appData.LoadStartingAssets(avatarManager))

@@ -1,11 +1,12 @@
 using System.Globalization;
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.State;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The switch from the demo avatar to the user's real data.</summary>
 internal sealed partial class AppFlowManager
@@ -13,9 +14,14 @@ internal sealed partial class AppFlowManager
     /// <summary>Waits for the host's initialisation data, then starts online mode; returns at once.</summary>
     public void SetAppToWaitForInitData() => WaitForInitDataAndStartAsync().Forget();
 
-    /// <summary>Starts online mode with a retry loop; true when online mode is (or already was) started.</summary>
+    /// <summary>
+    /// Starts online mode with a retry loop; true when online mode is (or already was) started. The start is bound to
+    /// this component's lifetime: when the game scene is reloaded meanwhile, it ends in cancellation at its next step,
+    /// touching neither the fresh scene nor the host (the fresh scene runs its own start).
+    /// </summary>
     public async Task<bool> StartOnlineMode(int maxRetries, float retryDelaySeconds)
     {
+        var lifetime = DestroyCancellationToken;
         if (onlineModeInitialized)
         {
             return true;
@@ -33,7 +39,7 @@ internal sealed partial class AppFlowManager
             bool started;
             try
             {
-                started = await TryStartingOnlineMode();
+                started = await TryStartingOnlineMode().BoundTo(lifetime);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
@@ -41,12 +47,6 @@ internal sealed partial class AppFlowManager
                 MyDebugLogger.Singleton?.LogError("The online start attempt failed: " + ex.Message);
                 isOnlineModeLoading = false;
                 started = false;
-            }
-
-            if (IsDestroyed)
-            {
-                // The game scene was reloaded meanwhile: the fresh scene runs its own start.
-                return false;
             }
 
             if (started)
@@ -61,11 +61,7 @@ internal sealed partial class AppFlowManager
             attempt++;
             if (attempt < maxRetries)
             {
-                await Frames.Delay(retryDelaySeconds);
-                if (IsDestroyed)
-                {
-                    return false;
-                }
+                await Frames.Delay(retryDelaySeconds, cancellationToken: lifetime);
             }
         }
 
@@ -88,12 +84,7 @@ internal sealed partial class AppFlowManager
 
         isOnlineModeLoading = true;
         MyDebugLogger.Singleton?.Log("Starting app in online mode!");
-        var loaded = await LoadNecessaryOnlineDataAsync();
-        if (IsDestroyed)
-        {
-            return false;
-        }
-
+        var loaded = await LoadNecessaryOnlineDataAsync().BoundTo(DestroyCancellationToken);
         MyDebugLogger.Singleton?.Log("NECESSARY " + loaded);
         if (!loaded)
         {
@@ -108,22 +99,20 @@ internal sealed partial class AppFlowManager
 
     private async Task WaitForInitDataAndStartAsync()
     {
-        await AppDataManager.Singleton!.WaitForNativeInitDataAsync();
-        if (!IsDestroyed)
-        {
-            _ = await StartOnlineMode(1, 2.0f);
-        }
+        await AppDataManager.Singleton!.WaitForNativeInitDataAsync().BoundTo(DestroyCancellationToken);
+        await StartOnlineMode(1, 2.0f);
     }
 
     private static Task<bool> LoadNecessaryOnlineDataAsync() =>
         AppDataManager.Singleton?.LoadNecessaryOnlineDataAsync() ?? Task.FromResult(false);
 
     // Steps after the necessary data: hand the lists on, load the remote assets and the saved state,
-    // rebuild the avatar, restart the undo history, then tell the host one frame later. An attempt whose
-    // game scene was reloaded meanwhile stops silently at its next step, so it neither touches the fresh
-    // scene's avatar and history nor tells the host about a start the fresh scene has not made.
+    // rebuild the avatar, restart the undo history, then tell the host one frame later. Every wait is bound to
+    // this component's lifetime, so an attempt whose game scene was reloaded meanwhile ends at its next step: it
+    // neither touches the fresh scene's avatar and history nor tells the host about a start the fresh scene has not made.
     private async Task<bool> ContinueOnlineStart()
     {
+        var lifetime = DestroyCancellationToken;
         var appData = AppDataManager.Singleton!;
         var purchased = appData.GetPurchasedAssetsGuidsHashSet();
         if (purchased is null)
@@ -140,11 +129,7 @@ internal sealed partial class AppFlowManager
         uiManager.Alive()?.SetAssetDownloadingIndicatorPanelVisibility(true);
         MyDebugLogger.Singleton?.Log("STARTING LoadMetadataAssetsInParallel");
 
-        var assetsLoaded = await appData.LoadMetadataAssetsInParallel(metadata);
-        if (IsDestroyed)
-        {
-            return false;
-        }
+        var assetsLoaded = await appData.LoadMetadataAssetsInParallel(metadata).BoundTo(lifetime);
 
         // What did load is usable, so the start goes on; the host still hears once that assets are missing.
         var (missing, requested) = appData.GetRemoteAssetsMisses();
@@ -163,12 +148,7 @@ internal sealed partial class AppFlowManager
         MyDebugLogger.Singleton?.Log("SetAssetDownloadingIndicatorPanelVisibility disabled");
         uiManager.Alive()?.SetAvatarButtonRootState(true);
 
-        var stateLoaded = await appData.LoadAvatarStateAsync();
-        if (IsDestroyed)
-        {
-            return false;
-        }
-
+        var stateLoaded = await appData.LoadAvatarStateAsync().BoundTo(lifetime);
         if (stateLoaded)
         {
             var state = appData.GetAvatarState(true);
@@ -191,12 +171,7 @@ internal sealed partial class AppFlowManager
         isOnlineModeLoading = false;
         uiManager.Alive()?.SetAvatarButtonRootState(true);
 
-        await Frames.NextFrame();
-        if (IsDestroyed)
-        {
-            return false;
-        }
-
+        await Frames.NextFrame(lifetime);
         Bridge.NativeBridge.Singleton?.SendOnlineModeLoadingSuccessInfo();
         return true;
     }

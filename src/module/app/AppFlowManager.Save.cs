@@ -1,9 +1,12 @@
 using System.Globalization;
 using MyApp.Bridge;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gallery;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Tweening;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>Saving and exporting the avatar, and saving a screenshot into the gallery.</summary>
 internal sealed partial class AppFlowManager
@@ -26,7 +29,7 @@ internal sealed partial class AppFlowManager
     /// <summary>
     /// Locks the editing UI, turns the avatar back, saves and exports, and tells the host. After a success the module
     /// stays finished; after a failed save (10013) or export (10014), or a step that throws, it returns to editing so
-    /// the user can try again.
+    /// the user can try again. The flow ends with this component: after a scene reload it stops at its next step.
     /// </summary>
     public async Task SaveAndExportAvatarDataAsync()
     {
@@ -44,38 +47,31 @@ internal sealed partial class AppFlowManager
 
     private async Task SaveAndExportLockedAsync()
     {
+        var lifetime = DestroyCancellationToken;
         var avatar = avatarManager.Alive();
         SetAvatarPanelsShown(false);
         SetLoadingIndicatorState(true);
         avatar?.SetDragRotatorState(false);
         if (avatar is not null)
         {
-            await avatar.RotateToStartingRotationAsync(SAVE_ROTATION_DURATION, Ease.OutQuad);
+            await avatar.RotateToStartingRotationAsync(SAVE_ROTATION_DURATION, Ease.OutQuad).BoundTo(lifetime);
         }
 
-        await Frames.Delay(SAVE_AND_EXPORT_DATA_DELAY);
+        await Frames.Delay(SAVE_AND_EXPORT_DATA_DELAY, cancellationToken: lifetime);
         var appData = AppDataManager.Singleton;
-        if (IsDestroyed || appData is null)
+        if (appData is null)
         {
             return;
         }
 
-        if (!await appData.SaveAvatar())
+        if (!await appData.SaveAvatar().BoundTo(lifetime))
         {
-            if (!IsDestroyed)
-            {
-                ErrorHandler.Singleton?.HandleInternalError(InternalError.AvatarDataSavingFail);
-                ReturnToEditing();
-            }
-
+            ErrorHandler.Singleton?.HandleInternalError(InternalError.AvatarDataSavingFail);
+            ReturnToEditing();
             return;
         }
 
-        var exported = await appData.ExportSavedAvatarData();
-        if (IsDestroyed)
-        {
-            return;
-        }
+        var exported = await appData.ExportSavedAvatarData().BoundTo(lifetime);
 
         var bridge = NativeBridge.Singleton;
         if (exported)
@@ -102,11 +98,13 @@ internal sealed partial class AppFlowManager
         }
 
         isSavingScreenshot = true;
+        var lifetime = DestroyCancellationToken;
         try
         {
-            await Frames.EndOfFrame();
+            await Frames.EndOfFrame(lifetime);
             var camera = snapshotCamera.Alive() ?? throw new InvalidOperationException("The screenshot needs a snapshot camera.");
             var gallery = galleryService ?? throw new InvalidOperationException("The screenshot needs a gallery service.");
+            // Not bound to the lifetime: a picture that was rendered is always released below.
             var picture = await camera.GetFullAvatarSnapshot();
             try
             {
@@ -117,7 +115,7 @@ internal sealed partial class AppFlowManager
                 Destroy(picture);
             }
 
-            await Frames.Delay(SAVE_SCREENSHOT_AGAIN_DELAY);
+            await Frames.Delay(SAVE_SCREENSHOT_AGAIN_DELAY, cancellationToken: lifetime);
         }
         finally
         {

@@ -1,11 +1,11 @@
 using System.Text.Json;
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.UI;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>Drives the application: the demo start, the wait for the host's data, the online start, saving.</summary>
 internal sealed partial class AppFlowManager : Component
@@ -145,7 +145,4 @@ internal sealed partial class AppFlowManager : Component
     }
 
     protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
-
-    /// <summary>Steps 5 to 8 of the demo start: starting assets, default state, first undo record.</summary>
-    partial void CompleteDemoScene();
 }

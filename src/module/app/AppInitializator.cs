@@ -1,6 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The boot scene's starter: asks the scene manager for the game scene once.</summary>
 internal sealed class AppInitializator : Component

@@ -1,6 +1,7 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>Lives in the boot scene, survives scene changes, and (re)loads the game scene.</summary>
 internal sealed class AppSceneManager : Component

@@ -1,8 +1,8 @@
 using System.Globalization;
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>Reports failures: one error line to the switchable log, then the code to the host through the bridge.</summary>
 internal sealed class ErrorHandler : Component

@@ -1,4 +1,4 @@
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>Every failure the module reports to the host; the names are part of the log output.</summary>
 internal enum InternalError

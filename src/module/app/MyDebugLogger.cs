@@ -1,7 +1,7 @@
 using System.Globalization;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The module's switchable logger: three levels, off in a running module unless configured on.</summary>
 internal sealed class MyDebugLogger : Component

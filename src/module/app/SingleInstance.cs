@@ -1,6 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>
 /// The managers' single-instance pattern: the first component registers; a later copy removes itself

@@ -1,4 +1,4 @@
-namespace MyApp.AppLayer;
+namespace MyApp.App;
 
 /// <summary>The fifteen toast texts; a member missing from the toast JSON stays absent.</summary>
 internal struct ToastStringContainer

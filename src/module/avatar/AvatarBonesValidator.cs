@@ -1,8 +1,8 @@
 using System.Text.Json;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
 
-namespace MyApp.Runtime;
+namespace MyApp.Avatar;
 
 /// <summary>Builds the avatar's bone array in the order the bone-order JSON gives, from the bone hierarchy.</summary>
 internal sealed class AvatarBonesValidator : Component

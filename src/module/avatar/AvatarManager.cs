@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.Tweening;
 using MyApp.Presentation;
 
-namespace MyApp.Runtime;
+namespace MyApp.Avatar;
 
 /// <summary>Owns the avatar body: bones, asset instances, skin presets, eye colour and body meshes.</summary>
 internal sealed class AvatarManager : Component

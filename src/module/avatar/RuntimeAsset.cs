@@ -1,7 +1,8 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 
-namespace MyApp.Runtime;
+namespace MyApp.Avatar;
 
 /// <summary>The component on the root of an avatar asset's scene instance: its key, its record and its colour materials.</summary>
 internal sealed class RuntimeAsset : Component

@@ -1,10 +1,10 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Purchases;
 using MyApp.State;
 
-namespace MyApp.Runtime;
+namespace MyApp.Avatar;
 
 /// <summary>
 /// The registry of every avatar asset instance and of what the avatar wears: at most one equipped asset per type,

@@ -1,9 +1,10 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Purchases;
 
-namespace MyApp.Runtime;
+namespace MyApp.Avatar;
 
 /// <summary>
 /// Keeps every registered background by its metadata id, knows the current and the default one, and puts the

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
-namespace MyApp.Runtime;
+namespace MyApp.Avatar;
 
 /// <summary>
 /// A map that enumerates its entries by slot: new entries are appended, a removed entry frees its slot, and the

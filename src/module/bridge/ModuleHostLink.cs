@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Hosting;
 using MyApp.Scenes;
 
 namespace MyApp.Bridge;

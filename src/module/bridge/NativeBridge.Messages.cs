@@ -1,7 +1,7 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Data;
-using MyApp.Platform;
-using MyApp.UI;
+using MyApp.Platform.Threading;
+using MyApp.UI.Theme;
 
 namespace MyApp.Bridge;
 

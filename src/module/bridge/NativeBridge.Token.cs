@@ -1,6 +1,6 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Helpers;
-using MyApp.Platform;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Bridge;
 
@@ -34,18 +34,20 @@ internal sealed partial class NativeBridge
     /// <summary>
     /// Asks the host for a fresh token and waits, checking once per frame, for its reply; absent when none
     /// came within the limit (engine time). Overlapping requests share the reply that follows the latest one.
+    /// The wait ends with the bridge: once it is destroyed, awaiting throws <see cref="OperationCanceledException"/>.
     /// </summary>
     public async Task<string?> RequestTokenAsync(int requestTimeoutInSeconds)
     {
         using var timeLimit = Frames.Timeout(requestTimeoutInSeconds);
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(timeLimit.Token, DestroyCancellationToken);
         tokenReceived = false;
         RequestTokenFromNative();
         try
         {
-            await Frames.WaitUntil(() => tokenReceived, timeLimit.Token);
+            await Frames.WaitUntil(() => tokenReceived, wait.Token);
             return token;
         }
-        catch (OperationCanceledException) when (timeLimit.IsCancellationRequested)
+        catch (OperationCanceledException) when (timeLimit.IsCancellationRequested && !IsDestroyed)
         {
             MyDebugLogger.Singleton?.Log("Token request operation was canceled.");
             return null;

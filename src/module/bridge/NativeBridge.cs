@@ -1,5 +1,6 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Hosting;
 
 namespace MyApp.Bridge;
 
@@ -14,10 +15,14 @@ internal sealed partial class NativeBridge : Component
     [ThreadStatic]
     private static NativeBridge? singleton;
 
-    [ThreadStatic]
-    private static IHostClass? androidBridgeClass;
-
     public static NativeBridge? Singleton => SingleInstance.Live(singleton);
+
+    // The host class belongs to the engine the bridge runs in, not to the thread, so a later engine opens its own.
+    private static IHostClass? AndroidBridgeClass
+    {
+        get => Engine.CurrentOrNull?.Services.Find<HostClassSlot>()?.HostClass;
+        set => Engine.Current.Services.Get<HostClassSlot>().HostClass = value;
+    }
 
     public void SendError(string externalError, string internalError, string localizedMessage) =>
         CallHost("sendError", externalError, internalError, localizedMessage);
@@ -64,18 +69,18 @@ internal sealed partial class NativeBridge : Component
     {
         try
         {
-            androidBridgeClass = HostInterop.OpenClass(AndroidBridgeClassPath);
+            AndroidBridgeClass = HostInterop.OpenClass(AndroidBridgeClassPath);
         }
         catch (HostClassNotFoundException)
         {
             // Not running inside the host (or the host lacks the class): every later call only logs.
-            androidBridgeClass = null;
+            AndroidBridgeClass = null;
         }
     }
 
     private static void CallHost(string methodName, params object?[] args)
     {
-        var hostClass = androidBridgeClass;
+        var hostClass = AndroidBridgeClass;
         if (hostClass is null)
         {
             MyDebugLogger.Singleton?.LogError(BridgeNotInitializedMessage);
@@ -90,5 +95,10 @@ internal sealed partial class NativeBridge : Component
         {
             MyDebugLogger.Singleton?.LogError(methodName + " exception" + ex);
         }
+    }
+
+    private sealed class HostClassSlot
+    {
+        public IHostClass? HostClass { get; set; }
     }
 }

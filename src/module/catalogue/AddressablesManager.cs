@@ -1,6 +1,8 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Catalogue.Bundles;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Web;
 
 namespace MyApp.Catalogue;
@@ -38,16 +40,16 @@ internal sealed class AddressablesManager : Component
         try
         {
             var catalogue = Catalogue();
-            await catalogue.InitializeAsync(AddressablesRuntimeConfig.RemoteDataURL);
-            var updates = await catalogue.CheckForCatalogueUpdatesAsync();
+            await catalogue.InitializeAsync(AddressablesRuntimeConfig.RemoteDataURL).BoundTo(DestroyCancellationToken);
+            var updates = await catalogue.CheckForCatalogueUpdatesAsync().BoundTo(DestroyCancellationToken);
             if (updates is { Count: > 0 })
             {
-                await catalogue.UpdateCataloguesAsync(updates);
+                await catalogue.UpdateCataloguesAsync(updates).BoundTo(DestroyCancellationToken);
             }
 
             return true;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!DestroyCancellationToken.IsCancellationRequested)
         {
             // The batch load's caller reports the failure to the host; the log says what it was.
             MyDebugLogger.Singleton?.LogWarning("[ADDR] Catalogue initialisation at " + remoteDataUrl + " failed: " + ex.GetType().Name + ": " + ex.Message);
@@ -82,7 +84,7 @@ internal sealed class AddressablesManager : Component
                 {
                     var catalogue = Catalogue();
                     var lookup = catalogue.LoadLocations(key);
-                    await Frames.WaitUntil(() => lookup.IsDone);
+                    await Frames.WaitUntil(() => lookup.IsDone, DestroyCancellationToken);
                     var found = lookup.Status == CatalogueStatus.Succeeded ? lookup.Result : null;
                     catalogue.Release(lookup);
                     if (found is not { Count: > 0 })
@@ -98,7 +100,7 @@ internal sealed class AddressablesManager : Component
                     }
                 }
 
-                await Frames.WaitUntil(() => handle.IsDone);
+                await Frames.WaitUntil(() => handle.IsDone, DestroyCancellationToken);
                 if (handle.Status == CatalogueStatus.Succeeded)
                 {
                     return handle.Result;
@@ -122,13 +124,13 @@ internal sealed class AddressablesManager : Component
                 attempt++;
                 if (attempt < assetLoadRetryCount)
                 {
-                    await Frames.Delay(assetLoadRetryDelay);
+                    await Frames.Delay(assetLoadRetryDelay, cancellationToken: DestroyCancellationToken);
                 }
             }
 
             return null;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!DestroyCancellationToken.IsCancellationRequested)
         {
             ErrorHandler.Singleton?.HandleInternalError(InternalError.AdressablesAssetLoadException, "[ADDR EXCEPTION] Failed to load asset '" + key + "': " + ex.Message);
             return null;
@@ -143,7 +145,7 @@ internal sealed class AddressablesManager : Component
             return null;
         }
 
-        await Frames.WaitUntil(() => handle.IsDone);
+        await Frames.WaitUntil(() => handle.IsDone, DestroyCancellationToken);
         return handle.IsValid && handle.Status == CatalogueStatus.Succeeded ? handle.Result : null;
     }
 
@@ -155,7 +157,7 @@ internal sealed class AddressablesManager : Component
             return;
         }
 
-        await Frames.WaitUntil(() => handle.IsDone);
+        await Frames.WaitUntil(() => handle.IsDone, DestroyCancellationToken);
         if (handle.IsValid)
         {
             handle.Release();

@@ -1,7 +1,9 @@
 using System.Globalization;
-using MyApp.AppLayer;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.App;
+using MyApp.Avatar;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Catalogue;
 
@@ -55,7 +57,7 @@ internal sealed partial class AssetsDataManager
             return false;
         }
 
-        if (!await manager.InitializeAddressables(remoteDataUrl ?? string.Empty))
+        if (!await manager.InitializeAddressables(remoteDataUrl ?? string.Empty).BoundTo(DestroyCancellationToken))
         {
             return false;
         }
@@ -93,10 +95,10 @@ internal sealed partial class AssetsDataManager
                 batch[i] = CountWhenLoaded(LoadAssetAsync(metadataBuffer[loaded + i]));
             }
 
-            var results = await Task.WhenAll(batch);
+            var results = await Task.WhenAll(batch).BoundTo(DestroyCancellationToken);
             results.CopyTo(resultsBuffer, loaded);
             loaded += currentBatchSize;
-            await Frames.NextFrame();
+            await Frames.NextFrame(DestroyCancellationToken);
         }
 
         RemoteAssetsMissing = resultsBuffer.Take(actualCount).Count(asset => asset is null);
@@ -108,7 +110,7 @@ internal sealed partial class AssetsDataManager
             RemoteAssetsInitialized = currentBatchSize + 1;
             if (currentBatchSize % REMOTE_INIT_BATCH_SIZE == 0)
             {
-                await Frames.NextFrame();
+                await Frames.NextFrame(DestroyCancellationToken);
                 LogWithRealtime("{0} init assets yield");
             }
         }

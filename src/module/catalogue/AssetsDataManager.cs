@@ -1,7 +1,7 @@
-using MyApp.AppLayer;
+using MyApp.App;
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
 
 namespace MyApp.Catalogue;
 

@@ -1,6 +1,7 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.App;
+using MyApp.Avatar;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Catalogue;
 

@@ -1,5 +1,5 @@
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Avatar;
+using MyApp.Platform.Graphics;
 
 namespace MyApp.Catalogue;
 

@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Graphics;
 using MyApp.Purchases;
 
 namespace MyApp.Catalogue;

@@ -1,5 +1,5 @@
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Runtime;
 
 namespace MyApp.Data;
 

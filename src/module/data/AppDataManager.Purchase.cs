@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
+using MyApp.Platform.Threading;
 using MyApp.Web;
 
 namespace MyApp.Data;
@@ -33,12 +34,7 @@ internal sealed partial class AppDataManager
     public async Task<bool> SendPurchaseRequestToServerAsync(string assetId, WebRequestConfigSO? webConfigSO)
     {
         var necessary = necessaryDataManager;
-        var token = necessary is null ? string.Empty : await necessary.GetTokenAsync();
-        if (IsDestroyed)
-        {
-            return false;
-        }
-
+        var token = necessary is null ? string.Empty : await necessary.GetTokenAsync().BoundTo(DestroyCancellationToken);
         if (string.IsNullOrEmpty(token))
         {
             ErrorHandler.Singleton?.HandleInternalError(

@@ -1,6 +1,6 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Data;

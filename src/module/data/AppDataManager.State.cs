@@ -1,5 +1,5 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
 using MyApp.State;
 using MyApp.Web;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Data;
 
@@ -128,7 +129,7 @@ internal sealed class LocalDataMocker : Component
     /// <summary>The simulated purchase answer of the mode current once the delay has passed.</summary>
     public async Task<string?> GetPurchaseMockResponseJsonAsync()
     {
-        await Frames.Delay(debugPurchaseResponseDelay);
+        await Frames.Delay(debugPurchaseResponseDelay, cancellationToken: DestroyCancellationToken);
         return purchaseMockResponseMode switch
         {
             PurchaseMockResponse.JsonNull => null,

@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Presentation;
 
 namespace MyApp.Data;
@@ -9,7 +9,7 @@ internal sealed partial class NecessaryDataManager
     /// <summary>The screen-fitting component, set in the scene.</summary>
     public UIAdjuster? uiAdjuster;
 
-    partial void ApplyTopIndentToScreen(float topIndent)
+    private void ApplyTopIndentToScreen(float topIndent)
     {
         var adjuster = uiAdjuster.Alive();
         if (adjuster is null)

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Web;
 
 namespace MyApp.Data;
@@ -195,12 +196,6 @@ internal sealed partial class NecessaryDataManager : Component
     public async Task<bool> LoadStartingUserDataFromServerAsync(WebRequestHandler? webRequestHandler, WebRequestConfigSO? webConfigSO)
     {
         var freshToken = await GetTokenAsync();
-        if (IsDestroyed)
-        {
-            // The game scene was reloaded while the token was awaited: this scene's work ends without a word.
-            return false;
-        }
-
         if (string.IsNullOrEmpty(freshToken))
         {
             ErrorHandler.Singleton?.HandleInternalError(
@@ -219,7 +214,7 @@ internal sealed partial class NecessaryDataManager : Component
             var purchasedLoaded = await FetchAndLoadPurchasedAssetsAsync(webRequestHandler, webConfigSO);
             return metadataLoaded && purchasedLoaded;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!DestroyCancellationToken.IsCancellationRequested)
         {
             ErrorHandler.Singleton?.HandleInternalError(
                 InternalError.NecessaryDataFail, "GetNecessaryDataFromServer unsepcified error " + ex.Message + ".");
@@ -231,15 +226,10 @@ internal sealed partial class NecessaryDataManager : Component
     public async Task<string> GetTokenAsync()
     {
         var bridge = NativeBridge.Singleton;
-        var answer = bridge is null ? null : await bridge.RequestTokenAsync(TOKEN_REQUEST_TIMEOUT_SECONDS);
+        var answer = bridge is null ? null : await bridge.RequestTokenAsync(TOKEN_REQUEST_TIMEOUT_SECONDS).BoundTo(DestroyCancellationToken);
 
         // Also an absent answer is stored, so a failed request drops the previous token.
         webAuthorizationToken = answer;
-        if (IsDestroyed)
-        {
-            return string.Empty;
-        }
-
         if (string.IsNullOrEmpty(answer))
         {
             ErrorHandler.Singleton?.HandleInternalError(InternalError.TokenFromNativeRequestFail, "Error while requesting web token from native!");
@@ -352,9 +342,6 @@ internal sealed partial class NecessaryDataManager : Component
 
         return json.Substring(first, last - first + 1);
     }
-
-    /// <summary>Hands the top indent to the screen fitting (see the ScreenFitting part).</summary>
-    partial void ApplyTopIndentToScreen(float topIndent);
 
     private static string EnvironmentName(AppEnvironment environment) =>
         Enum.IsDefined(environment) ? environment.ToString() : ((int)environment).ToString(CultureInfo.InvariantCulture);

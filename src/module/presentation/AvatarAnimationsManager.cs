@@ -1,7 +1,10 @@
 using System.Globalization;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Presentation;
 
@@ -163,7 +166,7 @@ internal sealed class AvatarAnimationsManager : Component
             return;
         }
 
-        pendingEnd = new CancellationTokenSource();
+        pendingEnd = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         EndAfterAsync(timeToReset, pendingEnd.Token).Forget();
     }
 
@@ -261,7 +264,7 @@ internal sealed class AvatarAnimationsManager : Component
             return;
         }
 
-        if (!cancellationToken.IsCancellationRequested && !IsDestroyed)
+        if (!cancellationToken.IsCancellationRequested)
         {
             EndInstantAnimation();
         }

@@ -1,6 +1,8 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Mathematics;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Events;
 
 namespace MyApp.Presentation;
 

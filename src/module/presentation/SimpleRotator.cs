@@ -1,5 +1,6 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Presentation;
 

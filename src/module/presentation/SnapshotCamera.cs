@@ -1,6 +1,8 @@
 using System.Globalization;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Presentation;
 
@@ -114,7 +116,7 @@ internal sealed class SnapshotCamera : Component
     }
 
     /// <summary>Developer action "TAKE SNAPSHOT AND SAVE TO FILES": writes the three PNG files into the data folder's "Snapshots".</summary>
-    public void TakeSnapshot() => _ = TakeSnapshotAsync();
+    public void TakeSnapshot() => TakeSnapshotAsync().Forget();
 
     /// <summary>The work of <see cref="TakeSnapshot"/>; returns the files written (small, medium, full).</summary>
     internal async Task<string[]> TakeSnapshotAsync()

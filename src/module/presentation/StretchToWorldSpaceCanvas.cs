@@ -1,4 +1,7 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.Threading;
 using MyApp.Platform.UI;
 
 namespace MyApp.Presentation;
@@ -62,17 +65,12 @@ internal sealed class StretchToWorldSpaceCanvas : Component
     public static float CalculateHorizontalFOV(float verticalFOV, float aspectRatio) =>
         2f * MathF.Atan(MathF.Tan(MathUtil.DegToRad(verticalFOV) * 0.5f) * aspectRatio) * MathUtil.Rad2Deg;
 
-    protected override void Start() => _ = FitAfterFirstFrame();
+    protected override void Start() => FitAfterFirstFrame().Forget();
 
     // Waits for the end of the first frame, when the screen and the camera have their real sizes.
     private async Task FitAfterFirstFrame()
     {
-        await Frames.EndOfFrame();
-        if (!this)
-        {
-            return;
-        }
-
+        await Frames.EndOfFrame(DestroyCancellationToken);
         ResizeCanvas();
         AdjustCameraPosition();
     }

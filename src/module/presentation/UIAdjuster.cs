@@ -1,4 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.UI;
 
 namespace MyApp.Presentation;
 

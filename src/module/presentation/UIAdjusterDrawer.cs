@@ -1,5 +1,5 @@
-using MyApp.Platform;
-using MyApp.Platform.UI;
+using MyApp.Platform.Core;
+using MyApp.Platform.UI.Drawer;
 
 namespace MyApp.Presentation;
 

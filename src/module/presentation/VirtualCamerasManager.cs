@@ -1,5 +1,6 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 
 namespace MyApp.Presentation;
 

@@ -1,5 +1,6 @@
-using MyApp.Platform;
-using MyApp.Platform.UI;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Timing;
 using MyApp.UI;
 
 namespace MyApp.Purchases;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Purchases;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Mathematics;
 
 namespace MyApp.Purchases;
 

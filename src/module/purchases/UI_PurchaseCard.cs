@@ -1,7 +1,8 @@
 using System.Globalization;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Platform.UI;
 
 namespace MyApp.Purchases;
@@ -118,18 +119,13 @@ internal sealed class UI_PurchaseCard : Component
         var bought = false;
         try
         {
-            bought = PurchaseManager.Singleton is { } purchases && await purchases.PurchaseItemAsync(assetSO);
+            bought = PurchaseManager.Singleton is { } purchases && await purchases.PurchaseItemAsync(assetSO).BoundTo(DestroyCancellationToken);
         }
-        catch (Exception exception)
+        catch (Exception exception) when (!DestroyCancellationToken.IsCancellationRequested)
         {
             // A purchase that fails with an error counts as not bought: the card leaves its waiting state, so the
             // user can try again and the cart can close.
             MyDebugLogger.Singleton?.LogError("Purchase of " + assetSO.ItemUIName + " failed: " + exception.Message);
-        }
-
-        if (IsDestroyed)
-        {
-            return;
         }
 
         loadingPanel.Alive()?.SetActive(false);

@@ -1,5 +1,7 @@
 using System.Globalization;
-using MyApp.Platform;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
 using MyApp.Presentation;
 
 namespace MyApp.Scenes;

@@ -1,8 +1,8 @@
-using MyApp.AppLayer;
+using MyApp.App;
+using MyApp.Avatar;
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Gallery;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.UI;
 
 namespace MyApp.Scenes;
@@ -24,7 +24,7 @@ internal static class AppSection
 
         var flow = context.AddManager<AppFlowManager>("AppFlowManager");
         flow.toastStringContainerJsonAsset = context.LoadAsset("toast_texts.json");
-        flow.galleryService = context.Settings.Gallery ?? new DeviceGallery(context.Settings.PicturesFolder);
+        flow.galleryService = context.Settings.Gallery;
         context.Wire(() =>
         {
             flow.avatarManager = context.Get<AvatarManager>();

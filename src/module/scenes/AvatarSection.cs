@@ -1,10 +1,11 @@
 using System.Numerics;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Presentation;
 using MyApp.Purchases;
-using MyApp.Runtime;
 
 namespace MyApp.Scenes;
 
@@ -146,10 +147,7 @@ internal static class AvatarSection
         context.Wire(() =>
         {
             assetsData.necessaryDataManager = context.Get<NecessaryDataManager>();
-            if (context.Get<AppDataManager>() is { } appData)
-            {
-                appData.assetsDataManager = assetsData;
-            }
+            context.Get<AppDataManager>()?.assetsDataManager = assetsData;
         });
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
 using MyApp.Purchases;
@@ -25,7 +27,7 @@ internal static class CartSection
 
     public static void Build(GameSceneContext context)
     {
-        var ui = context.Get<UIManager>()!;
+        var ui = context.Get<UIManager>() ?? throw new InvalidOperationException("The cart is built after the UI manager it opens from.");
         var camera = context.Get<Camera>();
         var cartCamera = context.Get<VirtualCamerasManager>()?.vCamsArray is { Length: > 4 } vcams ? vcams[(int)VirtualCamerasManager.VCamType.Purchase] : null;
         var palette = UiColors.Light;

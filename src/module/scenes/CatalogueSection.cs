@@ -8,12 +8,6 @@ internal static class CatalogueSection
     public static void Build(GameSceneContext context)
     {
         var addressables = context.AddManager<AddressablesManager>("AddressablesManager");
-        context.Wire(() =>
-        {
-            if (context.Get<AssetsDataManager>() is { } assetsData)
-            {
-                assetsData.addressablesManager = addressables;
-            }
-        });
+        context.Wire(() => context.Get<AssetsDataManager>()?.addressablesManager = addressables);
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
-using MyApp.UI;
+using MyApp.Platform.UI.ColorPicking;
+using MyApp.UI.ColorPanel;
 
 namespace MyApp.Scenes;
 

@@ -1,5 +1,5 @@
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Presentation;
 using MyApp.Web;
 
@@ -36,6 +36,6 @@ internal static class DataSection
         necessary.configsContainerSO = configs;
         necessary.localDataMocker = mocker;
         appData.necessaryDataManager = necessary;
-        context.Wire(() => necessary.uiAdjuster = context.Get<UIAdjuster>() ?? EngineObject.FindObjectOfType<UIAdjuster>(includeInactive: true));
+        context.Wire(() => necessary.uiAdjuster = context.Get<UIAdjuster>());
     }
 }

@@ -1,6 +1,10 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Tweening;
+using MyApp.Platform.Typography;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Drawer;
+using MyApp.Platform.UI.Layout;
 using MyApp.Presentation;
 using MyApp.UI;
 using static MyApp.Scenes.UiBuilder;

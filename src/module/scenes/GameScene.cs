@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
 namespace MyApp.Scenes;
 

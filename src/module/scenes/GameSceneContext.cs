@@ -1,10 +1,12 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
 namespace MyApp.Scenes;
 
 /// <summary>
 /// What the game scene's sections share while composing it: the settings, the components made so far
-/// (by type), and wiring steps that run once every section has created its objects.
+/// (by type), and wiring steps that run once every section has created its objects. References between
+/// sections go through here only: a section records what it builds and asks for what it needs, each
+/// reference is wired once, and nothing missing is made up on the spot.
 /// </summary>
 internal sealed class GameSceneContext
 {
@@ -25,11 +27,16 @@ internal sealed class GameSceneContext
     /// <summary>The avatar model and starting assets, already decoded for this load of the scene.</summary>
     public GameScenePreload Preload { get; }
 
-    /// <summary>Records a component so other sections can reference it.</summary>
+    /// <summary>Records a component so other sections can reference it; each type is recorded once.</summary>
     public T Add<T>(T component)
         where T : Component
     {
-        components[typeof(T)] = component;
+        ArgumentNullException.ThrowIfNull(component);
+        if (!components.TryAdd(typeof(T), component))
+        {
+            throw new InvalidOperationException($"The game scene already has a {typeof(T).Name}; a second one would leave the references to it ambiguous.");
+        }
+
         return component;
     }
 
@@ -37,6 +44,7 @@ internal sealed class GameSceneContext
     public T AddManager<T>(string objectName)
         where T : Component, new() => Add(new SceneObject(objectName).AddComponent<T>());
 
+    /// <summary>The recorded component of a type; null when the scene is composed without the section that builds it.</summary>
     public T? Get<T>()
         where T : Component => components.TryGetValue(typeof(T), out var c) ? (T)c : null;
 

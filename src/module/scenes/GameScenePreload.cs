@@ -1,5 +1,6 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Catalogue.RecordFiles;
+using MyApp.Platform.Gltf;
 
 namespace MyApp.Scenes;
 

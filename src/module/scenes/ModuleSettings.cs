@@ -1,10 +1,12 @@
-using MyApp.Platform;
+using MyApp.Platform.Gallery;
 
 namespace MyApp.Scenes;
 
 /// <summary>Scene settings the embedding application chooses: where content lives, the bridge's object name, logging.</summary>
 public sealed class ModuleSettings
 {
+    private DeviceGallery? gallery;
+
     /// <summary>Folder of the module's authored text assets.</summary>
     public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -26,8 +28,15 @@ public sealed class ModuleSettings
     /// <summary>Pictures folder of the screenshot gallery; unset follows $XDG_PICTURES_DIR, else ~/Pictures.</summary>
     public string? PicturesFolder { get; set; }
 
-    /// <summary>The screenshot gallery the embedding application provides; unset makes one in <see cref="PicturesFolder"/>.</summary>
-    public DeviceGallery? Gallery { get; set; }
+    /// <summary>
+    /// The screenshot gallery: the one the embedding application sets, otherwise one in <see cref="PicturesFolder"/>,
+    /// made when first asked for and kept, so every load of the game scene saves through the same gallery.
+    /// </summary>
+    public DeviceGallery Gallery
+    {
+        get => gallery ??= new DeviceGallery(PicturesFolder);
+        set => gallery = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Base URL of the remote content in the Mock environment; empty by default.</summary>
     public string MockedRemoteDataUrl { get; set; } = string.Empty;

@@ -1,7 +1,9 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Avatar;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
 using MyApp.Presentation;
-using MyApp.Runtime;
 
 namespace MyApp.Scenes;
 

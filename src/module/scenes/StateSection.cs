@@ -1,6 +1,6 @@
+using MyApp.Avatar;
 using MyApp.Data;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.State;
 
 namespace MyApp.Scenes;

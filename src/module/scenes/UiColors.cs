@@ -1,6 +1,7 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
-using MyApp.UI;
+using MyApp.Platform.UI.ColorPicking;
+using MyApp.UI.Theme;
 
 namespace MyApp.Scenes;
 

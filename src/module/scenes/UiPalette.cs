@@ -1,6 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
-using MyApp.UI;
+using MyApp.UI.Theme;
 
 namespace MyApp.Scenes;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.UI;
+using MyApp.UI.Theme;
 using static MyApp.Scenes.UiBuilder;
 
 namespace MyApp.Scenes;
@@ -86,11 +87,6 @@ internal static class UiSection
         context.Wire(() =>
         {
             adjuster.camerasArray = [context.Get<Camera>()];
-            if (context.Get<NecessaryDataManager>() is { } necessary)
-            {
-                necessary.uiAdjuster = adjuster;
-            }
-
             progress.assetsDataManager = context.Get<MyApp.Catalogue.AssetsDataManager>();
         });
     }

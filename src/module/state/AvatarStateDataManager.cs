@@ -1,7 +1,8 @@
 using System.Globalization;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Presentation;
 using MyApp.Web;
 
@@ -198,7 +199,7 @@ internal sealed class AvatarStateDataManager : Component
             return await ExportAvatarDataToServer(webRequestHandler, config);
         }
 
-        await Frames.Delay(MOCK_EXPORT_DELAY_SECONDS);
+        await Frames.Delay(MOCK_EXPORT_DELAY_SECONDS, cancellationToken: DestroyCancellationToken);
         return true;
     }
 
@@ -221,17 +222,12 @@ internal sealed class AvatarStateDataManager : Component
         return await handler.PostAvatarDataToServer(record, webConfigSO, token);
     }
 
-    // A fresh token from the host; null (after reporting 10005 with the caller's text) when none came, or when
-    // this component was destroyed while it waited (then quietly).
+    // A fresh token from the host; null (after reporting 10005 with the caller's text) when none came. When this
+    // component is destroyed while it waits, the wait ends in cancellation and nothing is reported.
     private async Task<string?> FreshTokenOrReportAsync(string failureMessage)
     {
         var necessary = necessaryDataManager.Alive();
-        var token = necessary is null ? null : await necessary.GetTokenAsync();
-        if (IsDestroyed)
-        {
-            return null;
-        }
-
+        var token = necessary is null ? null : await necessary.GetTokenAsync().BoundTo(DestroyCancellationToken);
         if (string.IsNullOrEmpty(token))
         {
             ErrorHandler.Singleton?.HandleInternalError(InternalError.TokenFromNativeRequestFail, failureMessage);

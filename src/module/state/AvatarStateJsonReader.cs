@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
 namespace MyApp.State;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
 namespace MyApp.State;
 

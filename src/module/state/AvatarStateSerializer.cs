@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using MyApp.AppLayer;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.App;
+using MyApp.Avatar;
+using MyApp.Platform.Core;
 
 namespace MyApp.State;
 

@@ -1,6 +1,6 @@
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
 
 namespace MyApp.State;
 

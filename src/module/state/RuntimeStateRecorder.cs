@@ -1,6 +1,6 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.App;
+using MyApp.Avatar;
+using MyApp.Platform.Core;
 
 namespace MyApp.State;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Tweening;
 using MyApp.Platform.UI;
 
 namespace MyApp.UI;

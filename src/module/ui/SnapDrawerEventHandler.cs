@@ -1,5 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Drawer;
 
 namespace MyApp.UI;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
 using MyApp.Purchases;

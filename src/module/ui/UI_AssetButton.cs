@@ -1,9 +1,11 @@
 using System.Globalization;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.UI;
-using MyApp.Runtime;
 using MyApp.State;
+using MyApp.UI.Theme;
 
 namespace MyApp.UI;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Layout;
 using MyApp.Presentation;
 
 namespace MyApp.UI;

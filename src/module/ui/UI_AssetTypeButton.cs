@@ -1,5 +1,5 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
 using MyApp.Presentation;
 

@@ -1,9 +1,14 @@
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.InputDevices;
+using MyApp.Platform.Tweening;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Drawer;
+using MyApp.Platform.UI.Layout;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.State;
+using MyApp.UI.ColorPanel;
 
 namespace MyApp.UI;
 

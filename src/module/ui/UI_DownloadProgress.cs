@@ -1,6 +1,6 @@
 using System.Globalization;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
 
 namespace MyApp.UI;

@@ -1,6 +1,7 @@
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Layout;
 
 namespace MyApp.UI;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using MyApp.AppLayer;
+using MyApp.App;
 
 namespace MyApp.Web;
 

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using MyApp.Platform.Networking;
 
 namespace MyApp.Web;
 
@@ -12,7 +13,6 @@ internal sealed class WebRequest : IDisposable
     /// <summary>Time-out of a request that sets none: generous, so only a server that never answers reaches it.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
-    private static readonly HttpClient SharedClient = CreateClient();
     private TimeSpan timeout = DefaultTimeout;
 
     private readonly HttpRequestMessage message;
@@ -38,6 +38,9 @@ internal sealed class WebRequest : IDisposable
     public WebRequestFailure Failure { get; private set; }
 
     public string Url => url;
+
+    /// <summary>The owner's lifetime: when it ends, the request is abandoned and sending throws <see cref="OperationCanceledException"/>.</summary>
+    public CancellationToken Lifetime { get; set; }
 
     /// <summary>Longest wait for the whole response, headers and body; positive.</summary>
     public TimeSpan Timeout
@@ -97,17 +100,18 @@ internal sealed class WebRequest : IDisposable
         }
 
         message.RequestUri = uri;
-        using var limit = new CancellationTokenSource(timeout);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
+        limit.CancelAfter(timeout);
         HttpResponseMessage response;
         try
         {
-            response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {
             throw Fail(WebRequestFailure.ConnectionError, 0, "Cannot connect to destination host: " + ex.Message, ex);
         }
-        catch (OperationCanceledException ex)
+        catch (OperationCanceledException ex) when (!Lifetime.IsCancellationRequested)
         {
             throw TimedOut(ex);
         }
@@ -119,7 +123,7 @@ internal sealed class WebRequest : IDisposable
             {
                 Text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException ex)
+            catch (OperationCanceledException ex) when (!Lifetime.IsCancellationRequested)
             {
                 // A body that stops arriving is no answer at all.
                 ResponseCode = 0;
@@ -149,11 +153,5 @@ internal sealed class WebRequest : IDisposable
         Failure = failure;
         Error = description;
         return new WebRequestException(code, Text, description, inner);
-    }
-
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = true, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 }

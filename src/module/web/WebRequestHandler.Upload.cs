@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Threading;
 using MyApp.State;
 
 namespace MyApp.Web;

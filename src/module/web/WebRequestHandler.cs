@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Web;
 
@@ -146,7 +147,7 @@ internal sealed partial class WebRequestHandler : Component
 
             if (attempt < maxRetries - 1)
             {
-                await Frames.Delay((float)delayBetweenRetries.TotalSeconds);
+                await Frames.Delay((float)delayBetweenRetries.TotalSeconds, cancellationToken: DestroyCancellationToken);
             }
         }
 
@@ -170,9 +171,11 @@ internal sealed partial class WebRequestHandler : Component
         }
     }
 
+    // Every request of the handler has its time limit and ends with the handler's scene.
     private WebRequest Timed(WebRequest request)
     {
         request.Timeout = requestTimeout;
+        request.Lifetime = DestroyCancellationToken;
         return request;
     }
 

@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Gltf;
+
+namespace MyApp.Platform.Animation;
 
 /// <summary>An animation ready to sample: per bone name, its translation, rotation and scale curves, and the clip's length.</summary>
 public sealed class AnimationClip

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Gltf;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Animation;
 
 /// <summary>Keys of one translation or scale channel, sampled by time (linear, step or cubic spline).</summary>
 public sealed class AnimationCurve3

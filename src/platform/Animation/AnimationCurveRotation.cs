@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Gltf;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Animation;
 
 /// <summary>Keys of one rotation channel, sampled by time: spherical interpolation between keys (or step, or cubic spline).</summary>
 public sealed class AnimationCurveRotation

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text;
+using MyApp.Platform.Core;
+using MyApp.Platform.Timing;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Animation;
 
 /// <summary>
 /// Plays clips on the bones under its object: states by name hash, cross-fades over a fraction of the current state's

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Animation;
 
 /// <summary>One state of an animator: a name, the clip it plays, how fast, whether it loops, and its behaviours.</summary>
 public sealed class AnimatorState

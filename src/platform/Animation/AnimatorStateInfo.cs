@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Animation;
 
 /// <summary>A state as the animator plays it: its name hash, its length in seconds and how far it has played.</summary>
 /// <param name="ShortNameHash">The hash of the state's name (<see cref="Animator.StringToHash"/>).</param>

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Animation;
 
 /// <summary>Finding the key span of a time, shared by the curve kinds.</summary>
 internal static class KeyTimes

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Animation;
 
 /// <summary>Logic attached to an animator state, told when the state is entered.</summary>
 public abstract class StateMachineBehaviour

@@ -1,4 +1,7 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.InputDevices;
+
+namespace MyApp.Platform.Backends;
 
 /// <summary>A backend without a window or GL: renderers keep their data and nothing is drawn.</summary>
 public sealed class HeadlessBackend : IPlatformBackend

@@ -1,4 +1,7 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.InputDevices;
+
+namespace MyApp.Platform.Backends;
 
 /// <summary>What a window (or its headless stand-in) gives the engine: size, input, drawing and screenshots.</summary>
 public interface IPlatformBackend : IDisposable

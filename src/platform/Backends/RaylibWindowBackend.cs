@@ -1,7 +1,12 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Imaging;
+using MyApp.Platform.InputDevices;
 using Raylib_cs;
+using Color = MyApp.Platform.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Backends;
 
 /// <summary>A native desktop window through raylib (GLFW + OpenGL 3.3), portrait 540 x 960 by default and resizable.</summary>
 public sealed class RaylibWindowBackend : IPlatformBackend

@@ -19,9 +19,6 @@ public sealed class BundleEntries
     /// <summary>Entry names in archive order.</summary>
     public IReadOnlyList<string> Names { get; }
 
-    /// <summary>Bytes held by the unpacked entries.</summary>
-    public long UnpackedBytes => entries.Values.Sum(static e => (long)e.Length);
-
     public bool Contains(string name) => name is not null && entries.ContainsKey(name);
 
     public bool TryGetEntry(string name, out ReadOnlyMemory<byte> content)

@@ -1,4 +1,5 @@
 using System.Text;
+using MyApp.Platform.Core;
 
 namespace MyApp.Platform.Catalogue;
 
@@ -41,8 +42,6 @@ internal sealed class CatalogueStore(string root, EngineLog log)
 
         return null;
     }
-
-    public bool HasBundle(CatalogueBundle bundle) => File.Exists(BundlePath(bundle));
 
     public string BundlePath(CatalogueBundle bundle) => Path.Combine(BundleFolder, bundle.Name);
 

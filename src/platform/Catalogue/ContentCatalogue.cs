@@ -1,3 +1,7 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.Networking;
+using MyApp.Platform.Threading;
+
 namespace MyApp.Platform.Catalogue;
 
 /// <summary>

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using MyApp.Platform.UI;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Clones scene object hierarchies: objects, transforms and components, with internal references remapped.</summary>
 internal static class Cloner

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>A colour of four 32-bit float channels, nominally 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A)

@@ -1,9 +1,11 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Behaviour attached to a scene object, with the engine's lifecycle hooks.</summary>
 public abstract class Component : EngineObject
 {
+    private static readonly CancellationToken DestroyedToken = new(canceled: true);
     private bool enabled = true;
+    private CancellationTokenSource? destroyCancellation;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -36,6 +38,12 @@ public abstract class Component : EngineObject
             }
         }
     }
+
+    /// <summary>
+    /// Cancelled when the component (or its object) is destroyed: work that spans frames takes it and so ends with its owner.
+    /// </summary>
+    public CancellationToken DestroyCancellationToken =>
+        IsDestroyed ? DestroyedToken : (destroyCancellation ??= new CancellationTokenSource()).Token;
 
     /// <summary>True while the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && enabled && SceneObject.ActiveInHierarchy;
@@ -128,9 +136,18 @@ public abstract class Component : EngineObject
 
     internal void InvokeOnCloned(Component original) => OnCloned(original);
 
+    /// <summary>Hands the destroy token's source to the lifecycle, which cancels it once the destruction is done.</summary>
+    internal CancellationTokenSource? TakeDestroyCancellation()
+    {
+        var source = destroyCancellation;
+        destroyCancellation = null;
+        return source;
+    }
+
     internal Component CloneShallow()
     {
         var clone = (Component)MemberwiseClone();
+        clone.destroyCancellation = null;
         clone.IsDestroyed = false;
         clone.DestroyPending = false;
         clone.Awoken = false;

@@ -1,4 +1,11 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Hosting;
+using MyApp.Platform.InputDevices;
+using MyApp.Platform.Threading;
+using MyApp.Platform.Timing;
+using MyApp.Platform.Tweening;
+
+namespace MyApp.Platform.Core;
 
 /// <summary>
 /// One game instance: the frame loop with its phases, the scenes, time, input, tweens, host messages and
@@ -98,7 +105,7 @@ public sealed class Engine : IDisposable
         Time.Advance();
         Backend.PollInput(Input);
         Scenes.ProcessPendingLoads();
-        HostMessages.Deliver();
+        Context.Drain(FramePhase.HostMessages);
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Scheduler.RunUpdatePhase();

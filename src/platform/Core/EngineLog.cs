@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>The platform log of one engine: three levels, listeners, and an optional console writer on standard error.</summary>
 public sealed class EngineLog

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Base of every scene object and component; a destroyed object compares equal to null.</summary>
 public abstract class EngineObject : IEquatable<EngineObject>

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Null-aware helpers for engine objects that may have been destroyed.</summary>
 public static class EngineObjectExtensions

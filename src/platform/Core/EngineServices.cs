@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>One instance per type of engine subsystem (the renderer's registry, the UI event system, ...).</summary>
 public sealed class EngineServices

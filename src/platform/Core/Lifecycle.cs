@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Runs the component lifecycle: awake, enable, start, updates, disable and deferred destruction.</summary>
 internal sealed class Lifecycle
@@ -7,6 +7,8 @@ internal sealed class Lifecycle
     private readonly List<Component> live = [];
     private readonly List<Component> pendingAwake = [];
     private readonly List<EngineObject> pendingDestroy = [];
+    private readonly List<CancellationTokenSource> destroyTokens = [];
+    private bool firingDestroyTokens;
     private Component[] snapshot = new Component[64];
     private int suspendDepth;
 
@@ -99,51 +101,11 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunStarts()
-    {
-        var count = TakeSnapshot();
-        for (var i = 0; i < count; i++)
-        {
-            var component = snapshot[i];
-            if (component.Awoken && !component.Started && component.EnableCalled && !component.IsDestroyed)
-            {
-                component.Started = true;
-                Guard(component, static c => c.InvokeStart(), "Start");
-            }
-        }
+    public void RunStarts() => RunPhase(LoopPhase.Start);
 
-        Array.Clear(snapshot, 0, count);
-    }
+    public void RunUpdates() => RunPhase(LoopPhase.Update);
 
-    public void RunUpdates()
-    {
-        var count = TakeSnapshot();
-        for (var i = 0; i < count; i++)
-        {
-            var component = snapshot[i];
-            if (component.Started && component.EnableCalled && !component.IsDestroyed)
-            {
-                Guard(component, static c => c.InvokeUpdate(), "Update");
-            }
-        }
-
-        Array.Clear(snapshot, 0, count);
-    }
-
-    public void RunLateUpdates()
-    {
-        var count = TakeSnapshot();
-        for (var i = 0; i < count; i++)
-        {
-            var component = snapshot[i];
-            if (component.Started && component.EnableCalled && !component.IsDestroyed)
-            {
-                Guard(component, static c => c.InvokeLateUpdate(), "LateUpdate");
-            }
-        }
-
-        Array.Clear(snapshot, 0, count);
-    }
+    public void RunLateUpdates() => RunPhase(LoopPhase.LateUpdate);
 
     public void ScheduleDestroy(EngineObject value)
     {
@@ -173,6 +135,7 @@ internal sealed class Lifecycle
         }
 
         live.RemoveAll(static c => c.IsDestroyed);
+        FireDestroyTokens();
     }
 
     public void DestroyNow(EngineObject value)
@@ -192,6 +155,8 @@ internal sealed class Lifecycle
                 value.IsDestroyed = true;
                 break;
         }
+
+        FireDestroyTokens();
     }
 
     private void DestroyComponent(Component component)
@@ -206,7 +171,7 @@ internal sealed class Lifecycle
             Guard(component, static c => c.InvokeOnDestroy(), "OnDestroy");
         }
 
-        component.IsDestroyed = true;
+        MarkDestroyed(component);
         component.SceneObject.Detach(component);
     }
 
@@ -238,7 +203,7 @@ internal sealed class Lifecycle
                     Guard(component, static c => c.InvokeOnDestroy(), "OnDestroy");
                 }
 
-                component.IsDestroyed = true;
+                MarkDestroyed(component);
             }
         }
 
@@ -250,8 +215,52 @@ internal sealed class Lifecycle
         sceneObject.Transform.DetachFromParentForDestroy();
         foreach (var node in nodes)
         {
-            node.IsDestroyed = true;
+            MarkDestroyed(node);
             node.SceneObject.IsDestroyed = true;
+        }
+    }
+
+    private void MarkDestroyed(Component component)
+    {
+        component.IsDestroyed = true;
+        if (component.TakeDestroyCancellation() is { } source)
+        {
+            destroyTokens.Add(source);
+        }
+    }
+
+    // Destroy tokens fire once the whole destruction is done, so work that ends on them sees its owner already gone and
+    // never runs in the middle of a half-destroyed hierarchy. Work that destroys more while they fire is handled in turn.
+    private void FireDestroyTokens()
+    {
+        if (firingDestroyTokens)
+        {
+            return;
+        }
+
+        firingDestroyTokens = true;
+        try
+        {
+            while (destroyTokens.Count > 0)
+            {
+                var batch = destroyTokens.ToArray();
+                destroyTokens.Clear();
+                foreach (var source in batch)
+                {
+                    try
+                    {
+                        source.Cancel();
+                    }
+                    catch (AggregateException ex)
+                    {
+                        engine.Log.Error($"Work bound to a destroyed component failed as it was cancelled: {ex.InnerException}");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            firingDestroyTokens = false;
         }
     }
 
@@ -304,6 +313,37 @@ internal sealed class Lifecycle
         }
     }
 
+    // One pass over the components alive when the phase began: those added meanwhile wait for the next frame,
+    // those destroyed or disabled meanwhile are passed over.
+    private void RunPhase(LoopPhase phase)
+    {
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var component = snapshot[i];
+            if (component.IsDestroyed || !component.EnableCalled)
+            {
+                continue;
+            }
+
+            switch (phase)
+            {
+                case LoopPhase.Start when component.Awoken && !component.Started:
+                    component.Started = true;
+                    Guard(component, static c => c.InvokeStart(), "Start");
+                    break;
+                case LoopPhase.Update when component.Started:
+                    Guard(component, static c => c.InvokeUpdate(), "Update");
+                    break;
+                case LoopPhase.LateUpdate when component.Started:
+                    Guard(component, static c => c.InvokeLateUpdate(), "LateUpdate");
+                    break;
+            }
+        }
+
+        Array.Clear(snapshot, 0, count);
+    }
+
     private int TakeSnapshot()
     {
         if (snapshot.Length < live.Count)
@@ -340,5 +380,12 @@ internal sealed class Lifecycle
                 owner.Resume();
             }
         }
+    }
+
+    private enum LoopPhase
+    {
+        Start,
+        Update,
+        LateUpdate,
     }
 }

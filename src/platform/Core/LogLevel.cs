@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>The three levels of the platform log.</summary>
 public enum LogLevel

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>
 /// Checks, before long work starts, that a file or folder named on a command line can be written, so a
@@ -9,16 +9,10 @@ public static class OutputPaths
     /// <summary>Makes sure the folder exists and takes new files, creating it when missing; null when it does, else why not.</summary>
     public static string? PrepareFolder(string path, out bool created)
     {
-        ArgumentNullException.ThrowIfNull(path);
         created = false;
-        string full;
-        try
+        if (FullPath(path, out var full) is { } unusable)
         {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"'{path}' is not a usable path ({ex.Message})";
+            return unusable;
         }
 
         for (var dir = full; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
@@ -54,16 +48,10 @@ public static class OutputPaths
     /// <summary>Makes sure a file can be written at the path (its folder is created when missing); null when it can, else why not.</summary>
     public static string? PrepareFile(string path, out bool createdFolder)
     {
-        ArgumentNullException.ThrowIfNull(path);
         createdFolder = false;
-        string full;
-        try
+        if (FullPath(path, out var full) is { } unusable)
         {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"'{path}' is not a usable path ({ex.Message})";
+            return unusable;
         }
 
         if (Directory.Exists(full))
@@ -94,6 +82,22 @@ public static class OutputPaths
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"{full} cannot be written ({ex.Message})";
+        }
+    }
+
+    /// <summary>The absolute form of a path; null when it has one, else why the path is not usable.</summary>
+    private static string? FullPath(string path, out string full)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            full = Path.GetFullPath(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = string.Empty;
+            return $"'{path}' is not a usable path ({ex.Message})";
         }
     }
 }

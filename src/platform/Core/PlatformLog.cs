@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>The platform log of the engine running on this thread.</summary>
 public static class PlatformLog

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>A loaded scene: a name and its ordered root objects.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Scenes by name: registered builders, loading one scene in place of all others except survivors.</summary>
 public sealed class SceneManager

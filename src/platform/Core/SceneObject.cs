@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.UI;
+
+namespace MyApp.Platform.Core;
 
 /// <summary>A node of a scene: a name, tag, layer, active flag, a transform and components.</summary>
 public sealed class SceneObject : EngineObject
@@ -164,13 +166,6 @@ public sealed class SceneObject : EngineObject
         return Transform as T;
     }
 
-    public bool TryGetComponent<T>(out T? component)
-        where T : class
-    {
-        component = GetComponent<T>();
-        return component is not null;
-    }
-
     public List<T> GetComponents<T>()
         where T : class
     {
@@ -255,24 +250,6 @@ public sealed class SceneObject : EngineObject
         }
 
         return null;
-    }
-
-    /// <summary>Finds every active scene object with a tag.</summary>
-    public static List<SceneObject> FindWithTag(string tag)
-    {
-        var result = new List<SceneObject>();
-        foreach (var root in Engine.Current.Scenes.EnumerateRoots())
-        {
-            foreach (var node in root.Transform.EnumerateDepthFirst())
-            {
-                if (node.SceneObject.Tag == tag && node.SceneObject.ActiveInHierarchy)
-                {
-                    result.Add(node.SceneObject);
-                }
-            }
-        }
-
-        return result;
     }
 
     internal void ActivateFlagOnly(bool value) => activeSelf = value;

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>The screen of the engine running on this thread.</summary>
 public static class Screen

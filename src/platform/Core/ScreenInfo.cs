@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Screen size, safe area and orientation rules of one engine.</summary>
 public sealed class ScreenInfo
@@ -29,7 +29,4 @@ public sealed class ScreenInfo
     public bool PortraitOnly =>
         Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown
         || (Orientation == ScreenOrientation.AutoRotation && !AutorotateToLandscapeLeft && !AutorotateToLandscapeRight);
-
-    /// <summary>The area not covered by system bars, in pixels from the top-left corner.</summary>
-    public (Vector2 Position, Vector2 Size) SafeArea => (Vector2.Zero, Size);
 }

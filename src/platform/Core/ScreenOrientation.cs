@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Screen orientations; <see cref="AutoRotation"/> follows the device within the allowed ones.</summary>
 public enum ScreenOrientation

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>A named text resource shipped with the application.</summary>
 public sealed class TextAsset

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Mathematics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Core;
 
 /// <summary>Position, rotation and scale of a scene object in its parent's space, with ordered children.</summary>
 public class Transform : Component
@@ -128,8 +129,6 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
-
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
     /// <summary>Rotates by Euler angles in degrees, about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEulerDegrees(eulerDegrees);

@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Graphics;
+
+namespace MyApp.Platform.Gallery;
 
 /// <summary>
 /// Saves pictures into the user's pictures folder ($XDG_PICTURES_DIR, else ~/Pictures) under an album folder.

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gallery;
 
 /// <summary>What a gallery save was allowed to do; the desktop never asks, so it is always granted.</summary>
 public enum GalleryPermission

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>
 /// A binary glTF read straight from its JSON and binary chunk into plain arrays, for the common layout: one embedded

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>
 /// One animated property of one node: key times in seconds and flat values (3 floats per key for translation and

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>The node property an animation channel drives.</summary>
 public enum GltfAnimationPath

@@ -1,7 +1,7 @@
-using System.Numerics;
-using System.Text.Json;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 public static partial class GltfLoader
 {

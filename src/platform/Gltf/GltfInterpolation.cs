@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>How values between an animation channel's keys are found.</summary>
 public enum GltfInterpolation

@@ -1,4 +1,7 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+
+namespace MyApp.Platform.Gltf;
 
 /// <summary>The outcome of reading a glTF file: a template to instantiate, or an error text.</summary>
 public sealed class GltfLoadResult

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>
 /// Reads glTF 2.0 (binary .glb or JSON with embedded buffers) into engine meshes, materials, textures and a template

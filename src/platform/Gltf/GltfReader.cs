@@ -1,10 +1,15 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfNode = SharpGLTF.Schema2.Node;
+using Image = SharpGLTF.Schema2.Image;
+using Material = MyApp.Platform.Graphics.Material;
+using Mesh = MyApp.Platform.Graphics.Mesh;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>The reading half of <see cref="GltfLoader"/>: SharpGLTF's document model into engine objects.</summary>
 public static partial class GltfLoader
@@ -529,7 +534,7 @@ public static partial class GltfLoader
             return texture;
         }
 
-        private static GltfAnimationClip ReadAnimation(Animation animation)
+        private static GltfAnimationClip ReadAnimation(SharpGLTF.Schema2.Animation animation)
         {
             var channels = new List<GltfAnimationChannel>();
             var duration = 0f;

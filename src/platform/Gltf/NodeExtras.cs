@@ -1,6 +1,7 @@
 using System.Text.Json;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Gltf;
 
 /// <summary>The "extras" object of the glTF node an object was made from, as JSON text.</summary>
 public sealed class NodeExtras : Component

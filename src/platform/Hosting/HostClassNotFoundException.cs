@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Hosting;
 
 /// <summary>The host has no class of the requested name, or there is no host at all.</summary>
 public sealed class HostClassNotFoundException : Exception

@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Hosting;
 
 /// <summary>Host classes of the engine running on this thread.</summary>
 public static class HostInterop

@@ -1,22 +1,34 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using MyApp.Platform.Core;
+using MyApp.Platform.Threading;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Hosting;
 
 /// <summary>
 /// Messages from the host addressed to a scene object by name and to a method by name with one string.
-/// Any thread may send; delivery happens on the main thread between frames, in order.
+/// Any thread may send; each message goes through the main-thread door and is delivered in the host-message
+/// phase, between frames before <c>Update</c>, in the order sent.
 /// </summary>
 public sealed class HostMessageQueue
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
-    private readonly ConcurrentQueue<(string ObjectName, string MethodName, string? Argument)> queue = new();
     private const int ShownNameLength = 80;
     private readonly Engine engine;
+    private readonly SendOrPostCallback deliver;
 
-    internal HostMessageQueue(Engine engine) => this.engine = engine;
+    internal HostMessageQueue(Engine engine)
+    {
+        this.engine = engine;
+        deliver = state =>
+        {
+            var message = (Message)state!;
+            DeliverOne(message.ObjectName, message.MethodName, message.Argument);
+        };
+    }
 
-    public int Pending => queue.Count;
+    /// <summary>Messages sent and not yet delivered.</summary>
+    public int Pending => engine.Context.PendingIn(FramePhase.HostMessages);
 
     /// <summary>Added to the note about a message whose object is not in the scene: what the host should wait for before sending.</summary>
     public string? MissingObjectAdvice { get; set; }
@@ -25,17 +37,7 @@ public sealed class HostMessageQueue
     {
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(methodName);
-        queue.Enqueue((objectName, methodName, argument));
-        engine.Context.Post(static _ => { }, null);
-    }
-
-    internal void Deliver()
-    {
-        var count = queue.Count;
-        for (var i = 0; i < count && queue.TryDequeue(out var message); i++)
-        {
-            DeliverOne(message.ObjectName, message.MethodName, message.Argument);
-        }
+        engine.Context.Post(FramePhase.HostMessages, deliver, new Message(objectName, methodName, argument));
     }
 
     private void DeliverOne(string objectName, string methodName, string? argument)
@@ -98,4 +100,6 @@ public sealed class HostMessageQueue
 
         return null;
     }
+
+    private sealed record Message(string ObjectName, string MethodName, string? Argument);
 }

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Hosting;
 
 /// <summary>A class of the host application whose static methods the module calls by name.</summary>
 public interface IHostClass

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Hosting;
 
 /// <summary>The host application's side of the bridge: opens host classes by their qualified names.</summary>
 public interface IHostInterop

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Imaging;
 
 /// <summary>Writes 8-bit RGB or RGBA PNG files (one IDAT chunk, zlib from the runtime).</summary>
 public static class PngEncoder

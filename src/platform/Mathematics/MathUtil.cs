@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Mathematics;
 
 /// <summary>Angle and rotation helpers in degrees, with yaw about +Y, pitch about +X and roll about +Z.</summary>
 public static class MathUtil
@@ -80,6 +80,4 @@ public static class MathUtil
     }
 
     public static float Lerp(float a, float b, float t) => a + ((b - a) * t);
-
-    public static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 }

@@ -1,13 +1,13 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Threading;
 
 /// <summary>Frame-driven waits: next frame, end of frame, delays in engine time, conditions and time limits.</summary>
 public sealed class FrameScheduler
 {
     private readonly Engine engine;
-    private List<IFrameWait> waits = [];
-    private List<IFrameWait> spareWaits = [];
-    private List<TaskCompletionSource> endOfFrame = [];
-    private List<TaskCompletionSource> spareEndOfFrame = [];
+    private readonly WaitList updateWaits = new();
+    private readonly WaitList endOfFrameWaits = new();
 
     internal FrameScheduler(Engine engine) => this.engine = engine;
 
@@ -17,28 +17,18 @@ public sealed class FrameScheduler
         bool Poll(Engine engine);
     }
 
-    public int PendingWaits => waits.Count;
+    public int PendingWaits => updateWaits.Count;
 
-    public Task NextFrame()
-    {
-        var wait = new FrameCountWait(engine.Time.FrameCount + 1);
-        waits.Add(wait);
-        return wait.Task;
-    }
+    public Task NextFrame(CancellationToken cancellationToken = default) =>
+        Add(updateWaits, new FrameCountWait(engine.Time.FrameCount + 1, cancellationToken));
 
-    public Task EndOfFrame()
-    {
-        var tcs = new TaskCompletionSource();
-        endOfFrame.Add(tcs);
-        return tcs.Task;
-    }
+    public Task EndOfFrame(CancellationToken cancellationToken = default) =>
+        Add(endOfFrameWaits, new EndOfFrameWait(cancellationToken));
 
     public Task Delay(float seconds, bool unscaled, CancellationToken cancellationToken)
     {
         var start = unscaled ? engine.Time.UnscaledTime : engine.Time.Time;
-        var wait = new DelayWait(start, Math.Max(0f, seconds), unscaled, engine.Time.FrameCount, cancellationToken);
-        waits.Add(wait);
-        return wait.Task;
+        return Add(updateWaits, new DelayWait(start, Math.Max(0f, seconds), unscaled, engine.Time.FrameCount, cancellationToken));
     }
 
     public Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken)
@@ -54,9 +44,7 @@ public sealed class FrameScheduler
             return Task.CompletedTask;
         }
 
-        var wait = new ConditionWait(condition, cancellationToken);
-        waits.Add(wait);
-        return wait.Task;
+        return Add(updateWaits, new ConditionWait(condition, cancellationToken));
     }
 
     /// <summary>A cancellation source that is cancelled once the given engine time has passed.</summary>
@@ -64,109 +52,74 @@ public sealed class FrameScheduler
     {
         var source = new CancellationTokenSource();
         var start = unscaled ? engine.Time.UnscaledTime : engine.Time.Time;
-        waits.Add(new TimeoutWait(source, start, seconds, unscaled));
+        updateWaits.Add(new TimeoutWait(source, start, seconds, unscaled));
         return source;
     }
 
+    /// <summary>The update phase: work posted onto the main thread, then the frame waits that are due.</summary>
     internal void RunUpdatePhase()
     {
-        engine.Context.Drain();
-        var current = waits;
-        waits = spareWaits;
-        foreach (var wait in current)
-        {
-            if (!wait.Poll(engine))
-            {
-                waits.Add(wait);
-            }
-        }
-
-        current.Clear();
-        spareWaits = current;
+        engine.Context.Drain(FramePhase.Update);
+        updateWaits.Poll(engine);
     }
 
-    internal void RunEndOfFrame()
+    internal void RunEndOfFrame() => endOfFrameWaits.Poll(engine);
+
+    private static Task Add(WaitList list, CancellableWait wait)
     {
-        var current = endOfFrame;
-        endOfFrame = spareEndOfFrame;
-        foreach (var tcs in current)
+        if (!wait.Task.IsCompleted)
         {
-            tcs.TrySetResult();
+            list.Add(wait);
         }
 
-        current.Clear();
-        spareEndOfFrame = current;
+        return wait.Task;
     }
 
-    private sealed class FrameCountWait(int frame) : IFrameWait
+    // Waits added while the list is polled are kept for the next poll, so one frame never spins on its own waits.
+    private sealed class WaitList
     {
-        private readonly TaskCompletionSource tcs = new();
+        private List<IFrameWait> waits = [];
+        private List<IFrameWait> spare = [];
 
-        public Task Task => tcs.Task;
+        public int Count => waits.Count;
 
-        public bool Poll(Engine engine)
+        public void Add(IFrameWait wait) => waits.Add(wait);
+
+        public void Poll(Engine engine)
         {
-            if (engine.Time.FrameCount < frame)
+            var current = waits;
+            waits = spare;
+            foreach (var wait in current)
             {
-                return false;
+                if (!wait.Poll(engine))
+                {
+                    waits.Add(wait);
+                }
             }
 
-            tcs.TrySetResult();
-            return true;
+            current.Clear();
+            spare = current;
         }
     }
 
-    private sealed class DelayWait : IFrameWait
-    {
-        private readonly TaskCompletionSource tcs = new();
-        private readonly double start;
-        private readonly float seconds;
-        private readonly bool unscaled;
-        private readonly int registeredFrame;
-
-        public DelayWait(double start, float seconds, bool unscaled, int registeredFrame, CancellationToken cancellationToken)
-        {
-            this.start = start;
-            this.seconds = seconds;
-            this.unscaled = unscaled;
-            this.registeredFrame = registeredFrame;
-            if (cancellationToken.CanBeCanceled)
-            {
-                cancellationToken.Register(() => tcs.TrySetCanceled(cancellationToken));
-            }
-        }
-
-        public Task Task => tcs.Task;
-
-        public bool Poll(Engine engine)
-        {
-            if (tcs.Task.IsCompleted)
-            {
-                return true;
-            }
-
-            var now = unscaled ? engine.Time.UnscaledTime : engine.Time.Time;
-            if (engine.Time.FrameCount <= registeredFrame || now - start < seconds - 1e-6)
-            {
-                return false;
-            }
-
-            tcs.TrySetResult();
-            return true;
-        }
-    }
-
-    private sealed class ConditionWait : IFrameWait
+    // A wait that ends with its task; a cancelled token ends the task at once and the next poll drops the wait.
+    // The token's registration is undone when the wait ends, so a long-lived token does not collect finished waits.
+    private abstract class CancellableWait : IFrameWait
     {
         private readonly TaskCompletionSource tcs = new();
-        private readonly Func<bool> condition;
+        private readonly CancellationToken cancellationToken;
+        private CancellationTokenRegistration registration;
 
-        public ConditionWait(Func<bool> condition, CancellationToken cancellationToken)
+        protected CancellableWait(CancellationToken cancellationToken)
         {
-            this.condition = condition;
-            if (cancellationToken.CanBeCanceled)
+            this.cancellationToken = cancellationToken;
+            if (cancellationToken.IsCancellationRequested)
             {
-                cancellationToken.Register(() => tcs.TrySetCanceled(cancellationToken));
+                tcs.TrySetCanceled(cancellationToken);
+            }
+            else if (cancellationToken.CanBeCanceled)
+            {
+                registration = cancellationToken.Register(static state => ((CancellableWait)state!).Cancel(), this);
             }
         }
 
@@ -179,24 +132,55 @@ public sealed class FrameScheduler
                 return true;
             }
 
-            bool met;
+            bool done;
             try
             {
-                met = condition();
+                done = IsDone(engine);
             }
             catch (Exception ex)
             {
+                registration.Unregister();
                 tcs.TrySetException(ex);
                 return true;
             }
 
-            if (met)
+            if (done)
             {
+                registration.Unregister();
                 tcs.TrySetResult();
             }
 
-            return met;
+            return done;
         }
+
+        protected abstract bool IsDone(Engine engine);
+
+        private void Cancel() => tcs.TrySetCanceled(cancellationToken);
+    }
+
+    private sealed class FrameCountWait(int frame, CancellationToken cancellationToken) : CancellableWait(cancellationToken)
+    {
+        protected override bool IsDone(Engine engine) => engine.Time.FrameCount >= frame;
+    }
+
+    private sealed class EndOfFrameWait(CancellationToken cancellationToken) : CancellableWait(cancellationToken)
+    {
+        protected override bool IsDone(Engine engine) => true;
+    }
+
+    private sealed class DelayWait(double start, float seconds, bool unscaled, int registeredFrame, CancellationToken cancellationToken)
+        : CancellableWait(cancellationToken)
+    {
+        protected override bool IsDone(Engine engine)
+        {
+            var now = unscaled ? engine.Time.UnscaledTime : engine.Time.Time;
+            return engine.Time.FrameCount > registeredFrame && now - start >= seconds - 1e-6;
+        }
+    }
+
+    private sealed class ConditionWait(Func<bool> condition, CancellationToken cancellationToken) : CancellableWait(cancellationToken)
+    {
+        protected override bool IsDone(Engine engine) => condition();
     }
 
     private sealed class TimeoutWait(CancellationTokenSource source, double start, float seconds, bool unscaled) : IFrameWait

@@ -1,13 +1,15 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Threading;
 
 /// <summary>Awaitables of the engine running on this thread; every continuation resumes on the main thread.</summary>
 public static class Frames
 {
     /// <summary>Resumes in the update phase of the next frame.</summary>
-    public static Task NextFrame() => Engine.Current.Scheduler.NextFrame();
+    public static Task NextFrame(CancellationToken cancellationToken = default) => Engine.Current.Scheduler.NextFrame(cancellationToken);
 
     /// <summary>Resumes at the end of the current frame, after rendering.</summary>
-    public static Task EndOfFrame() => Engine.Current.Scheduler.EndOfFrame();
+    public static Task EndOfFrame(CancellationToken cancellationToken = default) => Engine.Current.Scheduler.EndOfFrame(cancellationToken);
 
     /// <summary>Resumes once the given seconds of engine time (scaled, or unscaled when asked) have passed.</summary>
     public static Task Delay(float seconds, bool unscaled = false, CancellationToken cancellationToken = default) =>

@@ -1,14 +1,17 @@
 using System.Collections.Concurrent;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Threading;
 
 /// <summary>
-/// The one door onto the main thread: posted work runs in the frame loop's update phase, in order;
-/// work posted while the queue drains waits for the next frame.
+/// The one door onto the main thread: everything that crosses onto the frame thread (task continuations, host
+/// messages, work posted from other threads) comes through here. Each item runs at its own phase of the frame, in
+/// the order it was posted; work posted while a phase drains waits for that phase of the next frame.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)>[] queues;
     private readonly SemaphoreSlim posted = new(0);
     private readonly EngineLog log;
 
@@ -16,18 +19,43 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         MainThreadId = mainThreadId;
         this.log = log;
+        queues = new ConcurrentQueue<(SendOrPostCallback, object?)>[PhaseCount];
+        for (var i = 0; i < queues.Length; i++)
+        {
+            queues[i] = new ConcurrentQueue<(SendOrPostCallback, object?)>();
+        }
     }
 
     public int MainThreadId { get; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    public int PendingCount => queue.Count;
+    /// <summary>Work waiting in every phase.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var queue in queues)
+            {
+                count += queue.Count;
+            }
 
-    public override void Post(SendOrPostCallback d, object? state)
+            return count;
+        }
+    }
+
+    /// <summary>Work waiting for the given phase.</summary>
+    public int PendingIn(FramePhase phase) => QueueOf(phase).Count;
+
+    /// <summary>Posts work to the update phase, where task continuations run.</summary>
+    public override void Post(SendOrPostCallback d, object? state) => Post(FramePhase.Update, d, state);
+
+    /// <summary>Posts work to run on the main thread at the given phase of the frame; any thread may post.</summary>
+    public void Post(FramePhase phase, SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        queue.Enqueue((d, state));
+        QueueOf(phase).Enqueue((d, state));
         posted.Release();
     }
 
@@ -71,9 +99,10 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Blocks the caller until some work is posted or the time runs out (for test drivers waiting on I/O).</summary>
     public bool WaitForPost(TimeSpan timeout) => posted.Wait(timeout);
 
-    /// <summary>Runs the work that was queued when the drain began.</summary>
-    internal void Drain()
+    /// <summary>Runs the work of one phase that was queued when the drain began.</summary>
+    internal void Drain(FramePhase phase)
     {
+        var queue = QueueOf(phase);
         var count = queue.Count;
         for (var i = 0; i < count && queue.TryDequeue(out var item); i++)
         {
@@ -88,8 +117,13 @@ public sealed class MainThreadContext : SynchronizationContext
             }
         }
 
-        while (posted.CurrentCount > queue.Count && posted.Wait(0))
+        // The wake-up count follows what is still waiting, so a driver waiting for posts does not wake for work already done.
+        var waiting = PendingCount;
+        while (posted.CurrentCount > waiting && posted.Wait(0))
         {
         }
     }
+
+    private ConcurrentQueue<(SendOrPostCallback Callback, object? State)> QueueOf(FramePhase phase) =>
+        (uint)phase < (uint)queues.Length ? queues[(int)phase] : throw new ArgumentOutOfRangeException(nameof(phase), phase, "No such frame phase.");
 }

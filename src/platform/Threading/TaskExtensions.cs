@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Threading;
 
 /// <summary>Helpers for work that is started without being awaited.</summary>
 public static class TaskExtensions
@@ -19,6 +21,26 @@ public static class TaskExtensions
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Awaits the task while its owner lives: when the lifetime token fires first, or has fired by the time the await
+    /// resumes, the await throws <see cref="OperationCanceledException"/> instead of handing back the result.
+    /// </summary>
+    public static async Task<T> BoundTo<T>(this Task<T> task, CancellationToken lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        var result = await task.WaitAsync(lifetime);
+        lifetime.ThrowIfCancellationRequested();
+        return result;
+    }
+
+    /// <inheritdoc cref="BoundTo{T}(Task{T}, CancellationToken)"/>
+    public static async Task BoundTo(this Task task, CancellationToken lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        await task.WaitAsync(lifetime);
+        lifetime.ThrowIfCancellationRequested();
     }
 
     private static void Report(Task task, EngineLog? log = null)

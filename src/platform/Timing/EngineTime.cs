@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Timing;
 
 /// <summary>Frame time of one engine: scaled and unscaled deltas and totals, real time and the frame count.</summary>
 public sealed class EngineTime
@@ -17,8 +17,6 @@ public sealed class EngineTime
     public double UnscaledTime { get; private set; }
 
     public float RealtimeSinceStartup => (float)clock.RealtimeSinceStartup;
-
-    public double RealtimeSinceStartupAsDouble => clock.RealtimeSinceStartup;
 
     public int FrameCount { get; private set; }
 

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Timing;
 
 /// <summary>A deterministic clock: every frame lasts the same time, and real time is the sum of the frames.</summary>
 public sealed class FixedStepClock : IFrameClock

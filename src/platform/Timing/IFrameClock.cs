@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Timing;
 
 /// <summary>Where frame time comes from: the wall clock for a window, a fixed step for tests.</summary>
 public interface IFrameClock

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Timing;
 
 /// <summary>The wall clock; a single frame never counts for more than <see cref="MaximumDeltaTime"/>.</summary>
 public sealed class SystemClock : IFrameClock

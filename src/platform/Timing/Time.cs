@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Timing;
 
 /// <summary>The frame time of the engine running on this thread.</summary>
 public static class Time
@@ -8,8 +10,6 @@ public static class Time
     public static float UnscaledDeltaTime => Engine.Current.Time.UnscaledDeltaTime;
 
     public static float RealtimeSinceStartup => Engine.Current.Time.RealtimeSinceStartup;
-
-    public static double TimeSinceStartup => Engine.Current.Time.Time;
 
     public static int FrameCount => Engine.Current.Time.FrameCount;
 

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Tweening;
 
 /// <summary>Easing curves for tweens.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Tweening;
 
 /// <summary>Evaluates easing curves: 0 maps to 0 and 1 to 1.</summary>
 public static class Easing

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Tweening;
 
 /// <summary>An animation of one value over time; created through <see cref="Tweens"/>.</summary>
 public abstract class Tween
@@ -6,7 +6,6 @@ public abstract class Tween
     private readonly TaskCompletionSource finished = new();
     private Action? onComplete;
     private float elapsed;
-    private float delay;
 
     protected Tween(float duration) => Duration = Math.Max(0f, duration);
 
@@ -46,12 +45,6 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds)
-    {
-        delay = Math.Max(0f, seconds);
-        return this;
-    }
-
     public Tween OnComplete(Action action)
     {
         onComplete += action;
@@ -85,21 +78,7 @@ public abstract class Tween
             return false;
         }
 
-        var delta = IsUnscaled ? unscaledDelta : scaledDelta;
-        if (delay > 0f)
-        {
-            delay -= delta;
-            if (delay > 0f)
-            {
-                return true;
-            }
-
-            delta = -delay;
-            delay = 0f;
-            Begin();
-        }
-
-        elapsed += delta;
+        elapsed += IsUnscaled ? unscaledDelta : scaledDelta;
         var t = Duration <= 0f ? 1f : Math.Clamp(elapsed / Duration, 0f, 1f);
         Apply(Easing.Evaluate(Ease, t));
         if (t >= 1f)
@@ -109,11 +88,6 @@ public abstract class Tween
         }
 
         return true;
-    }
-
-    /// <summary>Reads start values once the tween begins (after its delay).</summary>
-    protected virtual void Begin()
-    {
     }
 
     /// <summary>Sets the animated value for an eased progress (may leave 0..1 for overshooting eases).</summary>

@@ -1,4 +1,6 @@
-namespace MyApp.Platform;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Tweening;
 
 /// <summary>Runs the tweens of one engine once per frame, after the late update.</summary>
 public sealed class TweenManager
@@ -9,8 +11,6 @@ public sealed class TweenManager
     private readonly List<Tween> added = [];
 
     internal TweenManager(Engine engine) => this.engine = engine;
-
-    public int ActiveCount => active.Count + added.Count;
 
     public T Add<T>(T tween)
         where T : Tween
@@ -34,8 +34,6 @@ public sealed class TweenManager
 
         return killed;
     }
-
-    public bool IsTweening(object target) => active.Concat(added).Any(t => t.IsActive && ReferenceEquals(t.Target, target));
 
     internal void Update()
     {

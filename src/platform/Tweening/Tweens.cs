@@ -1,6 +1,9 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.UI;
 
-namespace MyApp.Platform;
+namespace MyApp.Platform.Tweening;
 
 /// <summary>Creates tweens on the engine running on this thread.</summary>
 public static class Tweens
@@ -18,7 +21,7 @@ public static class Tweens
         Add(new ValueTween<Quaternion>(getter, setter, end, duration, System.Numerics.Quaternion.Slerp));
 
     public static ValueTween<Color> Color(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        Add(new ValueTween<Color>(getter, setter, end, duration, Platform.Color.Lerp));
+        Add(new ValueTween<Color>(getter, setter, end, duration, Core.Color.Lerp));
 
     /// <summary>Turns a transform to a world rotation; the transform is the tween's target.</summary>
     public static Tween Rotate(Transform transform, Quaternion end, float duration)
@@ -32,13 +35,6 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         return Vector3(() => transform.LocalScale, s => transform.LocalScale = s, end, duration).SetTarget(transform);
-    }
-
-    /// <summary>Moves a transform locally; the transform is the tween's target.</summary>
-    public static Tween LocalMove(Transform transform, Vector3 end, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        return Vector3(() => transform.LocalPosition, p => transform.LocalPosition = p, end, duration).SetTarget(transform);
     }
 
     /// <summary>Moves a UI rect's anchored position; the rect is the tween's target.</summary>

@@ -1,4 +1,4 @@
-namespace MyApp.Platform;
+namespace MyApp.Platform.Tweening;
 
 /// <summary>A tween of a value read at the start and written through a setter.</summary>
 public sealed class ValueTween<T> : Tween
@@ -18,8 +18,6 @@ public sealed class ValueTween<T> : Tween
         this.interpolate = interpolate;
         start = getter();
     }
-
-    protected override void Begin() => start = getter();
 
     protected override void Apply(float easedProgress) => setter(interpolate(start, end, easedProgress));
 }

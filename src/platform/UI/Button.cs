@@ -1,3 +1,6 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.UI.Events;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>A selectable that raises <see cref="OnClick"/> when pressed and released on it while interactable.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 
 namespace MyApp.Platform.UI;
 
@@ -22,7 +24,7 @@ public sealed class Canvas : Component
             }
 
             renderMode = value;
-            if (value == CanvasRenderMode.WorldSpace && Transform is Platform.RectTransform rect && IsRootCanvas)
+            if (value == CanvasRenderMode.WorldSpace && Transform is UI.RectTransform rect && IsRootCanvas)
             {
                 // Leave the screen's placement behind: the rect keeps its size and starts at its parent's origin.
                 var size = rect.RectSize;
@@ -188,7 +190,7 @@ public sealed class Canvas : Component
 
     protected override void Awake()
     {
-        if (Transform is not Platform.RectTransform)
+        if (Transform is not UI.RectTransform)
         {
             throw new InvalidOperationException("A canvas needs a UI object (SceneObject.CreateUI).");
         }

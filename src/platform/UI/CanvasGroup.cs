@@ -1,3 +1,5 @@
+using MyApp.Platform.Core;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>Settings for a whole UI subtree: an alpha multiplier, whether it is interactable and whether it stops raycasts.</summary>

@@ -1,3 +1,6 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.Mathematics;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>Scales a screen-space canvas: a constant factor, or with the screen against a reference resolution.</summary>

@@ -1,3 +1,4 @@
+using MyApp.Platform.Graphics;
 using Raylib_cs;
 
 namespace MyApp.Platform.UI;

@@ -1,3 +1,5 @@
+using MyApp.Platform.Core;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>The tints a selectable fades its target graphic to in each state.</summary>

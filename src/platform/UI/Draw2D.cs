@@ -1,7 +1,13 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Typography;
 using Raylib_cs;
+using Color = MyApp.Platform.Core.Color;
+using Font = MyApp.Platform.Typography.Font;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
+using Texture2D = MyApp.Platform.Graphics.Texture2D;
 
 namespace MyApp.Platform.UI;
 
@@ -11,21 +17,14 @@ namespace MyApp.Platform.UI;
 /// </summary>
 public static class Draw2D
 {
-    // Per thread: every engine draws on its own thread, and tests run engines side by side.
-    [ThreadStatic]
-    private static Stack<Rect>? clipStack;
-
-    [ThreadStatic]
-    private static bool worldSpace;
-
     /// <summary>True when there is a GL context to draw into on this thread.</summary>
     public static bool IsAvailable => Engine.CurrentOrNull is { IsHeadless: false } && Raylib.IsWindowReady();
 
     /// <summary>Positions are rounded to whole pixels; the world-space UI turns this off.</summary>
     internal static bool SnapToPixels
     {
-        get => !worldSpace;
-        set => worldSpace = !value;
+        get => !State.WorldSpace;
+        set => State.WorldSpace = !value;
     }
 
     public static void FillRect(Rect rect, Color color)
@@ -291,7 +290,10 @@ public static class Draw2D
         }
     }
 
-    private static Stack<Rect> ClipStack => clipStack ??= new Stack<Rect>();
+    // The clip limits and the world-space flag belong to the engine that draws, so a later engine starts clean.
+    private static DrawState State => Engine.Current.Services.Get<DrawState>();
+
+    private static Stack<Rect> ClipStack => State.Clips;
 
     private static float Roundness(Rect rect, float radius)
     {
@@ -302,4 +304,11 @@ public static class Draw2D
     private static RlRectangle ToRaylib(Rect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
 
     private static RlColor ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+
+    private sealed class DrawState
+    {
+        public Stack<Rect> Clips { get; } = new();
+
+        public bool WorldSpace { get; set; }
+    }
 }

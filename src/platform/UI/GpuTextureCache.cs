@@ -1,6 +1,7 @@
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = MyApp.Platform.Graphics.Texture2D;
 
 namespace MyApp.Platform.UI;
 

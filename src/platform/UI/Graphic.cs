@@ -1,4 +1,5 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 
 namespace MyApp.Platform.UI;
 

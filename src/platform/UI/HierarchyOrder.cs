@@ -1,3 +1,5 @@
+using MyApp.Platform.Core;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>Orders transforms as a depth-first walk of their scenes meets them (parents before children, siblings in order).</summary>

@@ -1,3 +1,6 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.UI.Events;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>

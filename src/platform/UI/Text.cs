@@ -1,4 +1,6 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Typography;
 
 namespace MyApp.Platform.UI;
 

@@ -1,3 +1,6 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.UI.Events;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>A selectable with an on/off state that clicks flip; its graphic (a check mark) shows while on.</summary>

@@ -1,3 +1,5 @@
+using MyApp.Platform.Core;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>Walks an object's live components of a kind without allocating a list (the UI does it per node per frame).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MyApp.Platform.Graphics;
 
 namespace MyApp.Platform.UI;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using Raylib_cs;
 using RlBlendMode = Raylib_cs.BlendMode;
+using Transform = MyApp.Platform.Core.Transform;
 
 namespace MyApp.Platform.UI;
 

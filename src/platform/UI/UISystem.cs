@@ -1,3 +1,6 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.UI.Layout;
+
 namespace MyApp.Platform.UI;
 
 /// <summary>One engine's UI registries: canvases, raycasters, layout groups and event systems, and the UI render layers.</summary>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using MyApp.Content.Catalogue;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Testing;
 using MyApp.Server;
 using SharpGLTF.Schema2;
 

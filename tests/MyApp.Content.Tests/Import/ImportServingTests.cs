@@ -2,8 +2,8 @@ using System.Text.Json;
 using MyApp.Content.Catalogue;
 using MyApp.Content.Import;
 using MyApp.Content.Tests.Support;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Testing;
 using MyApp.Server;
 using SharpGLTF.Schema2;
 

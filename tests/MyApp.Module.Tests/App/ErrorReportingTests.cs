@@ -1,7 +1,8 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Module.Tests.App;
 

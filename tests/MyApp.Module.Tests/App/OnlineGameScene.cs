@@ -1,6 +1,6 @@
 using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.Remote;
-using MyApp.Platform;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.App;

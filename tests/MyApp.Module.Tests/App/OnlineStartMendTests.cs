@@ -1,8 +1,9 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Module.Tests.Scenes;
 using MyApp.Module.Tests.State.Storage;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.App;

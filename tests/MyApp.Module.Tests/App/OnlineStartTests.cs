@@ -1,9 +1,10 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Data;
 using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.Scenes;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 using MyApp.State;
 
@@ -175,5 +176,36 @@ public sealed class OnlineStartTests
         driver.StepUntilWithIo(() => host.CallsTo("sendInfo").Count() >= 3, TimeSpan.FromSeconds(20));
         Assert.Equal(["OnlineModeLoadSuccess", "Done"], host.CallsTo("sendInfo").Last());
         Assert.True(AppFlowManager.Singleton.OnlineModeInitialized);
+    }
+
+    [Fact]
+    public void A_scene_reload_ends_the_old_online_start_at_once_and_its_token_wait_never_reaches_the_fresh_scene()
+    {
+        var content = GeneratedContent.Path;
+        using var driver = new FrameDriver();
+        var host = new RecordingHost();
+        driver.Engine.HostInterop = host;
+        ModuleScenes.Start(driver.Engine, new ModuleSettings { ContentFolder = content, EnableModuleLogging = true });
+        driver.StepUntil(() => host.CallsTo("sendInfo").Any(), maxFrames: 20);
+        var firstFlow = AppFlowManager.Singleton!;
+        var firstLifetime = firstFlow.DestroyCancellationToken;
+
+        // The attempt waits for a token the host never sends.
+        driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"abcdefgh","environmentData":"Sample"}""");
+        driver.StepUntil(() => host.CallsTo("requestToken").Any(), maxFrames: 20);
+        driver.Engine.HostMessages.Send("NativeBridge", "RequestGameSceneReload", null);
+        driver.StepUntilWithIo(() => firstLifetime.IsCancellationRequested, TimeSpan.FromSeconds(30));
+        driver.ClearLog();
+
+        // Well past the old token wait's five-second limit.
+        var reloadTime = driver.Engine.Time.Time;
+        driver.StepUntilWithIo(() => driver.Engine.Time.Time - reloadTime > 7, TimeSpan.FromSeconds(90));
+
+        Assert.True(firstFlow.IsDestroyed);
+        Assert.NotSame(firstFlow, AppFlowManager.Singleton);
+        Assert.DoesNotContain("Token request operation was canceled.", driver.LogMessages);
+        Assert.DoesNotContain(driver.LogMessages, m => m.StartsWith("INTERNAL ERROR", StringComparison.Ordinal));
+        Assert.Single(host.CallsTo("requestToken"));
+        Assert.Empty(host.CallsTo("sendError"));
     }
 }

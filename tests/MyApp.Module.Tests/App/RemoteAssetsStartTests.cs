@@ -1,10 +1,10 @@
 using System.Text.Json;
-using MyApp.AppLayer;
 using MyApp.Module.Tests.Remote;
 using MyApp.Module.Tests.Scenes;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 using MyApp.Server;
 

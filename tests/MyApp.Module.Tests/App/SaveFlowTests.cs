@@ -1,10 +1,11 @@
 using System.Net.Http.Headers;
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Data;
 using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.Presentation;
 using MyApp.Module.Tests.Remote;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
 using MyApp.State;
 using MyApp.UI;
@@ -175,7 +176,7 @@ public sealed class SaveFlowTests
         }
 
         Assert.Equal(locked, ui.AvatarButtonIsLoading);
-        Assert.Equal(!locked, EngineObject.FindObjectOfType<MyApp.Runtime.AvatarManager>()!.dragRotator!.Enabled);
+        Assert.Equal(!locked, EngineObject.FindObjectOfType<MyApp.Avatar.AvatarManager>()!.dragRotator!.Enabled);
     }
 
     private static IDisposable GalleryScene(string pictures, out FrameDriver driver, out TestSupport.RecordingHost host)

@@ -1,6 +1,7 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.App;

@@ -1,6 +1,8 @@
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Module.Tests.Avatar;
 

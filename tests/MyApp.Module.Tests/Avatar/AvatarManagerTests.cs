@@ -1,8 +1,11 @@
 using System.Numerics;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.Tweening;
 using MyApp.Presentation;
-using MyApp.Runtime;
 
 namespace MyApp.Module.Tests.Avatar;
 

@@ -1,8 +1,10 @@
-using MyApp.AppLayer;
+using MyApp.App;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.UI;
 
 namespace MyApp.Module.Tests.Avatar;

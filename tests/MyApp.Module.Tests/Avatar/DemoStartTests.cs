@@ -1,6 +1,6 @@
 using MyApp.Catalogue;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.State;
 
 namespace MyApp.Module.Tests.Avatar;

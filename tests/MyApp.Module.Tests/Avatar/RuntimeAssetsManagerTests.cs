@@ -1,5 +1,6 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.State;
 
 namespace MyApp.Module.Tests.Avatar;
@@ -23,23 +24,51 @@ public class RuntimeAssetsManagerTests
         Assert.True(scene.Ui.UnpurchasedAssetsEquiped, "a cart update would have found the hat owned");
     }
 
-    [Fact]
-    public void Switching_in_a_type_that_may_be_empty_takes_the_old_asset_off_first()
+    /// <summary>
+    /// Switching and emptying a type: the assets register in the order given (a "*" marks the default), the named
+    /// one is put on (or the type's rule puts one on), then one step runs.
+    /// </summary>
+    public static TheoryData<string, bool, string, string?, string, string[], string> SwitchCases => new()
+    {
+        { "in a type that may be empty the old asset comes off first", false, "A B", "A", "equip B", ["unequip Hat", "equip B"], "B" },
+        { "in a type that cannot be empty the default goes on between the two", true, "D* A B", "A", "equip B", ["unequip Body", "equip D", "equip B"], "B" },
+        { "switching away from the default puts it briefly on again", true, "D* B", null, "equip B", ["unequip Body", "equip D", "equip B"], "B" },
+        { "the provisional default is put on when the type is emptied", true, "X Y", "Y", "unequip Y", ["unequip Body", "equip X"], "X" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchCases))]
+    public void Switching_or_emptying_a_type_raises_its_steps_in_order_and_shows_only_the_asset_left_on(
+        string description, bool cannotBeEmpty, string assets, string? worn, string step, string[] expected, string shown)
     {
         using var scene = new AvatarTestScene();
-        var type = scene.Type("Hat");
-        var a = AvatarTestScene.Asset("A", type);
-        var b = AvatarTestScene.Asset("B", type);
-        AvatarTestScene.Init(a);
-        AvatarTestScene.Init(b);
-        a.Equip();
+        var type = scene.Type(cannotBeEmpty ? "Body" : "Hat", cannotBeEmpty);
+        var registered = new Dictionary<string, AvatarAssetSO>();
+        foreach (var name in assets.Split(' '))
+        {
+            var asset = AvatarTestScene.Asset(name.TrimEnd('*'), type);
+            AvatarTestScene.Init(asset, isDefault: name.EndsWith('*'));
+            registered.Add(asset.Name, asset);
+        }
+
+        if (worn is not null)
+        {
+            registered[worn].Equip();
+        }
+
         scene.Events.Clear();
+        var target = registered[step.Split(' ')[1]];
+        if (step.StartsWith("equip ", StringComparison.Ordinal))
+        {
+            target.Equip();
+        }
+        else
+        {
+            target.Unequip();
+        }
 
-        b.Equip();
-
-        Assert.Equal(["unequip Hat", "equip B"], scene.Events);
-        Assert.False(scene.IsShown(a));
-        Assert.True(scene.IsShown(b));
+        Assert.True(expected.SequenceEqual(scene.Events), description + ": " + string.Join(", ", scene.Events));
+        Assert.Equal([shown], registered.Values.Where(scene.IsShown).Select(a => a.Name));
     }
 
     [Theory]
@@ -98,22 +127,6 @@ public class RuntimeAssetsManagerTests
     }
 
     [Fact]
-    public void Switching_away_from_the_default_puts_it_briefly_on_again()
-    {
-        using var scene = new AvatarTestScene();
-        var type = scene.Type("Body", cannotBeEmpty: true);
-        var d = AvatarTestScene.Asset("D", type);
-        var b = AvatarTestScene.Asset("B", type);
-        AvatarTestScene.Init(d, isDefault: true);
-        AvatarTestScene.Init(b);
-        scene.Events.Clear();
-
-        b.Equip();
-
-        Assert.Equal(["unequip Body", "equip D", "equip B"], scene.Events);
-    }
-
-    [Fact]
     public void Taking_off_the_only_asset_of_a_type_that_cannot_be_empty_puts_it_straight_back()
     {
         using var scene = new AvatarTestScene();
@@ -169,23 +182,6 @@ public class RuntimeAssetsManagerTests
         scene.Events.Clear();
         x.Unequip();
         Assert.Equal(["unequip Body", "equip D"], scene.Events);
-    }
-
-    [Fact]
-    public void The_provisional_default_is_put_on_when_the_type_is_emptied()
-    {
-        using var scene = new AvatarTestScene();
-        var type = scene.Type("Body", cannotBeEmpty: true);
-        var x = AvatarTestScene.Asset("X", type);
-        var y = AvatarTestScene.Asset("Y", type);
-        AvatarTestScene.Init(x);
-        AvatarTestScene.Init(y);
-        y.Equip();
-        scene.Events.Clear();
-
-        y.Unequip();
-
-        Assert.Equal(["unequip Body", "equip X"], scene.Events);
     }
 
     [Fact]

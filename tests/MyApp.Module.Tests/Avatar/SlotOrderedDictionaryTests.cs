@@ -1,4 +1,4 @@
-using MyApp.Runtime;
+using MyApp.Avatar;
 
 namespace MyApp.Module.Tests.Avatar;
 

@@ -1,5 +1,7 @@
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Hosting;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.Bridge;

@@ -1,7 +1,11 @@
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Helpers;
 using MyApp.Module.Tests.Data;
-using MyApp.UI;
+using MyApp.Module.Tests.TestSupport;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
+using MyApp.UI.Theme;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Bridge;
@@ -192,5 +196,61 @@ public sealed class NativeBridgeTests
         Assert.False(scene.Necessary.NativeDataError());
         Assert.Equal(AppEnvironment.Sample, scene.Necessary.GetCurrentAppEnviro());
         Assert.Equal(0.05f, scene.Necessary.TopIndentData);
+    }
+
+    [Fact]
+    public void Destroying_the_bridge_ends_a_pending_token_request_at_once_instead_of_at_its_limit()
+    {
+        using var scene = new DataScene();
+        var task = scene.Bridge.RequestTokenAsync(5);
+        scene.Driver.Step(3);
+
+        EngineObject.Destroy(scene.Bridge.SceneObject);
+        scene.Driver.Step();
+
+        Assert.True(task.IsCanceled);
+        scene.Driver.Step(6 * 60);
+        Assert.DoesNotContain("Token request operation was canceled.", scene.Driver.LogMessages);
+    }
+
+    [Fact]
+    public void A_data_load_whose_scene_goes_while_it_waits_for_a_token_ends_without_reporting_anything()
+    {
+        using var scene = new DataScene();
+        scene.Necessary.ReceiveNativeInitDataJson("""{"token":"abcd","topIndentData":0,"environmentData":"Sample"}""");
+        var load = scene.Necessary.LoadStartingUserDataFromServerAsync(scene.Web, scene.Configs.GetConfig(AppEnvironment.Sample));
+        scene.Driver.Step(3);
+        Assert.Single(scene.Host.CallsTo("requestToken"));
+
+        EngineObject.Destroy(scene.Bridge.SceneObject);
+        EngineObject.Destroy(scene.Necessary.SceneObject);
+        scene.Driver.Step(6 * 60);
+
+        Assert.True(load.IsCanceled);
+        Assert.Empty(scene.Reports);
+        Assert.Empty(scene.Host.CallsTo("sendError"));
+    }
+
+    [Fact]
+    public void A_later_engine_on_the_same_thread_never_reaches_the_host_class_an_earlier_engine_opened()
+    {
+        var earlierHost = new RecordingHost();
+        using (var earlier = new FrameDriver())
+        {
+            earlier.Engine.HostInterop = earlierHost;
+            new SceneObject("NativeBridge").AddComponent<NativeBridge>().SendToast(NativeToastType.INFO, "earlier", "engine");
+        }
+
+        using var later = new FrameDriver();
+        var logger = new SceneObject("MyDebugLogger").AddComponent<MyDebugLogger>();
+        logger.useLogging = true;
+
+        // A bridge that has not woken yet has opened no host class of its own.
+        var sleeping = new SceneObject("NativeBridge");
+        sleeping.SetActive(false);
+        sleeping.AddComponent<NativeBridge>().SendToast(NativeToastType.INFO, "later", "engine");
+
+        Assert.Equal([["INFO", "earlier", "engine"]], earlierHost.CallsTo("sendToast"));
+        Assert.Contains("Android bridge class is not initialized", later.LogMessages);
     }
 }

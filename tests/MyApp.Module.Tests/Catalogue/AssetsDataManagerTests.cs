@@ -1,7 +1,7 @@
 using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Module.Tests.Avatar;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
 namespace MyApp.Module.Tests.Catalogue;
 

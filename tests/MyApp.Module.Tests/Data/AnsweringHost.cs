@@ -1,5 +1,6 @@
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Hosting;
 
 namespace MyApp.Module.Tests.Data;
 

@@ -1,7 +1,6 @@
 using MyApp.Catalogue;
-using MyApp.Data;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Data;

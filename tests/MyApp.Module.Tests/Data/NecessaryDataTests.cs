@@ -1,5 +1,5 @@
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Data;

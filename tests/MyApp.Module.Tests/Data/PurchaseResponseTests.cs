@@ -1,4 +1,4 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Data;
 
 namespace MyApp.Module.Tests.Data;

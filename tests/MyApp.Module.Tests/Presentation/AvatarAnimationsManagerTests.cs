@@ -1,6 +1,9 @@
 using System.Numerics;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
 
 namespace MyApp.Module.Tests.Presentation;

@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Backends;
 
 namespace MyApp.Module.Tests.Presentation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
 
 namespace MyApp.Module.Tests.Presentation;

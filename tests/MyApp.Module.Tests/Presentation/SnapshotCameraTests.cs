@@ -1,6 +1,8 @@
 using System.Numerics;
-using MyApp.AppLayer;
-using MyApp.Platform;
+using MyApp.App;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
 
 namespace MyApp.Module.Tests.Presentation;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Presentation;
 
 namespace MyApp.Module.Tests.Presentation;

@@ -1,4 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
 using static MyApp.Presentation.VirtualCamerasManager;
 

@@ -1,10 +1,11 @@
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Module.Tests.App;
 using MyApp.Module.Tests.Presentation;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.State;
 using MyApp.Web;
 

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using MyApp.Avatar;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Mathematics;
 using MyApp.Platform.UI;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.Purchases;
@@ -319,7 +320,7 @@ public sealed class CarouselTests
         cart.WearUnowned(2);
         var colourable = cart.UnownedPricedAssets().First(a => a.CanChangeColor());
         RuntimeAssetsManager.Singleton!.EquipAssetByGuid(colourable.AssetMetadata.id);
-        var picker = EngineObject.FindObjectOfType<MyApp.UI.UI_ColorPicker>(includeInactive: true)!;
+        var picker = EngineObject.FindObjectOfType<MyApp.UI.ColorPanel.UI_ColorPicker>(includeInactive: true)!;
         picker.ShowColorPanel(colourable.AssetMetadata.id);
         cart.Driver.Step(1);
         Assert.True(picker.SceneObject.ActiveInHierarchy);

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Microsoft.Data.Sqlite;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.Remote;
-using MyApp.Platform;
 using MyApp.Purchases;
-using MyApp.Runtime;
 
 namespace MyApp.Module.Tests.Purchases;
 

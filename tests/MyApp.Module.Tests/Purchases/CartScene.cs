@@ -1,13 +1,15 @@
 using System.Numerics;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Module.Tests.Data;
 using MyApp.Module.Tests.Remote;
 using MyApp.Module.Tests.Scenes;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Platform.UI;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.Scenes;
 using MyApp.UI;
 

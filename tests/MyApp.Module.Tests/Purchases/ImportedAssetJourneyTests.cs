@@ -1,8 +1,9 @@
+using MyApp.Avatar;
 using MyApp.Data;
 using MyApp.Module.Tests.App;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Purchases;
-using MyApp.Runtime;
 using MyApp.State;
 using MyApp.Web;
 

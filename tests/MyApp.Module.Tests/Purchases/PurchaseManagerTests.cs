@@ -3,7 +3,7 @@ using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Module.Tests.Avatar;
 using MyApp.Module.Tests.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Purchases;

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using MyApp.Catalogue;
+using MyApp.Catalogue.RecordFiles;
 using MyApp.Module.Tests.Scenes;
-using MyApp.Platform;
+using MyApp.Platform.Graphics;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.RecordFiles;

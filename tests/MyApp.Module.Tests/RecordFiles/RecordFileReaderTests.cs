@@ -1,5 +1,6 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
+using MyApp.Catalogue.RecordFiles;
+using MyApp.Platform.Core;
 using MyApp.Presentation;
 
 namespace MyApp.Module.Tests.RecordFiles;

@@ -1,6 +1,6 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
-using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Timing;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Remote;

@@ -1,6 +1,5 @@
-using MyApp.Catalogue;
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Remote;
@@ -78,10 +77,12 @@ public sealed class CatalogueServerTests : IDisposable
         }
 
         edge.Dispose();
-        using var cached = new RemoteScene(content);
-        Assert.False(cached.Load(content.Rows(), url));
-        Assert.All(content.Ids.Values, id => Assert.False(cached.IsRegistered(id)));
-        Assert.Empty(cached.Errors);
+        using (var cached = new RemoteScene(content))
+        {
+            Assert.False(cached.Load(content.Rows(), url));
+            Assert.All(content.Ids.Values, id => Assert.False(cached.IsRegistered(id)));
+            Assert.Empty(cached.Errors);
+        }
 
         Directory.Delete(content.Cache, recursive: true);
         using var cold = new RemoteScene(content);

@@ -1,8 +1,8 @@
 using MyApp.Catalogue;
 using MyApp.Module.Tests.Avatar;
 using MyApp.Module.Tests.Data;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
 
 namespace MyApp.Module.Tests.Remote;
 

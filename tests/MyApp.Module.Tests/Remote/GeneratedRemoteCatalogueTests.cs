@@ -1,8 +1,9 @@
 using System.Text.Json;
 using MyApp.Catalogue;
 using MyApp.Module.Tests.Avatar;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Timing;
 using MyApp.Server;
 
 namespace MyApp.Module.Tests.Remote;

@@ -1,8 +1,8 @@
 using System.Globalization;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
-using MyApp.Runtime;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Module.Tests.Remote;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using MyApp.Catalogue;
+using MyApp.Catalogue.RecordFiles;
 using MyApp.Module.Tests.RecordFiles;
 using MyApp.Platform.Catalogue;
 

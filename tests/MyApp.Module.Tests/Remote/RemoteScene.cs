@@ -1,7 +1,8 @@
 using MyApp.Catalogue;
 using MyApp.Module.Tests.Avatar;
-using MyApp.Platform;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Module.Tests.Remote;
 

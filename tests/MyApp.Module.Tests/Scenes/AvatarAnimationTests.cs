@@ -1,7 +1,10 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Avatar;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
-using MyApp.Runtime;
 
 namespace MyApp.Module.Tests.Scenes;
 

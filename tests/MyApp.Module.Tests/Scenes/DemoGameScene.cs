@@ -1,5 +1,5 @@
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.Scenes;

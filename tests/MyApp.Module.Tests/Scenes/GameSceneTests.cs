@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
-using MyApp.AppLayer;
+using MyApp.App;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.Scenes;
 using MyApp.UI;
 

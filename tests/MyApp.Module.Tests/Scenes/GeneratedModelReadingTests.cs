@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Module.Tests.Scenes;
 

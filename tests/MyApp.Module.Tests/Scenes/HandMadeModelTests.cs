@@ -1,7 +1,10 @@
 using System.Numerics;
+using MyApp.Avatar;
 using MyApp.Catalogue;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 
 namespace MyApp.Module.Tests.Scenes;
@@ -28,7 +31,7 @@ public sealed class HandMadeModelTests : IDisposable
     [InlineData("remote/bracelet/model.glb")]
     public void A_hand_made_bracelet_sits_on_the_left_wrist_and_follows_the_forearm(string model)
     {
-        var avatar = AppLayer.AppFlowManager.Singleton!.GetAvatarManager()!;
+        var avatar = MyApp.App.AppFlowManager.Singleton!.GetAvatarManager()!;
         var bracelet = WearFixture(avatar, model);
         var renderer = Assert.Single(bracelet.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true));
         var forearm = renderer.Bones.Single(b => b!.SceneObject.Name == "LeftLowerArm")!;

@@ -1,6 +1,6 @@
 using System.Text;
-using MyApp.Platform;
-using MyApp.State;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Module.Tests.State;
 
@@ -13,14 +13,10 @@ public sealed class DataPathCollection
 [Collection(nameof(DataPathCollection))]
 public sealed class AvatarStateFileTests : IDisposable
 {
-    private readonly string previousDataPath = Application.DataPath;
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "avatar-state-tests-" + Guid.NewGuid().ToString("N"));
-
-    public AvatarStateFileTests() => Application.DataPath = dataPath;
 
     public void Dispose()
     {
-        Application.DataPath = previousDataPath;
         if (Directory.Exists(dataPath))
         {
             Directory.Delete(dataPath, recursive: true);
@@ -30,7 +26,7 @@ public sealed class AvatarStateFileTests : IDisposable
     [Fact]
     public void Saving_creates_the_folders_and_writes_utf8_without_a_byte_order_mark()
     {
-        using var driver = new FrameDriver();
+        using var driver = NewDriver();
         var serializer = StateTestScene.CreateSerializer();
         Assert.False(Directory.Exists(dataPath));
 
@@ -44,7 +40,7 @@ public sealed class AvatarStateFileTests : IDisposable
     [Fact]
     public void Saving_again_replaces_the_file()
     {
-        using var driver = new FrameDriver();
+        using var driver = NewDriver();
         var serializer = StateTestScene.CreateSerializer();
 
         serializer.SaveJsonToFile("a much longer first text", "state.json");
@@ -60,7 +56,7 @@ public sealed class AvatarStateFileTests : IDisposable
     [InlineData("")]
     public void A_path_that_leads_out_of_the_data_folder_is_not_written(string relativePath)
     {
-        using var driver = new FrameDriver();
+        using var driver = NewDriver();
         var serializer = StateTestScene.CreateSerializer();
         var outside = Path.GetFullPath(Path.Combine(dataPath, relativePath));
 
@@ -74,7 +70,7 @@ public sealed class AvatarStateFileTests : IDisposable
     [Fact]
     public void The_serialization_test_logs_the_entry_count_and_the_text_and_saves_it_to_the_test_file()
     {
-        using var driver = new FrameDriver();
+        using var driver = NewDriver();
         var scene = new LiveAvatarScene();
         var expected = scene.Serializer.SerializeAvatarState(scene.Serializer.CreateCurrentAvatarState());
 
@@ -92,9 +88,17 @@ public sealed class AvatarStateFileTests : IDisposable
     [Fact]
     public void The_default_save_path_is_the_test_file_under_data()
     {
-        using var driver = new FrameDriver();
+        using var driver = NewDriver();
         var serializer = StateTestScene.CreateSerializer();
 
         Assert.Equal("Data/Test/avatarState.json", serializer.AVATAR_STATE_JSON_SAVE_RELATIVE_PATH);
+    }
+
+    // The data folder belongs to the engine, so each test's engine points it at the temporary folder.
+    private FrameDriver NewDriver()
+    {
+        var driver = new FrameDriver();
+        Application.DataPath = dataPath;
+        return driver;
     }
 }

@@ -1,5 +1,5 @@
 using CsCheck;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.State;
 
 namespace MyApp.Module.Tests.State;

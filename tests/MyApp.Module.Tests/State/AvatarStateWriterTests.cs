@@ -1,5 +1,5 @@
 using System.Text;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.State;
 
 namespace MyApp.Module.Tests.State;

@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Hosting;
 
 namespace MyApp.Module.Tests.TestSupport;
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
+using MyApp.Avatar;
 using MyApp.Module.Tests.Scenes;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Platform.UI;
-using MyApp.Presentation;
-using MyApp.Runtime;
+using MyApp.Platform.UI.ColorPicking;
 using MyApp.State;
 using MyApp.UI;
+using MyApp.UI.ColorPanel;
 
 namespace MyApp.Module.Tests.UI;
 

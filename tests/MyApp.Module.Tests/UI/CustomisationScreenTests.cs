@@ -1,13 +1,19 @@
 using System.Numerics;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Module.Tests.Avatar;
 using MyApp.Module.Tests.Scenes;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.InputDevices;
+using MyApp.Platform.Testing;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.ColorPicking;
 using MyApp.Presentation;
-using MyApp.Runtime;
 using MyApp.State;
 using MyApp.UI;
+using MyApp.UI.ColorPanel;
+using MyApp.UI.Theme;
 
 namespace MyApp.Module.Tests.UI;
 

@@ -1,7 +1,11 @@
 using MyApp.Module.Tests.Scenes;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.ColorPicking;
 using MyApp.UI;
+using MyApp.UI.ColorPanel;
+using MyApp.UI.Theme;
 
 namespace MyApp.Module.Tests.UI;
 

@@ -1,9 +1,10 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
 using MyApp.Module.Tests.TestSupport;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Platform.UI;
-using MyApp.UI;
+using MyApp.UI.Theme;
 
 namespace MyApp.Module.Tests.UI;
 

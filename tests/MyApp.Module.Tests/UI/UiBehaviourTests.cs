@@ -1,6 +1,9 @@
 using System.Numerics;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Drawer;
+using MyApp.Platform.UI.Layout;
 using MyApp.UI;
 
 namespace MyApp.Module.Tests.UI;

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using MyApp.Module.Tests.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.State;
 using MyApp.TestPeers;
 using MyApp.Web;

@@ -1,4 +1,5 @@
 using MyApp.Module.Tests.Data;
+using MyApp.Platform.Testing;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.Web;
@@ -49,7 +50,7 @@ public sealed class EnvironmentConfigTests
 
         Assert.Same(container.configsArray[0], container.GetConfig(environment));
         var expected = "[WebConfigsToEnvironmentContainerSO] Invalid AppEnvironment value (" + shownName + ") \uFFFD returning config index 0.";
-        Assert.Equal(expected, Assert.Single(scene.Driver.LogLines, l => l.Level == Platform.LogLevel.Warning).Message);
+        Assert.Equal(expected, Assert.Single(scene.Driver.LogLines, l => l.Level == Platform.Core.LogLevel.Warning).Message);
     }
 
     [Fact]
@@ -60,22 +61,31 @@ public sealed class EnvironmentConfigTests
     }
 
     [Fact]
-    public void The_remote_data_url_holds_the_placeholder_until_set_and_is_kept_per_thread()
+    public void The_remote_data_url_holds_the_placeholder_until_set_and_is_kept_per_engine()
     {
-        string? before = null;
-        string? after = null;
-        string? onAnotherThread = null;
-        RunOnNewThread(() =>
+        string? before;
+        string? after;
+        string? inAnEngineAlongside = null;
+        using (new FrameDriver())
         {
             before = AddressablesRuntimeConfig.RemoteDataURL;
             AddressablesRuntimeConfig.RemoteDataURL = "http://127.0.0.1:1/content";
             after = AddressablesRuntimeConfig.RemoteDataURL;
-        });
-        RunOnNewThread(() => onAnotherThread = AddressablesRuntimeConfig.RemoteDataURL);
+            RunOnNewThread(() =>
+            {
+                using var alongside = new FrameDriver();
+                inAnEngineAlongside = AddressablesRuntimeConfig.RemoteDataURL;
+            });
+        }
+
+        var withoutAnEngine = AddressablesRuntimeConfig.RemoteDataURL;
+        using var later = new FrameDriver();
 
         Assert.Equal(AddressablesRuntimeConfig.PLACEHOLDER_REMOTE_DATA_URL, before);
         Assert.Equal("http://127.0.0.1:1/content", after);
-        Assert.Equal(AddressablesRuntimeConfig.PLACEHOLDER_REMOTE_DATA_URL, onAnotherThread);
+        Assert.Equal(AddressablesRuntimeConfig.PLACEHOLDER_REMOTE_DATA_URL, inAnEngineAlongside);
+        Assert.Equal(AddressablesRuntimeConfig.PLACEHOLDER_REMOTE_DATA_URL, withoutAnEngine);
+        Assert.Equal(AddressablesRuntimeConfig.PLACEHOLDER_REMOTE_DATA_URL, AddressablesRuntimeConfig.RemoteDataURL);
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public sealed class WebRequestHandlerTests
         scene.Web.configsContainerSO = scene.Necessary.configsContainerSO = scene.AppData.configsContainerSO = configs;
         scene.Web.requestTimeout = TimeSpan.FromMilliseconds(300);
         scene.Host.TokenToSend = "abcdefgh";
-        var flow = new MyApp.Platform.SceneObject("AppFlowManager").AddComponent<MyApp.AppLayer.AppFlowManager>();
+        var flow = new MyApp.Platform.Core.SceneObject("AppFlowManager").AddComponent<MyApp.App.AppFlowManager>();
         scene.Bridge.ReceiveInitializationData("""{"token":"abcdefgh","topIndentData":0.05,"environmentData":"Sample"}""");
 
         var started = flow.StartOnlineMode(1, 2f);

@@ -1,4 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Platform.Tests.Animation;
 

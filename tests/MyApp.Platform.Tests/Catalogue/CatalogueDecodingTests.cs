@@ -1,4 +1,5 @@
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Timing;
 
 namespace MyApp.Platform.Tests.Catalogue;
 

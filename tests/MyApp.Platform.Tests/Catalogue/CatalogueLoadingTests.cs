@@ -1,4 +1,5 @@
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Platform.Tests.Catalogue;
 

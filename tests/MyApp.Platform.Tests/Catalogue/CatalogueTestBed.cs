@@ -1,5 +1,6 @@
 using System.Text.Json;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Platform.Tests.Catalogue;
 

@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Gltf;
 
 namespace MyApp.Platform.Tests.Gltf;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Imaging;
+using MyApp.Platform.Testing;
 using MyApp.Platform.Tests.Rendering;
 
 namespace MyApp.Platform.Tests.Gltf;

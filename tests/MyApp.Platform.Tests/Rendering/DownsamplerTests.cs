@@ -1,3 +1,5 @@
+using MyApp.Platform.Graphics;
+
 namespace MyApp.Platform.Tests.Rendering;
 
 public sealed class DownsamplerTests

@@ -1,4 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
 
 namespace MyApp.Platform.Tests.Rendering;
 
@@ -98,7 +102,7 @@ public sealed class RenderingTests(OffscreenWindowThread window)
     {
         byte[] Render(bool gpu) => window.Run(engine =>
         {
-            global::MyApp.Platform.Rendering.Install(engine).GpuSkinning = gpu;
+            global::MyApp.Platform.Graphics.Rendering.Install(engine).GpuSkinning = gpu;
             var camera = NewCamera(new Vector3(0, 1.2f, 4.5f), new Vector3(0, 1.2f, 0), new Color(0.15f, 0.16f, 0.2f, 1));
             var (_, _, _, spine) = TestGeometry.SkinnedTube(new Material("skin") { Color = new Color(0.9f, 0.6f, 0.45f, 1) });
             spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 50));

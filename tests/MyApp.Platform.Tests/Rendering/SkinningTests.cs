@@ -1,4 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Platform.Tests.Rendering;
 

@@ -1,3 +1,7 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Imaging;
+
 namespace MyApp.Platform.Tests.Rendering;
 
 public sealed class TextureTests

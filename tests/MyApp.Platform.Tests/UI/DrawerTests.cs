@@ -1,5 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Drawer;
 
 namespace MyApp.Platform.Tests.UI;
 

@@ -1,5 +1,6 @@
-using System.Numerics;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Events;
 
 namespace MyApp.Platform.Tests.UI;
 

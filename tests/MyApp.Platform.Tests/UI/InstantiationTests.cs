@@ -1,5 +1,9 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Layout;
 
 namespace MyApp.Platform.Tests.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Typography;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Layout;
 
 namespace MyApp.Platform.Tests.UI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.UI;
 
 namespace MyApp.Platform.Tests.UI;

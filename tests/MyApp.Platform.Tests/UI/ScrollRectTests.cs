@@ -1,4 +1,5 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
 
 namespace MyApp.Platform.Tests.UI;

@@ -1,3 +1,5 @@
+using MyApp.Platform.Core;
+using MyApp.Platform.Typography;
 using MyApp.Platform.UI;
 
 namespace MyApp.Platform.Tests.UI;

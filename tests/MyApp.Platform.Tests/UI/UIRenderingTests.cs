@@ -1,6 +1,13 @@
 using System.Numerics;
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Mathematics;
 using MyApp.Platform.Tests.Rendering;
+using MyApp.Platform.Typography;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.ColorPicking;
+using MyApp.Platform.UI.Layout;
 using Rlgl = Raylib_cs.Rlgl;
 using RlRaylib = Raylib_cs.Raylib;
 

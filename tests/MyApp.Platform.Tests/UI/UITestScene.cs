@@ -1,5 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Testing;
 using MyApp.Platform.UI;
+using MyApp.Platform.UI.Events;
 
 namespace MyApp.Platform.Tests.UI;
 

@@ -1,6 +1,7 @@
+using MyApp.Catalogue.RecordFiles;
 using MyApp.Platform.Catalogue;
 
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.Bundles;
 
 /// <summary>The entries of a downloaded bundle as a record file source, so the record reader reads them as it reads a folder.</summary>
 internal sealed class BundleRecordSource : IRecordFileSource

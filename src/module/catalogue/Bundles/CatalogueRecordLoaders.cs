@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
-using MyApp.Platform;
+using MyApp.Catalogue.RecordFiles;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.Bundles;
 
 /// <summary>
 /// Teaches a content catalogue to turn bundles into records: asset records (avatar assets and backgrounds) and type

@@ -1,6 +1,7 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.Bundles;
 
 /// <summary>The engine objects the reader made for one record out of its bundle, so releasing the record frees exactly those.</summary>
 internal sealed class LoadedRecordContent

@@ -1,4 +1,4 @@
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.RecordFiles;
 
 /// <summary>Record files in a folder on disk, such as the generated content folder.</summary>
 internal sealed class FolderRecordSource : IRecordFileSource

@@ -1,4 +1,4 @@
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.RecordFiles;
 
 /// <summary>
 /// Where record files come from: a content folder on disk or the entries of a downloaded bundle. Paths are

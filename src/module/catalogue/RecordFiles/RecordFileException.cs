@@ -1,4 +1,4 @@
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.RecordFiles;
 
 /// <summary>A record file that is missing, is not the expected record, or refers to something that cannot be read.</summary>
 internal sealed class RecordFileException : Exception

@@ -1,8 +1,10 @@
 using System.Text.Json;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
 using MyApp.Presentation;
 
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.RecordFiles;
 
 /// <summary>
 /// Turns record files (asset types, avatar assets, backgrounds, the starting container) into record objects, with

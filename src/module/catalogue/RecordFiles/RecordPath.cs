@@ -1,6 +1,6 @@
 using MyApp.Platform.Catalogue;
 
-namespace MyApp.Catalogue;
+namespace MyApp.Catalogue.RecordFiles;
 
 /// <summary>
 /// Paths inside a record source: plain relative paths with forward slashes, resolved against a record's folder.

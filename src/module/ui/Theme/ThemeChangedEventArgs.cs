@@ -1,4 +1,4 @@
-namespace MyApp.UI;
+namespace MyApp.UI.Theme;
 
 /// <summary>The theme the host has just sent.</summary>
 internal sealed class ThemeChangedEventArgs : EventArgs

@@ -1,7 +1,7 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.Platform.UI;
 
-namespace MyApp.UI;
+namespace MyApp.UI.Theme;
 
 /// <summary>A text and/or an image that take one colour in the light theme and another in the dark theme.</summary>
 internal sealed class ThemeDependentColorObject

@@ -1,6 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
-namespace MyApp.UI;
+namespace MyApp.UI.Theme;
 
 /// <summary>A pair of scene objects of which the theme shows one: the light version or the dark version.</summary>
 internal sealed class ThemeDependentObject

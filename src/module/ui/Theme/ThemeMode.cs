@@ -1,4 +1,4 @@
-namespace MyApp.UI;
+namespace MyApp.UI.Theme;
 
 /// <summary>The host's light or dark theme.</summary>
 internal enum ThemeMode

@@ -1,8 +1,8 @@
-using MyApp.AppLayer;
+using MyApp.App;
 using MyApp.Bridge;
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
-namespace MyApp.UI;
+namespace MyApp.UI.Theme;
 
 /// <summary>
 /// Holds the host's current theme (light until the host sends one) and announces every theme message to the themed

@@ -1,6 +1,6 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 
-namespace MyApp.UI;
+namespace MyApp.UI.Theme;
 
 /// <summary>
 /// Switches one UI element's themed items (object pairs, then coloured texts and images) to the theme of every

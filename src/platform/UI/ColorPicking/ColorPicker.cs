@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.ColorPicking;
 
 /// <summary>
 /// A colour picker widget: a colour held as hue, saturation and value (plus alpha), changed by its controls (a hue

@@ -1,6 +1,9 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.UI.Events;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.ColorPicking;
 
 /// <summary>One control of a colour picker: the hue strip, the saturation/value square, or a saturation, value or alpha slider.</summary>
 public sealed class ColorPickerControl : Graphic, IPointerDownHandler, IInitializePotentialDragHandler, IDragHandler

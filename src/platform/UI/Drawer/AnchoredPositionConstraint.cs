@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Drawer;
 
 /// <summary>
 /// Keeps its rect's anchored position within limits given as fractions of the parent's size (a drawer never sinks

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.UI.Events;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Drawer;
 
 /// <summary>
 /// A grip that drags a target rect (a bottom drawer) along its enabled axes, kept within the target's constraint,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Tweening;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Drawer;
 
 /// <summary>
 /// Snaps its rect's anchored position to whole multiples of an interval given as a fraction of the parent's size,

@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Drawer;
 
 /// <summary>A pair of integers (a snap position, a cell).</summary>
 public readonly record struct Vector2Int(int X, int Y)

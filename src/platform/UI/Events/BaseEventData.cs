@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Data of a UI event: the event system that sent it and whether a handler used it.</summary>
 public class BaseEventData

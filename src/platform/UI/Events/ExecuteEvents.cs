@@ -1,4 +1,6 @@
-namespace MyApp.Platform.UI;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Sends UI events to handler components, on an object or bubbling up to the first parent that has one.</summary>
 public static class ExecuteEvents

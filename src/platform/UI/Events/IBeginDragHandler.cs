@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Told when a press moved past the drag threshold.</summary>
 public interface IBeginDragHandler : IEventSystemHandler

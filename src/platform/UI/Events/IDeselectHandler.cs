@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Told when the object stops being the event system's current selection.</summary>
 public interface IDeselectHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Told every frame the pointer moves during a drag.</summary>
 public interface IDragHandler : IEventSystemHandler

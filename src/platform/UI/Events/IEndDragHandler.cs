@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Told when a drag ends by release.</summary>
 public interface IEndDragHandler : IEventSystemHandler

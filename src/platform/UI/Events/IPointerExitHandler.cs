@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Told when the pointer leaves the object and its children.</summary>
 public interface IPointerExitHandler : IEventSystemHandler

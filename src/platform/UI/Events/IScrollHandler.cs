@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Told when the wheel turns over the object.</summary>
 public interface IScrollHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>Told when the object becomes the event system's current selection.</summary>
 public interface ISelectHandler : IEventSystemHandler

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>The state of one pointer as the event system tracks it: positions, the objects pressed, dragged and hovered.</summary>
 public sealed class PointerEventData : BaseEventData

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Events;
 
 /// <summary>One UI raycast hit: the object and its layer, the raycaster, and where it sits in drawing order.</summary>
 public readonly record struct RaycastResult

@@ -1,4 +1,6 @@
-namespace MyApp.Platform.UI;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.UI.Layout;
 
 /// <summary>Sizes its rect to what the layout group on the same object needs (for scroll contents that grow with their children).</summary>
 public sealed class ContentSizeFitter : Component

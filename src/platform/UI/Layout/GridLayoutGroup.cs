@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Layout;
 
 /// <summary>Places its children in cells of one size, filling rows (or columns) from a start corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup

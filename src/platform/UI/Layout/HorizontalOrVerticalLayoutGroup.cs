@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Layout;
 
 /// <summary>Places children in a row or a column with spacing, optionally sizing them and spreading them over the free room.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup

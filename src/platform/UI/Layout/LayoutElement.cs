@@ -1,4 +1,6 @@
-namespace MyApp.Platform.UI;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.UI.Layout;
 
 /// <summary>Sizes a layout group child asks for; values below 0 are unset. A child can also opt out of layout entirely.</summary>
 public sealed class LayoutElement : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Core;
+using MyApp.Platform.Typography;
 
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Layout;
 
 /// <summary>
 /// Places the active children of its rect. It lays out again only when something it depends on changed: its own

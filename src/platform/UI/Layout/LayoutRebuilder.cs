@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Layout;
 
 /// <summary>Lays out on demand instead of waiting for the next raycast or frame.</summary>
 public static class LayoutRebuilder

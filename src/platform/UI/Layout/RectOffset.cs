@@ -1,4 +1,4 @@
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.UI.Layout;
 
 /// <summary>Insets from the four edges of a rect, in canvas units.</summary>
 public sealed class RectOffset

@@ -1,6 +1,5 @@
 using MyApp.Module.Tests.Data;
-using MyApp.Platform;
-using MyApp.State;
+using MyApp.Platform.Core;
 using MyApp.Web;
 
 namespace MyApp.Module.Tests.State.Storage;

@@ -1,5 +1,5 @@
 using MyApp.Data;
-using MyApp.Platform;
+using MyApp.Platform.Testing;
 using MyApp.Scenes;
 using MyApp.State;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using MyApp.Module.Tests.Data;
-using MyApp.Platform;
+using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
+using MyApp.Platform.Testing;
 using MyApp.Presentation;
 using MyApp.State;
 

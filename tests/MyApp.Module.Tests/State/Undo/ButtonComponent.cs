@@ -1,4 +1,4 @@
-using MyApp.Platform;
+using MyApp.Platform.Core;
 using MyApp.State;
 
 namespace MyApp.Module.Tests.State.Undo;

@@ -1,6 +1,5 @@
 using MyApp.Catalogue;
-using MyApp.Platform;
-using MyApp.Runtime;
+using MyApp.Platform.Core;
 using MyApp.State;
 
 namespace MyApp.Module.Tests.State.Undo;

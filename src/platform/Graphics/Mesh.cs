@@ -1,0 +1,153 @@
+using System.Numerics;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Graphics;
+
+/// <summary>
+/// Triangle geometry kept on the CPU: positions, normals, UVs, four joints and weights per vertex, indices split
+/// into submeshes, bounds and the inverse bind matrices of its skin. The renderer uploads it when first drawn.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] vertices = [];
+    private Vector3[] normals = [];
+    private Vector2[] uv = [];
+    private ushort[] joints = [];
+    private float[] weights = [];
+    private int[] indices = [];
+    private List<SubMesh> subMeshes = [];
+    private Matrix4x4[] bindPoses = [];
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public override string Name { get; set; }
+
+    public int VertexCount => vertices.Length;
+
+    /// <summary>Bumped on every change so GPU copies know to refresh.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Vertex positions in the mesh's own space.</summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set
+        {
+            vertices = value ?? [];
+            Changed();
+        }
+    }
+
+    /// <summary>Unit normals, one per vertex (empty until set or computed).</summary>
+    public Vector3[] Normals
+    {
+        get => normals;
+        set
+        {
+            normals = value ?? [];
+            Changed();
+        }
+    }
+
+    /// <summary>Texture coordinates, with V = 0 at the top row of the image (glTF convention).</summary>
+    public Vector2[] UV
+    {
+        get => uv;
+        set
+        {
+            uv = value ?? [];
+            Changed();
+        }
+    }
+
+    /// <summary>Four joint indices per vertex (index into the renderer's bone array), flat: vertex i uses [4i .. 4i+3].</summary>
+    public ushort[] Joints
+    {
+        get => joints;
+        set
+        {
+            joints = value ?? [];
+            Changed();
+        }
+    }
+
+    /// <summary>Four weights per vertex matching <see cref="Joints"/>, summing to one.</summary>
+    public float[] Weights
+    {
+        get => weights;
+        set
+        {
+            weights = value ?? [];
+            Changed();
+        }
+    }
+
+    /// <summary>Triangle list indices into the vertex arrays, counter-clockwise front faces.</summary>
+    public int[] Indices
+    {
+        get => indices;
+        set
+        {
+            indices = value ?? [];
+            Changed();
+        }
+    }
+
+    /// <summary>Index ranges, one per material slot; a mesh without submeshes draws all indices as one.</summary>
+    public IReadOnlyList<SubMesh> SubMeshes => subMeshes;
+
+    public int SubMeshCount => Math.Max(1, subMeshes.Count);
+
+    /// <summary>Inverse bind matrices, one per bone (row-vector: mesh space to bone space).</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => bindPoses;
+        set
+        {
+            bindPoses = value ?? [];
+            Changed();
+        }
+    }
+
+    public bool HasSkin => joints.Length == vertices.Length * 4 && weights.Length == vertices.Length * 4 && vertices.Length > 0;
+
+    /// <summary>The box around the vertices in mesh space; refreshed by <see cref="RecalculateBounds"/>.</summary>
+    public Bounds Bounds { get; set; }
+
+    public void SetSubMeshes(IEnumerable<SubMesh> ranges)
+    {
+        ArgumentNullException.ThrowIfNull(ranges);
+        subMeshes = [.. ranges];
+        Changed();
+    }
+
+    /// <summary>The index range of a submesh (all indices for a mesh without submeshes).</summary>
+    public SubMesh GetSubMesh(int index) =>
+        subMeshes.Count == 0 && index == 0 ? new SubMesh(0, indices.Length) : subMeshes[index];
+
+    public void RecalculateBounds() => Bounds = Bounds.FromPoints(vertices);
+
+    /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' area-weighted normals.</summary>
+    public void RecalculateNormals()
+    {
+        var sums = new Vector3[vertices.Length];
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            sums[a] += n;
+            sums[b] += n;
+            sums[c] += n;
+        }
+
+        for (var i = 0; i < sums.Length; i++)
+        {
+            var length = sums[i].Length();
+            sums[i] = length > 1e-12f ? sums[i] / length : Vector3.UnitY;
+        }
+
+        Normals = sums;
+    }
+
+    private void Changed() => Version++;
+}

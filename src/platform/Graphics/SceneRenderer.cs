@@ -1,0 +1,93 @@
+using MyApp.Platform.Backends;
+using MyApp.Platform.Core;
+
+namespace MyApp.Platform.Graphics;
+
+/// <summary>
+/// The 3D render layer: every enabled camera in depth order into its viewport or target texture, lit meshes and
+/// skinned meshes (skinned on the CPU by default, on the GPU when <see cref="GpuSkinning"/> is set).
+/// Without GL (headless) it keeps all data and draws nothing; render textures are only cleared.
+/// </summary>
+public sealed class SceneRenderer : IRenderLayer, IDisposable
+{
+    /// <summary>The layer order of the 3D scene; the UI draws above it.</summary>
+    public const int LayerOrder = 0;
+
+    private readonly Engine engine;
+    private GlDevice? device;
+    private FxaaPass? fxaa;
+
+    internal SceneRenderer(Engine engine) => this.engine = engine;
+
+    public int Order => LayerOrder;
+
+    /// <summary>Skins on the GPU in the vertex shader instead of on the CPU into dynamic buffers.</summary>
+    public bool GpuSkinning { get; set; }
+
+    /// <summary>How the cameras that draw to the window smooth their edges; MSAA is chosen when the window opens.</summary>
+    public ScreenAntiAliasing ScreenAntiAliasing { get; set; }
+
+    /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws the frame's cameras: those with a target texture first, then the screen cameras.</summary>
+    public void Draw(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        DrawCalls = 0;
+        var cameras = Camera.SortedByDepth(engine.Services.Get<RenderState>().Cameras);
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is not null)
+            {
+                RenderCamera(camera);
+            }
+        }
+
+        var post = !engine.IsHeadless && ScreenAntiAliasing == ScreenAntiAliasing.Fxaa && cameras.Any(c => c.TargetTexture is null);
+        if (post)
+        {
+            fxaa ??= new FxaaPass();
+            fxaa.Begin();
+        }
+
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is null)
+            {
+                RenderCamera(camera);
+            }
+        }
+
+        if (post)
+        {
+            fxaa!.End();
+        }
+    }
+
+    /// <summary>Renders one camera now into its target texture, or into the current framebuffer.</summary>
+    internal void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (engine.IsHeadless)
+        {
+            if (camera.TargetTexture is { } target && camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                target.ClearHeadless(camera.ClearColor);
+            }
+
+            return;
+        }
+
+        device ??= new GlDevice(engine);
+        DrawCalls += device.RenderCamera(camera, GpuSkinning);
+    }
+
+    public void Dispose()
+    {
+        device?.Dispose();
+        device = null;
+        fxaa?.Dispose();
+        fxaa = null;
+    }
+}

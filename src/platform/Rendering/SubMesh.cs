@@ -1,4 +1,0 @@
-namespace MyApp.Platform;
-
-/// <summary>A range of a mesh's triangle indices drawn with one material.</summary>
-public readonly record struct SubMesh(int IndexStart, int IndexCount);

@@ -1,0 +1,61 @@
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+
+namespace MyApp.Platform.Typography;
+
+/// <summary>The glyph atlases of one engine's GL context, one per font and pixel size, built on first use.</summary>
+internal sealed class FontAtlasCache : IDisposable
+{
+    /// <summary>Atlases above this size are not built; larger text scales the largest one.</summary>
+    public const int MaxAtlasPixelSize = 160;
+
+    private readonly Dictionary<(Font Font, int Size), RlFont> atlases = [];
+
+    /// <summary>The atlas for a font at a pixel size, and the size it was built for (which may be smaller).</summary>
+    public unsafe (RlFont Atlas, int BaseSize) Get(Font font, int pixelSize)
+    {
+        if (font.IsBuiltIn || font.Data is null)
+        {
+            var builtIn = Raylib.GetFontDefault();
+            return (builtIn, builtIn.BaseSize);
+        }
+
+        var size = Math.Clamp(pixelSize, 1, MaxAtlasPixelSize);
+        if (atlases.TryGetValue((font, size), out var atlas))
+        {
+            return (atlas, size);
+        }
+
+        var codepoints = FontCharacterSet.Codepoints.ToArray();
+        // Tall glyphs (accented capitals) exceed the pixel size by design; raylib's note about each is noise.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            atlas = Raylib.LoadFontFromMemory(".ttf", font.Data, size, codepoints, codepoints.Length);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+
+        if (atlas.Texture.Id == 0)
+        {
+            atlas = Raylib.GetFontDefault();
+            return (atlas, atlas.BaseSize);
+        }
+
+        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+        atlases[(font, size)] = atlas;
+        return (atlas, size);
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in atlases.Values)
+        {
+            Raylib.UnloadFont(atlas);
+        }
+
+        atlases.Clear();
+    }
+}
