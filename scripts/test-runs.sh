@@ -3,10 +3,10 @@
 # display of its own, and the server tests a second time on PostgreSQL beside them.
 #
 # A test project whose inputs are all as they were at its last passing run is not run again: the inputs are
-# every file of the repository except the other test projects' own folders, the Release builds under src/ and
-# the project's own build (its assemblies, libraries and settings), the generated content, the AVATAR_ settings of the environment and the installed
-# .NET runtimes. Any change to one of them runs the project again; a run that did not pass leaves no record,
-# so it runs again next time too. With CI set, or with --all, every project runs.
+# every file of the repository, the Release builds, the generated content, the AVATAR_ settings of the
+# environment and the versions of the tools the tests start (below). Any change to one of them runs the
+# project again; a run that did not pass leaves no record, so it runs again next time too. With CI set, or
+# with --all, every project runs.
 #
 # avatar_run_tests PROJECT... runs them and sets avatar_tests_status, avatar_tests_passed, avatar_tests_failed,
 # avatar_tests_skipped, avatar_tests_not_rerun (one "name (N tests, passed TIME)" a line) and
@@ -14,22 +14,30 @@
 
 avatar_test_stamps=build/test-passed
 
-# The inputs of one run of a test project (tests/NAME), with the variant (the storage) in the name.
-avatar_test_inputs() {
-  local name=$1 variant=$2 others=()
-  local dir
-  for dir in tests/MyApp.*.Tests; do
-    [ "$dir" = "tests/$name" ] || others+=(":!$dir")
-  done
+# What every run depends on: every file of the repository (tests read one another's fixtures and sources, and
+# the README), what the build made under src/ (its assemblies, libraries and settings; not the pictures tests
+# write beside them), the generated content, the AVATAR_ settings and the tools the tests start.
+avatar_test_common_inputs() {
   {
-    echo "variant $variant"
-    avatar_fingerprint . "${others[@]}"
-    # What the build made (the pictures rendering tests write beside it are not inputs).
-    find src/*/bin/Release "tests/$name/bin/Release" -type f \( -name '*.dll' -o -name '*.so' -o -name '*.dylib' \
-      -o -name '*.a' -o -name '*.json' -o -name '*.pdb' -o -perm /111 \) -printf '%p %s %T@\n' 2>/dev/null | LC_ALL=C sort
+    avatar_fingerprint .
+    find src/*/bin/Release -type f \( -name '*.dll' -o -name '*.so' -o -name '*.dylib' -o -name '*.a' -o -name '*.json' \
+      -o -name '*.pdb' -o -perm /111 \) -printf '%p %s %T@\n' 2>/dev/null | LC_ALL=C sort
     find build/content -type f -printf '%p %s %T@\n' 2>/dev/null | LC_ALL=C sort
     env | grep '^AVATAR_' | grep -v '^AVATAR_XVFB_PID=' | LC_ALL=C sort
+    dotnet --version 2>/dev/null
     dotnet --list-runtimes 2>/dev/null
+    node --version 2>/dev/null
+    ls -d /usr/lib/postgresql/*/bin 2>/dev/null
+  } | sha256sum | cut -d' ' -f1
+}
+
+# The inputs of one run of a test project (tests/NAME): the common ones, the project's own build and the variant.
+avatar_test_inputs() {
+  local name=$1 variant=$2
+  {
+    echo "$avatar_test_common $variant"
+    find "tests/$name/bin/Release" -type f \( -name '*.dll' -o -name '*.so' -o -name '*.dylib' -o -name '*.a' -o -name '*.json' \
+      -o -name '*.pdb' -o -perm /111 \) -printf '%p %s %T@\n' 2>/dev/null | LC_ALL=C sort
   } | sha256sum | cut -d' ' -f1
 }
 
@@ -90,6 +98,7 @@ avatar_run_tests() {
   avatar_tests_not_rerun=""
   avatar_tests_not_rerun_count=0
   mkdir -p "$avatar_test_stamps"
+  avatar_test_common=$(avatar_test_common_inputs)
   local logs
   logs=$(mktemp -d)
   local -A pid_run=() run_inputs=() run_start=()
