@@ -98,7 +98,7 @@ avatar_run_tests() {
   avatar_tests_not_rerun=""
   avatar_tests_not_rerun_count=0
   mkdir -p "$avatar_test_stamps"
-  avatar_test_common=$(avatar_test_common_inputs)
+  [ -n "${avatar_test_common:-}" ] || avatar_test_common=$(avatar_test_common_inputs)
   local logs
   logs=$(mktemp -d)
   local -A pid_run=() run_inputs=() run_start=()
@@ -123,6 +123,9 @@ avatar_run_tests() {
     (
       [ -n "$avatar_display" ] && export DISPLAY="$avatar_display"
       [ "$variant" = postgres ] && export AVATAR_TEST_STORAGE=postgres
+      # Side by side (and beside other work on the machine) outside work may take several times as long: the
+      # tests' wall-time limits for it stretch fourfold, while a wait whose condition holds still ends at once.
+      export AVATAR_TEST_WALL_SCALE="${AVATAR_TEST_WALL_SCALE:-4}"
       exec dotnet test "tests/$name" -c Release --no-build -nologo --logger "console;verbosity=minimal"
     ) >"$logs/$run.log" 2>&1 &
     pid=$!

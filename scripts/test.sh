@@ -43,9 +43,19 @@ source scripts/display.sh
 source scripts/test-runs.sh
 newcomer_log=$(mktemp)
 set +e
-# The newcomer's quick part (the README's commands as written) runs beside the test projects.
-bash tests/newcomer.sh --quick >"$newcomer_log" 2>&1 &
-newcomer=$!
+# The newcomer's quick part (the README's commands as written) runs beside the test projects, and like them is
+# not run again when nothing it depends on changed since it passed.
+avatar_test_common=$(avatar_test_common_inputs)
+newcomer_stamp="$avatar_test_stamps/newcomer"
+newcomer_inputs="$avatar_test_common newcomer"
+newcomer=
+if [ -z "$run_all" ] && [ -z "${CI:-}" ] && [ -f "$newcomer_stamp" ] && [ "$(head -n 1 "$newcomer_stamp")" = "$newcomer_inputs" ]; then
+  echo "newcomer: not run again: nothing it depends on changed since it passed ($(sed -n 2p "$newcomer_stamp"))" >"$newcomer_log"
+else
+  rm -f "$newcomer_stamp"
+  bash tests/newcomer.sh --quick >"$newcomer_log" 2>&1 &
+  newcomer=$!
+fi
 # Every test project, and the server suite a second time on PostgreSQL in a cluster the tests start themselves
 # (a cluster that cannot start fails every one of those tests with the reason, so that half never passes
 # without having run), side by side.
@@ -56,8 +66,15 @@ done
 runs+=(MyApp.Server.Tests@postgres)
 avatar_run_tests ${run_all:+--all} "${runs[@]}"
 status=$avatar_tests_status
-wait "$newcomer"
-newcomer_status=$?
+newcomer_status=0
+if [ -n "$newcomer" ]; then
+  wait "$newcomer"
+  newcomer_status=$?
+  if [ "$newcomer_status" -eq 0 ]; then
+    mkdir -p "$avatar_test_stamps"
+    printf '%s\n%s\n' "$newcomer_inputs" "$(date -u '+%Y-%m-%d %H:%M:%S UTC')" >"$newcomer_stamp"
+  fi
+fi
 set -e
 cat "$newcomer_log"
 rm -f "$newcomer_log"
