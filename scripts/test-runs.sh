@@ -63,8 +63,13 @@ avatar_own_display() {
   rm -f "$file"
 }
 
+# Ends the test runs still going (the script was interrupted) and then the displays.
 avatar_stop_own_displays() {
   local pid
+  for pid in "${avatar_test_run_pids[@]+"${avatar_test_run_pids[@]}"}"; do
+    kill -TERM "$pid" 2>/dev/null || true
+  done
+  avatar_test_run_pids=()
   for pid in "${avatar_test_xvfb_pids[@]+"${avatar_test_xvfb_pids[@]}"}"; do
     kill "$pid" 2>/dev/null || true
   done
@@ -85,7 +90,8 @@ avatar_run_tests() {
     all=true
   fi
   avatar_test_xvfb_pids=()
-  # The displays go with the script however it ends, before what the script had to do at its end.
+  avatar_test_run_pids=()
+  # The runs and displays go with the script however it ends, before what the script had to do at its end.
   local previous_exit
   previous_exit=$(trap -p EXIT | sed -E "s/^trap -- '(.*)' EXIT$/\1/")
   trap "avatar_stop_own_displays; ${previous_exit:-true}" EXIT
@@ -129,6 +135,7 @@ avatar_run_tests() {
       exec dotnet test "tests/$name" -c Release --no-build -nologo --logger "console;verbosity=minimal"
     ) >"$logs/$run.log" 2>&1 &
     pid=$!
+    avatar_test_run_pids+=("$pid")
     pid_run[$pid]=$run
     run_inputs[$run]=$inputs
     run_start[$run]=$SECONDS
@@ -156,6 +163,7 @@ avatar_run_tests() {
       avatar_tests_status=$status
     fi
   done
+  avatar_test_run_pids=()
   avatar_stop_own_displays
   rm -rf "$logs"
 }
