@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every benchmark and prints one Markdown table (figures on standard output, notes on standard error):
-# the real window's frames, the remote load against its references, glTF loading, snapshots, skinning and the save.
+# the real window's frames, the remote load against its references, glTF loading, skinning, and the save with its snapshots.
 # Options are passed on: --runs N (rounds of each benchmark, default 3; the off-screen figures take 5 times as many).
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -4,15 +4,15 @@ using MyApp.Platform.Core;
 using MyApp.Platform.Timing;
 using RenderBench;
 
-// Off-screen figures for the renderer: glTF loading against raylib's loader, a save's snapshots against raylib's
-// read-back and PNG writer, CPU against GPU skinning. Needs an X display (Xvfb) like the rendering tests.
-// Usage: RenderBench [FOLDER] [--runs N] [--only gltf|snapshot|skinning]
+// Off-screen figures for the renderer: glTF loading against raylib's loader, CPU against GPU skinning (a save's
+// snapshots are measured by SaveBench in the real window). Needs an X display (Xvfb) like the rendering tests.
+// Usage: RenderBench [FOLDER] [--runs N] [--only gltf|skinning]
 var folder = Path.Combine("build", "content");
 var rounds = 15;
 string? only = null;
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--only" && i + 1 < args.Length && args[i + 1] is "gltf" or "snapshot" or "skinning")
+    if (args[i] == "--only" && i + 1 < args.Length && args[i + 1] is "gltf" or "skinning")
     {
         only = args[i + 1];
         i++;
@@ -28,7 +28,7 @@ for (var i = 0; i < args.Length; i++)
     }
     else
     {
-        Console.Error.WriteLine("RenderBench [FOLDER] [--runs N] [--only gltf|snapshot|skinning]");
+        Console.Error.WriteLine("RenderBench [FOLDER] [--runs N] [--only gltf|skinning]");
         return 2;
     }
 }
@@ -48,12 +48,6 @@ if (only is null or "gltf")
 {
     using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock());
     GltfLoadBench.Run(engine, models, rounds);
-}
-
-if (only is null or "snapshot")
-{
-    using var engine = new Engine(new OffscreenWindowBackend(), new FixedStepClock());
-    SnapshotBench.Run(engine, models, rounds);
 }
 
 if (only is null or "skinning")

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MyApp.Platform.Core;
 using MyApp.Platform.Gltf;
 using MyApp.Platform.Graphics;
@@ -35,15 +34,5 @@ internal static class Scenes
         var vertices = root.GetComponentsInChildren<Renderer>(true)
             .Sum(r => r switch { SkinnedMeshRenderer s => s.SharedMesh?.VertexCount ?? 0, MeshRenderer m => m.Mesh?.VertexCount ?? 0, _ => 0 });
         return (root, vertices);
-    }
-
-    public static VirtualCamera Framing(string name, Vector3 position, Vector3 lookAt, float fov)
-    {
-        var vcam = new SceneObject(name).AddComponent<VirtualCamera>();
-        vcam.Transform.LocalPosition = position;
-        vcam.Transform.LookAt(lookAt);
-        vcam.FieldOfView = fov;
-        vcam.Enabled = false;
-        return vcam;
     }
 }

@@ -2,15 +2,36 @@ using System.Diagnostics;
 using BenchShared;
 using MyApp.Platform.Backends;
 using MyApp.Platform.Core;
+using MyApp.Presentation;
 using MyApp.Scenes;
 using MyApp.State;
 using MyApp.Web;
 using SaveBench;
 
-// The save's main-thread stall in the real window: SaveCurrentAvatar and any frames it spans (three snapshots rendered,
-// read back and PNG-encoded, the state assembled and written) against idle frames, and the upload bodies
-// built by the module against .NET's MultipartFormDataContent producing the same parts. Needs a display (Xvfb).
-var content = args.Length > 0 ? args[0] : Path.Combine("build", "content");
+// The save's main-thread stall in the real window: the frames SaveCurrentAvatar spans (three snapshots rendered and
+// read back within the call, PNG-encoded on worker threads, the state assembled and written) against idle frames, and the upload bodies
+// built by the module against .NET's MultipartFormDataContent producing the same parts; before them the snapshots'
+// cost against raylib's own way to the same pictures. Needs a display (Xvfb).
+// Usage: SaveBench [CONTENT] [--pictures DIR] (DIR receives the last save's three PNG files, to look at).
+string? pictures = null;
+var content = Path.Combine("build", "content");
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--pictures" && i + 1 < args.Length)
+    {
+        pictures = args[++i];
+    }
+    else if (!args[i].StartsWith("--", StringComparison.Ordinal))
+    {
+        content = args[i];
+    }
+    else
+    {
+        Console.Error.WriteLine("SaveBench [CONTENT] [--pictures DIR]");
+        return 2;
+    }
+}
+
 const int Rounds = 15;
 
 using var engine = new Engine(new RaylibWindowBackend("Save benchmark", 540, 960));
@@ -56,11 +77,19 @@ for (var round = -2; round < Rounds; round++)
         previous.LastUpdated = DateTime.MinValue;
     }
 
-    // The snapshots render inside the call, so its own time is the stall it adds to the frame that starts the save.
-    Task<bool> save = Task.FromResult(false);
-    var call = Time(() => save = storage.SaveCurrentAvatar());
-    var longest = call;
-    var total = call;
+    // The save starts inside a frame's update phase, as a tap on the save button does; the snapshots render within
+    // the call, so that frame carries its own work (the window's render included) and the call's.
+    Task<bool>? save = null;
+    var call = 0.0;
+    engine.Context.Post(_ => call = Time(() => save = storage.SaveCurrentAvatar()), null);
+    var first = Time(engine.Step);
+    if (save is null)
+    {
+        throw new InvalidOperationException("The save did not start in the frame.");
+    }
+
+    var longest = first;
+    var total = first;
     while (!save.IsCompleted)
     {
         var frame = Time(engine.Step);
@@ -101,12 +130,23 @@ for (var round = -2; round < Rounds; round++)
     storageReference.Add(referenceStorage);
 }
 
+SnapshotCost.Run(engine, EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("No snapshot camera."), Rounds * 2);
+
 var sizes = storage.CurrentExportAvatarData!;
+if (pictures is not null)
+{
+    Directory.CreateDirectory(pictures);
+    File.WriteAllBytes(Path.Combine(pictures, "AvatarSmall.png"), sizes.CurrentPngSnapshotSmall);
+    File.WriteAllBytes(Path.Combine(pictures, "AvatarMedium.png"), sizes.CurrentPngSnapshotMedium);
+    File.WriteAllBytes(Path.Combine(pictures, "AvatarFull.png"), sizes.CurrentPngSnapshotFull);
+    BenchTable.Note($"The last save's pictures are in {Path.GetFullPath(pictures)}");
+}
+
 BenchTable.Note($"SaveBench: {Rounds} interleaved rounds; PNG sizes {sizes.CurrentPngSnapshotSmall.Length} + {sizes.CurrentPngSnapshotMedium.Length} + {sizes.CurrentPngSnapshotFull.Length} bytes, state {sizes.CurrentAvatarStateJson.Length} characters");
 BenchTable.Row("save: idle frame beside it, capped window", idle, "ms");
 BenchTable.Row("save: the save call on the main thread", saveCall, "ms");
-BenchTable.Row("save: longest main-thread stretch", saveLongest, "ms", ratio: "target ≤ 33 ms");
-BenchTable.Row("save: main-thread time over all its frames", saveTotal, "ms");
+BenchTable.Row("save: longest frame while it runs (the call and the window's render)", saveLongest, "ms", ratio: "target ≤ 33 ms");
+BenchTable.Row("save: its frames together, until the state is kept", saveTotal, "ms");
 BenchTable.Row("save: server form body", formOurs, "ms", "MultipartFormDataContent", formReference);
 BenchTable.Row("save: four storage bodies", storageOurs, "ms", "MultipartFormDataContent", storageReference);
 return 0;

@@ -5,8 +5,11 @@ using WindowBench;
 // Frame figures from the desktop app's real window (540 x 960, Xvfb and Mesa under a test machine), each kind of
 // run taken in turn with the others and repeated: the idle frame with each anti-aliasing, the frames of the demo
 // start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
-// peak memory. Usage: WindowBench [--runs N]
+// peak memory. With --before DIR (the output folder of another build of the desktop app, an older commit for example)
+// only the start and the online start are measured, for both builds in turn, and the other build is the reference.
+// Usage: WindowBench [--runs N] [--before DIR]
 var runs = 3;
+string? before = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
@@ -14,9 +17,14 @@ for (var i = 0; i < args.Length; i++)
         runs = n;
         i++;
     }
+    else if (args[i] == "--before" && i + 1 < args.Length && File.Exists(Path.Combine(args[i + 1], "avatar-module.dll")))
+    {
+        before = Path.GetFullPath(Path.Combine(args[i + 1], "avatar-module.dll"));
+        i++;
+    }
     else
     {
-        Console.Error.WriteLine("WindowBench [--runs N]");
+        Console.Error.WriteLine("WindowBench [--runs N] [--before DIR with avatar-module.dll]");
         return 2;
     }
 }
@@ -25,6 +33,11 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("WindowBench needs an X display (set DISPLAY, e.g. to an Xvfb server).");
     return 2;
+}
+
+if (before is not null)
+{
+    return StartsBeforeAndAfter(before, runs);
 }
 
 const int IdleFrames = 240;
@@ -101,3 +114,54 @@ foreach (var (cache, figures) in load)
 
 BenchTable.Row("peak memory, all remote assets loaded", load["cold"].Peak, "MB", "built-in assets only (Mock)", mockPeak, ratio: string.Create(CultureInfo.InvariantCulture, $"+{BenchTable.Median(load["cold"].Peak) - BenchTable.Median(mockPeak):0} MB"));
 return 0;
+
+// The demo start and the online start (cold and warm cache, 60 frames a second) of another build and of this one, in turn.
+static int StartsBeforeAndAfter(string beforeApp, int runs)
+{
+    var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
+    string[] builds = ["before", "now"];
+    string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame"];
+    var samples = builds.ToDictionary(b => b, _ => figures.ToDictionary(f => f, _ => new List<double>()));
+    BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
+    try
+    {
+        for (var round = 0; round < runs; round++)
+        {
+            foreach (var build in builds)
+            {
+                var app = build == "before" ? beforeApp : null;
+                var figure = samples[build];
+                var mock = WindowRun.Start(work, ["--env", "Mock", "--frames", "60"], app: app);
+                var open = mock.Frames[..(mock.SceneLoadedFrame + 1)];
+                figure[figures[0]].Add(mock.Frames[0]);
+                figure[figures[1]].Add(open.Max());
+                figure[figures[2]].Add(open.Sum());
+                var home = Path.Combine(work, $"home-{build}-{round}");
+                foreach (var (cache, name) in new[] { ("cold", figures[3]), ("warm", figures[4]) })
+                {
+                    var run = WindowRun.Start(work, ["--server-port", "0", "--data", Path.Combine(home, "server"), "--frames", "480"], home, app);
+                    if (run.OnlineFrame < 0)
+                    {
+                        throw new InvalidOperationException($"The online start ({cache} cache) did not finish within 480 frames.");
+                    }
+
+                    figure[name].Add(run.Frames[(run.SceneLoadedFrame + 1)..(run.OnlineFrame + 1)].Max());
+                }
+            }
+        }
+    }
+    finally
+    {
+        if (Directory.Exists(work))
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    foreach (var figure in figures)
+    {
+        BenchTable.Row(figure, samples["now"][figure], "ms", "before", samples["before"][figure]);
+    }
+
+    return 0;
+}

@@ -28,7 +28,8 @@ internal sealed class WindowRun
 
     public long PeakBytes { get; }
 
-    public static WindowRun Start(string workFolder, IEnumerable<string> args, string? dataHome = null)
+    /// <param name="app">The desktop app to run (avatar-module.dll); none means the one built beside this benchmark.</param>
+    public static WindowRun Start(string workFolder, IEnumerable<string> args, string? dataHome = null, string? app = null)
     {
         Directory.CreateDirectory(workFolder);
         var record = Path.Combine(workFolder, $"frames-{Guid.NewGuid():N}.txt");
@@ -39,7 +40,7 @@ internal sealed class WindowRun
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
+        start.ArgumentList.Add(app ?? Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -3,6 +3,7 @@ using MyApp.Desktop;
 using MyApp.Platform.Backends;
 using MyApp.Platform.Core;
 using MyApp.Platform.Gallery;
+using MyApp.Platform.Threading;
 using MyApp.Scenes;
 using MyApp.Server;
 
@@ -33,6 +34,19 @@ if (options.ScreenshotPath is not null)
     {
         Console.Error.WriteLine($"avatar-module: created the folder {Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath))} for the screenshot.");
     }
+}
+
+const int WindowWidth = 540;
+const int WindowHeight = 960;
+
+// The first frame runs code and draws text that nothing has used yet: the shell's and the engine's code is compiled
+// and the status bar's glyphs rasterised on worker threads while the server starts and the window opens (the game
+// scene compiles the module's code before it opens).
+CodeWarmup.Start(typeof(Program).Assembly, typeof(Engine).Assembly).Forget();
+var shellState = new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString());
+if (!options.Headless)
+{
+    ShellOverlay.PrefetchFonts(shellState, WindowWidth, WindowHeight);
 }
 
 var settings = new ModuleSettings
@@ -72,7 +86,7 @@ try
     {
         backend = options.Headless
             ? new HeadlessBackend()
-            : window = new RaylibWindowBackend("Avatar", 540, 960, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
+            : window = new RaylibWindowBackend("Avatar", WindowWidth, WindowHeight, captureEveryFrame: options.ScreenshotPath is not null, options.AntiAliasing, options.Uncapped);
         // An external host may also send pointer input over the link, so it gets a script to add steps to.
         if (options.InputSteps.Count > 0 || options.StdioHost)
         {
@@ -99,7 +113,7 @@ try
 
     var shell = new HostShell(
         printer,
-        new ShellState(options.TopIndent, options.DarkTheme, options.Environment.ToString()),
+        shellState,
         engine.HostMessages,
         Console.Error,
         tokenSource,

@@ -74,25 +74,36 @@ internal sealed class ShellOverlay : IRenderLayer
 
     private void LayOutBar(int width, int barHeight)
     {
-        var labels = new (string Label, Action Click)[]
-        {
-            (shell.State.DarkTheme ? "Light" : "Dark", () => shell.SendTheme(!shell.State.DarkTheme)),
-            ("Online", shell.RequestOnlineModeReload),
-            ("Reload", shell.RequestGameSceneReload),
-        };
-        layout = StatusBarLayout.Compute(
-            width,
-            barHeight,
-            shell.State.EnvironmentName,
-            PointsText(shell.State),
-            [.. labels.Select(l => l.Label)],
-            static (text, size) => Draw2D.MeasureText(text, size).X);
+        var labels = ButtonLabels(shell.State);
+        Action[] clicks = [() => shell.SendTheme(!shell.State.DarkTheme), shell.RequestOnlineModeReload, shell.RequestGameSceneReload];
+        layout = ComputeBar(shell.State, width, barHeight, labels);
         buttons.Clear();
         for (var i = 0; i < labels.Length; i++)
         {
-            buttons.Add((layout.Buttons[i], labels[i].Label, labels[i].Click));
+            buttons.Add((layout.Buttons[i], labels[i], clicks[i]));
         }
     }
+
+    /// <summary>
+    /// Starts rasterising the status bar's text sizes for a window size on worker threads (finding and reading the
+    /// font files too), so the window's first frame only uploads the atlases.
+    /// </summary>
+    public static void PrefetchFonts(ShellState state, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Task.Run(() =>
+        {
+            var bar = ComputeBar(state, width, state.StatusBarHeight(height), ButtonLabels(state));
+            Font.DefaultBold.Prefetch(Font.PixelSize(bar.TextSize));
+            Font.Default.Prefetch(Font.PixelSize(bar.TextSize), Font.PixelSize(bar.ButtonTextSize));
+        }).Forget();
+    }
+
+    // The theme button offers the other theme.
+    private static string[] ButtonLabels(ShellState state) => [state.DarkTheme ? "Light" : "Dark", "Online", "Reload"];
+
+    private static StatusBarLayout ComputeBar(ShellState state, int width, int barHeight, IReadOnlyList<string> labels) =>
+        StatusBarLayout.Compute(width, barHeight, state.EnvironmentName, PointsText(state), labels, static (text, size) => Draw2D.MeasureText(text, size).X);
 
     private void LayOutPrompt(int width, int height)
     {

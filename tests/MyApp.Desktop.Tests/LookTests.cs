@@ -535,12 +535,16 @@ public sealed partial class LookTests
         {
             RequireDisplay();
             Directory.CreateDirectory(OutputFolder);
-            // Both windows at once: each run is a process of its own.
-            var steps = RunDesktopSideBySide(["none", "fxaa"], mode =>
+
+            // All three windows at once: each run is a process of its own.
+            var steps = RunDesktopSideBySide(["none", "fxaa", "fxaa scripted"], mode =>
             {
-                var shot = Path.Combine(OutputFolder, $"window-{mode}.png");
+                var shot = Path.Combine(OutputFolder, $"window-{mode.Replace(' ', '-')}.png");
                 File.Delete(shot);
-                var run = RunDesktop("--env", "Mock", "--frames", "150", "--anti-aliasing", mode, "--screenshot", shot);
+                string[] args = ["--env", "Mock", "--frames", "150", "--anti-aliasing", mode.Split(' ')[0], "--screenshot", shot];
+
+                // Scripted input wraps the window; the picture is smoothed all the same (a wheel turn in a corner changes nothing).
+                var run = RunDesktop(mode.EndsWith("scripted", StringComparison.Ordinal) ? [.. args, "--input", "wheel 1,2,2@20"] : args);
                 Assert.True(run.ExitCode == 0, run.Error);
                 return HardSteps(Decode(File.ReadAllBytes(shot)));
             });
@@ -550,6 +554,7 @@ public sealed partial class LookTests
             Assert.True(steps["none"] > 500, $"the picture without smoothing has only {steps["none"]} hard steps");
             Assert.True(steps["fxaa"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa"]} with FXAA, {steps["none"]} without");
             Assert.True(steps["fxaa"] > steps["none"] * 0.4, $"FXAA should keep the outlines, not blur the picture: {steps["fxaa"]} hard steps, {steps["none"]} without");
+            Assert.True(steps["fxaa scripted"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa scripted"]} with FXAA and scripted input, {steps["none"]} without smoothing");
         }
 
         [Fact]

@@ -2,6 +2,7 @@ using MyApp.Platform.Backends;
 using MyApp.Platform.Core;
 using MyApp.Platform.InputDevices;
 using MyApp.Platform.Testing;
+using MyApp.Platform.Threading;
 using MyApp.Platform.Timing;
 
 namespace MyApp.Platform.Tests;
@@ -48,6 +49,24 @@ public sealed class ScenePreparationTests
         Assert.Equal("decoded", built);
         Assert.NotEqual(mainThread, preparedOn);
         Assert.Equal("Game", engine.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void With_a_window_the_scene_opens_only_once_the_code_it_names_is_compiled()
+    {
+        using var engine = new Engine(new WindowlessBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+        var code = typeof(System.Xml.XmlDocument).Assembly;
+        engine.Scenes.Register("Game", () => "decoded", (_, _) => { }, code);
+
+        var load = engine.Scenes.LoadSceneAsync("Game");
+        for (var i = 0; i < 20000 && !load.IsCompleted; i++)
+        {
+            Thread.Sleep(1);
+            engine.Step();
+        }
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.True(CodeWarmup.Start(code).IsCompletedSuccessfully);
     }
 
     [Fact]

@@ -44,27 +44,55 @@ internal sealed class SnapshotCamera : Component
         isInitialzied = true;
     }
 
-    /// <summary>The three framings rendered in order (small, medium, full) and encoded as RGB PNG files.</summary>
+    /// <summary>
+    /// The three framings rendered in order (small, medium, full) and read back within the call, then encoded as RGB
+    /// PNG files on worker threads; the result comes back on the main thread once all three files exist.
+    /// </summary>
     public async Task<AvatarSnapshotsData> GetSnapshotData()
     {
         InitializeSnapshotCamera();
+        SnapshotSetup[] setups = [smallAvatarSnapshotSetup, mediumAvatarSnapshotSetup, fullAvatarSnapshotSetup];
+        var targets = new RenderTexture?[setups.Length];
+        var pictures = new Texture2D?[setups.Length];
         try
         {
-            var small = await CaptureSnapshot(smallAvatarSnapshotSetup);
-            var medium = await CaptureSnapshot(mediumAvatarSnapshotSetup);
-            var full = await CaptureSnapshot(fullAvatarSnapshotSetup);
-            var data = new AvatarSnapshotsData(small.EncodeToPNG(), medium.EncodeToPNG(), full.EncodeToPNG());
+            // All three are drawn before the first is read, so the GPU finishes one while the next is drawn.
+            for (var i = 0; i < setups.Length; i++)
+            {
+                targets[i] = RenderFraming(setups[i]);
+            }
 
-            // The pictures are not needed once encoded.
-            Destroy(small);
-            Destroy(medium);
-            Destroy(full);
-            return data;
+            for (var i = 0; i < setups.Length; i++)
+            {
+                pictures[i] = ReadPicture(targets[i]!, setups[i]);
+                RenderTexture.ReleaseTemporary(targets[i]!);
+                targets[i] = null;
+            }
+
+            // Encoding needs only the captured pixels, so the frame loop goes on meanwhile.
+            var files = await Task.WhenAll(pictures.Select(p => p!.EncodeToPNGAsync()));
+            return new AvatarSnapshotsData(files[0], files[1], files[2]);
         }
         catch (Exception ex)
         {
             MyDebugLogger.Singleton?.LogError("An error occurred while capturing snapshots: " + ex.Message);
             throw;
+        }
+        finally
+        {
+            // Targets go back to the pool; the pictures are not needed once encoded, nor after a failure.
+            foreach (var target in targets)
+            {
+                if (target is not null)
+                {
+                    RenderTexture.ReleaseTemporary(target);
+                }
+            }
+
+            foreach (var picture in pictures)
+            {
+                Destroy(picture);
+            }
         }
     }
 
@@ -79,6 +107,20 @@ internal sealed class SnapshotCamera : Component
     public Task<Texture2D> CaptureSnapshot(SnapshotSetup snapshotSetup)
     {
         ArgumentNullException.ThrowIfNull(snapshotSetup);
+        var target = RenderFraming(snapshotSetup);
+        try
+        {
+            return Task.FromResult(ReadPicture(target, snapshotSetup));
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(target);
+        }
+    }
+
+    // Draws one framing into a temporary target of its size (the caller gives it back) with the camera on only meanwhile.
+    private RenderTexture RenderFraming(SnapshotSetup snapshotSetup)
+    {
         InitializeSnapshotCamera();
         var camera = snapshotCamera ?? throw new InvalidOperationException("The snapshot camera is missing.");
         var vCam = snapshotSetup.vCam;
@@ -96,6 +138,25 @@ internal sealed class SnapshotCamera : Component
             camera.Transform.SetPositionAndRotation(vCam!.Transform.Position, vCam.Transform.Rotation);
             camera.FieldOfView = vCam.FieldOfView;
             camera.Render();
+            return target;
+        }
+        catch
+        {
+            RenderTexture.ReleaseTemporary(target);
+            throw;
+        }
+        finally
+        {
+            // A failed capture must not leave the camera on either.
+            camera.TargetTexture = null;
+            camera.SceneObject.SetActive(false);
+        }
+    }
+
+    private static Texture2D ReadPicture(RenderTexture target, SnapshotSetup snapshotSetup)
+    {
+        try
+        {
             RenderTexture.Active = target;
             var picture = new Texture2D(snapshotSetup.width, snapshotSetup.height, TextureFormat.RGB24, mipChain: false)
             {
@@ -103,15 +164,11 @@ internal sealed class SnapshotCamera : Component
             };
             picture.ReadPixels(new Rect(0, 0, snapshotSetup.width, snapshotSetup.height), 0, 0);
             picture.Apply();
-            return Task.FromResult(picture);
+            return picture;
         }
         finally
         {
-            // A failed capture must not leave the camera on or a target active either.
             RenderTexture.Active = null;
-            camera.TargetTexture = null;
-            camera.SceneObject.SetActive(false);
-            RenderTexture.ReleaseTemporary(target);
         }
     }
 

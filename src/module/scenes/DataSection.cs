@@ -10,7 +10,7 @@ internal static class DataSection
 {
     public static void Build(GameSceneContext context)
     {
-        var configs = EnvironmentConfigsReader.Read(context.LoadAsset("environments.json")?.Text, context.Settings.SampleServerUrl);
+        var configs = context.Preload.Environments;
         if (context.Settings.SampleUsesStorageUpload is { } storageUpload && configs.GetConfig(AppEnvironment.Sample) is { } sample)
         {
             sample.IsUsingS3UploadFormat = storageUpload;

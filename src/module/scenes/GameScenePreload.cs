@@ -1,19 +1,23 @@
 using MyApp.Catalogue;
 using MyApp.Catalogue.RecordFiles;
+using MyApp.Platform.Core;
 using MyApp.Platform.Gltf;
+using MyApp.Web;
 
 namespace MyApp.Scenes;
 
 /// <summary>
-/// The game scene's heavy content, read and decoded before the scene is composed: the avatar model and the built-in
-/// starting-asset container with the records, models and pictures it lists. It is made on a worker thread while the
+/// The game scene's heavy content, read and decoded before the scene is composed: the avatar model, the built-in
+/// starting-asset container with the records, models and pictures it lists, and the environments (whose first
+/// reading also readies the JSON reader, which costs more than a frame the first time). It is made on a worker thread while the
 /// frames go on (it touches no engine state), and each load of the game scene gets fresh objects of its own.
 /// </summary>
 internal sealed class GameScenePreload
 {
-    private GameScenePreload(GltfLoadResult avatarModel, StartingAssetsContainerSO? startingAssets, string? startingAssetsProblem)
+    private GameScenePreload(GltfLoadResult avatarModel, StartingAssetsContainerSO? startingAssets, string? startingAssetsProblem, WebConfigsToEnvironmentContainerSO environments)
     {
         AvatarModel = avatarModel;
+        Environments = environments;
         StartingAssets = startingAssets;
         StartingAssetsProblem = startingAssetsProblem;
     }
@@ -25,16 +29,21 @@ internal sealed class GameScenePreload
 
     public string? StartingAssetsProblem { get; }
 
+    /// <summary>The environments of the module's environments asset, the sample one moved onto the settings' server.</summary>
+    public WebConfigsToEnvironmentContainerSO Environments { get; }
+
     /// <summary>Reads and decodes everything; failures are kept for the scene to report on the main thread.</summary>
     public static GameScenePreload Read(ModuleSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
 
-        // The two reads share nothing: side by side they take as long as the longer one.
+        // The reads share nothing: side by side they take as long as the longest one.
         GltfLoadResult? avatar = null;
         StartingAssetsContainerSO? container = null;
         string? problem = null;
+        WebConfigsToEnvironmentContainerSO? environments = null;
         Parallel.Invoke(
+            () => environments = EnvironmentConfigsReader.Read(TextAsset.Load(settings.AssetPath("environments.json"))?.Text, settings.SampleServerUrl),
             () => avatar = GltfLoader.Load(settings.ContentPath(AvatarSection.AvatarModelPath)),
             () =>
             {
@@ -47,6 +56,6 @@ internal sealed class GameScenePreload
                     problem = ex.Message;
                 }
             });
-        return new GameScenePreload(avatar!, container, problem);
+        return new GameScenePreload(avatar!, container, problem, environments!);
     }
 }

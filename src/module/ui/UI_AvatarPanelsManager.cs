@@ -46,6 +46,9 @@ internal sealed class UI_AvatarPanelsManager : Component
 
     private readonly Dictionary<AvatarAssetTypeSO, UI_AssetTypeButton> typeButtonByTypeDict = [];
     private readonly Dictionary<Guid, UI_AssetButton> assetsButtonsByGuidDict = [];
+
+    // Panels that got buttons this frame: each is laid out once in LateUpdate, not once per button (a remote load adds 25 a frame).
+    private readonly List<UI_AssetPanel> panelsToLayOut = [];
     private UIManager? canvasManager;
     private UI_AssetPanel? activePanel;
     private UI_AssetPanel? prevActivePanel;
@@ -350,8 +353,7 @@ internal sealed class UI_AvatarPanelsManager : Component
         button.SetUpButton(asset, tab, this, asset.AssetTypeSO);
         tab.AddToChildCount();
         assetsButtonsByGuidDict[runtimeAssetGuid] = button;
-        parentPanel!.ResizeGridContentParent();
-        parentPanel.UpdateTypeScrollViewContentWidth();
+        LayOutLater(parentPanel!);
     }
 
     public void CreateBgAssetButton(Guid runtimeAssetGuid)
@@ -373,7 +375,7 @@ internal sealed class UI_AvatarPanelsManager : Component
         button.SceneObject.Name = "Background_" + background.ItemName;
         button.SetUpNoTypeButton(background, panel, this);
         assetsButtonsByGuidDict[runtimeAssetGuid] = button;
-        panel.ResizeGridContentParent();
+        LayOutLater(panel);
     }
 
     public void DestroyCoreAssetButton(Guid runtimeAssetGuid)
@@ -557,6 +559,31 @@ internal sealed class UI_AvatarPanelsManager : Component
             }
 
             p.Resize();
+        }
+    }
+
+    protected override void LateUpdate() => LayOutPendingPanels();
+
+    /// <summary>Lays out the panels that got buttons since the last frame; the frame does it by itself before drawing.</summary>
+    public void LayOutPendingPanels()
+    {
+        foreach (var panel in panelsToLayOut)
+        {
+            if (panel.Alive() is { } p)
+            {
+                p.ResizeGridContentParent();
+                p.UpdateTypeScrollViewContentWidth();
+            }
+        }
+
+        panelsToLayOut.Clear();
+    }
+
+    private void LayOutLater(UI_AssetPanel panel)
+    {
+        if (!panelsToLayOut.Contains(panel))
+        {
+            panelsToLayOut.Add(panel);
         }
     }
 

@@ -90,6 +90,10 @@ public sealed class RaylibWindowBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Uncapped ? 0 : 60);
         initialized = true;
+
+        // Installed now rather than by the first camera: it gets this window's smoothing also when scripted input
+        // wraps the window, and it can make its GL resources in the frames before the first scene is drawn.
+        Rendering.Install(engine, AntiAliasing);
     }
 
     /// <summary>

@@ -29,6 +29,12 @@ public sealed class CatalogueSettings
     /// </summary>
     public TimeSpan DecodeBudgetPerFrame { get; init; } = TimeSpan.FromMilliseconds(8);
 
+    /// <summary>
+    /// Loads turned into objects on worker threads at the same time. A batch of arrivals decoded on every core at once
+    /// starves the frame (under software GL the window draws on several of those cores); the default leaves most to it.
+    /// </summary>
+    public int MaxParallelDecodes { get; init; } = Math.Max(2, Environment.ProcessorCount / 4);
+
     public static string DefaultCacheFolder()
     {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
@@ -48,7 +54,7 @@ public sealed class CatalogueSettings
             throw new ArgumentException($"The catalogue id '{CatalogueId}' must be a plain file name (letters, digits, '_', '-', '.').");
         }
 
-        if (RequestTimeout <= TimeSpan.Zero || DecodeBudgetPerFrame < TimeSpan.Zero || MaxCatalogueBytes <= 0 || MaxBundleBytes <= 0 || MaxUnpackedBundleBytes <= 0)
+        if (RequestTimeout <= TimeSpan.Zero || DecodeBudgetPerFrame < TimeSpan.Zero || MaxCatalogueBytes <= 0 || MaxBundleBytes <= 0 || MaxUnpackedBundleBytes <= 0 || MaxParallelDecodes <= 0)
         {
             throw new ArgumentException("Time and size limits must be positive.");
         }

@@ -20,6 +20,7 @@ public sealed class ContentCatalogue : IDisposable
     private readonly Dictionary<(string Key, Type Type), LoadOperation> loads = [];
     private readonly Dictionary<string, BundleSlot> bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, LoaderRegistration> loaders = [];
+    private readonly SemaphoreSlim decodeWorkers;
     private int decodeFrame = -1;
     private TimeSpan decodeSpent;
     private LoadedCatalogue? catalogue;
@@ -32,6 +33,7 @@ public sealed class ContentCatalogue : IDisposable
         this.engine = engine;
         this.settings = settings ?? new CatalogueSettings();
         this.settings.Validate();
+        decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
         store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log);
         transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
@@ -436,7 +438,18 @@ public sealed class ContentCatalogue : IDisposable
             if (load.Loader.OffMainThread)
             {
                 var loader = load.Loader;
-                result = await Deliver(Task.Run(() => loader.Load(contents)));
+                result = await Deliver(Task.Run(async () =>
+                {
+                    await decodeWorkers.WaitAsync(lifetime.Token).ConfigureAwait(false);
+                    try
+                    {
+                        return loader.Load(contents);
+                    }
+                    finally
+                    {
+                        decodeWorkers.Release();
+                    }
+                }));
                 if (IsDisposed)
                 {
                     return;

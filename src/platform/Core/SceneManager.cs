@@ -1,3 +1,6 @@
+using System.Reflection;
+using MyApp.Platform.Threading;
+
 namespace MyApp.Platform.Core;
 
 /// <summary>Scenes by name: registered builders, loading one scene in place of all others except survivors.</summary>
@@ -40,17 +43,24 @@ public sealed class SceneManager
     /// on the main thread at the start of the next frame, like any other load, so frame-stepped runs stay the same from
     /// one run to the next. Loading it now prepares it on the calling thread.
     /// </summary>
-    public void Register<T>(string name, Func<T> prepare, Action<Scene, T> build)
+    /// <remarks>
+    /// With a window the methods of <paramref name="compileAhead"/> are compiled beside the preparation, so the
+    /// composition's first run, which calls much code for the first time, does not wait for the JIT.
+    /// </remarks>
+    public void Register<T>(string name, Func<T> prepare, Action<Scene, T> build, params Assembly[] compileAhead)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(prepare);
         ArgumentNullException.ThrowIfNull(build);
+        ArgumentNullException.ThrowIfNull(compileAhead);
         builders[name] = scene => build(scene, prepare());
-        preparedBuilders[name] = () => Task.Run(() =>
+        preparedBuilders[name] = async () =>
         {
-            var prepared = prepare();
+            var compiled = compileAhead.Length > 0 ? CodeWarmup.Start(compileAhead) : Task.CompletedTask;
+            var prepared = await Task.Run(prepare).ConfigureAwait(false);
+            await compiled.ConfigureAwait(false);
             return (Action<Scene>)(scene => build(scene, prepared));
-        });
+        };
     }
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);

@@ -154,11 +154,22 @@ public sealed class Camera : Component
 
     internal static List<Camera> SortedByDepth(List<Camera> cameras)
     {
+        // Stable: equal depths keep the order in which they were enabled. An insertion sort of the few cameras runs every
+        // frame without the generic sorting code that LINQ compiles on its first use (tens of milliseconds in a first frame).
         var sorted = new List<Camera>(cameras);
+        for (var i = 1; i < sorted.Count; i++)
+        {
+            var camera = sorted[i];
+            var j = i - 1;
+            for (; j >= 0 && sorted[j].Depth > camera.Depth; j--)
+            {
+                sorted[j + 1] = sorted[j];
+            }
 
-        // Stable: equal depths keep the order in which they were enabled.
-        var indexed = sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c);
-        return [.. indexed];
+            sorted[j + 1] = camera;
+        }
+
+        return sorted;
     }
 
     private (int Width, int Height) TargetSize()

@@ -53,10 +53,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
         int width, height;
         if (target is not null)
         {
-            if (target.Gpu is null || target.Gpu.Width != target.DrawWidth || target.Gpu.Height != target.DrawHeight)
+            if (target.Gpu is null || target.Gpu.Width != target.Width || target.Gpu.Height != target.Height || target.Gpu.Supersampling != target.Supersampling)
             {
                 target.Gpu?.Dispose();
-                target.Gpu = new GpuRenderTarget(target.DrawWidth, target.DrawHeight);
+                target.Gpu = new GpuRenderTarget(target.Width, target.Height, target.Supersampling);
             }
 
             Raylib.BeginTextureMode(target.Gpu.Target);
@@ -99,6 +99,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         if (target is not null)
         {
             Raylib.EndTextureMode();
+            // Filtered when first read, so several targets can be drawn before the first one is waited for.
+            target.Gpu!.Unfiltered = target.Supersampling > 1;
         }
         else
         {

@@ -5,6 +5,7 @@ internal sealed class RenderState : IDisposable
 {
     private readonly List<RenderTexture> pool = [];
     private int virtualCameraSequence;
+    private SupersampleFilter? supersampleFilter;
 
     public List<Camera> Cameras { get; } = [];
 
@@ -15,6 +16,9 @@ internal sealed class RenderState : IDisposable
     public RenderTexture? ActiveTexture { get; set; }
 
     public int NextVirtualCameraSequence() => ++virtualCameraSequence;
+
+    /// <summary>The GPU filter of supersampled targets, made on first use (GL needed).</summary>
+    public SupersampleFilter SupersampleFilter => supersampleFilter ??= new SupersampleFilter();
 
     public RenderTexture Rent(int width, int height, int depthBits, int supersampling = 1)
     {
@@ -59,5 +63,7 @@ internal sealed class RenderState : IDisposable
         }
 
         pool.Clear();
+        supersampleFilter?.Dispose();
+        supersampleFilter = null;
     }
 }

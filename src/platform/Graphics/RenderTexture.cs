@@ -4,7 +4,7 @@ namespace MyApp.Platform.Graphics;
 
 /// <summary>
 /// An off-screen colour target (RGBA8) with a depth buffer that cameras render into. A supersampled target is drawn
-/// at a multiple of its size and filtered down when read back, which smooths the edges of what it shows.
+/// at a multiple of its size and filtered down on the GPU before it is read, which smooths the edges of what it shows.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -12,6 +12,7 @@ public sealed class RenderTexture : Texture
     public const int MaxSupersampling = 4;
 
     private byte[]? headlessPixels;
+    private byte[]? readback;
 
     public RenderTexture(int width, int height, int depthBits = 24, int supersampling = 1)
     {
@@ -75,15 +76,26 @@ public sealed class RenderTexture : Texture
         Gpu?.Dispose();
         Gpu = null;
         headlessPixels = null;
+        readback = null;
     }
 
-    /// <summary>The pixels as RGBA bytes, top row first (headless: what was last cleared into it).</summary>
+    /// <summary>
+    /// The pixels as RGBA bytes, top row first (headless: what was last cleared into it). A supersampled target is
+    /// filtered down on the GPU first, so only the picture is read. The buffer is the texture's own and is
+    /// overwritten by the next read: copy what you keep.
+    /// </summary>
     internal byte[] ReadRgba()
     {
         if (Gpu is not null)
         {
-            var drawn = Gpu.ReadRgba();
-            return Supersampling == 1 ? drawn : Downsampler.Box(drawn, Width, Height, Supersampling);
+            if (Gpu.Unfiltered)
+            {
+                Engine.Current.Services.Get<RenderState>().SupersampleFilter.Apply(Gpu);
+            }
+
+            var buffer = readback ??= new byte[Width * Height * 4];
+            Gpu.ReadRgba(buffer);
+            return buffer;
         }
 
         return headlessPixels ??= new byte[Width * Height * 4];

@@ -10,6 +10,12 @@ public static class Rendering
     public static SceneRenderer Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        return Install(engine, engine.Backend is RaylibWindowBackend window ? window.AntiAliasing : ScreenAntiAliasing.None);
+    }
+
+    /// <summary>Installs the scene renderer once with the window's edge smoothing (a window does this when it opens, whatever wraps it).</summary>
+    internal static SceneRenderer Install(Engine engine, ScreenAntiAliasing antiAliasing)
+    {
         var existing = engine.Services.Find<SceneRenderer>();
         if (existing is not null)
         {
@@ -18,7 +24,7 @@ public static class Rendering
 
         var renderer = new SceneRenderer(engine)
         {
-            ScreenAntiAliasing = engine.Backend is RaylibWindowBackend window ? window.AntiAliasing : ScreenAntiAliasing.None,
+            ScreenAntiAliasing = antiAliasing,
         };
         engine.Services.Set(renderer);
         engine.AddRenderLayer(renderer);

@@ -44,7 +44,19 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
             }
         }
 
-        var post = !engine.IsHeadless && ScreenAntiAliasing == ScreenAntiAliasing.Fxaa && cameras.Any(c => c.TargetTexture is null);
+        var smoothing = !engine.IsHeadless && ScreenAntiAliasing == ScreenAntiAliasing.Fxaa;
+        if (smoothing && fxaa is null && cameras.Count == 0 && engine.Time.FrameCount > 1)
+        {
+            // A frame before the first camera (while a scene prepares; not the window's first, which has text to set up)
+            // makes the smoothing pass's shader and target and runs it once: its first run costs tens of milliseconds under
+            // software GL, which the scene's first frame then does not pay. The target is cleared to transparent, so the
+            // pass leaves the window as it was.
+            fxaa = new FxaaPass();
+            fxaa.Begin();
+            fxaa.End();
+        }
+
+        var post = smoothing && cameras.Any(c => c.TargetTexture is null);
         if (post)
         {
             fxaa ??= new FxaaPass();

@@ -201,6 +201,22 @@ public sealed class Texture2D : Texture
     /// <summary>The image as a PNG file with this texture's channels.</summary>
     public byte[] EncodeToPNG() => PngEncoder.Encode(pixels, width, height, Channels);
 
+    /// <summary>
+    /// The image as a PNG file, encoded on a worker thread while the frames go on; leave the pixels alone until it is
+    /// done. A headless engine has no frames to keep smooth: it encodes at once, so frame-stepped runs stay the same
+    /// from one run to the next.
+    /// </summary>
+    public Task<byte[]> EncodeToPNGAsync()
+    {
+        if (Engine.CurrentOrNull is null or { IsHeadless: true })
+        {
+            return Task.FromResult(EncodeToPNG());
+        }
+
+        var (data, w, h, c) = (pixels, width, height, Channels);
+        return Task.Run(() => PngEncoder.Encode(data, w, h, c));
+    }
+
     internal ReadOnlySpan<byte> Pixels => pixels;
 
     private static int ChannelsOf(TextureFormat format) => format == TextureFormat.RGB24 ? 3 : 4;

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using MyApp.Platform.Threading;
 
 namespace MyApp.Platform.Typography;
 
@@ -12,6 +14,7 @@ public sealed class Font
     private static readonly Lazy<Font> DefaultBoldFont = new(() => LoadSystem("DejaVu Sans", "Bold", "DejaVuSans-Bold.ttf"));
 
     private readonly TrueTypeMetrics? metrics;
+    private readonly ConcurrentDictionary<int, Lazy<FontRaster?>> prefetched = new();
 
     private Font(string name, string? path, byte[]? data, TrueTypeMetrics? metrics)
     {
@@ -59,6 +62,28 @@ public sealed class Font
 
         var parsed = TrueTypeMetrics.Parse(data);
         return parsed is null ? null : new Font(Path.GetFileNameWithoutExtension(path), path, data, parsed);
+    }
+
+    /// <summary>
+    /// Starts rasterising the glyphs for pixel sizes on worker threads, so that the first text drawn at those sizes only
+    /// uploads its atlas. Sizes already prefetched, and the built-in font, are left as they are.
+    /// </summary>
+    public void Prefetch(params int[] pixelSizes)
+    {
+        ArgumentNullException.ThrowIfNull(pixelSizes);
+        if (Data is not { } data)
+        {
+            return;
+        }
+
+        foreach (var size in pixelSizes.Select(ClampAtlasSize).Distinct())
+        {
+            var raster = new Lazy<FontRaster?>(() => FontRaster.Build(data, size));
+            if (prefetched.TryAdd(size, raster))
+            {
+                Task.Run(() => raster.Value).Forget();
+            }
+        }
     }
 
     /// <summary>Height of one line in pixels at a pixel size.</summary>
@@ -124,6 +149,24 @@ public sealed class Font
     public static int PixelSize(float size) => Math.Max(1, (int)MathF.Round(size));
 
     public override string ToString() => Name;
+
+    /// <summary>The atlas pixel size used for a requested one: at most <see cref="FontAtlasCache.MaxAtlasPixelSize"/>.</summary>
+    internal static int ClampAtlasSize(int pixelSize) => Math.Clamp(pixelSize, 1, FontAtlasCache.MaxAtlasPixelSize);
+
+    /// <summary>
+    /// The glyphs at a pixel size for one GL upload: a prefetched raster (waiting for it when it is still being made)
+    /// or one made now. Each raster is handed out once; a later call makes a new one.
+    /// </summary>
+    internal FontRaster? TakeRaster(int pixelSize)
+    {
+        if (Data is not { } data)
+        {
+            return null;
+        }
+
+        var size = ClampAtlasSize(pixelSize);
+        return prefetched.TryRemove(size, out var raster) ? raster.Value : FontRaster.Build(data, size);
+    }
 
     private static Font LoadSystem(string family, string? style, string fileName)
     {

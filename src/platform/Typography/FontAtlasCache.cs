@@ -20,26 +20,21 @@ internal sealed class FontAtlasCache : IDisposable
             return (builtIn, builtIn.BaseSize);
         }
 
-        var size = Math.Clamp(pixelSize, 1, MaxAtlasPixelSize);
+        var size = Font.ClampAtlasSize(pixelSize);
         if (atlases.TryGetValue((font, size), out var atlas))
         {
             return (atlas, size);
         }
 
-        var codepoints = FontCharacterSet.Codepoints.ToArray();
-        // Tall glyphs (accented capitals) exceed the pixel size by design; raylib's note about each is noise.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            atlas = Raylib.LoadFontFromMemory(".ttf", font.Data, size, codepoints, codepoints.Length);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-
+        // The glyphs may have been rasterised on a worker already (Font.Prefetch); here they only go to the GPU.
+        atlas = font.TakeRaster(size)?.Upload() ?? default;
         if (atlas.Texture.Id == 0)
         {
+            if (atlas.Glyphs is not null)
+            {
+                Raylib.UnloadFont(atlas);
+            }
+
             atlas = Raylib.GetFontDefault();
             return (atlas, atlas.BaseSize);
         }

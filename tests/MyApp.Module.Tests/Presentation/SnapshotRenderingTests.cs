@@ -18,7 +18,17 @@ public sealed class SnapshotRenderingTests(OffscreenWindowThread window)
         {
             var snapshots = NewScene();
             var task = snapshots.GetSnapshotData();
-            Assert.True(task.IsCompleted, "a capture completes within the call");
+
+            // The captures are done within the call; the files follow from the encoding on worker threads.
+            Assert.False(snapshots.snapshotCamera!.SceneObject.ActiveSelf);
+            Assert.Null(RenderTexture.Active);
+            for (var frame = 0; frame < 600 && !task.IsCompleted; frame++)
+            {
+                engine.Context.WaitForPost(TimeSpan.FromSeconds(1));
+                engine.Step();
+            }
+
+            Assert.True(task.IsCompleted, "the encoded files come back within the frame limit");
             return task.GetAwaiter().GetResult();
         });
 
@@ -27,6 +37,44 @@ public sealed class SnapshotRenderingTests(OffscreenWindowThread window)
         Assert.Equal((350, 650, 8, 2), PngHeader.Read(data.fullAvatarSnapshot));
         Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "render-output"));
         File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "render-output", "snapshot-full.png"), data.fullAvatarSnapshot);
+    }
+
+    [Fact]
+    public void Each_encoded_snapshot_decodes_to_the_picture_of_its_framing_captured_on_its_own()
+    {
+        var (files, captured) = window.Run(engine =>
+        {
+            var snapshots = NewScene(tilt: 0.3f);
+            var task = snapshots.GetSnapshotData();
+            for (var frame = 0; frame < 600 && !task.IsCompleted; frame++)
+            {
+                engine.Context.WaitForPost(TimeSpan.FromSeconds(1));
+                engine.Step();
+            }
+
+            var data = task.GetAwaiter().GetResult();
+            var pictures = new[] { snapshots.smallAvatarSnapshotSetup, snapshots.mediumAvatarSnapshotSetup, snapshots.fullAvatarSnapshotSetup }
+                .Select(setup => snapshots.CaptureSnapshot(setup).GetAwaiter().GetResult())
+                .ToArray();
+            return (new[] { data.smallAvatarSnapshot, data.mediumAvatarSnapshot, data.fullAvatarSnapshot }, pictures);
+        });
+
+        for (var i = 0; i < files.Length; i++)
+        {
+            var decoded = Texture2D.FromEncoded(files[i]);
+            Assert.NotNull(decoded);
+            Assert.Equal((captured[i].Width, captured[i].Height), (decoded!.Width, decoded.Height));
+            var differing = 0;
+            for (var y = 0; y < decoded.Height; y++)
+            {
+                for (var x = 0; x < decoded.Width; x++)
+                {
+                    differing += decoded.GetPixel(x, y) == captured[i].GetPixel(x, y) ? 0 : 1;
+                }
+            }
+
+            Assert.Equal(0, differing);
+        }
     }
 
     [Fact]

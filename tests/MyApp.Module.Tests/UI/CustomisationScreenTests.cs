@@ -150,6 +150,31 @@ public sealed class CustomisationScreenTests : IDisposable
     }
 
     [Fact]
+    public void Buttons_added_in_one_frame_are_laid_out_together_before_that_frame_is_drawn()
+    {
+        var drawer = Drawer;
+        drawer.ShowMainPanel(drawer.backgroundsPanel);
+        Driver.Step(30);
+        var panel = drawer.backgroundsPanel!;
+        var before = panel.CurrentGridContentHeight;
+
+        foreach (var filler in Enumerable.Range(0, 12).Select(i => AvatarTestScene.Background("Filler" + i)))
+        {
+            AvatarTestScene.Init(filler, cost: 0);
+        }
+
+        // A batch of buttons is laid out once, late in the frame, not once per button.
+        Assert.Equal(12, drawer.AssetButtons.Keys.Count(id => SkyboxAssetsHandler.Singleton!.GetBgAssetByAssetGuid(id)?.Name.StartsWith("Filler", StringComparison.Ordinal) == true));
+        Assert.Equal(before, panel.CurrentGridContentHeight);
+        Driver.Step(1);
+        var laidOut = panel.CurrentGridContentHeight;
+        Assert.True(laidOut > before, $"{laidOut} after, {before} before");
+
+        panel.ResizeGridContentParent();
+        Assert.Equal(laidOut, panel.CurrentGridContentHeight);
+    }
+
+    [Fact]
     public void Dragging_the_drawer_snaps_it_open_and_shut_and_never_turns_the_avatar()
     {
         var drawer = Drawer;

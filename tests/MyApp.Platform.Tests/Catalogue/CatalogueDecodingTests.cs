@@ -38,6 +38,58 @@ public sealed class CatalogueDecodingTests
         catalogue.Dispose();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Background_decodes_run_at_most_as_many_at_once_as_the_settings_allow(int allowed)
+    {
+        using var bed = new CatalogueTestBed();
+        var keys = Enumerable.Range(0, 6).Select(i => "item" + i).ToArray();
+        foreach (var key in keys)
+        {
+            bed.Content.AddAsset(key, key.ToUpperInvariant());
+        }
+
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        var catalogue = new ContentCatalogue(
+            bed.Driver.Engine,
+            new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http, MaxParallelDecodes = allowed });
+        var running = 0;
+        var most = 0;
+        catalogue.RegisterBackgroundLoader(contents =>
+        {
+            var now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+
+            // Each decode holds its worker until the allowed number run together, and a little longer, so that an
+            // unbounded catalogue would start more of the waiting arrivals meanwhile.
+            SpinWait.SpinUntil(() => Volatile.Read(ref running) >= allowed, TimeSpan.FromSeconds(5));
+            Thread.Sleep(20);
+            Interlocked.Decrement(ref running);
+            return CatalogueTestBed.DecodeAsset(contents);
+        });
+        bed.Initialize(cdn.BaseUrl, catalogue);
+
+        var handles = keys.Select(key => catalogue.LoadAsset<TestAsset>(key)).ToList();
+        bed.Driver.StepUntilWithIo(() => handles.All(h => h.IsDone), TimeSpan.FromSeconds(30));
+
+        Assert.All(handles, h => Assert.Equal(CatalogueStatus.Succeeded, h.Status));
+        Assert.Equal(allowed, most);
+        catalogue.Dispose();
+
+        static void InterlockedMax(ref int target, int value)
+        {
+            for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+            {
+                if (Interlocked.CompareExchange(ref target, value, seen) == seen)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_background_loader_decodes_on_a_worker_and_hands_its_object_over_on_the_main_thread()
     {

@@ -35,6 +35,23 @@ public sealed class CameraTests
         Assert.Equal(new[] { early, late }, Camera.AllCameras);
     }
 
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 0f }, new[] { 0, 1, 2 })]
+    [InlineData(new[] { 3f, 2f, 1f }, new[] { 2, 1, 0 })]
+    [InlineData(new[] { 0f, 5f, 0f, -1f, 5f }, new[] { 3, 0, 2, 1, 4 })]
+    public void Cameras_of_equal_depth_keep_the_order_they_were_enabled_in(float[] depths, int[] expected)
+    {
+        using var driver = new FrameDriver();
+        var cameras = depths.Select((d, i) =>
+        {
+            var camera = new SceneObject("cam" + i).AddComponent<Camera>();
+            camera.Depth = d;
+            return camera;
+        }).ToArray();
+
+        Assert.Equal(expected.Select(i => cameras[i]), Camera.AllCameras);
+    }
+
     [Fact]
     public void The_aspect_follows_the_target_until_it_is_set()
     {

@@ -194,6 +194,45 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         Assert.Equal(Color.Black, picture.GetPixel(1, 1));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_gpu_filter_of_a_supersampled_target_gives_the_linear_light_mean_of_each_block_of_samples(int supersampling)
+    {
+        var (filtered, samples) = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, new Color(0.1f, 0.2f, 0.6f, 1));
+            var quad = new SceneObject("orange").AddComponent<MeshRenderer>();
+            quad.Mesh = TestGeometry.Quad(1.2f, 1.2f);
+            quad.SharedMaterial = new Material("orange") { Color = new Color(1f, 0.6f, 0.1f, 1), Unlit = true };
+            quad.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
+            var target = new RenderTexture(48, 40, 24, supersampling);
+            camera.TargetTexture = target;
+            camera.Render();
+
+            // The drawn samples as they are, top row first, before the filter has run.
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Gpu!.Target.Texture);
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            var drawn = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, drawn.Length).CopyTo(drawn);
+            }
+
+            Raylib_cs.Raylib.UnloadImage(image);
+            var picture = (byte[])target.ReadRgba().Clone();
+            camera.TargetTexture = null;
+            target.Release();
+            return (picture, drawn);
+        });
+
+        var expected = Downsampler.Box(samples, 48, 40, supersampling);
+        var largest = filtered.Zip(expected, (a, b) => Math.Abs(a - b)).Max();
+        var between = Enumerable.Range(0, 48 * 40).Count(i => filtered[i * 4] is > 30 and < 250);
+        Assert.True(largest <= 1, $"the GPU filter is {largest} levels off the CPU one");
+        Assert.True(between > 20, $"{between} pixels along the edges take a share of both colours");
+    }
+
     [Fact]
     public void A_camera_rect_covers_the_same_share_of_a_supersampled_target()
     {

@@ -194,6 +194,44 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public unsafe void An_atlas_rasterised_ahead_on_a_worker_matches_the_one_raylib_builds_from_the_same_file()
+    {
+        // A size no other test draws, so the cache cannot hold it already.
+        const int Size = 31;
+        Font.DefaultBold.Prefetch(Size);
+        var differences = window.Run(engine =>
+        {
+            var (atlas, baseSize) = engine.Services.Get<FontAtlasCache>().Get(Font.DefaultBold, Size);
+            Assert.Equal(Size, baseSize);
+            var codepoints = FontCharacterSet.Codepoints.ToArray();
+            var reference = RlRaylib.LoadFontFromMemory(".ttf", File.ReadAllBytes(Font.DefaultBold.FilePath!), Size, codepoints, codepoints.Length);
+            try
+            {
+                var found = new List<string>();
+                Assert.Equal(reference.GlyphCount, atlas.GlyphCount);
+                Assert.Equal((reference.Texture.Width, reference.Texture.Height), (atlas.Texture.Width, atlas.Texture.Height));
+                for (var i = 0; i < atlas.GlyphCount; i++)
+                {
+                    var (mine, theirs) = (atlas.Glyphs[i], reference.Glyphs[i]);
+                    if (mine.Value != theirs.Value || mine.AdvanceX != theirs.AdvanceX || mine.OffsetX != theirs.OffsetX || mine.OffsetY != theirs.OffsetY
+                        || !atlas.Recs[i].Equals(reference.Recs[i]))
+                    {
+                        found.Add($"U+{mine.Value:X4}");
+                    }
+                }
+
+                return found;
+            }
+            finally
+            {
+                RlRaylib.UnloadFont(reference);
+            }
+        });
+
+        Assert.Empty(differences);
+    }
+
+    [Fact]
     public void Glyph_widths_measured_from_the_font_file_match_the_atlas_raylib_builds()
     {
         var mismatches = window.Run(engine =>

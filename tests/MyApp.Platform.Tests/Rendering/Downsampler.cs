@@ -1,8 +1,9 @@
-namespace MyApp.Platform.Graphics;
+namespace MyApp.Platform.Tests.Rendering;
 
 /// <summary>
-/// Filters a supersampled RGBA picture down to its size: each pixel is the mean of its block of samples, taken in
-/// linear light so that edges against dark or light backgrounds keep their brightness.
+/// Filters a supersampled RGBA picture down to its size on the CPU: each pixel is the mean of its block of samples,
+/// taken in linear light so that edges against dark or light backgrounds keep their brightness. The GPU filter of
+/// supersampled render targets is checked against it.
 /// </summary>
 internal static class Downsampler
 {
