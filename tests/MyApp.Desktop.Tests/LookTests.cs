@@ -566,7 +566,9 @@ public sealed partial class LookTests
             {
                 var shot = Path.Combine(OutputFolder, $"window_{theme}.png");
                 File.Delete(shot);
-                string[] args = ["--frames", "120", "--screenshot", shot, "--env", "Mock"];
+                // Mock reports its missing remote content (10040) at the start, and the host's error notice lies over the
+                // avatar button for its four seconds: the picture is taken after seven seconds of frames, once it is gone.
+                string[] args = ["--frames", "420", "--screenshot", shot, "--env", "Mock"];
                 var run = RunDesktop(theme == "dark" ? [.. args, "--dark"] : args);
                 Assert.True(run.ExitCode == 0, run.Error);
                 return Decode(File.ReadAllBytes(shot));
