@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every benchmark and prints one Markdown table (figures on standard output, notes on standard error):
-# the real window's frames, the remote load against its references, glTF loading, skinning, and the save with its snapshots.
+# the real window's frames, the remote load against its references, glTF loading, skinning, the save with its snapshots
+# and the server's purchases beside GET /health.
 # Options are passed on: --runs N (rounds of each benchmark, default 3; the off-screen figures take 5 times as many).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -28,3 +29,4 @@ dotnet bench/WindowBench/bin/Release/net10.0/WindowBench.dll --runs "$runs"
 dotnet bench/CatalogueBench/bin/Release/net10.0/CatalogueBench.dll --runs "$runs" --assets 50,100,all
 dotnet bench/RenderBench/bin/Release/net10.0/RenderBench.dll build/content --runs $((runs * 5)) 2> >(grep -v -e '^INFO:' -e '^WARNING:' >&2)
 dotnet bench/SaveBench/bin/Release/net10.0/SaveBench.dll build/content 2> >(grep -v -e '^INFO:' -e '^WARNING:' >&2)
+dotnet bench/ServerLoad/bin/Release/net10.0/ServerLoad.dll --table --runs "$runs"

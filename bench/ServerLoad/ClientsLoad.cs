@@ -27,16 +27,8 @@ internal static class ClientsLoad
         Directory.CreateDirectory(root);
         try
         {
-            var ids = Enumerable.Range(1, assets).Select(i => $"00000000-0000-4000-8000-{i:x12}").ToArray();
-            var metadataFile = Path.Combine(root, "metadata.json");
-            await File.WriteAllTextAsync(metadataFile,
-                "[" + string.Join(",", ids.Select(id => $$"""{"id":"{{id}}","key":"load/{{id}}","cost":{{Cost}}}""")) + "]");
-            await using var server = await AvatarServerHost.StartAsync(new AvatarServerOptions
-            {
-                DataFolder = Path.Combine(root, "data"),
-                MetadataFile = metadataFile,
-                StartingPoints = StartingPoints,
-            });
+            var (host, ids) = await LoadServer.StartAsync(root, assets, Cost, StartingPoints);
+            await using var server = host;
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(server.BaseUrl) };
             var engine = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AvatarServerOptions.PostgresEnvironmentVariable)) ? "SQLite" : "PostgreSQL";
 

@@ -18,6 +18,17 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (Array.IndexOf(args, "--table") >= 0)
+        {
+            var rounds = Option(args, "--runs", 3);
+            var seconds = Option(args, "--seconds", 5);
+            if (rounds is < 1 or > 50 || seconds is < 1 or > 600)
+            {
+                await Console.Error.WriteLineAsync("usage: ServerLoad --table [--runs 1..50] [--seconds 1..600]");
+                return 2;
+            }
+            return await PurchaseTable.RunAsync(rounds, seconds, Math.Max(1, seconds / 2.0));
+        }
         if (Array.IndexOf(args, "--clients") >= 0)
         {
             var clients = Option(args, "--clients", 100);
@@ -55,29 +66,20 @@ internal static class Program
 
     private static async Task<int> RunAsync(string root, int requests, int assets, long cost, int affordable, int concurrency)
     {
-        var ids = Enumerable.Range(1, assets).Select(i => $"00000000-0000-4000-8000-{i:x12}").ToArray();
-        var metadataFile = Path.Combine(root, "metadata.json");
-        await File.WriteAllTextAsync(metadataFile,
-            "[" + string.Join(",", ids.Select(id => $$"""{"id":"{{id}}","key":"load/{{id}}","cost":{{cost}}}""")) + "]");
         var startingBalance = cost * affordable;
-
-        await using var server = await AvatarServerHost.StartAsync(new AvatarServerOptions
-        {
-            DataFolder = Path.Combine(root, "data"),
-            MetadataFile = metadataFile,
-            StartingPoints = startingBalance,
-        });
+        var (host, ids) = await LoadServer.StartAsync(root, assets, cost, startingBalance);
+        await using var server = host;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency })
         {
             BaseAddress = new Uri(server.BaseUrl),
         };
 
         // Warm the JIT and the connection pool on another user, so the timed run measures steady state.
-        var warmToken = await LoginAsync(http, "warmup");
+        var warmToken = await LoadServer.LoginAsync(http, "warmup");
         await Parallel.ForEachAsync(ids.Take(Math.Min(assets, 50)), new ParallelOptions { MaxDegreeOfParallelism = concurrency },
-            async (id, _) => await PurchaseAsync(http, warmToken, id));
+            async (id, _) => await LoadServer.PurchaseAsync(http, warmToken, id));
 
-        var token = await LoginAsync(http, "load");
+        var token = await LoadServer.LoginAsync(http, "load");
         var random = new Random(20261223);
         var plan = Enumerable.Range(0, requests).Select(i => ids[i % assets]).ToArray();
         random.Shuffle(plan);
@@ -85,7 +87,7 @@ internal static class Program
         var results = new Outcome[requests];
         var clock = Stopwatch.StartNew();
         await Parallel.ForEachAsync(Enumerable.Range(0, requests), new ParallelOptions { MaxDegreeOfParallelism = concurrency },
-            async (i, _) => results[i] = await PurchaseAsync(http, token, plan[i]));
+            async (i, _) => results[i] = await LoadServer.PurchaseAsync(http, token, plan[i]));
         clock.Stop();
 
         var owned = await OwnedAsync(http, token);
@@ -134,34 +136,6 @@ internal static class Program
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    private static async Task<string> LoginAsync(HttpClient http, string userId)
-    {
-        using var response = await http.PostAsync("/auth/dev-login",
-            new StringContent($$"""{"userId":"{{userId}}"}""", Encoding.UTF8, "application/json"));
-        response.EnsureSuccessStatusCode();
-        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        return body.RootElement.GetProperty("token").GetString()!;
-    }
-
-    private static async Task<Outcome> PurchaseAsync(HttpClient http, string token, string assetId)
-    {
-        var started = Stopwatch.GetTimestamp();
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/avatar/purchase")
-        {
-            Content = new StringContent($$"""{"assetId":"{{assetId}}"}""", Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
-        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        var elapsed = Stopwatch.GetElapsedTime(started);
-        var rootElement = body.RootElement;
-        if (rootElement.GetProperty("errors") is { ValueKind: JsonValueKind.Array } errors)
-        {
-            return new Outcome(response.StatusCode, errors[0].GetInt32(), -1, elapsed);
-        }
-        return new Outcome(response.StatusCode, 0, rootElement.GetProperty("data").GetProperty("individualPointsBalance").GetInt64(), elapsed);
-    }
 
     private static async Task<List<string>> OwnedAsync(HttpClient http, string token)
     {

@@ -5,9 +5,15 @@ using WindowBench;
 // Frame figures from the desktop app's real window (540 x 960, Xvfb and Mesa under a test machine), each kind of
 // run taken in turn with the others and repeated: the idle frame with each anti-aliasing, the frames of the demo
 // start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
-// peak memory. With --before DIR (the output folder of another build of the desktop app, an older commit for example)
-// only the start and the online start are measured, for both builds in turn, and the other build is the reference.
+// peak memory against an empty raylib window and the decoded bytes of the remote assets. With --before DIR (the output
+// folder of another build of the desktop app, an older commit for example) only the start and the online start are
+// measured, for both builds in turn, and the other build is the reference.
 // Usage: WindowBench [--runs N] [--before DIR]
+if (args is ["--empty-window", var emptyFrames])
+{
+    return EmptyWindow.Run(int.Parse(emptyFrames, CultureInfo.InvariantCulture));
+}
+
 var runs = 3;
 string? before = null;
 for (var i = 0; i < args.Length; i++)
@@ -40,15 +46,25 @@ if (before is not null)
     return StartsBeforeAndAfter(before, runs);
 }
 
+var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
+if (!Directory.Exists(Path.Combine(contentFolder, "catalogue", "Android")))
+{
+    Console.Error.WriteLine($"WindowBench needs the generated content in {Path.GetFullPath(contentFolder)} (run from the repository root).");
+    return 2;
+}
+
 const int IdleFrames = 240;
 const int SettleFrames = 60;
 var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
 string[] modes = ["none", "fxaa", "msaa4"];
 var idleP50 = modes.ToDictionary(m => m, _ => new List<double>());
 var idleP99 = modes.ToDictionary(m => m, _ => new List<double>());
+var panelP50 = new List<double>();
+var panelP99 = new List<double>();
 var startLongest = new List<double>();
 var startMs = new List<double>();
 var mockPeak = new List<double>();
+var emptyPeak = new List<double>();
 var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>()));
 BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 try
@@ -71,6 +87,16 @@ try
                 mockPeak.Add(idle.PeakBytes / 1048576.0);
             }
         }
+
+        // The full UI: the same idle frames with FXAA and the clothes panel open on its grid (tapped early on).
+        const int PanelTap = 30;
+        var panel = WindowRun.Start(work, ["--env", "Mock", "--uncapped", "--frames", (IdleFrames + 200).ToString(CultureInfo.InvariantCulture), "--input", $"tap 270,907@{PanelTap}"]);
+        var panelFrames = panel.Frames[(Math.Max(PanelTap, Math.Max(panel.OnlineFrame, panel.SceneLoadedFrame)) + SettleFrames)..];
+        panelP50.Add(BenchTable.Percentile(panelFrames, 0.5));
+        panelP99.Add(BenchTable.Percentile(panelFrames, 0.99));
+
+        // The baseline: this program opening a raylib window of the same size and drawing empty frames.
+        emptyPeak.Add(WindowRun.StartEmptyWindow(work, IdleFrames).PeakBytes / 1048576.0);
 
         // The online start with every remote asset, paced at 60 frames a second like a player's screen.
         var home = Path.Combine(work, $"home-{round}");
@@ -104,6 +130,8 @@ foreach (var mode in modes.Where(m => m != "none"))
 }
 
 BenchTable.Row("idle frame p50, no AA, uncapped window", idleP50["none"], "ms");
+BenchTable.Row("idle frame p50, fxaa, clothes panel open, uncapped window", panelP50, "ms", "drawer closed", idleP50["fxaa"], ratio: $"target ≤ 10 ms ({BenchTable.Ratio(BenchTable.Median(panelP50), BenchTable.Median(idleP50["fxaa"]))})");
+BenchTable.Row("idle frame p99, fxaa, clothes panel open, uncapped window", panelP99, "ms", "drawer closed", idleP99["fxaa"], ratio: $"target ≤ 16.7 ms ({BenchTable.Ratio(BenchTable.Median(panelP99), BenchTable.Median(idleP99["fxaa"]))})");
 BenchTable.Row("window open to dressed demo avatar: longest frame", startLongest, "ms", ratio: "target ≤ 100 ms");
 BenchTable.Row("window open to dressed demo avatar: all frames", startMs, "ms");
 foreach (var (cache, figures) in load)
@@ -113,6 +141,11 @@ foreach (var (cache, figures) in load)
 }
 
 BenchTable.Row("peak memory, all remote assets loaded", load["cold"].Peak, "MB", "built-in assets only (Mock)", mockPeak, ratio: string.Create(CultureInfo.InvariantCulture, $"+{BenchTable.Median(load["cold"].Peak) - BenchTable.Median(mockPeak):0} MB"));
+var decoded = DecodedAssetBytes.Of(Path.Combine(contentFolder, "catalogue", "Android")) / 1048576.0;
+var aboveEmpty = load["cold"].Peak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList();
+BenchTable.Row("peak memory, all remote assets loaded, above an empty raylib window", aboveEmpty, "MB", "decoded asset bytes", [decoded],
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(aboveEmpty) / decoded:0.00} × decoded (target ≤ 2 ×)"));
+BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
 return 0;
 
 // The demo start and the online start (cold and warm cache, 60 frames a second) of another build and of this one, in turn.

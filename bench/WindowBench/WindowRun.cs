@@ -33,14 +33,7 @@ internal sealed class WindowRun
     {
         Directory.CreateDirectory(workFolder);
         var record = Path.Combine(workFolder, $"frames-{Guid.NewGuid():N}.txt");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(app ?? Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
+        var start = DotnetStart(app ?? Path.Combine(AppContext.BaseDirectory, "avatar-module.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -54,27 +47,7 @@ internal sealed class WindowRun
             start.Environment["XDG_DATA_HOME"] = dataHome;
         }
 
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        long peak = 0;
-        var limit = Stopwatch.StartNew();
-        while (!process.WaitForExit(20))
-        {
-            peak = Math.Max(peak, PeakResident(process.Id));
-            if (limit.Elapsed > TimeSpan.FromMinutes(3))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("The desktop app did not finish its frames within 3 minutes.");
-            }
-        }
-
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"The desktop app exited with {process.ExitCode}: {error.Result}{output.Result}");
-        }
-
+        var peak = RunSampled(start, "The desktop app");
         var lines = File.ReadAllLines(record);
         File.Delete(record);
         var frames = new double[lines.Length];
@@ -95,6 +68,56 @@ internal sealed class WindowRun
         }
 
         return new WindowRun(frames, sceneLoaded, online, peak);
+    }
+
+    /// <summary>This program opening an empty raylib window of the app's size for some frames: only its peak memory counts.</summary>
+    public static WindowRun StartEmptyWindow(string workFolder, int frames)
+    {
+        Directory.CreateDirectory(workFolder);
+        var start = DotnetStart(Path.Combine(AppContext.BaseDirectory, "WindowBench.dll"));
+        start.ArgumentList.Add("--empty-window");
+        start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        return new WindowRun([], -1, -1, RunSampled(start, "The empty window"));
+    }
+
+    private static ProcessStartInfo DotnetStart(string assemblyPath)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(assemblyPath);
+        return start;
+    }
+
+    // Runs the process to its end, sampling its peak resident memory; fails on a non-zero exit or after 3 minutes.
+    private static long RunSampled(ProcessStartInfo start, string what)
+    {
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        long peak = 0;
+        var limit = Stopwatch.StartNew();
+        while (!process.WaitForExit(20))
+        {
+            peak = Math.Max(peak, PeakResident(process.Id));
+            if (limit.Elapsed > TimeSpan.FromMinutes(3))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{what} did not finish its frames within 3 minutes.");
+            }
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {error.Result}{output.Result}");
+        }
+
+        return peak;
     }
 
     private static long PeakResident(int pid)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using MyApp.Platform.Backends;
 using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.InputDevices;
 
 namespace MyApp.Desktop;
@@ -33,6 +34,8 @@ internal sealed class InputScript : IPlatformBackend
     public int ScreenHeight => inner.ScreenHeight;
 
     public bool ShouldClose => inner.ShouldClose;
+
+    public ScreenAntiAliasing AntiAliasing => inner.AntiAliasing;
 
     /// <summary>Checks one command: tap X,Y@F; drag X,Y:X2,Y2@F; wheel D,X,Y@F; key ctrl+z@F; size W,H@F.</summary>
     public static bool IsValid(string command)

@@ -48,7 +48,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var secret = TokenSecretStore.Resolve(options.TokenSecret,
             Environment.GetEnvironmentVariable(AvatarServerOptions.TokenSecretEnvironmentVariable), dataFolder);
         var database = ServerDatabase.Open(dataFolder, options.PostgresConnectionString
-            ?? Environment.GetEnvironmentVariable(AvatarServerOptions.PostgresEnvironmentVariable));
+            ?? Environment.GetEnvironmentVariable(AvatarServerOptions.PostgresEnvironmentVariable), options.SqliteSyncEveryCommit);
         try
         {
             await database.MigrateAsync(ct);

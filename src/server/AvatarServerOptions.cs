@@ -23,6 +23,13 @@ public sealed class AvatarServerOptions
     /// </summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>
+    /// Whether each SQLite commit waits for the disk, so an answered purchase survives a power cut too; off (the
+    /// default), a commit survives the server's crash and the file stays consistent, but a power cut may take back the
+    /// last commits. Costs one disk flush per write. PostgreSQL follows its own synchronous_commit setting instead.
+    /// </summary>
+    public bool SqliteSyncEveryCommit { get; set; }
+
     /// <summary>JSON file with the asset metadata rows (id, key, cost); none means an empty list.</summary>
     public string? MetadataFile { get; set; }
 

@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage = """
         usage: avatar-server --data DIR [--urls URLS] [--metadata FILE] [--catalogue DIR]
-                             [--starting-points N] [--no-dev-login] [--verbose]
+                             [--starting-points N] [--no-dev-login] [--verbose] [--sync-every-commit]
                              [--storage-url URL --storage-key-id ID] [--storage-bucket NAME] [--storage-region NAME]
           --data DIR           folder for the database and the token secret (created when missing)
           --urls URLS          listening addresses, ';'-separated (default http://127.0.0.1:0)
@@ -17,6 +17,7 @@ internal static class Program
           --starting-points N  points a new user starts with (default 1000)
           --no-dev-login       turn off POST /auth/dev-login
           --verbose            log requests and start-up to standard error
+          --sync-every-commit  SQLite: each commit waits for the disk, so it survives a power cut too
           --storage-url URL    an outside S3-compatible storage for the saved avatars (default: this server's /s3)
           --storage-key-id ID  its access key id; the secret key is read from AVATAR_SERVER_STORAGE_SECRET
           --storage-bucket N   bucket of the saved avatars (default avatars)
@@ -114,6 +115,9 @@ internal static class Program
                     break;
                 case "--storage-region":
                     options.StorageRegion = Value(args, ref i);
+                    break;
+                case "--sync-every-commit":
+                    options.SqliteSyncEveryCommit = true;
                     break;
                 case "--verbose":
                     options.MinimumLogLevel = LogLevel.Information;

@@ -16,7 +16,7 @@ public sealed class CommandLineTests
         }
         using var temp = new TempFolder();
         var dataFolder = Path.Combine(temp.Path, "data");
-        using var process = StartServer("--urls", "http://127.0.0.1:0", "--data", dataFolder, "--starting-points", "5");
+        using var process = StartServer("--urls", "http://127.0.0.1:0", "--data", dataFolder, "--starting-points", "5", "--sync-every-commit");
         try
         {
             var first = await ReadLineAsync(process);

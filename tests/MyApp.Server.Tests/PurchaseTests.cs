@@ -173,6 +173,56 @@ public sealed class PurchaseTests
         Assert.Equal(880, (await server.Host.Admin.GetPointsAsync("alice"))!.Value.PointsBalance);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task After_many_users_buy_at_once_the_books_balance(bool syncEveryCommit)
+    {
+        const int users = 8;
+        const long cost = 10;
+        const long startingPoints = 95;
+        var (json, ids) = Metadata.Uniform(12, cost);
+        await using var server = await TestServer.StartAsync((options, root) =>
+        {
+            options.StartingPoints = startingPoints;
+            options.SqliteSyncEveryCommit = syncEveryCommit;
+            options.MetadataFile = Metadata.Write(root, json);
+        });
+        var names = Enumerable.Range(0, users).Select(u => $"buyer{u}").ToArray();
+        var tokens = await Task.WhenAll(names.Select(server.LoginAsync));
+
+        // Each user asks for every asset twice, all users at once: 192 requests, each balance buys nine.
+        var plan = Enumerable.Range(0, users).SelectMany(u => ids.Concat(ids).Select(id => (User: u, Asset: id))).ToArray();
+        new Random(17).Shuffle(plan);
+        var results = await Task.WhenAll(plan.Select(async p => (p.User, p.Asset, Answer: await SendAsync(server, tokens[p.User], p.Asset))));
+
+        for (var u = 0; u < users; u++)
+        {
+            var mine = results.Where(r => r.User == u).ToList();
+            var bought = mine.Where(r => r.Answer.Status == HttpStatusCode.OK).ToList();
+            Assert.Equal(9, bought.Count);
+            Assert.Equal(bought.Count, bought.Select(b => b.Asset).Distinct().Count());
+            Assert.Equal(Enumerable.Range(0, 9).Select(i => startingPoints - (cost * (i + 1))), bought.Select(b => b.Answer.Balance).OrderDescending());
+            Assert.All(mine.Where(r => r.Answer.Status != HttpStatusCode.OK), r => Assert.Contains(r.Answer.Code, new[] { 302, 303 }));
+            var owned = await server.Host.Admin.GetOwnedAssetIdsAsync(names[u]);
+            Assert.Equal(bought.Select(b => b.Asset).Order(), owned.Order());
+            Assert.Equal(new Storage.UserPoints(startingPoints - (cost * owned.Count), startingPoints), await server.Host.Admin.GetPointsAsync(names[u]));
+        }
+    }
+
+    [Fact]
+    public async Task A_purchase_refused_for_points_goes_through_once_the_balance_is_raised()
+    {
+        await using var server = await StartShopAsync(startingPoints: 100);
+        var token = await server.LoginAsync("alice");
+        Assert.Equal(303, (await SendAsync(server, token, HatId)).Code);
+
+        Assert.True(await server.Host.Admin.SetPointsAsync("alice", 150));
+        var bought = await SendAsync(server, token, HatId);
+        Assert.Equal((HttpStatusCode.OK, 0, 30L), bought);
+        Assert.Equal(302, (await SendAsync(server, token, HatId)).Code);
+    }
+
     private static async Task<(HttpStatusCode Status, int Code, long Balance)> SendAsync(TestServer server, string token, string assetId)
     {
         using var response = await server.PurchaseAsync(token, assetId);

@@ -1,4 +1,5 @@
 using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.InputDevices;
 
 namespace MyApp.Platform.Backends;
@@ -23,6 +24,9 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>Draws the frame: the engine's render layers in order.</summary>
     void Render(Engine engine);
+
+    /// <summary>How the 3D scene's edges on the screen are smoothed; a backend that wraps another passes on the inner one's.</summary>
+    ScreenAntiAliasing AntiAliasing => ScreenAntiAliasing.None;
 
     /// <summary>Saves what the last rendered frame showed as a PNG file; false when nothing can be captured.</summary>
     bool SaveScreenshot(string path);

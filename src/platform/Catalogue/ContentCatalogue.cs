@@ -106,13 +106,14 @@ public sealed class ContentCatalogue : IDisposable
     /// <summary>
     /// Registers a decoder that builds its object without touching engine state (templates, meshes and textures
     /// on the CPU), so it runs on a worker thread and many bundles decode in parallel; the result still arrives on
-    /// the main thread, and the release hook runs there.
+    /// the main thread, and the release hook runs there. With keepsNoEntries (the object holds nothing of the
+    /// bundle's entries) the unpacked entries leave memory as soon as the object is made, not with its last handle.
     /// </summary>
-    public void RegisterBackgroundLoader<T>(Func<BundleContents, T> load, Action<T>? release = null)
+    public void RegisterBackgroundLoader<T>(Func<BundleContents, T> load, Action<T>? release = null, bool keepsNoEntries = false)
     {
         ArgumentNullException.ThrowIfNull(load);
         EnsureMainThread();
-        loaders[typeof(T)] = new LoaderRegistration(c => load(c), release is null ? null : o => release((T)o), offMainThread: true);
+        loaders[typeof(T)] = new LoaderRegistration(c => load(c), release is null ? null : o => release((T)o), offMainThread: true, keepsNoEntries);
     }
 
     /// <summary>
@@ -495,6 +496,12 @@ public sealed class ContentCatalogue : IDisposable
         if (load.Holders == 0)
         {
             Free(load);
+        }
+        else if (load.Loader.KeepsNoEntries)
+        {
+            // The object is made and needs none of the unpacked entries: they leave memory now instead of with the
+            // last handle (a later load of the same bundle unpacks it again from the cache).
+            ReleaseBundles(load);
         }
     }
 

@@ -1,10 +1,14 @@
 namespace MyApp.Platform.Catalogue;
 
 /// <summary>A registered decoder of bundles into objects of one type, with the way to free what it made.</summary>
-internal sealed class LoaderRegistration(Func<BundleContents, object?> load, Action<object>? release, bool offMainThread = false)
+internal sealed class LoaderRegistration(Func<BundleContents, object?> load, Action<object>? release, bool offMainThread = false,
+    bool keepsNoEntries = false)
 {
     /// <summary>True when the decoder touches no engine state and may run on a worker thread.</summary>
     public bool OffMainThread => offMainThread;
+
+    /// <summary>True when what the decoder makes holds nothing of the bundle's entries, so they may go once it is done.</summary>
+    public bool KeepsNoEntries => keepsNoEntries;
 
     public object? Load(BundleContents contents) => load(contents);
 

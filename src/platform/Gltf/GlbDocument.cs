@@ -241,7 +241,7 @@ internal sealed class GlbDocument
                 Attribute("NORMAL") is >= 0 and var n ? reader.Floats<Vector3>(n, "VEC3") : null,
                 Attribute("TEXCOORD_0") is >= 0 and var uv ? reader.Floats<Vector2>(uv, "VEC2") : null,
                 Attribute("JOINTS_0") is >= 0 and var j ? reader.Joints(j) : null,
-                Attribute("WEIGHTS_0") is >= 0 and var w ? reader.Floats<Vector4>(w, "VEC4") : null,
+                Attribute("WEIGHTS_0") is >= 0 and var w ? reader.Floats<float>(w, "VEC4", 4) : null,
                 reader.Indices(indices.GetInt32()),
                 p.TryGetProperty("material", out var material) ? material.GetInt32() : -1);
         }).ToArray();
@@ -403,7 +403,7 @@ internal sealed class GlbDocument
             }
         }
 
-        public T[] Floats<T>(int index, string type)
+        public T[] Floats<T>(int index, string type, int perElement = 1)
             where T : unmanaged
         {
             var accessor = accessors[index];
@@ -412,10 +412,11 @@ internal sealed class GlbDocument
                 throw new UnsupportedException();
             }
 
-            return Copy<T>(index);
+            return Copy<T>(index, perElement);
         }
 
-        public Vector4[] Joints(int index)
+        /// <summary>Four joint indices per vertex, flat.</summary>
+        public ushort[] Joints(int index)
         {
             var accessor = accessors[index];
             if (accessor.GetProperty("type").GetString() != "VEC4")
@@ -425,13 +426,13 @@ internal sealed class GlbDocument
 
             return Int(accessor, "componentType") switch
             {
-                5121 => System.Array.ConvertAll(Copy<uint>(index), static p => new Vector4(p & 0xFF, (p >> 8) & 0xFF, (p >> 16) & 0xFF, p >> 24)),
-                5123 => System.Array.ConvertAll(Copy<ulong>(index), static p => new Vector4(p & 0xFFFF, (p >> 16) & 0xFFFF, (p >> 32) & 0xFFFF, p >> 48)),
+                5121 => Widen<byte, ushort>(Copy<byte>(index, 4)),
+                5123 => Copy<ushort>(index, 4),
                 _ => throw new UnsupportedException(),
             };
         }
 
-        public uint[] Indices(int index)
+        public int[] Indices(int index)
         {
             var accessor = accessors[index];
             if (accessor.GetProperty("type").GetString() != "SCALAR")
@@ -439,30 +440,47 @@ internal sealed class GlbDocument
                 throw new UnsupportedException();
             }
 
+            // Indices past int's range turn negative; the mesh builder refuses them with those past the vertices.
             return Int(accessor, "componentType") switch
             {
-                5121 => System.Array.ConvertAll(Copy<byte>(index), static i => (uint)i),
-                5123 => System.Array.ConvertAll(Copy<ushort>(index), static i => (uint)i),
-                5125 => Copy<uint>(index),
+                5121 => Widen<byte, int>(Copy<byte>(index)),
+                5123 => Widen<ushort, int>(Copy<ushort>(index)),
+                5125 => Copy<int>(index),
                 _ => throw new UnsupportedException(),
             };
         }
 
-        private T[] Copy<T>(int index)
+        private static TTo[] Widen<TFrom, TTo>(ReadOnlySpan<TFrom> values)
+            where TFrom : unmanaged, INumberBase<TFrom>
+            where TTo : unmanaged, INumberBase<TTo>
+        {
+            var wide = GC.AllocateUninitializedArray<TTo>(values.Length);
+            for (var i = 0; i < values.Length; i++)
+            {
+                wide[i] = TTo.CreateTruncating(values[i]);
+            }
+
+            return wide;
+        }
+
+        // The accessor's elements as values of T, several to an element when asked (the four joints of a vertex).
+        private T[] Copy<T>(int index, int perElement = 1)
             where T : unmanaged
         {
             var bytes = Layout(index, out var stride);
-            var size = Marshal.SizeOf<T>();
+            var element = System.Runtime.CompilerServices.Unsafe.SizeOf<T>() * perElement;
             var count = Int(accessors[index], "count");
-            if (stride == size)
+            var read = GC.AllocateUninitializedArray<T>(count * perElement);
+            var target = MemoryMarshal.AsBytes(read.AsSpan());
+            if (stride == element)
             {
-                return MemoryMarshal.Cast<byte, T>(bytes[..(count * size)]).ToArray();
+                bytes[..(count * element)].CopyTo(target);
+                return read;
             }
 
-            var read = new T[count];
             for (var i = 0; i < count; i++)
             {
-                read[i] = MemoryMarshal.Read<T>(bytes.Slice(i * stride, size));
+                bytes.Slice(i * stride, element).CopyTo(target.Slice(i * element, element));
             }
 
             return read;
@@ -517,7 +535,8 @@ internal sealed record GlbNode(string? Name, Vector3 Translation, Quaternion Rot
 
 internal sealed record GlbMesh(string? Name, GlbPrimitive[] Primitives);
 
-internal sealed record GlbPrimitive(Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, Vector4[]? Joints, Vector4[]? Weights, uint[] Indices, int Material);
+/// <summary>A triangle list's vertex data; joints and weights hold four values per vertex, one after the other.</summary>
+internal sealed record GlbPrimitive(Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, ushort[]? Joints, float[]? Weights, int[] Indices, int Material);
 
 internal sealed record GlbSkin(int[] Joints, int Skeleton, Matrix4x4[] BindPoses);
 

@@ -6,12 +6,13 @@ namespace MyApp.Platform.Gltf;
 public static partial class GltfLoader
 {
     /// <summary>Turns a <see cref="GlbDocument"/> into engine objects, as <see cref="Builder"/> does with the document model.</summary>
-    private sealed class DirectBuilder(GlbDocument document, string name)
+    private sealed partial class DirectBuilder(GlbDocument document, string name)
     {
         private readonly Dictionary<int, SceneObject> objects = [];
         private readonly Dictionary<(int Mesh, int Skin), Mesh> meshes = [];
         private readonly Dictionary<int, Material> materials = [];
         private readonly Dictionary<int, Texture2D?> textures = [];
+        private readonly HashSet<int> assembled = [];
         private Material? defaultMaterial;
 
         public GltfLoadResult Build()
@@ -67,7 +68,8 @@ public static partial class GltfLoader
             if (!meshes.TryGetValue(key, out var mesh))
             {
                 var meshName = string.IsNullOrEmpty(source.Name) ? $"Mesh {node.Mesh}" : source.Name;
-                mesh = AssembleMesh(meshName, source.Name, source.Primitives, skin?.Joints.Length ?? 0, skin is null ? null : () => [.. skin.BindPoses]);
+                // The document's arrays go to the first mesh built from them; a second skin on the same mesh gets copies.
+                mesh = AssembleMesh(meshName, source.Name, source.Primitives, skin?.Joints.Length ?? 0, skin is null ? null : () => [.. skin.BindPoses], takeArrays: assembled.Add(node.Mesh));
                 meshes[key] = mesh;
             }
 
@@ -123,23 +125,6 @@ public static partial class GltfLoader
                 : null;
             textures[index] = texture;
             return texture;
-        }
-
-        private GltfAnimationClip ReadAnimation(GlbAnimation animation, int index)
-        {
-            var channels = new List<GltfAnimationChannel>();
-            var duration = 0f;
-            foreach (var channel in animation.Channels)
-            {
-                var nodeName = document.Nodes[channel.Node].Name ?? $"Node {channel.Node}";
-                channels.Add(new GltfAnimationChannel(nodeName, channel.Path, channel.Mode, channel.Times, channel.Values));
-                if (channel.Times.Length > 0)
-                {
-                    duration = Math.Max(duration, channel.Times[^1]);
-                }
-            }
-
-            return new GltfAnimationClip(string.IsNullOrEmpty(animation.Name) ? $"Animation {index}" : animation.Name, duration, channels);
         }
     }
 }

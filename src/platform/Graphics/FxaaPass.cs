@@ -10,9 +10,10 @@ namespace MyApp.Platform.Graphics;
 /// </summary>
 internal sealed class FxaaPass : IDisposable
 {
-    // FXAA in its quality form: find the edge through the pixel by the luma of its eight neighbours, walk along it to
-    // both ends, and take the colour a sub-pixel step across it, so a pixel moves at most one pixel's worth and
-    // small details (eye highlights, thin lines) keep their contrast. Flat pixels cost five fetches and leave early.
+    // FXAA in its fast form, in straight-line code (software GL runs every branch and loop for all pixels of a block):
+    // the luma of the four diagonal neighbours gives the edge's direction, two bilinear samples along it a little
+    // blur, two more a wider one, and the wider one is taken unless it reaches past the neighbours' luma range (then the
+    // narrow one). Flat pixels keep their colour, so small details (eye highlights, thin lines) stay crisp.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -22,106 +23,42 @@ internal sealed class FxaaPass : IDisposable
         out vec4 finalColor;
 
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
-        const float EDGE_THRESHOLD = 0.166;
-        const float EDGE_THRESHOLD_MIN = 0.0625;
-        const float SUBPIXEL_QUALITY = 0.5;
-        const int STEPS = 8;
-        const float STEP_SIZES[STEPS] = float[](1.0, 1.0, 1.0, 1.5, 2.0, 2.0, 4.0, 8.0);
-
-        float lumaAt(vec2 uv) { return dot(texture(texture0, uv).rgb, LUMA); }
+        const float REDUCE_MIN = 1.0 / 128.0;
+        const float REDUCE_MUL = 1.0 / 8.0;
+        const float SPAN_MAX = 8.0;
+        const float EDGE_THRESHOLD = 0.125;
+        const float EDGE_THRESHOLD_MIN = 0.0312;
 
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec4 centre = texture(texture0, uv);
-            float lumaC = dot(centre.rgb, LUMA);
-            float lumaD = lumaAt(uv + vec2(0.0, -texelSize.y));
-            float lumaU = lumaAt(uv + vec2(0.0, texelSize.y));
-            float lumaL = lumaAt(uv + vec2(-texelSize.x, 0.0));
-            float lumaR = lumaAt(uv + vec2(texelSize.x, 0.0));
-            float lumaMin = min(lumaC, min(min(lumaD, lumaU), min(lumaL, lumaR)));
-            float lumaMax = max(lumaC, max(max(lumaD, lumaU), max(lumaL, lumaR)));
-            float range = lumaMax - lumaMin;
-            if (range < max(EDGE_THRESHOLD_MIN, lumaMax * EDGE_THRESHOLD))
+            ivec2 last = textureSize(texture0, 0) - ivec2(1);
+            ivec2 texel = clamp(ivec2(uv / texelSize), ivec2(0), last);
+
+            // The neighbours sit on texel centres: unfiltered fetches cost a quarter of a bilinear sample.
+            vec4 centre = texelFetch(texture0, texel, 0);
+            float lumaM = dot(centre.rgb, LUMA);
+            float lumaNW = dot(texelFetch(texture0, clamp(texel + ivec2(-1, -1), ivec2(0), last), 0).rgb, LUMA);
+            float lumaNE = dot(texelFetch(texture0, clamp(texel + ivec2(1, -1), ivec2(0), last), 0).rgb, LUMA);
+            float lumaSW = dot(texelFetch(texture0, clamp(texel + ivec2(-1, 1), ivec2(0), last), 0).rgb, LUMA);
+            float lumaSE = dot(texelFetch(texture0, clamp(texel + ivec2(1, 1), ivec2(0), last), 0).rgb, LUMA);
+            float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
+            float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
+            if (lumaMax - lumaMin < max(EDGE_THRESHOLD_MIN, lumaMax * EDGE_THRESHOLD))
             {
                 finalColor = centre;
                 return;
             }
 
-            float lumaDL = lumaAt(uv - texelSize);
-            float lumaUR = lumaAt(uv + texelSize);
-            float lumaUL = lumaAt(uv + vec2(-texelSize.x, texelSize.y));
-            float lumaDR = lumaAt(uv + vec2(texelSize.x, -texelSize.y));
-            float lumaDU = lumaD + lumaU;
-            float lumaLR = lumaL + lumaR;
-            float cornersL = lumaDL + lumaUL;
-            float cornersD = lumaDL + lumaDR;
-            float cornersR = lumaDR + lumaUR;
-            float cornersU = lumaUR + lumaUL;
-            float edgeH = abs(-2.0 * lumaL + cornersL) + abs(-2.0 * lumaC + lumaDU) * 2.0 + abs(-2.0 * lumaR + cornersR);
-            float edgeV = abs(-2.0 * lumaU + cornersU) + abs(-2.0 * lumaC + lumaLR) * 2.0 + abs(-2.0 * lumaD + cornersD);
-            bool horizontal = edgeH >= edgeV;
+            vec2 dir = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
+            float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * 0.25 * REDUCE_MUL, REDUCE_MIN);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SPAN_MAX), vec2(SPAN_MAX)) * texelSize;
 
-            float luma1 = horizontal ? lumaD : lumaL;
-            float luma2 = horizontal ? lumaU : lumaR;
-            float gradient1 = luma1 - lumaC;
-            float gradient2 = luma2 - lumaC;
-            bool steepest1 = abs(gradient1) >= abs(gradient2);
-            float gradientScaled = 0.25 * max(abs(gradient1), abs(gradient2));
-            float stepLength = horizontal ? texelSize.y : texelSize.x;
-            float lumaLocal;
-            if (steepest1)
-            {
-                stepLength = -stepLength;
-                lumaLocal = 0.5 * (luma1 + lumaC);
-            }
-            else
-            {
-                lumaLocal = 0.5 * (luma2 + lumaC);
-            }
-
-            vec2 edgeUv = uv;
-            if (horizontal) edgeUv.y += stepLength * 0.5; else edgeUv.x += stepLength * 0.5;
-            vec2 along = horizontal ? vec2(texelSize.x, 0.0) : vec2(0.0, texelSize.y);
-            vec2 uv1 = edgeUv - along;
-            vec2 uv2 = edgeUv + along;
-            float end1 = lumaAt(uv1) - lumaLocal;
-            float end2 = lumaAt(uv2) - lumaLocal;
-            bool reached1 = abs(end1) >= gradientScaled;
-            bool reached2 = abs(end2) >= gradientScaled;
-            for (int i = 1; i < STEPS && !(reached1 && reached2); i++)
-            {
-                if (!reached1)
-                {
-                    uv1 -= along * STEP_SIZES[i];
-                    end1 = lumaAt(uv1) - lumaLocal;
-                    reached1 = abs(end1) >= gradientScaled;
-                }
-
-                if (!reached2)
-                {
-                    uv2 += along * STEP_SIZES[i];
-                    end2 = lumaAt(uv2) - lumaLocal;
-                    reached2 = abs(end2) >= gradientScaled;
-                }
-            }
-
-            float distance1 = horizontal ? uv.x - uv1.x : uv.y - uv1.y;
-            float distance2 = horizontal ? uv2.x - uv.x : uv2.y - uv.y;
-            bool nearer1 = distance1 < distance2;
-            float pixelOffset = -min(distance1, distance2) / (distance1 + distance2) + 0.5;
-            bool centreSmaller = lumaC < lumaLocal;
-            bool rightSide = ((nearer1 ? end1 : end2) < 0.0) != centreSmaller;
-            float offset = rightSide ? pixelOffset : 0.0;
-
-            float lumaAverage = (1.0 / 12.0) * (2.0 * (lumaDU + lumaLR) + cornersL + cornersR);
-            float sub1 = clamp(abs(lumaAverage - lumaC) / range, 0.0, 1.0);
-            float sub2 = (-2.0 * sub1 + 3.0) * sub1 * sub1;
-            offset = max(offset, sub2 * sub2 * SUBPIXEL_QUALITY);
-
-            vec2 finalUv = uv;
-            if (horizontal) finalUv.y += offset * stepLength; else finalUv.x += offset * stepLength;
-            finalColor = texture(texture0, finalUv);
+            vec4 narrow = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)) + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)));
+            vec4 wide = narrow * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5) + texture(texture0, uv + dir * 0.5));
+            float lumaWide = dot(wide.rgb, LUMA);
+            finalColor = (lumaWide < lumaMin || lumaWide > lumaMax) ? narrow : wide;
         }
         """;
 

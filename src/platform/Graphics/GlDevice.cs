@@ -195,7 +195,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
                 continue;
             }
 
-            var distance = Vector3.DistanceSquared(renderer.Bounds.Center, cameraPosition);
+            var bounds = renderer.Bounds;
+            var distance = Vector3.DistanceSquared(bounds.Center, cameraPosition);
+            var surrounds = bounds.Contains(cameraPosition);
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
                 var m = s < slots.Length ? slots[s] : (slots.Length > 0 ? slots[^1] : null);
@@ -204,12 +206,23 @@ internal sealed unsafe partial class GlDevice : IDisposable
                     continue;
                 }
 
-                var item = new DrawItem(renderer, mesh, s, m, distance);
+                var item = new DrawItem(renderer, mesh, s, m, distance, surrounds);
                 (m.BlendMode == BlendMode.Transparent ? transparent : opaque).Add(item);
             }
         }
 
-        opaque.Sort(static (a, b) => a.Material.RenderQueueOffset.CompareTo(b.Material.RenderQueueOffset));
+        // Opaque meshes go near to far, and those around the camera (the backdrop) last, so the depth test rejects the
+        // hidden pixels before they are shaded; the picture is the same in any order.
+        opaque.Sort(static (a, b) =>
+        {
+            var q = a.Material.RenderQueueOffset.CompareTo(b.Material.RenderQueueOffset);
+            if (q != 0)
+            {
+                return q;
+            }
+
+            return a.SurroundsCamera != b.SurroundsCamera ? a.SurroundsCamera.CompareTo(b.SurroundsCamera) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+        });
         transparent.Sort(static (a, b) =>
         {
             var q = a.Material.RenderQueueOffset.CompareTo(b.Material.RenderQueueOffset);
@@ -455,7 +468,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         }
     }
 
-    private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, float DistanceSquared);
+    private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, float DistanceSquared, bool SurroundsCamera);
 
     private sealed class GpuTexture(RlTexture texture, int version)
     {

@@ -10,7 +10,7 @@ public static class Rendering
     public static SceneRenderer Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Install(engine, engine.Backend is RaylibWindowBackend window ? window.AntiAliasing : ScreenAntiAliasing.None);
+        return Install(engine, engine.Backend.AntiAliasing);
     }
 
     /// <summary>Installs the scene renderer once with the window's edge smoothing (a window does this when it opens, whatever wraps it).</summary>

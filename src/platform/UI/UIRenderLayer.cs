@@ -247,11 +247,17 @@ internal sealed class UIRenderLayer : IRenderLayer
                 new Vector2(toCanvas.M11, toCanvas.M12).Length() * canvasScale,
                 new Vector2(toCanvas.M21, toCanvas.M22).Length() * canvasScale);
             var args = new UIDrawArgs(drawRect, alpha, localToDraw, ppu, world);
-            foreach (var component in so.Components)
+
+            // A graphic wholly outside the mask it sits in (a grid cell scrolled away) is not drawn at all: nothing
+            // of it would show, and each one would cost its draw calls (as a mask culls them in Unity).
+            if (world || Draw2D.CurrentClip is not { } mask || Overlaps(drawRect, mask))
             {
-                if (component is Graphic graphic && graphic.IsActiveAndEnabled)
+                foreach (var component in so.Components)
                 {
-                    graphic.Draw(args);
+                    if (component is Graphic graphic && graphic.IsActiveAndEnabled)
+                    {
+                        graphic.Draw(args);
+                    }
                 }
             }
         }
@@ -272,6 +278,8 @@ internal sealed class UIRenderLayer : IRenderLayer
             Draw2D.PopClip();
         }
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>The axis-aligned box of a rect in drawing space.</summary>
     internal static Rect DrawRectOf(Canvas canvas, RectTransform rect, Matrix4x4 toCanvas)

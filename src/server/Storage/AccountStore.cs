@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace MyApp.Server.Storage;
@@ -5,8 +6,12 @@ namespace MyApp.Server.Storage;
 /// <summary>Users, their points and the assets they own.</summary>
 internal sealed class AccountStore
 {
+    // Users are never deleted, so a user seen once stays known; the set is emptied when it grows this large.
+    private const int MaxKnownUsers = 100_000;
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
+    private const string PointsQuery = "SELECT points_balance, total_points_gained FROM users WHERE id = @user";
+    private readonly ConcurrentDictionary<string, bool> knownUsers = new(StringComparer.Ordinal);
 
     internal AccountStore(ServerDatabase database, TimeProvider clock)
     {
@@ -31,19 +36,34 @@ internal sealed class AccountStore
             return await command.ExecuteNonQueryAsync();
         });
 
+    /// <summary>Whether the user exists; asked on every authenticated request, so a user once found is remembered.</summary>
     internal async Task<bool> UserExistsAsync(string userId, CancellationToken ct)
     {
+        if (knownUsers.ContainsKey(userId))
+        {
+            return true;
+        }
         await using var connection = await database.OpenAsync(ct);
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT 1 FROM users WHERE id = @id;";
         command.With("@id", userId);
-        return await command.ExecuteScalarAsync(ct) is not null;
+        if (await command.ExecuteScalarAsync(ct) is null)
+        {
+            return false;
+        }
+        if (knownUsers.Count >= MaxKnownUsers)
+        {
+            knownUsers.Clear();
+        }
+        knownUsers.TryAdd(userId, true);
+        return true;
     }
 
     internal async Task<UserPoints?> GetPointsAsync(string userId, CancellationToken ct = default)
     {
         await using var connection = await database.OpenAsync(ct);
-        return await ReadPointsAsync(connection, null, userId, "");
+        using var command = connection.Command(null, PointsQuery + ";").With("@user", userId);
+        return await ReadPointsAsync(command);
     }
 
     /// <summary>Owned asset ids in the order they were acquired.</summary>
@@ -63,21 +83,54 @@ internal sealed class AccountStore
     }
 
     /// <summary>Checks ownership and balance, debits and records ownership, all in one transaction.</summary>
-    internal Task<PurchaseResult> PurchaseAsync(string userId, string assetId, long cost) =>
+    internal async Task<PurchaseResult> PurchaseAsync(string userId, string assetId, long cost)
+    {
+        // A refusal needs no write: an owned asset stays owned, and a balance seen short was short at that moment,
+        // so the answer is the one a purchase made then would have had. Anything else is decided inside the write.
+        if (await ReadRefusalAsync(userId, assetId, cost) is { } refusal)
+        {
+            return refusal;
+        }
+        return await BuyAsync(userId, assetId, cost);
+    }
+
+    private async Task<PurchaseResult?> ReadRefusalAsync(string userId, string assetId, long cost)
+    {
+        await using var connection = await database.OpenAsync();
+        using var command = connection.Command(null, """
+            SELECT points_balance, total_points_gained,
+                EXISTS (SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset)
+            FROM users WHERE id = @user;
+            """).With("@user", userId).With("@asset", assetId);
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
+        }
+        var (balance, total) = (reader.GetInt64(0), reader.GetInt64(1));
+        if (reader.GetBoolean(2))
+        {
+            return new PurchaseResult(PurchaseOutcome.AlreadyOwned, balance, total, cost);
+        }
+        return balance < cost ? new PurchaseResult(PurchaseOutcome.NotEnoughPoints, balance, total, cost) : null;
+    }
+
+    private Task<PurchaseResult> BuyAsync(string userId, string assetId, long cost) =>
         database.WriteAsync(async (connection, transaction) =>
         {
             // The user's row stays locked until the purchase commits: a second purchase waits, then sees the debit.
-            var points = await ReadPointsAsync(connection, transaction, userId, database.LockRowsForWrite);
-            if (points is not { } before)
+            UserPoints before;
+            using (var read = database.Repeated(connection, transaction, PointsQuery + database.LockRowsForWrite + ";").With("@user", userId))
             {
-                return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
+                if (await ReadPointsAsync(read) is not { } points)
+                {
+                    return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
+                }
+                before = points;
             }
-            using (var owned = connection.CreateCommand())
+            using (var owned = database.Repeated(connection, transaction, "SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset;")
+                .With("@user", userId).With("@asset", assetId))
             {
-                owned.Transaction = transaction;
-                owned.CommandText = "SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset;";
-                owned.With("@user", userId);
-                owned.With("@asset", assetId);
                 if (await owned.ExecuteScalarAsync() is not null)
                 {
                     return new PurchaseResult(PurchaseOutcome.AlreadyOwned, before.PointsBalance, before.TotalPointsGained, cost);
@@ -87,28 +140,20 @@ internal sealed class AccountStore
             {
                 return new PurchaseResult(PurchaseOutcome.NotEnoughPoints, before.PointsBalance, before.TotalPointsGained, cost);
             }
-            using (var debit = connection.CreateCommand())
+            using (var debit = database.Repeated(connection, transaction,
+                "UPDATE users SET points_balance = points_balance - @cost WHERE id = @user AND points_balance >= @cost;")
+                .With("@user", userId).With("@cost", cost))
             {
-                debit.Transaction = transaction;
-                debit.CommandText = "UPDATE users SET points_balance = points_balance - @cost WHERE id = @user AND points_balance >= @cost;";
-                debit.With("@user", userId);
-                debit.With("@cost", cost);
                 if (await debit.ExecuteNonQueryAsync() != 1)
                 {
                     throw new InvalidOperationException("The balance changed inside the purchase transaction.");
                 }
             }
-            using (var record = connection.CreateCommand())
+            using (var record = database.Repeated(connection, transaction, """
+                INSERT INTO owned_assets (user_id, asset_id, cost, acquired_at)
+                VALUES (@user, @asset, @cost, @at);
+                """).With("@user", userId).With("@asset", assetId).With("@cost", cost).With("@at", Now()))
             {
-                record.Transaction = transaction;
-                record.CommandText = """
-                    INSERT INTO owned_assets (user_id, asset_id, cost, acquired_at)
-                    VALUES (@user, @asset, @cost, @at);
-                    """;
-                record.With("@user", userId);
-                record.With("@asset", assetId);
-                record.With("@cost", cost);
-                record.With("@at", Now());
                 await record.ExecuteNonQueryAsync();
             }
             return new PurchaseResult(PurchaseOutcome.Bought, before.PointsBalance - cost, before.TotalPointsGained, cost);
@@ -131,12 +176,8 @@ internal sealed class AccountStore
             return await command.ExecuteNonQueryAsync() == 1;
         });
 
-    private static async Task<UserPoints?> ReadPointsAsync(DbConnection connection, DbTransaction? transaction, string userId, string lockSuffix)
+    private static async Task<UserPoints?> ReadPointsAsync(DbCommand command)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT points_balance, total_points_gained FROM users WHERE id = @user" + lockSuffix + ";";
-        command.With("@user", userId);
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? new UserPoints(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }

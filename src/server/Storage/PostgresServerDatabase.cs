@@ -17,6 +17,12 @@ internal sealed partial class PostgresServerDatabase : ServerDatabase
     internal PostgresServerDatabase(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run on every request: prepared on each pooled connection after a few uses,
+        // unless the connection string says otherwise.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+        }
         Description = $"PostgreSQL database '{builder.Database}' on {builder.Host}:{builder.Port}";
         dataSource = NpgsqlDataSource.Create(builder);
     }

@@ -12,9 +12,9 @@ internal abstract class ServerDatabase
     internal const string FileName = "avatar.db";
 
     /// <summary>SQLite in the data folder, or PostgreSQL when a connection string is given.</summary>
-    internal static ServerDatabase Open(string dataFolder, string? postgresConnectionString) =>
+    internal static ServerDatabase Open(string dataFolder, string? postgresConnectionString, bool sqliteSyncEveryCommit = false) =>
         string.IsNullOrWhiteSpace(postgresConnectionString)
-            ? new SqliteServerDatabase(dataFolder)
+            ? new SqliteServerDatabase(dataFolder, sqliteSyncEveryCommit)
             : new PostgresServerDatabase(postgresConnectionString);
 
     /// <summary>Where the data lives, for messages: the file path, or the PostgreSQL host and database (never a password).</summary>
@@ -28,8 +28,11 @@ internal abstract class ServerDatabase
 
     internal abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
 
-    /// <summary>Runs a write on its own connection inside one transaction, committed when the work returns.</summary>
-    internal async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    /// <summary>
+    /// Runs a write inside a transaction, answered once that transaction committed; by default on its own connection
+    /// in a transaction of its own, committed when the work returns. The work only touches the database.
+    /// </summary>
+    internal virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         // Once queued, a write runs to completion: a client that hangs up must not leave half a purchase.
         await EnterWriteAsync(CancellationToken.None);
@@ -95,6 +98,12 @@ internal abstract class ServerDatabase
     /// it until this write commits: for reads that decide what the write inserts (a next number, say).
     /// </summary>
     internal virtual Task SerializeAsync(DbConnection connection, DbTransaction transaction, long key) => Task.CompletedTask;
+
+    /// <summary>
+    /// A command inside a write for SQL that writes run again and again, kept prepared where this engine keeps it;
+    /// dispose it as any other.
+    /// </summary>
+    internal virtual DbCommand Repeated(DbConnection connection, DbTransaction transaction, string sql) => connection.Command(transaction, sql);
 
     /// <summary>Drops this database's idle pooled connections (so files can be moved, or a server can go).</summary>
     internal abstract void ReleasePooledConnections();

@@ -1,19 +1,40 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace MyApp.Server.Storage;
 
-/// <summary>The SQLite file in the data folder: one writer at a time, files readable by the owner only.</summary>
+/// <summary>
+/// The SQLite file in the data folder: one writer at a time on one kept connection, readers on pooled ones beside it
+/// (WAL), files readable by the owner only.
+/// </summary>
 internal sealed class SqliteServerDatabase : ServerDatabase
 {
+    // How long a statement waits for another process's lock on the file before it fails.
+    private const int BusyTimeoutMilliseconds = 10_000;
+
     // One writer at a time inside this process, so concurrent purchases queue here instead of
     // spinning on SQLITE_BUSY; BEGIN IMMEDIATE still guards against other processes on the file.
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly string connectionString;
+    private readonly bool syncEveryCommit;
 
-    internal SqliteServerDatabase(string dataFolder)
+    private const int MaxBatch = 256;
+    private readonly ConcurrentQueue<PendingWrite> queue = new();
+
+    // The writer's prepared statements by SQL text, used and changed inside the gate only.
+    private readonly Dictionary<string, KeptCommand> keptCommands = new(StringComparer.Ordinal);
+
+    // 1 while a writer drains the queue; the writer lowers it when it finds the queue empty.
+    private int draining;
+
+    // Opened by the first write and kept, so a write pays for no open and no connection settings; used inside the gate only.
+    private SqliteConnection? writer;
+
+    internal SqliteServerDatabase(string dataFolder, bool syncEveryCommit)
     {
         FilePath = Path.Combine(dataFolder, FileName);
+        this.syncEveryCommit = syncEveryCommit;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -37,15 +58,176 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        using var pragma = connection.Command(null, "PRAGMA busy_timeout = 10000;");
-        await pragma.ExecuteNonQueryAsync(ct);
+        // Set on the handle directly: a PRAGMA statement per open cost as much as the query it was opened for.
+        var rc = SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, BusyTimeoutMilliseconds);
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+        {
+            await connection.DisposeAsync();
+            throw new SqliteException($"Setting the busy time-out failed ({rc}).", rc);
+        }
         return connection;
     }
 
     internal override void ReleasePooledConnections()
     {
+        // A write still running (a stop that timed out) keeps its connection; it closes when that write fails or ends.
+        if (writeGate.Wait(TimeSpan.FromSeconds(10)))
+        {
+            try
+            {
+                CloseWriter();
+            }
+            finally
+            {
+                writeGate.Release();
+            }
+        }
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    /// <summary>
+    /// Queues the write; one writer at a time takes every write queued so far and runs them in one transaction, each
+    /// inside a savepoint (a write that fails is undone alone), so many purchases share one commit. Each is answered
+    /// once that commit is done.
+    /// </summary>
+    internal override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var write = new PendingWrite<T>(work);
+        queue.Enqueue(write);
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            // A write that finds no writer runs the next batch itself (its own write in it, so a lone client waits for
+            // no other thread), then leaves whatever queued meanwhile to a writer on the thread pool.
+            await RunNextBatchAsync();
+            ContinueOrStop();
+        }
+        return await write.Answer;
+    }
+
+    internal override DbCommand Repeated(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        if (!ReferenceEquals(connection, writer))
+        {
+            return base.Repeated(connection, transaction, sql);
+        }
+        if (!keptCommands.TryGetValue(sql, out var command))
+        {
+            command = new KeptCommand(sql, writer);
+            keptCommands.Add(sql, command);
+        }
+        command.Transaction = (SqliteTransaction)transaction;
+        return command;
+    }
+
+    private async Task DrainAsync()
+    {
+        await RunNextBatchAsync();
+        ContinueOrStop();
+    }
+
+    private void ContinueOrStop()
+    {
+        Volatile.Write(ref draining, 0);
+        // A write queued after the batch was taken and before the flag went down found a writer still busy: take it up.
+        if (!queue.IsEmpty && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            // The writer catches every failure and hands it to the writes it belongs to.
+            Task.Run(DrainAsync);
+        }
+    }
+
+    private async Task RunNextBatchAsync()
+    {
+        var batch = new List<PendingWrite>();
+        while (batch.Count < MaxBatch && queue.TryDequeue(out var write))
+        {
+            batch.Add(write);
+        }
+        if (batch.Count > 0)
+        {
+            await RunBatchAsync(batch);
+        }
+    }
+
+    private async Task RunBatchAsync(List<PendingWrite> batch)
+    {
+        await writeGate.WaitAsync();
+        try
+        {
+            SqliteConnection connection;
+            try
+            {
+                connection = await OpenWriterAsync();
+            }
+            catch (Exception e)
+            {
+                batch.ForEach(w => w.Fail(e));
+                return;
+            }
+            try
+            {
+                using var transaction = connection.BeginTransaction(deferred: false);
+                foreach (var write in batch)
+                {
+                    if (batch.Count == 1)
+                    {
+                        await write.RunAsync(connection, transaction);
+                        continue;
+                    }
+                    // Kept prepared like the writes' own statements: the savepoints run as often as they do.
+                    await Repeated(connection, transaction, "SAVEPOINT write;").ExecuteNonQueryAsync();
+                    try
+                    {
+                        await write.RunAsync(connection, transaction);
+                    }
+                    catch (Exception e)
+                    {
+                        await Repeated(connection, transaction, "ROLLBACK TO write;").ExecuteNonQueryAsync();
+                        write.Failed = e;
+                    }
+                    await Repeated(connection, transaction, "RELEASE write;").ExecuteNonQueryAsync();
+                }
+                transaction.Commit();
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was stored; the connection may be in any state, so the next batch opens a fresh one.
+                CloseWriter();
+                batch.ForEach(w => w.Fail(w.Failed ?? e));
+                return;
+            }
+            batch.ForEach(w => w.Complete());
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync()
+    {
+        if (writer is null)
+        {
+            var connection = (SqliteConnection)await OpenAsync();
+            // In WAL mode NORMAL syncs at checkpoints only: a commit survives the server's crash and the file stays
+            // consistent after a power cut, which may take back the last commits; FULL syncs each commit as well.
+            using var sync = connection.Command(null, syncEveryCommit ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
+            await sync.ExecuteNonQueryAsync();
+            writer = connection;
+        }
+        return writer;
+    }
+
+    private void CloseWriter()
+    {
+        foreach (var command in keptCommands.Values)
+        {
+            command.Discard();
+        }
+        keptCommands.Clear();
+        writer?.Dispose();
+        writer = null;
     }
 
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
@@ -100,5 +282,41 @@ internal sealed class SqliteServerDatabase : ServerDatabase
                 File.SetUnixFileMode(path, ownerOnly);
             }
         }
+    }
+
+    private abstract class PendingWrite
+    {
+        /// <summary>Why this write failed inside its savepoint, while the others of its batch went on.</summary>
+        public Exception? Failed { get; set; }
+
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Answer => answer.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) => result = await work(connection, transaction);
+
+        public override void Complete()
+        {
+            if (Failed is { } error)
+            {
+                answer.TrySetException(error);
+            }
+            else
+            {
+                answer.TrySetResult(result!);
+            }
+        }
+
+        public override void Fail(Exception error) => answer.TrySetException(error);
     }
 }

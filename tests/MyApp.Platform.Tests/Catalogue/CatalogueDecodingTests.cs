@@ -115,5 +115,41 @@ public sealed class CatalogueDecodingTests
             return (asset, Environment.CurrentManagedThreadId);
         }
     }
-}
 
+    [Fact]
+    public void A_loader_that_keeps_no_entries_lets_its_bundle_go_once_decoded_and_a_later_load_unpacks_it_again_from_the_cache()
+    {
+        using var bed = new CatalogueTestBed();
+        var shared = bed.Content.AddBundle(new Dictionary<string, byte[]> { ["textures/skin.png"] = [1, 2, 3] });
+        var hat = bed.Content.AddAsset("hat", "Red Hat", shared);
+        bed.Content.AddAsset("cap", "Blue Cap", shared);
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        var catalogue = new ContentCatalogue(bed.Driver.Engine, new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http });
+        catalogue.RegisterBackgroundLoader(CatalogueTestBed.DecodeAsset, keepsNoEntries: true);
+        bed.Initialize(cdn.BaseUrl, catalogue);
+
+        var first = bed.Load<TestAsset>("hat", catalogue);
+
+        Assert.Equal("Red Hat", first.Result!.Name);
+        Assert.True(first.IsValid);
+        Assert.False(catalogue.IsBundleLoaded(hat.Name));
+        Assert.False(catalogue.IsBundleLoaded(shared.Name));
+        Assert.Equal(0, catalogue.LoadedBundleCount);
+
+        var second = bed.Load<TestAsset>("cap", catalogue);
+
+        Assert.Equal("Blue Cap", second.Result!.Name);
+        Assert.Equal(1, bed.Requests[shared.Name]);
+        Assert.Equal(0, catalogue.LoadedBundleCount);
+
+        // Releasing still frees the objects, and only once.
+        var hatAsset = first.Result;
+        catalogue.Release(first);
+        Assert.Equal(1, hatAsset.DisposeCount);
+        Assert.Equal(0, second.Result.DisposeCount);
+        catalogue.Release(second);
+        Assert.Equal(0, catalogue.ActiveLoadCount);
+        catalogue.Dispose();
+    }
+}

@@ -31,6 +31,51 @@ public sealed class GltfLoaderTests
         Assert.True(renderer.LocalBounds.Extents.Y >= 0.99f, $"bounds {renderer.LocalBounds}");
     }
 
+    // The rest pose is the bind pose (every joint leaves the mesh where it is), every joint moves it alike, or the
+    // joints pull it apart: the bounds are those of the skinned vertices in each case.
+    [Theory]
+    [InlineData(0f, -1f)]
+    [InlineData(-0.25f, -1.25f)]
+    [InlineData(0f, -0.5f)]
+    public void A_skinned_models_bounds_hold_its_vertices_as_its_rest_skeleton_poses_them(float hipsBind, float spineBind)
+    {
+        using var driver = new FrameDriver();
+        var result = GltfLoader.Load(SkinnedTube(inverseBind: [Matrix4x4.CreateTranslation(0, hipsBind, 0), Matrix4x4.CreateTranslation(0, spineBind, 0)]), "tube");
+
+        Assert.True(result.Success, result.Error);
+        var renderer = result.Template!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var skinned = new Vector3[renderer.SharedMesh!.VertexCount];
+        renderer.BakeWorldVertices(skinned);
+        var toRoot = renderer.RootBone!.WorldToLocalMatrix;
+        var expected = Bounds.FromPoints([.. skinned.Select(v => Vector3.Transform(v, toRoot))]);
+        Assert.True(Vector3.Distance(expected.Min, renderer.LocalBounds.Min) < 1e-4f && Vector3.Distance(expected.Max, renderer.LocalBounds.Max) < 1e-4f, $"bounds {renderer.LocalBounds}, skinned vertices span {expected}");
+    }
+
+    [Fact]
+    public void One_mesh_under_two_skins_becomes_two_meshes_that_share_no_vertex_data()
+    {
+        using var driver = new FrameDriver();
+        var tube = TestGeometry.Tube();
+        var glb = new GlbBuilder();
+        var mesh = glb.AddMesh("Tube", new GlbBuilder.Primitive(tube.Positions, tube.Indices, tube.Normals, tube.Uvs, [.. tube.Joints.Select(j => (byte)j)], tube.Weights));
+        var hips = glb.AddNode("Hips");
+        var spine = glb.AddNode("Spine", new Vector3(0, 1, 0), root: false);
+        glb.SetChildren(hips, spine);
+        glb.AddNode("Left", mesh: mesh, skin: glb.AddSkin([hips, spine], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)]));
+        glb.AddNode("Right", mesh: mesh, skin: glb.AddSkin([spine, hips], [Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.Identity]));
+        var result = GltfLoader.Load(glb.Build(), "two");
+
+        Assert.True(result.Success, result.Error);
+        var meshes = result.Template!.GetComponentsInChildren<SkinnedMeshRenderer>().Select(r => r.SharedMesh!).ToArray();
+        Assert.Equal(2, meshes.Length);
+        Assert.NotSame(meshes[0], meshes[1]);
+        Assert.NotSame(meshes[0].Vertices, meshes[1].Vertices);
+        Assert.NotSame(meshes[0].Weights, meshes[1].Weights);
+        Assert.NotSame(meshes[0].Indices, meshes[1].Indices);
+        Assert.Equal(meshes[0].Vertices, meshes[1].Vertices);
+        Assert.Equal(meshes[0].Joints, meshes[1].Joints);
+    }
+
     [Fact]
     public void An_instance_of_a_loaded_model_bends_with_its_own_bones()
     {
@@ -209,7 +254,7 @@ public sealed class GltfLoaderTests
         Normals: [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
         Uvs: [new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
 
-    private static byte[] SkinnedTube(float[]? weights = null, (float[] times, Quaternion[] values)? animate = null)
+    private static byte[] SkinnedTube(float[]? weights = null, (float[] times, Quaternion[] values)? animate = null, Matrix4x4[]? inverseBind = null)
     {
         var tube = TestGeometry.Tube();
         var glb = new GlbBuilder();
@@ -223,7 +268,7 @@ public sealed class GltfLoaderTests
         var hips = glb.AddNode("Hips");
         var spine = glb.AddNode("Spine", new Vector3(0, 1, 0), root: false);
         glb.SetChildren(hips, spine);
-        var skin = glb.AddSkin([hips, spine], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)]);
+        var skin = glb.AddSkin([hips, spine], inverseBind ?? [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)]);
         glb.AddNode("Body", mesh: mesh, skin: skin);
         if (animate is { } a)
         {

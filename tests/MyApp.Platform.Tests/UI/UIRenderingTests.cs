@@ -332,6 +332,48 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.Equal(Color.FromBytes(20, 20, 30), picture.Pixel(outside));
     }
 
+    [Fact]
+    public void A_mask_skips_the_graphics_wholly_outside_it_and_draws_those_it_overlaps()
+    {
+        var drawn = window.Run(engine =>
+        {
+            var root = Screen("Masked").RectTransform;
+            var mask = Box(root, "Mask", 100, 100, 200, 200, Color.White);
+            mask.SceneObject.AddComponent<RectMask2D>();
+            var cells = new Dictionary<string, CountingGraphic>();
+            CountingGraphic Cell(RectTransform parent, string name, float x, float y, float w, float h)
+            {
+                var cell = SceneObject.CreateUI(name, parent).AddComponent<CountingGraphic>();
+                Place(cell.RectTransform, x, y, w, h);
+                cells[name] = cell;
+                return cell;
+            }
+
+            Cell(mask.RectTransform, "inside", 20, 20, 50, 50);
+            Cell(mask.RectTransform, "straddling the edge", 180, 20, 50, 50);
+            Cell(mask.RectTransform, "touching the edge from outside", 200, 20, 50, 50);
+            var below = Cell(mask.RectTransform, "below", 20, -120, 50, 50);
+
+            // A child reaching back into the mask from a parent outside it still draws.
+            Cell(below.RectTransform, "child back inside", 0, 130, 40, 40);
+            Cell(Cell(mask.RectTransform, "far right", 400, 20, 50, 50).RectTransform, "child also outside", 0, 0, 20, 20);
+
+            // Without a mask nothing is culled, wherever it lies on the screen.
+            Cell(root, "unmasked", 400, 400, 50, 50);
+            engine.Step();
+            return cells.ToDictionary(c => c.Key, c => c.Value.Draws);
+        });
+
+        Assert.Equal(1, drawn["inside"]);
+        Assert.Equal(1, drawn["straddling the edge"]);
+        Assert.Equal(1, drawn["child back inside"]);
+        Assert.Equal(1, drawn["unmasked"]);
+        Assert.Equal(0, drawn["touching the edge from outside"]);
+        Assert.Equal(0, drawn["below"]);
+        Assert.Equal(0, drawn["far right"]);
+        Assert.Equal(0, drawn["child also outside"]);
+    }
+
     private static Canvas Screen(string name)
     {
         var root = SceneObject.CreateUI(name);
@@ -426,5 +468,12 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
             Rlgl.DrawRenderBatchActive();
             engine.Backend.SaveScreenshot(path);
         }
+    }
+
+    private sealed class CountingGraphic : Graphic
+    {
+        public int Draws { get; private set; }
+
+        internal override void Draw(in UIDrawArgs args) => Draws++;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using MyApp.Catalogue.RecordFiles;
 using MyApp.Platform.Catalogue;
 
@@ -19,7 +20,10 @@ internal sealed class BundleRecordSource : IRecordFileSource
         var normalized = RecordPath.Normalize(path);
         if (normalized is not null && contents.Entries.TryGetEntry(normalized, out var bytes))
         {
-            data = bytes.ToArray();
+            // The reader only reads what it is given, so the entry's own array serves without a copy of every model and picture.
+            data = MemoryMarshal.TryGetArray(bytes, out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length
+                ? whole.Array
+                : bytes.ToArray();
             return true;
         }
 

@@ -18,8 +18,9 @@ internal static class CatalogueRecordLoaders
     public static void Register(ContentCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        catalogue.RegisterBackgroundLoader<CoreAssetSO>(LoadCoreAsset, Free);
-        catalogue.RegisterBackgroundLoader<AvatarAssetTypeSO>(LoadAssetType, Free);
+        // The records copy what they read out of the entries (models, pictures, text), so the entries can go once read.
+        catalogue.RegisterBackgroundLoader<CoreAssetSO>(LoadCoreAsset, Free, keepsNoEntries: true);
+        catalogue.RegisterBackgroundLoader<AvatarAssetTypeSO>(LoadAssetType, Free, keepsNoEntries: true);
     }
 
     /// <summary>Reads the asset record a bundle's primary entry holds; a bundle of another kind has no asset record under its key.</summary>

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using BenchShared;
+using MyApp.Server;
+
+namespace ServerLoad;
+
+/// <summary>
+/// The server rows of the benchmark table: successful purchases per second at 1 and 64 clients (every answer a
+/// purchase, each client buying through its own users so nothing is ever refused), refusals per second (an owned
+/// asset or too few points), and GET /health on the same server and clients as the reference. Each kind of run is
+/// taken in turn with the others, every round; after each purchase run the books are checked.
+/// </summary>
+internal static class PurchaseTable
+{
+    private const int Assets = 1000;
+    private const long Cost = 7;
+    private const long StartingPoints = Assets * Cost;
+    private const int OwnedByRefuser = 10;
+    private static readonly int[] ClientCounts = [1, 64];
+
+    public static async Task<int> RunAsync(int rounds, double seconds, double refusalSeconds)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "avatar-purchase-table", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            return await RunInAsync(root, rounds, seconds, refusalSeconds);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds)
+    {
+        var (host, ids) = await LoadServer.StartAsync(root, Assets, Cost, StartingPoints);
+        await using var server = host;
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = ClientCounts.Max() })
+        {
+            BaseAddress = new Uri(server.BaseUrl),
+        };
+        var engine = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AvatarServerOptions.PostgresEnvironmentVariable)) ? "SQLite" : "PostgreSQL";
+
+        // The refuser owns the first assets and has no points left: each of its purchases is refused, 302 or 303.
+        var refuserToken = await LoadServer.LoginAsync(http, "refuser");
+        foreach (var id in ids.Take(OwnedByRefuser))
+        {
+            if ((await LoadServer.PurchaseAsync(http, refuserToken, id)).Status != HttpStatusCode.OK)
+            {
+                throw new InvalidOperationException("The refuser's first purchases failed.");
+            }
+        }
+        await server.Admin.SetPointsAsync("refuser", 0);
+
+        var users = new UserSource(http);
+        var problems = new List<string>();
+        var kinds = new List<(string Name, double Seconds, Func<double, Task<double>> Run)>();
+        foreach (var clients in ClientCounts)
+        {
+            kinds.Add(($"health {clients}", seconds, s => HealthAsync(http, clients, s)));
+            kinds.Add(($"buy {clients}", seconds, s => BuyAsync(http, server, users, ids, clients, s, problems)));
+            kinds.Add(($"refuse {clients}", refusalSeconds, s => RefuseAsync(http, refuserToken, ids, clients, s, problems)));
+        }
+
+        // One short untimed round warms the JIT, the connection pools and the database.
+        foreach (var (_, _, run) in kinds)
+        {
+            await run(1.5);
+        }
+        var rates = kinds.ToDictionary(k => k.Name, _ => new List<double>());
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (name, kindSeconds, run) in kinds)
+            {
+                rates[name].Add(await run(kindSeconds));
+            }
+        }
+        await CheckRefuserAsync(server, problems);
+
+        BenchTable.Note(string.Create(CultureInfo.InvariantCulture,
+            $"ServerLoad: {engine}, {rounds} interleaved rounds, purchases and health {seconds:0.#} s each, refusals {refusalSeconds:0.#} s each, {users.Count} buying users"));
+        foreach (var clients in ClientCounts)
+        {
+            var health = rates[$"health {clients}"];
+            var label = clients == 1 ? "1 client" : $"{clients} clients";
+            RateRow($"server: successful purchases, {label}, books checked (target ≥ {(clients == 1 ? 2000 : 8000)}/s)", rates[$"buy {clients}"], health);
+            RateRow($"server: refused purchases (302, 303), {label} (target ≥ 10000/s)", rates[$"refuse {clients}"], health);
+        }
+        foreach (var problem in problems.Take(20))
+        {
+            BenchTable.Note("VIOLATION: " + problem);
+        }
+        if (problems.Count > 0)
+        {
+            BenchTable.Note($"ServerLoad: the books do not balance ({problems.Count} violations)");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static void RateRow(string figure, List<double> rates, List<double> health)
+    {
+        var median = BenchTable.Median(rates);
+        var reference = BenchTable.Median(health);
+        BenchTable.Line(figure, Rate(rates.Min()), Rate(median), Rate(rates.Max()), $"GET /health {Rate(reference)}",
+            BenchTable.Ratio(reference, median));
+    }
+
+    private static string Rate(double perSecond) => perSecond.ToString("0", CultureInfo.InvariantCulture) + " /s";
+
+    /// <summary>Requests per second of clients each sending one request after another until the time is up.</summary>
+    private static async Task<double> ClientsAsync(int clients, double seconds, Func<int, Task> request)
+    {
+        var limit = TimeSpan.FromSeconds(seconds);
+        var clock = Stopwatch.StartNew();
+        var counts = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
+        {
+            var count = 0;
+            while (clock.Elapsed < limit)
+            {
+                await request(client);
+                count++;
+            }
+            return count;
+        })));
+        return counts.Sum() / clock.Elapsed.TotalSeconds;
+    }
+
+    private static Task<double> HealthAsync(HttpClient http, int clients, double seconds) =>
+        ClientsAsync(clients, seconds, async _ =>
+        {
+            using var response = await http.GetAsync("/health");
+            if (await response.Content.ReadAsStringAsync() != "ok")
+            {
+                throw new InvalidOperationException("GET /health did not answer ok.");
+            }
+        });
+
+    // Each client buys every asset once per user, in its own order, then moves on to a new user: every answer must be a purchase.
+    private static async Task<double> BuyAsync(HttpClient http, AvatarServerHost server, UserSource users, string[] ids, int clients,
+        double seconds, List<string> problems)
+    {
+        var buyers = new Buyer[clients];
+        for (var c = 0; c < clients; c++)
+        {
+            buyers[c] = await users.NextAsync(ids, c);
+        }
+        var everyBuyer = new List<Buyer>(buyers);
+        var rate = await ClientsAsync(clients, seconds, async client =>
+        {
+            var buyer = buyers[client];
+            if (buyer.Next == ids.Length)
+            {
+                buyer = buyers[client] = await users.NextAsync(ids, client);
+                lock (everyBuyer)
+                {
+                    everyBuyer.Add(buyer);
+                }
+            }
+            var asset = buyer.Order[buyer.Next++];
+            var outcome = await LoadServer.PurchaseAsync(http, buyer.Token, asset);
+            if (outcome.Status != HttpStatusCode.OK)
+            {
+                buyer.Problems.Add($"buying {asset} answered {(int)outcome.Status} {outcome.Code}");
+                return;
+            }
+            buyer.Bought.Add(asset);
+            if (outcome.Balance != StartingPoints - (Cost * buyer.Bought.Count))
+            {
+                buyer.Problems.Add($"purchase {buyer.Bought.Count} answered the balance {outcome.Balance}");
+            }
+        });
+        foreach (var buyer in everyBuyer)
+        {
+            await CheckBooksAsync(server, buyer);
+            lock (problems)
+            {
+                problems.AddRange(buyer.Problems.Select(p => buyer.UserId + ": " + p));
+            }
+            buyer.Problems.Clear();
+        }
+        return rate;
+    }
+
+    private static async Task CheckBooksAsync(AvatarServerHost server, Buyer buyer)
+    {
+        var points = await server.Admin.GetPointsAsync(buyer.UserId);
+        if (points?.PointsBalance != StartingPoints - (Cost * buyer.Bought.Count))
+        {
+            buyer.Problems.Add($"balance {points?.PointsBalance} after {buyer.Bought.Count} purchases of {Cost}");
+        }
+        var owned = await server.Admin.GetOwnedAssetIdsAsync(buyer.UserId);
+        if (owned.Count != buyer.Bought.Count || !owned.ToHashSet().SetEquals(buyer.Bought))
+        {
+            buyer.Problems.Add($"owns {owned.Count} assets after {buyer.Bought.Count} purchases");
+        }
+    }
+
+    private static Task<double> RefuseAsync(HttpClient http, string token, string[] ids, int clients, double seconds, List<string> problems)
+    {
+        var counters = new int[clients];
+        return ClientsAsync(clients, seconds, async client =>
+        {
+            // Every other request asks for an owned asset (302), the rest for one it cannot afford (303).
+            var n = counters[client]++;
+            var owned = n % 2 == 0;
+            var asset = owned ? ids[(n / 2) % OwnedByRefuser] : ids[OwnedByRefuser + ((n * 31) + client) % (ids.Length - OwnedByRefuser)];
+            var outcome = await LoadServer.PurchaseAsync(http, token, asset);
+            if (outcome.Status != HttpStatusCode.BadRequest || outcome.Code != (owned ? 302 : 303))
+            {
+                lock (problems)
+                {
+                    problems.Add($"refuser: {asset} answered {(int)outcome.Status} {outcome.Code}");
+                }
+            }
+        });
+    }
+
+    private static async Task CheckRefuserAsync(AvatarServerHost server, List<string> problems)
+    {
+        if ((await server.Admin.GetPointsAsync("refuser"))?.PointsBalance != 0)
+        {
+            problems.Add("refuser: the balance moved");
+        }
+        if ((await server.Admin.GetOwnedAssetIdsAsync("refuser")).Count != OwnedByRefuser)
+        {
+            problems.Add("refuser: owns other assets than it bought");
+        }
+    }
+
+    private sealed class Buyer(string userId, string token, string[] order)
+    {
+        public string UserId { get; } = userId;
+
+        public string Token { get; } = token;
+
+        public string[] Order { get; } = order;
+
+        public int Next { get; set; }
+
+        public HashSet<string> Bought { get; } = [];
+
+        public List<string> Problems { get; } = [];
+    }
+
+    /// <summary>New buying users, each logged in once and given its own shuffled order of the assets.</summary>
+    private sealed class UserSource(HttpClient http)
+    {
+        private int count;
+
+        public int Count => count;
+
+        public async Task<Buyer> NextAsync(string[] ids, int client)
+        {
+            var n = Interlocked.Increment(ref count);
+            var userId = "buyer-" + n.ToString(CultureInfo.InvariantCulture);
+            var order = (string[])ids.Clone();
+            new Random(n * 7919 + client).Shuffle(order);
+            return new Buyer(userId, await LoadServer.LoginAsync(http, userId), order);
+        }
+    }
+}

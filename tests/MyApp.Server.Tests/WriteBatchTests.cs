@@ -1,0 +1,92 @@
+using System.Data.Common;
+using MyApp.Server.Storage;
+
+namespace MyApp.Server.Tests;
+
+/// <summary>Writes queued while another runs (on SQLite they share one transaction) keep their own outcomes.</summary>
+public sealed class WriteBatchTests
+{
+    [Fact]
+    public async Task A_write_that_fails_among_queued_writes_is_undone_alone_and_the_others_are_stored()
+    {
+        using var temp = new TempFolder();
+        var database = ServerDatabase.Open(temp.Path, TestStorage.IsPostgres ? TestStorage.NewPostgresDatabase() : null);
+        try
+        {
+            await database.MigrateAsync(CancellationToken.None);
+            // The first write holds the writer, so the next ones queue behind it and are taken up together.
+            var hold = new TaskCompletionSource();
+            var first = database.WriteAsync(async (connection, transaction) =>
+            {
+                await hold.Task;
+                return await AddUserAsync(connection, transaction, "first");
+            });
+            var queued = Enumerable.Range(0, 10).Select(i => database.WriteAsync(async (connection, transaction) =>
+            {
+                await AddUserAsync(connection, transaction, $"user{i}");
+                return i == 4 ? throw new InvalidOperationException("write 4 fails after its insert") : i;
+            })).ToList();
+            hold.SetResult();
+
+            Assert.Equal(1, await first);
+            var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => queued[4]);
+            Assert.Equal("write 4 fails after its insert", failure.Message);
+            foreach (var i in Enumerable.Range(0, 10).Where(i => i != 4))
+            {
+                Assert.Equal(i, await queued[i]);
+            }
+            var accounts = new AccountStore(database, TimeProvider.System);
+            Assert.Null(await accounts.GetPointsAsync("user4"));
+            foreach (var name in Enumerable.Range(0, 10).Where(i => i != 4).Select(i => $"user{i}").Prepend("first"))
+            {
+                Assert.Equal(new UserPoints(5, 5), await accounts.GetPointsAsync(name));
+            }
+        }
+        finally
+        {
+            database.ReleasePooledConnections();
+        }
+    }
+
+    [Fact]
+    public async Task A_write_queued_behind_another_sees_what_that_one_wrote()
+    {
+        using var temp = new TempFolder();
+        var database = ServerDatabase.Open(temp.Path, TestStorage.IsPostgres ? TestStorage.NewPostgresDatabase() : null);
+        try
+        {
+            await database.MigrateAsync(CancellationToken.None);
+            var accounts = new AccountStore(database, TimeProvider.System);
+            await accounts.EnsureUserAsync("alice", 30);
+            var hold = new TaskCompletionSource();
+            var first = database.WriteAsync(async (connection, transaction) =>
+            {
+                await hold.Task;
+                return 0;
+            });
+            // Four purchases of 10 queue up together for a balance of 30: exactly three are bought, in order.
+            var purchases = Enumerable.Range(1, 4).Select(i => accounts.PurchaseAsync("alice", $"asset{i}", 10)).ToList();
+            hold.SetResult();
+            await first;
+            var results = await Task.WhenAll(purchases);
+
+            Assert.Equal(3, results.Count(r => r.Outcome == PurchaseOutcome.Bought));
+            Assert.Equal([20L, 10, 0], results.Where(r => r.Outcome == PurchaseOutcome.Bought).Select(r => r.PointsBalance).OrderDescending());
+            Assert.Single(results, r => r.Outcome == PurchaseOutcome.NotEnoughPoints);
+            Assert.Equal(new UserPoints(0, 30), await accounts.GetPointsAsync("alice"));
+            Assert.Equal(3, (await accounts.GetOwnedAssetIdsAsync("alice")).Count);
+        }
+        finally
+        {
+            database.ReleasePooledConnections();
+        }
+    }
+
+    private static async Task<int> AddUserAsync(DbConnection connection, DbTransaction transaction, string id)
+    {
+        using var command = connection.Command(transaction,
+            "INSERT INTO users (id, points_balance, total_points_gained, created_at) VALUES (@id, 5, 5, '2026-12-25T00:00:00Z');")
+            .With("@id", id);
+        return await command.ExecuteNonQueryAsync();
+    }
+}
