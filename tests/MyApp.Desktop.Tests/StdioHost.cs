@@ -89,11 +89,28 @@ internal sealed class StdioHost : IDisposable
         return found;
     }
 
+    /// <summary>The first picture in a folder once the app has finished writing it (it holds the file while it writes).</summary>
     public string WaitForFile(string folder)
     {
         string? file = null;
-        process.WaitUntil(_ => (file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null) is not null, Limit, AnswerTokenRequests);
+        process.WaitUntil(
+            _ => (file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null) is not null && IsWritten(file),
+            Limit,
+            AnswerTokenRequests);
         return file!;
+    }
+
+    private static bool IsWritten(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return stream.Length > 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     public string GetText(string path)
