@@ -110,7 +110,9 @@ run_server() {
   # job has opened them.
   : >"$out"
   : >"$err"
-  eval "$command" >"$out" 2>"$err" &
+  # exec: the background job is the command itself, not a shell around it, so the stop request below reaches
+  # it (a shell would die alone and leave the command and its server running).
+  eval "exec $command" >"$out" 2>"$err" &
   local server=$!
   local address=""
   for _ in $(seq 1 600); do
@@ -126,6 +128,8 @@ run_server() {
     wait "$server" 2>/dev/null || true
     return
   fi
+  local children
+  children=$(pgrep -P "$server" || true)
   [ "$(curl -s "$address/health")" = "ok" ] || fail "$label does not answer /health"
   local metadata
   metadata=$(grep -o -- '--metadata [^ ]*' <<<"$command" | cut -d' ' -f2)
@@ -149,6 +153,14 @@ run_server() {
   local status=0
   wait "$server" || status=$?
   [ "$status" -eq 0 ] || [ "$status" -eq 143 ] || fail "$label ended with $status after a stop request"
+  # Nothing the command started may outlive it (dotnet run starts the server as a process of its own).
+  local child
+  for child in $children; do
+    if kill -0 "$child" 2>/dev/null; then
+      fail "$label left process $child running after a stop request"
+      kill -KILL "$child" 2>/dev/null || true
+    fi
+  done
   if grep -v -e '^avatar-server listening on ' -e '^data folder: ' "$out" | grep -q .; then
     fail "$label printed unexpected lines on standard output"
   fi

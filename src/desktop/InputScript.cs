@@ -86,6 +86,8 @@ internal sealed class InputScript : IPlatformBackend
             return;
         }
 
+        // The window's close button still counts in a frame whose input comes from the script.
+        (inner as RaylibWindowBackend)?.PollCloseRequest();
         foreach (var action in actions)
         {
             action(input);

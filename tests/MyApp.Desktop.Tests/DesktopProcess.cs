@@ -28,6 +28,10 @@ internal sealed class DesktopProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
     public static DesktopProcess Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
     /// <summary>Starts the app with extra environment variables.</summary>

@@ -72,7 +72,8 @@ public sealed partial class DesktopRunTests : IDisposable
     [Fact]
     public void The_built_in_shell_starts_the_server_answers_the_token_request_and_the_module_loads_both_lists()
     {
-        using var run = DesktopProcess.Run("--headless", "--frames", "300", "--server-port", "0", "--data", dataFolder, "--module-logging");
+        // Headless frames keep to wall time: ten seconds leave the start's requests to the embedded server room on a busy machine.
+        using var run = DesktopProcess.Run("--headless", "--frames", "600", "--server-port", "0", "--data", dataFolder, "--module-logging");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"^server: http://127\.0\.0\.1:\d+$", run.Output[0]);

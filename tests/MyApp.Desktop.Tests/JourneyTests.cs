@@ -15,7 +15,6 @@ namespace MyApp.Desktop.Tests;
 public sealed class JourneyTests : IDisposable
 {
     private const string User = "journey-user";
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "avatar-journey-tests", Guid.NewGuid().ToString("N"));
 
@@ -31,7 +30,7 @@ public sealed class JourneyTests : IDisposable
         string savedState;
         long cost;
 
-        using (var run = Host.Start(this))
+        using (var run = StdioHost.Start(Pictures, DataFolder, User))
         {
             run.StartOnline();
 
@@ -73,7 +72,7 @@ public sealed class JourneyTests : IDisposable
         }
 
         // The same user against a server that refuses every save: web error, export error, error toast.
-        using (var run = Host.Start(this, "--max-upload", "1000"))
+        using (var run = StdioHost.Start(Pictures, DataFolder, User, "--max-upload", "1000"))
         {
             run.StartOnline();
             run.Input("tap 470,122@+30");
@@ -109,131 +108,6 @@ public sealed class JourneyTests : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    /// <summary>One run of the app with this test as its host.</summary>
-    private sealed class Host : IDisposable
-    {
-        private readonly DesktopProcess process;
-        private readonly HttpClient http;
-        private int tokensAnswered;
-
-        private Host(DesktopProcess process, HttpClient http)
-        {
-            this.process = process;
-            this.http = http;
-        }
-
-        public static Host Start(JourneyTests test, params string[] extra)
-        {
-            var process = DesktopProcess.Start(
-                new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = test.Pictures },
-                ["--host", "stdio", "--server-port", "0", "--data", test.DataFolder, "--user", User, .. extra]);
-            var serverLine = process.WaitForError(l => l.StartsWith("server: ", StringComparison.Ordinal), Limit);
-            return new Host(process, new HttpClient { BaseAddress = new Uri(serverLine["server: ".Length..]) });
-        }
-
-        public void StartOnline()
-        {
-            WaitForCall("sendInfo", c => c.GetProperty("args")[0].GetString() == "GameSceneLoaded");
-            var init = ModuleHostLink.BuildInitializationJson(Login(), 0.05f, "Sample");
-            process.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveInitializationData", arg = init }));
-            WaitForCall("sendInfo", c => c.GetProperty("args")[0].GetString() == "OnlineModeLoadSuccess");
-        }
-
-        public void Input(params string[] steps)
-        {
-            foreach (var step in steps)
-            {
-                process.WriteLine(JsonSerializer.Serialize(new { input = step }));
-            }
-        }
-
-        /// <summary>Each host call but token requests as its method and first argument (errors by kind).</summary>
-        public List<string> CallSummary() =>
-        [
-            .. process.Output.Select(Parse)
-                .Where(c => c.GetProperty("method").GetString() != "requestToken")
-                .Select(c => c.GetProperty("method").GetString() + " " + c.GetProperty("args")[0].ToString()),
-        ];
-
-        public List<JsonElement> Calls(string method) => [.. process.Output.Select(Parse).Where(c => c.GetProperty("method").GetString() == method)];
-
-        /// <summary>The calls that came after the first call of a method that matches, that one included.</summary>
-        public List<JsonElement> CallsAfter(string method, Func<JsonElement, bool> match)
-        {
-            var all = process.Output.Select(Parse).ToList();
-            var first = all.FindIndex(c => c.GetProperty("method").GetString() == method && match(c));
-            return first < 0 ? [] : all[first..];
-        }
-
-        public JsonElement WaitForCall(string method, Func<JsonElement, bool>? match = null, string? after = null)
-        {
-            JsonElement found = default;
-            process.WaitUntil(
-                lines =>
-                {
-                    var calls = lines.Select(Parse).ToList();
-                    var start = after is null ? 0 : calls.FindIndex(c => c.GetProperty("args").EnumerateArray().Any(a => a.ValueKind == JsonValueKind.String && a.GetString() == after));
-                    var hit = calls.Skip(Math.Max(0, start)).FirstOrDefault(c => c.GetProperty("method").GetString() == method && (match?.Invoke(c) ?? true));
-                    found = hit;
-                    return hit.ValueKind == JsonValueKind.Object;
-                },
-                Limit,
-                AnswerTokenRequests);
-            return found;
-        }
-
-        public string WaitForFile(string folder)
-        {
-            string? file = null;
-            process.WaitUntil(_ => (file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null) is not null, Limit, AnswerTokenRequests);
-            return file!;
-        }
-
-        public string GetText(string path)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, path);
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Login());
-            using var response = http.Send(request);
-            response.EnsureSuccessStatusCode();
-            return response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        }
-
-        /// <summary>The saved state document the server hands out for the user.</summary>
-        public string SavedState() => http.GetStringAsync(GetText("/api/v1/avatar/state")).GetAwaiter().GetResult();
-
-        public void Quit()
-        {
-            process.CloseInput();
-            process.WaitForExit(Limit);
-            Assert.Equal(0, process.ExitCode);
-        }
-
-        public void Dispose()
-        {
-            process.Dispose();
-            http.Dispose();
-        }
-
-        private static JsonElement Parse(string line) => JsonDocument.Parse(line).RootElement;
-
-        private void AnswerTokenRequests(IReadOnlyList<string> lines)
-        {
-            var requests = lines.Count(l => l.Contains("\"method\":\"requestToken\"", StringComparison.Ordinal));
-            for (; tokensAnswered < requests; tokensAnswered++)
-            {
-                process.WriteLine(JsonSerializer.Serialize(new { @object = "NativeBridge", method = "ReceiveToken", arg = ModuleHostLink.RearrangeToken(Login()) }));
-            }
-        }
-
-        private string Login()
-        {
-            using var response = http.PostAsJsonAsync("/auth/dev-login", new { userId = User }).GetAwaiter().GetResult();
-            response.EnsureSuccessStatusCode();
-            using var body = JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-            return body.RootElement.GetProperty("token").GetString()!;
         }
     }
 }

@@ -28,65 +28,6 @@ public sealed partial class LookTests
     private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "look");
 
     [Fact]
-    public void The_window_shows_the_avatar_in_front_of_the_background()
-    {
-        RequireDisplay();
-        Directory.CreateDirectory(OutputFolder);
-        var shot = Path.Combine(OutputFolder, "window.png");
-        File.Delete(shot);
-
-        // A data folder of its own: the user's default one may hold a database from another version of the server.
-        var data = Path.Combine(Path.GetTempPath(), "avatar-look-tests", Guid.NewGuid().ToString("N"));
-        var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0", "--data", data);
-
-        Assert.True(run.ExitCode == 0, run.Error);
-        var picture = Decode(File.ReadAllBytes(shot));
-        Assert.Equal((540, 960), (picture.Width, picture.Height));
-
-        // The torso stands in the middle of the picture; the background at the same height near the edges is the
-        // backdrop alone. They must differ clearly, and the backdrop must not be the camera's bare clear colour.
-        var centre = Mean(picture, 230, 310, 330, 430);
-        var left = Mean(picture, 8, 40, 330, 430);
-        var right = Mean(picture, 500, 532, 330, 430);
-        Assert.True(Distance(centre, left) > 0.15f && Distance(centre, right) > 0.15f, $"centre {centre} looks like the background {left} / {right}");
-        Assert.True(Distance(left, right) < 0.08f, $"the backdrop should look alike on both sides: {left} / {right}");
-
-        // The avatar stands tall in the picture: from the shoulders (below the host's status bar and notices) down
-        // to its feet, which end well above the avatar button at the bottom.
-        var body = Enumerable.Range(200, 640)
-            .Where(y => Distance(Mean(picture, 262, 278, y, y + 1), Mean(picture, 8, 24, y, y + 1)) > 0.15f)
-            .ToArray();
-        Assert.Equal(200, body.Min());
-        Assert.InRange(body.Max(), 650, 830);
-    }
-
-    [Fact]
-    public void Fxaa_softens_the_avatars_hard_edges_in_the_window()
-    {
-        RequireDisplay();
-        Directory.CreateDirectory(OutputFolder);
-        var steps = new Dictionary<string, int>();
-        foreach (var mode in new[] { "none", "fxaa", "fxaa scripted" })
-        {
-            var shot = Path.Combine(OutputFolder, $"window-{mode.Replace(' ', '-')}.png");
-            File.Delete(shot);
-            string[] args = ["--env", "Mock", "--frames", "150", "--anti-aliasing", mode.Split(' ')[0], "--screenshot", shot];
-
-            // Scripted input wraps the window; the picture is smoothed all the same (a wheel turn in a corner changes nothing).
-            var run = RunDesktop(mode.EndsWith("scripted", StringComparison.Ordinal) ? [.. args, "--input", "wheel 1,2,2@20"] : args);
-            Assert.True(run.ExitCode == 0, run.Error);
-            steps[mode] = HardSteps(Decode(File.ReadAllBytes(shot)));
-        }
-
-        // Smoothing turns a hard jump between neighbouring pixels into two or more small ones along every edge
-        // of the 3D scene; without it the picture keeps its stair steps.
-        Assert.True(steps["none"] > 500, $"the picture without smoothing has only {steps["none"]} hard steps");
-        Assert.True(steps["fxaa"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa"]} with FXAA, {steps["none"]} without");
-        Assert.True(steps["fxaa"] > steps["none"] * 0.4, $"FXAA should keep the outlines, not blur the picture: {steps["fxaa"]} hard steps, {steps["none"]} without");
-        Assert.True(steps["fxaa scripted"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa scripted"]} with FXAA and scripted input, {steps["none"]} without smoothing");
-    }
-
-    [Fact]
     public void Saving_renders_three_rgb_snapshots_of_the_avatar_the_right_way_up()
     {
         RequireDisplay();
@@ -312,35 +253,6 @@ public sealed partial class LookTests
 
         strip.Apply();
         return strip;
-    }
-
-    [Fact]
-    public void The_desktop_apps_dark_option_gives_the_avatar_button_its_dark_form_with_a_legible_caption()
-    {
-        RequireDisplay();
-        Directory.CreateDirectory(OutputFolder);
-        var pictures = new Dictionary<string, Texture2D>();
-        foreach (var theme in new[] { "light", "dark" })
-        {
-            var shot = Path.Combine(OutputFolder, $"window_{theme}.png");
-            File.Delete(shot);
-            string[] args = ["--frames", "120", "--screenshot", shot, "--env", "Mock"];
-            var run = RunDesktop(theme == "dark" ? [.. args, "--dark"] : args);
-            Assert.True(run.ExitCode == 0, run.Error);
-            pictures[theme] = Decode(File.ReadAllBytes(shot));
-        }
-
-        // The round avatar button (save or cart) sits at the top right; its fill is the commonest colour of its caption's rect.
-        var caption = (X0: 430, Y0: 108, X1: 510, Y1: 137);
-        var light = Mean(pictures["light"], 462, 478, 88, 98);
-        var dark = Mean(pictures["dark"], 462, 478, 88, 98);
-        Assert.True(Distance(light, dark) > 0.2f, $"the avatar button looks the same in both themes: {light} / {dark}");
-        Assert.True(Luma(dark) > Luma(light), $"the dark form's button should be the lighter accent: {dark} / {light}");
-        foreach (var (theme, picture) in pictures)
-        {
-            var ratio = TextContrast(picture, caption);
-            Assert.True(ratio >= 4.5f, $"{theme}: the avatar button caption has a contrast of only {ratio:0.00}:1");
-        }
     }
 
     [Theory]
@@ -576,6 +488,112 @@ public sealed partial class LookTests
         }
 
         return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>
+    /// The pictures of the desktop app itself, each run a process with a window of its own: a class of their own, so
+    /// they run beside the pictures drawn in this process's hidden window rather than after them.
+    /// </summary>
+    [Trait("Category", "Rendering")]
+    public sealed class InTheDesktopApp
+    {
+        [Fact]
+        public void The_window_shows_the_avatar_in_front_of_the_background()
+        {
+            RequireDisplay();
+            Directory.CreateDirectory(OutputFolder);
+            var shot = Path.Combine(OutputFolder, "window.png");
+            File.Delete(shot);
+
+            // A data folder of its own: the user's default one may hold a database from another version of the server.
+            var data = Path.Combine(Path.GetTempPath(), "avatar-look-tests", Guid.NewGuid().ToString("N"));
+            var run = RunDesktop("--frames", "120", "--screenshot", shot, "--server-port", "0", "--data", data);
+
+            Assert.True(run.ExitCode == 0, run.Error);
+            var picture = Decode(File.ReadAllBytes(shot));
+            Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+            // The torso stands in the middle of the picture; the background at the same height near the edges is the
+            // backdrop alone. They must differ clearly, and the backdrop must not be the camera's bare clear colour.
+            var centre = Mean(picture, 230, 310, 330, 430);
+            var left = Mean(picture, 8, 40, 330, 430);
+            var right = Mean(picture, 500, 532, 330, 430);
+            Assert.True(Distance(centre, left) > 0.15f && Distance(centre, right) > 0.15f, $"centre {centre} looks like the background {left} / {right}");
+            Assert.True(Distance(left, right) < 0.08f, $"the backdrop should look alike on both sides: {left} / {right}");
+
+            // The avatar stands tall in the picture: from the shoulders (below the host's status bar and notices) down
+            // to its feet, which end well above the avatar button at the bottom.
+            var body = Enumerable.Range(200, 640)
+                .Where(y => Distance(Mean(picture, 262, 278, y, y + 1), Mean(picture, 8, 24, y, y + 1)) > 0.15f)
+                .ToArray();
+            Assert.Equal(200, body.Min());
+            Assert.InRange(body.Max(), 650, 830);
+        }
+
+        [Fact]
+        public void Fxaa_softens_the_avatars_hard_edges_in_the_window()
+        {
+            RequireDisplay();
+            Directory.CreateDirectory(OutputFolder);
+
+            // All three windows at once: each run is a process of its own.
+            var steps = RunDesktopSideBySide(["none", "fxaa", "fxaa scripted"], mode =>
+            {
+                var shot = Path.Combine(OutputFolder, $"window-{mode.Replace(' ', '-')}.png");
+                File.Delete(shot);
+                string[] args = ["--env", "Mock", "--frames", "150", "--anti-aliasing", mode.Split(' ')[0], "--screenshot", shot];
+
+                // Scripted input wraps the window; the picture is smoothed all the same (a wheel turn in a corner changes nothing).
+                var run = RunDesktop(mode.EndsWith("scripted", StringComparison.Ordinal) ? [.. args, "--input", "wheel 1,2,2@20"] : args);
+                Assert.True(run.ExitCode == 0, run.Error);
+                return HardSteps(Decode(File.ReadAllBytes(shot)));
+            });
+
+            // Smoothing turns a hard jump between neighbouring pixels into two or more small ones along every edge
+            // of the 3D scene; without it the picture keeps its stair steps.
+            Assert.True(steps["none"] > 500, $"the picture without smoothing has only {steps["none"]} hard steps");
+            Assert.True(steps["fxaa"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa"]} with FXAA, {steps["none"]} without");
+            Assert.True(steps["fxaa"] > steps["none"] * 0.4, $"FXAA should keep the outlines, not blur the picture: {steps["fxaa"]} hard steps, {steps["none"]} without");
+            Assert.True(steps["fxaa scripted"] < steps["none"] * 0.9, $"hard steps: {steps["fxaa scripted"]} with FXAA and scripted input, {steps["none"]} without smoothing");
+        }
+
+        [Fact]
+        public void The_desktop_apps_dark_option_gives_the_avatar_button_its_dark_form_with_a_legible_caption()
+        {
+            RequireDisplay();
+            Directory.CreateDirectory(OutputFolder);
+            var pictures = RunDesktopSideBySide(["light", "dark"], theme =>
+            {
+                var shot = Path.Combine(OutputFolder, $"window_{theme}.png");
+                File.Delete(shot);
+                // Mock reports its missing remote content (10040) at the start, and the host's error notice lies over the
+                // avatar button for its four seconds: the picture is taken after seven seconds of frames, once it is gone.
+                string[] args = ["--frames", "420", "--screenshot", shot, "--env", "Mock"];
+                var run = RunDesktop(theme == "dark" ? [.. args, "--dark"] : args);
+                Assert.True(run.ExitCode == 0, run.Error);
+                return Decode(File.ReadAllBytes(shot));
+            });
+
+            // The round avatar button (save or cart) sits at the top right; its fill is the commonest colour of its caption's rect.
+            var caption = (X0: 430, Y0: 108, X1: 510, Y1: 137);
+            var light = Mean(pictures["light"], 462, 478, 88, 98);
+            var dark = Mean(pictures["dark"], 462, 478, 88, 98);
+            Assert.True(Distance(light, dark) > 0.2f, $"the avatar button looks the same in both themes: {light} / {dark}");
+            Assert.True(Luma(dark) > Luma(light), $"the dark form's button should be the lighter accent: {dark} / {light}");
+            foreach (var (theme, picture) in pictures)
+            {
+                var ratio = TextContrast(picture, caption);
+                Assert.True(ratio >= 4.5f, $"{theme}: the avatar button caption has a contrast of only {ratio:0.00}:1");
+            }
+        }
+
+        // Runs one desktop app per key at the same time and gathers what each gave.
+        private static Dictionary<string, T> RunDesktopSideBySide<T>(string[] keys, Func<string, T> run)
+        {
+            var runs = keys.ToDictionary(key => key, key => Task.Run(() => run(key)));
+            Task.WaitAll([.. runs.Values]);
+            return runs.ToDictionary(entry => entry.Key, entry => entry.Value.Result);
+        }
     }
 
     private sealed class SilentHost : IHostInterop

@@ -122,14 +122,16 @@ internal static class TestStorage
             }
         }
 
-        // The test host may end before an exit handler has removed its folder; a later run removes the
-        // folders of clusters that no longer run (no postmaster.pid) and are not being set up (an hour old).
+        // The test host may end before an exit handler has removed its folder (its cluster is stopped, the
+        // nearly two gigabytes of its databases stay); a later run removes the folders of clusters that no
+        // longer run (no postmaster.pid) and are not being set up (ten minutes old, while setting one up takes
+        // seconds), so repeated runs do not fill the disk.
         private static void RemoveStoppedClusters()
         {
             foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), "avatar-postgres-*"))
             {
                 if (File.Exists(Path.Combine(folder, "data", "postmaster.pid"))
-                    || Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow - TimeSpan.FromHours(1))
+                    || Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow - TimeSpan.FromMinutes(10))
                 {
                     continue;
                 }

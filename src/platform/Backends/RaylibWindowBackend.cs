@@ -96,13 +96,23 @@ public sealed class RaylibWindowBackend : IPlatformBackend
         Rendering.Install(engine, AntiAliasing);
     }
 
+    /// <summary>
+    /// Reads whether the close button was pressed since the last frame into <see cref="CloseRequested"/>; part of
+    /// <see cref="PollInput"/>, and called on its own by a wrapper that supplies the frame's input itself, so a
+    /// close in such a frame is neither lost nor seen twice.
+    /// </summary>
+    public void PollCloseRequest()
+    {
+        // raylib clears the window's close flag at every poll, so a close that the owner declines does not repeat.
+        CloseRequested = initialized && InterceptClose && Raylib.WindowShouldClose();
+    }
+
     public void PollInput(PointerInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
         KeepPortraitAspect();
 
-        // raylib clears the window's close flag at every poll, so a close that the owner declines does not repeat.
-        CloseRequested = InterceptClose && Raylib.WindowShouldClose();
+        PollCloseRequest();
         var keys = new List<Key>();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {

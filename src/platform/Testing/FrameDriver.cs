@@ -85,12 +85,24 @@ public sealed class FrameDriver : IDisposable
     }
 
     /// <summary>
+    /// How many times the wall-time limits of <see cref="StepUntilWithIo"/> are stretched: the number in the
+    /// AVATAR_TEST_WALL_SCALE environment variable (at least 1), else 1. Test runs that share a busy machine set it,
+    /// as outside work there may take many times as long; a condition that holds still ends the wait at once.
+    /// </summary>
+    public static double WallTimeScale { get; } = ReadWallTimeScale(Environment.GetEnvironmentVariable("AVATAR_TEST_WALL_SCALE"));
+
+    internal static double ReadWallTimeScale(string? text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale)
+            && scale >= 1 && double.IsFinite(scale) ? scale : 1;
+
+    /// <summary>
     /// Steps frames until the condition holds while outside work (HTTP, files) completes on other threads;
     /// between frames it waits briefly for that work to be posted back. Bounded by frames and wall time.
     /// </summary>
     public int StepUntilWithIo(Func<bool> condition, TimeSpan wallLimit, int maxFrames = 100_000)
     {
         ArgumentNullException.ThrowIfNull(condition);
+        wallLimit *= WallTimeScale;
         var deadline = DateTime.UtcNow + wallLimit;
         for (var frames = 0; frames <= maxFrames; frames++)
         {
