@@ -87,7 +87,8 @@ internal sealed class AccountStore
     {
         // A refusal needs no write: an owned asset stays owned, and a balance seen short was short at that moment,
         // so the answer is the one a purchase made then would have had. Anything else is decided inside the write.
-        if (await ReadRefusalAsync(userId, assetId, cost) is { } refusal)
+        // When the writer is idle the write itself decides at no extra cost, on a connection whose pages are still cached.
+        if (!database.WriterIdle && await ReadRefusalAsync(userId, assetId, cost) is { } refusal)
         {
             return refusal;
         }

@@ -29,6 +29,12 @@ internal abstract class ServerDatabase
     internal abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
 
     /// <summary>
+    /// Whether a write queued now would start at once on a writer nobody else is using; then deciding inside the
+    /// write costs no more than a read beside it.
+    /// </summary>
+    internal virtual bool WriterIdle => false;
+
+    /// <summary>
     /// Runs a write inside a transaction, answered once that transaction committed; by default on its own connection
     /// in a transaction of its own, committed when the work returns. The work only touches the database.
     /// </summary>

@@ -54,6 +54,10 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     // BEGIN IMMEDIATE already holds the whole database for the write (so SerializeAsync has nothing to add).
     internal override string LockRowsForWrite => "";
 
+    // A reader's page cache is emptied whenever the file changed since its last read, so after a purchase the next
+    // read on a pooled connection pays for every page again; the kept writer's cache stays warm.
+    internal override bool WriterIdle => Volatile.Read(ref draining) == 0 && queue.IsEmpty;
+
     internal override async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         var connection = new SqliteConnection(connectionString);
