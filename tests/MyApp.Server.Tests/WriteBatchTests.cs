@@ -82,6 +82,42 @@ public sealed class WriteBatchTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Refusals_are_the_same_whether_the_writer_is_idle_or_busy_and_a_busy_one_is_not_waited_for(bool writerBusy)
+    {
+        using var temp = new TempFolder();
+        var database = ServerDatabase.Open(temp.Path, TestStorage.IsPostgres ? TestStorage.NewPostgresDatabase() : null);
+        try
+        {
+            await database.MigrateAsync(CancellationToken.None);
+            var accounts = new AccountStore(database, TimeProvider.System);
+            await accounts.EnsureUserAsync("alice", 15);
+            Assert.Equal(PurchaseOutcome.Bought, (await accounts.PurchaseAsync("alice", "owned", 10)).Outcome);
+
+            var hold = new TaskCompletionSource();
+            var held = writerBusy ? database.WriteAsync(async (_, _) => { await hold.Task; return 0; }) : Task.FromResult(0);
+            var owned = await accounts.PurchaseAsync("alice", "owned", 10).WaitAsync(TimeSpan.FromSeconds(30));
+            var dear = await accounts.PurchaseAsync("alice", "dear", 6).WaitAsync(TimeSpan.FromSeconds(30));
+            var stranger = await accounts.PurchaseAsync("nobody", "owned", 1).WaitAsync(TimeSpan.FromSeconds(30));
+            hold.SetResult();
+            await held;
+
+            Assert.Equal((PurchaseOutcome.AlreadyOwned, 5L, 15L), (owned.Outcome, owned.PointsBalance, owned.TotalPointsGained));
+            Assert.Equal((PurchaseOutcome.NotEnoughPoints, 5L, 15L), (dear.Outcome, dear.PointsBalance, dear.TotalPointsGained));
+            Assert.Equal(PurchaseOutcome.UnknownUser, stranger.Outcome);
+            Assert.Equal(new UserPoints(5, 15), await accounts.GetPointsAsync("alice"));
+            Assert.Equal(["owned"], await accounts.GetOwnedAssetIdsAsync("alice"));
+            // The writer, idle again, still decides a purchase that can go through.
+            Assert.Equal((PurchaseOutcome.Bought, 0L), await accounts.PurchaseAsync("alice", "cheap", 5) is var r ? (r.Outcome, r.PointsBalance) : default);
+        }
+        finally
+        {
+            database.ReleasePooledConnections();
+        }
+    }
+
     private static async Task<int> AddUserAsync(DbConnection connection, DbTransaction transaction, string id)
     {
         using var command = connection.Command(transaction,
