@@ -152,11 +152,14 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => Engine.Current.Services.Get<RenderState>().Cameras.Remove(this);
 
-    internal static List<Camera> SortedByDepth(List<Camera> cameras)
+    /// <summary>The cameras by depth, into <paramref name="into"/> when given (the renderer reuses one list a frame).</summary>
+    internal static List<Camera> SortedByDepth(List<Camera> cameras, List<Camera>? into = null)
     {
         // Stable: equal depths keep the order in which they were enabled. An insertion sort of the few cameras runs every
         // frame without the generic sorting code that LINQ compiles on its first use (tens of milliseconds in a first frame).
-        var sorted = new List<Camera>(cameras);
+        var sorted = into ?? new List<Camera>(cameras.Count);
+        sorted.Clear();
+        sorted.AddRange(cameras);
         for (var i = 1; i < sorted.Count; i++)
         {
             var camera = sorted[i];

@@ -14,6 +14,10 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     public const int LayerOrder = 0;
 
     private readonly Engine engine;
+
+    // The frame's cameras by depth, refilled each frame so drawing allocates no list.
+    private readonly List<Camera> frameCameras = [];
+
     private GlDevice? device;
     private FxaaPass? fxaa;
 
@@ -35,7 +39,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         DrawCalls = 0;
-        var cameras = Camera.SortedByDepth(engine.Services.Get<RenderState>().Cameras);
+        var cameras = Camera.SortedByDepth(engine.Services.Get<RenderState>().Cameras, frameCameras);
         foreach (var camera in cameras)
         {
             if (camera.TargetTexture is not null)
