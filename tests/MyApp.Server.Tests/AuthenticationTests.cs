@@ -5,6 +5,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using MyApp.Server.Auth;
+using MyApp.Server.Json;
 
 namespace MyApp.Server.Tests;
 
@@ -240,5 +241,14 @@ public sealed class AuthenticationTests
         using var response = await server.GetAsync("/health", null);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public void The_login_answer_never_shows_its_token_as_text()
+    {
+        var answer = new LoginResponse("secret-token-value", "2026-12-25T00:00:00Z");
+
+        Assert.DoesNotContain("secret-token-value", answer.ToString());
+        Assert.Contains("2026-12-25T00:00:00Z", answer.ToString());
     }
 }
