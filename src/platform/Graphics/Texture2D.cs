@@ -15,6 +15,7 @@ public sealed class Texture2D : Texture
     // Pixels this texture owns (made, painted or read back), or null while they are the decode of a file.
     private byte[]? pixels;
     private EncodedPicture? source;
+    private int uploadedVersion = -1;
     private int width;
     private int height;
 
@@ -117,9 +118,16 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Starts decoding a texture loaded from a file on a worker, so that its first draw finds the pixels ready; does
-    /// nothing when they are there already.
+    /// nothing when they are there already, or when the GPU has this version of the texture.
     /// </summary>
-    public void DecodeAhead() => Volatile.Read(ref source)?.DecodeAhead();
+    public void DecodeAhead()
+    {
+        // Already on the GPU as it is: a draw needs no pixels, and decoding them would only hold them again.
+        if (Volatile.Read(ref uploadedVersion) != Version)
+        {
+            Volatile.Read(ref source)?.DecodeAhead();
+        }
+    }
 
     /// <summary>Whether the pixels are decoded and held in memory (textures loaded from a file hold them only while needed).</summary>
     public bool HoldsPixels => Volatile.Read(ref source) is { } picture ? picture.HoldsPixels : true;
@@ -205,7 +213,11 @@ public sealed class Texture2D : Texture
     /// Called once the GPU holds a copy: a texture whose pixels are the decode of a file lets them go (a later reader
     /// decodes the file again); pixels it owns stay, nothing could make them again.
     /// </summary>
-    internal void Uploaded() => Volatile.Read(ref source)?.DropPixels();
+    internal void Uploaded()
+    {
+        Volatile.Write(ref uploadedVersion, Version);
+        Volatile.Read(ref source)?.DropPixels();
+    }
 
     private byte[] PixelArray()
     {

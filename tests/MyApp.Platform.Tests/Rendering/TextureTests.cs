@@ -133,6 +133,23 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void A_texture_the_gpu_already_holds_is_not_decoded_ahead_again_until_it_changes()
+    {
+        var texture = Texture2D.FromEncoded(UniquePicture(8, 8, out _))!;
+        texture.GetPixel(0, 0);
+        texture.Uploaded();
+
+        texture.DecodeAhead();
+        Assert.False(texture.HoldsPixels);
+        Assert.Equal(1, texture.Source!.Decodes);
+
+        texture.Apply();
+        texture.DecodeAhead();
+        SpinWait.SpinUntil(() => texture.HoldsPixels, TimeSpan.FromSeconds(10));
+        Assert.Equal(2, texture.Source.Decodes);
+    }
+
+    [Fact]
     public void Pixels_a_texture_owns_are_kept_after_an_upload()
     {
         var texture = new Texture2D(2, 2);
