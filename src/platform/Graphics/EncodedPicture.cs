@@ -10,6 +10,8 @@ namespace MyApp.Platform.Graphics;
 /// A PNG or JPEG file kept as its bytes, decoded to RGBA pixels only when someone needs them (a draw, a pixel read).
 /// Every texture made from the same bytes shares one instance, found by the bytes' SHA-256, so a picture that many
 /// bundles carry is kept and decoded once. The pixels can be dropped again (once uploaded); a later reader decodes anew.
+/// Pixels decoded ahead are held only weakly until someone reads them: a picture decoded for a draw that never comes
+/// (a button scrolled out of sight) goes with the next collection instead of staying decoded.
 /// Safe to use from several threads: a decode started ahead on a worker is waited for, not repeated.
 /// </summary>
 internal sealed class EncodedPicture
@@ -19,6 +21,7 @@ internal sealed class EncodedPicture
 
     private readonly Lock gate = new();
     private byte[]? pixels;
+    private WeakReference<byte[]>? ahead;
     private Task<byte[]>? decoding;
     private int decodes;
 
@@ -44,7 +47,16 @@ internal sealed class EncodedPicture
     public int Decodes => Volatile.Read(ref decodes);
 
     /// <summary>Whether decoded pixels are held right now.</summary>
-    public bool HoldsPixels => Volatile.Read(ref pixels) is not null;
+    public bool HoldsPixels
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pixels is not null || (ahead?.TryGetTarget(out _) ?? false);
+            }
+        }
+    }
 
     /// <summary>
     /// The shared picture for these bytes, or null when they are not a PNG or JPEG file (no header with a size, or a
@@ -106,6 +118,12 @@ internal sealed class EncodedPicture
                 return pixels;
             }
 
+            if (ahead is not null && ahead.TryGetTarget(out var early))
+            {
+                ahead = null;
+                return pixels = early;
+            }
+
             task = decoding ??= new Task<byte[]>(Decode);
         }
 
@@ -130,7 +148,7 @@ internal sealed class EncodedPicture
         Task<byte[]> task;
         lock (gate)
         {
-            if (pixels is not null || decoding is not null)
+            if (pixels is not null || decoding is not null || (ahead?.TryGetTarget(out _) ?? false))
             {
                 return;
             }
@@ -138,7 +156,7 @@ internal sealed class EncodedPicture
             task = decoding = new Task<byte[]>(Decode);
         }
 
-        task.ContinueWith(t => Finish(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        task.ContinueWith(t => Finish(t, keep: false), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         try
         {
             task.Start(TaskScheduler.Default);
@@ -157,19 +175,33 @@ internal sealed class EncodedPicture
             if (decoding is null)
             {
                 pixels = null;
+                ahead = null;
             }
         }
     }
 
-    private byte[] Finish(Task<byte[]> task)
+    // Whoever finishes the decode first puts its result in place: held by a reader (keep), weakly by a decode ahead.
+    private byte[] Finish(Task<byte[]> task, bool keep = true)
     {
         var result = task.GetAwaiter().GetResult();
         lock (gate)
         {
             if (ReferenceEquals(decoding, task))
             {
-                pixels = result;
                 decoding = null;
+                if (keep)
+                {
+                    pixels = result;
+                }
+                else
+                {
+                    ahead = new WeakReference<byte[]>(result);
+                }
+            }
+            else if (keep && pixels is null && ahead is not null && ahead.TryGetTarget(out var early) && ReferenceEquals(early, result))
+            {
+                ahead = null;
+                pixels = result;
             }
         }
 

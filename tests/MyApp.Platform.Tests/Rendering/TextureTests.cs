@@ -87,14 +87,15 @@ public sealed class TextureTests
     [Fact]
     public void A_decode_started_ahead_is_waited_for_by_readers_not_repeated()
     {
-        var texture = Texture2D.FromEncoded(UniquePicture(64, 64, out var rgba))!;
+        // Large enough that the readers come while the decode is still under way.
+        var texture = Texture2D.FromEncoded(UniquePicture(512, 512, out var rgba))!;
 
         texture.DecodeAhead();
-        var reads = Enumerable.Range(0, 4).Select(_ => Task.Run(() => texture.GetPixel(63, 63))).ToArray();
+        var reads = Enumerable.Range(0, 4).Select(_ => Task.Run(() => texture.GetPixel(511, 511))).ToArray();
         Task.WaitAll(reads);
         texture.DecodeAhead();
 
-        var last = ((63 * 64) + 63) * 3;
+        var last = ((511 * 512) + 511) * 3;
         Assert.All(reads, r => Assert.Equal(Color.FromBytes(rgba[last], rgba[last + 1], rgba[last + 2], 255), r.Result));
         Assert.Equal(1, texture.Source!.Decodes);
     }
@@ -147,6 +148,31 @@ public sealed class TextureTests
         texture.DecodeAhead();
         SpinWait.SpinUntil(() => texture.HoldsPixels, TimeSpan.FromSeconds(10));
         Assert.Equal(2, texture.Source.Decodes);
+    }
+
+    [Fact]
+    public void Pixels_decoded_ahead_for_a_draw_that_never_comes_go_with_a_collection_and_a_read_keeps_them()
+    {
+        var unread = Texture2D.FromEncoded(UniquePicture(32, 32, out _))!;
+        var read = Texture2D.FromEncoded(UniquePicture(32, 32, out var rgb))!;
+        unread.DecodeAhead();
+        read.DecodeAhead();
+        Assert.True(SpinWait.SpinUntil(() => unread.HoldsPixels && read.HoldsPixels, TimeSpan.FromSeconds(10)));
+        var first = read.GetPixel(0, 0);
+
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                return !unread.HoldsPixels;
+            },
+            TimeSpan.FromSeconds(10)));
+        Assert.True(read.HoldsPixels);
+        Assert.Equal(Color.FromBytes(rgb[0], rgb[1], rgb[2], 255), first);
+        Assert.Equal(1, read.Source!.Decodes);
+        unread.GetPixel(0, 0);
+        Assert.Equal(2, unread.Source!.Decodes);
     }
 
     [Fact]

@@ -194,7 +194,8 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
             }
         }
 
-        Assert.Equal(1, file.Source.Decodes);
+        // Decoded ahead when the sprite was made (again for the draw, should a collection have taken that early copy).
+        Assert.InRange(file.Source.Decodes, 1, 2);
         Assert.False(file.HoldsPixels);
         var i7 = ((7 * 8) + 7) * 3;
         Assert.Equal(Color.FromBytes(rgb[i7], rgb[i7 + 1], rgb[i7 + 2]), file.GetPixel(7, 7));
