@@ -226,8 +226,9 @@ internal sealed class EncodedPicture
         var span = encoded.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
         {
-            // The signature, the header chunk first (13 bytes: width, height, ...), and the end chunk last.
-            if (span.Length < 8 + 25 + 12 || !span.Slice(12, 4).SequenceEqual("IHDR"u8) || !span[^8..^4].SequenceEqual("IEND"u8))
+            // The signature, the header chunk first (13 bytes: width, height, ...), and an end chunk after it (a file
+            // cut short has none; bytes some tools leave after it are allowed, as decoders ignore them).
+            if (span.Length < 8 + 25 + 12 || !span.Slice(12, 4).SequenceEqual("IHDR"u8) || span[33..].IndexOf("IEND"u8) < 0)
             {
                 return false;
             }

@@ -70,6 +70,16 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void A_png_with_bytes_after_its_end_chunk_still_loads()
+    {
+        var png = UniquePicture(3, 3, out var rgb);
+
+        var texture = Texture2D.FromEncoded([.. png, .. "trailing"u8])!;
+
+        Assert.Equal(Color.FromBytes(rgb[0], rgb[1], rgb[2], 255), texture.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void Many_textures_of_the_same_bytes_share_one_picture_decoded_once()
     {
         var png = UniquePicture(16, 16, out _);
