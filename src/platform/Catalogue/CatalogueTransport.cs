@@ -1,12 +1,26 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 
 namespace MyApp.Platform.Catalogue;
 
 /// <summary>Fetches whole files from the content server with a size cap and a time limit; every failure becomes a <see cref="CatalogueDownloadException"/>.</summary>
-internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
+internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout, ArrayPool<byte>? pool = null)
 {
     /// <summary>GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change, bundles never do).</summary>
-    public async Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation)
+    public Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation) =>
+        SendAsync(url, maxBytes, revalidate, cancellation, (body, announced, token) => announced is { } length
+            ? ReadAnnouncedAsync(body, url, length, token)
+            : ReadCappedAsync(body, url, maxBytes, token));
+
+    /// <summary>
+    /// GETs a file of an expected size into a pooled buffer, for work that needs the bytes only briefly (a bundle
+    /// between its hash check and its unpacking). A shorter body comes back shortened, for the caller to refuse; a
+    /// longer one is refused here. The buffer goes back to the pool on every failure; the caller disposes it otherwise.
+    /// </summary>
+    public Task<PooledBytes> GetPooledAsync(Uri url, int expectedBytes, CancellationToken cancellation) =>
+        SendAsync(url, expectedBytes, revalidate: false, cancellation, (body, _, token) => ReadPooledAsync(body, url, expectedBytes, pool, token));
+
+    private async Task<T> SendAsync<T>(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Func<Stream, long?, CancellationToken, Task<T>> read)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(timeout);
@@ -31,9 +45,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            return response.Content.Headers.ContentLength is { } announced
-                ? await ReadAnnouncedAsync(body, url, announced, limit.Token).ConfigureAwait(false)
-                : await ReadCappedAsync(body, url, maxBytes, limit.Token).ConfigureAwait(false);
+            return await read(body, response.Content.Headers.ContentLength, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -46,6 +58,27 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
         catch (Exception ex) when (ex is HttpRequestException or IOException)
         {
             throw new CatalogueDownloadException($"GET {url} failed: {ex.Message}", url, null, ex);
+        }
+    }
+
+    private static async Task<PooledBytes> ReadPooledAsync(Stream body, Uri url, int expectedBytes, ArrayPool<byte>? pool, CancellationToken cancellation)
+    {
+        var buffer = PooledBytes.Rent(expectedBytes, pool);
+        try
+        {
+            var filled = await body.ReadAtLeastAsync(buffer.Memory, expectedBytes, throwOnEndOfStream: false, cancellation).ConfigureAwait(false);
+            if (filled == expectedBytes && await body.ReadAsync(new byte[1], cancellation).ConfigureAwait(false) != 0)
+            {
+                throw new CatalogueDownloadException($"GET {url} sent more than the {expectedBytes} bytes expected.", url);
+            }
+
+            buffer.Shorten(filled);
+            return buffer;
+        }
+        catch
+        {
+            buffer.Dispose();
+            throw;
         }
     }
 

@@ -519,22 +519,31 @@ public sealed class ContentCatalogue : IDisposable
         return slot;
     }
 
+    // The bundle's bytes live only until they are unpacked: a pooled buffer carries them from the cache file or the
+    // download through the hash check and the cache write to the unpacking, and goes back to the pool on every path.
     private async Task<BundleEntries> FetchBundleAsync(CatalogueBundle bundle, Uri url)
     {
-        var bytes = store.ReadBundle(bundle);
-        if (bytes is null)
+        var bytes = store.ReadPooledBundle(bundle);
+        try
         {
-            bytes = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token).ConfigureAwait(false);
-            if (bytes.Length != bundle.Size || ContentHash.Sha256Hex(bytes) != bundle.Sha256)
+            if (bytes is null)
             {
-                throw new CatalogueDownloadException(
-                    $"The bundle at {url} came with {bytes.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
+                bytes = await transport.GetPooledAsync(url, checked((int)bundle.Size), lifetime.Token).ConfigureAwait(false);
+                if (bytes.Length != bundle.Size || ContentHash.Sha256Hex(bytes.Span) != bundle.Sha256)
+                {
+                    throw new CatalogueDownloadException(
+                        $"The bundle at {url} came with {bytes.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
+                }
+
+                store.WriteBundle(bundle, bytes.Span);
             }
 
-            store.WriteBundle(bundle, bytes);
+            return BundleArchive.Read(bundle, bytes.Array, bytes.Length, settings.MaxUnpackedBundleBytes);
         }
-
-        return BundleArchive.Read(bundle, bytes, settings.MaxUnpackedBundleBytes);
+        finally
+        {
+            bytes?.Dispose();
+        }
     }
 
     private void Free(LoadOperation load)
