@@ -20,13 +20,15 @@ internal static class PurchaseTable
     private const int OwnedByRefuser = 10;
     private static readonly int[] ClientCounts = [1, 64];
 
-    public static async Task<int> RunAsync(int rounds, double seconds, double refusalSeconds)
+    /// <summary>Takes the rows of every client count, or of <paramref name="onlyClients"/> alone (a profile of one client's round trip).</summary>
+    public static async Task<int> RunAsync(int rounds, double seconds, double refusalSeconds, int? onlyClients = null)
     {
+        int[] clientCounts = onlyClients is { } only ? [only] : ClientCounts;
         var root = Path.Combine(Path.GetTempPath(), "avatar-purchase-table", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try
         {
-            return await RunInAsync(root, rounds, seconds, refusalSeconds);
+            return await RunInAsync(root, rounds, seconds, refusalSeconds, clientCounts);
         }
         finally
         {
@@ -34,7 +36,7 @@ internal static class PurchaseTable
         }
     }
 
-    private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds)
+    private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds, int[] clientCounts)
     {
         var (host, ids) = await LoadServer.StartAsync(root, Assets, Cost, StartingPoints);
         await using var server = host;
@@ -58,7 +60,7 @@ internal static class PurchaseTable
         var users = new UserSource(http);
         var problems = new List<string>();
         var kinds = new List<(string Name, double Seconds, Func<double, Task<double>> Run)>();
-        foreach (var clients in ClientCounts)
+        foreach (var clients in clientCounts)
         {
             kinds.Add(($"health {clients}", seconds, s => HealthAsync(http, clients, s)));
             kinds.Add(($"buy {clients}", seconds, s => BuyAsync(http, server, users, ids, clients, s, problems)));
@@ -82,7 +84,7 @@ internal static class PurchaseTable
 
         BenchTable.Note(string.Create(CultureInfo.InvariantCulture,
             $"ServerLoad: {engine}, {rounds} interleaved rounds, purchases and health {seconds:0.#} s each, refusals {refusalSeconds:0.#} s each, {users.Count} buying users"));
-        foreach (var clients in ClientCounts)
+        foreach (var clients in clientCounts)
         {
             var health = rates[$"health {clients}"];
             var label = clients == 1 ? "1 client" : $"{clients} clients";
