@@ -132,6 +132,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
         addServices(builder.Services);
