@@ -1,6 +1,8 @@
+using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.IdentityModel.JsonWebTokens;
 using MyApp.Server.Storage;
 
 namespace MyApp.Server.Auth;
@@ -8,10 +10,12 @@ namespace MyApp.Server.Auth;
 /// <summary>Guards every /api path through the JwtBearer scheme: a valid, unexpired token of a known user, or 401.</summary>
 internal static class BearerAuthentication
 {
+    private const string BearerPrefix = "Bearer ";
     private static readonly object UserIdKey = new();
 
     internal static void AddBearerTokens(this IServiceCollection services, TokenIssuer issuer, AccountStore accounts)
     {
+        var validated = new ValidatedTokens(issuer);
         // Authentication brings data protection along; bearer tokens never use it, so it keeps no key files anywhere.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(options =>
@@ -24,16 +28,57 @@ internal static class BearerAuthentication
             options.IncludeErrorDetails = false;
             options.Events = new JwtBearerEvents
             {
-                OnTokenValidated = async context =>
+                // A token that passed every check before, still within its lifetime, is taken without parsing it
+                // again; the user must still be known, as after a full check.
+                OnMessageReceived = async context =>
                 {
-                    var userId = context.Principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value;
-                    if (!UserIds.IsValid(userId) || !await accounts.UserExistsAsync(userId!, context.HttpContext.RequestAborted))
+                    if (BearerToken(context.Request) is not { } token
+                        || validated.Find(token, out var validFrom, out var validTo) is not { } principal)
+                    {
+                        return;
+                    }
+                    if (!await IsKnownUserAsync(principal, accounts, context.HttpContext.RequestAborted))
                     {
                         context.Fail("The token's user is not known here.");
+                        return;
+                    }
+                    context.Principal = principal;
+                    context.Properties.IssuedUtc = validFrom;
+                    context.Properties.ExpiresUtc = validTo;
+                    context.Success();
+                },
+                OnTokenValidated = async context =>
+                {
+                    if (!await IsKnownUserAsync(context.Principal, accounts, context.HttpContext.RequestAborted))
+                    {
+                        context.Fail("The token's user is not known here.");
+                        return;
+                    }
+                    if (context.SecurityToken is JsonWebToken { EncodedToken: { } token } checkedToken && context.Principal is { } principal)
+                    {
+                        validated.Remember(token, principal.Clone(), checkedToken.ValidFrom, checkedToken.ValidTo);
                     }
                 },
             };
         });
+    }
+
+    private static async Task<bool> IsKnownUserAsync(ClaimsPrincipal? principal, AccountStore accounts, CancellationToken ct)
+    {
+        var userId = principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value;
+        return UserIds.IsValid(userId) && await accounts.UserExistsAsync(userId!, ct);
+    }
+
+    // The token as the JwtBearer handler itself takes it from the header.
+    private static string? BearerToken(HttpRequest request)
+    {
+        var authorization = request.Headers.Authorization.ToString();
+        if (!authorization.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        var token = authorization[BearerPrefix.Length..].Trim();
+        return token.Length == 0 ? null : token;
     }
 
     internal static void UseBearerTokensOnApi(this IApplicationBuilder app)

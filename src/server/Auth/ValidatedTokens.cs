@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace MyApp.Server.Auth;
+
+/// <summary>
+/// Tokens that passed every check, remembered by their SHA-256 digest (never the token itself) with what the check
+/// found, so a client's next request with the same token skips the parsing and the signature. The lifetime is
+/// checked again on the server's clock at every use, by the rule the first check used.
+/// </summary>
+internal sealed class ValidatedTokens(TokenIssuer issuer)
+{
+    // The set is emptied when it grows this large; a token it forgot is simply checked in full again.
+    private const int MaxTokens = 100_000;
+    private readonly ConcurrentDictionary<Digest, Validated> tokens = new();
+
+    internal int Count => tokens.Count;
+
+    internal void Remember(string token, ClaimsPrincipal principal, DateTime validFrom, DateTime validTo)
+    {
+        if (token.Length > TokenIssuer.MaxTokenLength)
+        {
+            return;
+        }
+        if (tokens.Count >= MaxTokens)
+        {
+            tokens.Clear();
+        }
+        tokens[Digest.Of(token)] = new Validated(principal, validFrom, validTo);
+    }
+
+    /// <summary>A copy of the principal a remembered token was found to carry, while it is within its lifetime; otherwise null.</summary>
+    internal ClaimsPrincipal? Find(string token, out DateTime validFrom, out DateTime validTo)
+    {
+        (validFrom, validTo) = (default, default);
+        if (token.Length > TokenIssuer.MaxTokenLength || !tokens.TryGetValue(Digest.Of(token), out var found))
+        {
+            return null;
+        }
+        if (!issuer.IsWithinLifetime(found.ValidFrom == DateTime.MinValue ? null : found.ValidFrom, found.ValidTo))
+        {
+            tokens.TryRemove(Digest.Of(token), out _);
+            return null;
+        }
+        (validFrom, validTo) = (found.ValidFrom, found.ValidTo);
+        // Each request gets a principal of its own: whatever one request adds to it stays there.
+        return found.Principal.Clone();
+    }
+
+    private sealed record Validated(ClaimsPrincipal Principal, DateTime ValidFrom, DateTime ValidTo);
+
+    private readonly record struct Digest(UInt128 First, UInt128 Second)
+    {
+        public static Digest Of(string token)
+        {
+            Span<byte> text = stackalloc byte[Encoding.UTF8.GetMaxByteCount(TokenIssuer.MaxTokenLength)];
+            var length = Encoding.UTF8.GetBytes(token, text);
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(text[..length], hash);
+            var halves = MemoryMarshal.Cast<byte, UInt128>(hash);
+            return new Digest(halves[0], halves[1]);
+        }
+    }
+}
