@@ -13,6 +13,7 @@ namespace MyApp.Server;
 /// <summary>A running avatar server: game endpoints, state documents and the catalogue CDN on Kestrel.</summary>
 public sealed class AvatarServerHost : IAsyncDisposable
 {
+    private const string RequestLogCategory = "Microsoft.AspNetCore.Hosting.Diagnostics";
     private static readonly TimeSpan MaxTokenLifetime = TimeSpan.FromDays(365);
     private readonly WebApplication app;
     private readonly ServerDatabase database;
@@ -139,6 +140,12 @@ public sealed class AvatarServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        if (options.MinimumLogLevel > LogLevel.Information)
+        {
+            // That category writes the request lines only (Information and below); while it is enabled at all,
+            // hosting starts an activity and a log scope for every request.
+            builder.Logging.AddFilter(RequestLogCategory, LogLevel.None);
+        }
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(
             console => console.LogToStandardErrorThreshold = LogLevel.Trace);

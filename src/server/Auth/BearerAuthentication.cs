@@ -18,7 +18,9 @@ internal static class BearerAuthentication
         var validated = new ValidatedTokens(issuer);
         // Authentication brings data protection along; bearer tokens never use it, so it keeps no key files anywhere.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(options =>
+        // No default scheme: the /api branch names the scheme itself, so a request elsewhere (/health, /cdn) makes
+        // no handler and reads no header.
+        services.AddAuthentication().AddJwtBearer(options =>
         {
             options.MapInboundClaims = false;
             options.TokenHandlers.Clear();
