@@ -274,9 +274,14 @@ public sealed class AuthenticationTests
     public async Task Health_answers_ok_without_credentials()
     {
         await using var server = await TestServer.StartAsync();
-        using var response = await server.GetAsync("/health", null);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+        for (var i = 0; i < 2; i++)
+        {
+            using var response = await server.GetAsync("/health", null);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+            Assert.Equal("text/plain", response.Content.Headers.ContentType?.ToString());
+            Assert.Equal(2, response.Content.Headers.ContentLength);
+        }
     }
 
     [Fact]

@@ -56,7 +56,8 @@ internal sealed class ValidatedTokens(TokenIssuer issuer)
     {
         public static Digest Of(string token)
         {
-            Span<byte> text = stackalloc byte[Encoding.UTF8.GetMaxByteCount(TokenIssuer.MaxTokenLength)];
+            // At most 1024 characters (longer ones are never remembered), so at most 3 KiB on the stack.
+            Span<byte> text = stackalloc byte[Encoding.UTF8.GetByteCount(token)];
             var length = Encoding.UTF8.GetBytes(token, text);
             Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
             SHA256.HashData(text[..length], hash);

@@ -14,9 +14,9 @@ internal static class AvatarEndpoints
     internal const int UnknownAssetCode = 404;
 
     // The refusals never change, so each is serialised once.
-    private static readonly JsonAnswer UnknownAsset = Refusal(UnknownAssetCode);
-    private static readonly JsonAnswer AlreadyOwned = Refusal(AlreadyOwnedCode);
-    private static readonly JsonAnswer NotEnoughPoints = Refusal(NotEnoughPointsCode);
+    private static readonly BodyAnswer UnknownAsset = Refusal(UnknownAssetCode);
+    private static readonly BodyAnswer AlreadyOwned = Refusal(AlreadyOwnedCode);
+    private static readonly BodyAnswer NotEnoughPoints = Refusal(NotEnoughPointsCode);
 
     internal static void Map(IEndpointRouteBuilder routes, AccountStore accounts, StateStore states,
         AssetMetadataSource metadata, StateAddresses stateAddresses, SavedStateObjects saved)
@@ -26,7 +26,7 @@ internal static class AvatarEndpoints
             var owned = await accounts.GetOwnedAssetIdsAsync(context.AuthenticatedUserId(), context.RequestAborted);
             var list = metadata.Current;
             var rows = owned.Select(id => new PurchasedRowDto(id, list.Find(id)?.Key ?? "")).ToList();
-            return JsonAnswer.Of(new PurchasedResponse(rows), ServerJsonContext.Default.PurchasedResponse);
+            return BodyAnswer.Json(new PurchasedResponse(rows), ServerJsonContext.Default.PurchasedResponse);
         });
 
         routes.MapGet("/api/v1/avatar/state", async (HttpContext context) =>
@@ -52,7 +52,7 @@ internal static class AvatarEndpoints
             var result = await accounts.PurchaseAsync(context.AuthenticatedUserId(), asset.Id, asset.Cost);
             return result.Outcome switch
             {
-                PurchaseOutcome.Bought => JsonAnswer.Of(
+                PurchaseOutcome.Bought => BodyAnswer.Json(
                     new PurchaseResponse(new PurchaseData(result.PointsBalance, result.TotalPointsGained, result.AssetCost), null),
                     ServerJsonContext.Default.PurchaseResponse),
                 PurchaseOutcome.AlreadyOwned => AlreadyOwned,
@@ -62,6 +62,6 @@ internal static class AvatarEndpoints
         });
     }
 
-    private static JsonAnswer Refusal(int code) =>
-        JsonAnswer.Of(new PurchaseResponse(null, [code]), ServerJsonContext.Default.PurchaseResponse, StatusCodes.Status400BadRequest);
+    private static BodyAnswer Refusal(int code) =>
+        BodyAnswer.Json(new PurchaseResponse(null, [code]), ServerJsonContext.Default.PurchaseResponse, StatusCodes.Status400BadRequest);
 }
