@@ -73,11 +73,12 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var grants = new UploadGrants(storage, versions, clock);
         var saved = new SavedStateObjects(storage, objects, versions);
 
-        var app = Build(options, services => services.AddBearerTokens(issuer, accounts));
+        var validated = new ValidatedTokens(issuer);
+        var app = Build(options, services => services.AddBearerTokens(issuer, accounts, validated));
         try
         {
             var metadata = AssetMetadataSource.Open(options.MetadataFile, app.Logger);
-            app.UseBearerTokensOnApi();
+            app.UseBearerTokensOnApi(validated, accounts);
             if (catalogueFolder is not null)
             {
                 app.UseCatalogueFiles(catalogueFolder);

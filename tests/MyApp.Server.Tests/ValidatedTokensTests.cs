@@ -27,12 +27,7 @@ public sealed class ValidatedTokensTests
     {
         var (tokens, clock) = Remembering("a.b.c", Start.AddSeconds(validFrom), Start.AddSeconds(validTo));
         clock.Advance(TimeSpan.FromSeconds(askedAt));
-        var principal = tokens.Find("a.b.c", out var from, out var to);
-        Assert.Equal(found, principal is not null);
-        if (found)
-        {
-            Assert.Equal((Start.AddSeconds(validFrom), Start.AddSeconds(validTo)), (from, to));
-        }
+        Assert.Equal(found, tokens.Find("a.b.c") is not null);
     }
 
     [Fact]
@@ -40,7 +35,7 @@ public sealed class ValidatedTokensTests
     {
         var (tokens, clock) = Remembering("a.b.c", Start, Start.AddSeconds(60));
         clock.Advance(TimeSpan.FromSeconds(61));
-        Assert.Null(tokens.Find("a.b.c", out _, out _));
+        Assert.Null(tokens.Find("a.b.c"));
         Assert.Equal(0, tokens.Count);
     }
 
@@ -52,17 +47,17 @@ public sealed class ValidatedTokensTests
     public void Only_the_very_token_is_found(string other)
     {
         var (tokens, _) = Remembering("a.b.c", Start, Start.AddSeconds(60));
-        Assert.Null(tokens.Find(other, out _, out _));
-        Assert.NotNull(tokens.Find("a.b.c", out _, out _));
+        Assert.Null(tokens.Find(other));
+        Assert.NotNull(tokens.Find("a.b.c"));
     }
 
     [Fact]
     public void Each_find_gives_a_principal_of_its_own()
     {
         var (tokens, _) = Remembering("a.b.c", Start, Start.AddSeconds(60));
-        var first = tokens.Find("a.b.c", out _, out _)!;
+        var first = tokens.Find("a.b.c")!;
         first.AddIdentity(new ClaimsIdentity([new Claim("role", "admin")]));
-        var second = tokens.Find("a.b.c", out _, out _)!;
+        var second = tokens.Find("a.b.c")!;
         Assert.NotSame(first, second);
         Assert.Null(second.FindFirst("role"));
         Assert.Equal("alice", second.FindFirst(TokenIssuer.UserIdClaim)?.Value);
@@ -74,6 +69,6 @@ public sealed class ValidatedTokensTests
         var token = new string('a', TokenIssuer.MaxTokenLength + 1);
         var (tokens, _) = Remembering(token, Start, Start.AddSeconds(60));
         Assert.Equal(0, tokens.Count);
-        Assert.Null(tokens.Find(token, out _, out _));
+        Assert.Null(tokens.Find(token));
     }
 }

@@ -13,9 +13,8 @@ internal static class BearerAuthentication
     private const string BearerPrefix = "Bearer ";
     private static readonly object UserIdKey = new();
 
-    internal static void AddBearerTokens(this IServiceCollection services, TokenIssuer issuer, AccountStore accounts)
+    internal static void AddBearerTokens(this IServiceCollection services, TokenIssuer issuer, AccountStore accounts, ValidatedTokens validated)
     {
-        var validated = new ValidatedTokens(issuer);
         // Authentication brings data protection along; bearer tokens never use it, so it keeps no key files anywhere.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         // No default scheme: the /api branch names the scheme itself, so a request elsewhere (/health, /cdn) makes
@@ -30,25 +29,6 @@ internal static class BearerAuthentication
             options.IncludeErrorDetails = false;
             options.Events = new JwtBearerEvents
             {
-                // A token that passed every check before, still within its lifetime, is taken without parsing it
-                // again; the user must still be known, as after a full check.
-                OnMessageReceived = async context =>
-                {
-                    if (BearerToken(context.Request) is not { } token
-                        || validated.Find(token, out var validFrom, out var validTo) is not { } principal)
-                    {
-                        return;
-                    }
-                    if (!await IsKnownUserAsync(principal, accounts, context.HttpContext.RequestAborted))
-                    {
-                        context.Fail("The token's user is not known here.");
-                        return;
-                    }
-                    context.Principal = principal;
-                    context.Properties.IssuedUtc = validFrom;
-                    context.Properties.ExpiresUtc = validTo;
-                    context.Success();
-                },
                 OnTokenValidated = async context =>
                 {
                     if (!await IsKnownUserAsync(context.Principal, accounts, context.HttpContext.RequestAborted))
@@ -83,23 +63,34 @@ internal static class BearerAuthentication
         return token.Length == 0 ? null : token;
     }
 
-    internal static void UseBearerTokensOnApi(this IApplicationBuilder app)
+    internal static void UseBearerTokensOnApi(this IApplicationBuilder app, ValidatedTokens validated, AccountStore accounts)
     {
         app.UseWhen(
             context => context.Request.Path.StartsWithSegments("/api", StringComparison.OrdinalIgnoreCase),
             branch => branch.Use(async (context, next) =>
             {
-                var result = await context.AuthenticateAsync(JwtBearerDefaults.AuthenticationScheme);
-                var userId = result.Succeeded ? result.Principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value : null;
+                // A token that passed every check before, still within its lifetime and of a known user, is taken
+                // without parsing it again or making a handler; anything else goes through the JwtBearer scheme.
+                var principal = BearerToken(context.Request) is { } token && validated.Find(token) is { } remembered
+                    && await IsKnownUserAsync(remembered, accounts, context.RequestAborted)
+                    ? remembered
+                    : await AuthenticatedAsync(context);
+                var userId = principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value;
                 if (userId is null)
                 {
                     await context.ChallengeAsync(JwtBearerDefaults.AuthenticationScheme);
                     return;
                 }
-                context.User = result.Principal!;
+                context.User = principal!;
                 context.Items[UserIdKey] = userId;
                 await next(context);
             }));
+    }
+
+    private static async Task<ClaimsPrincipal?> AuthenticatedAsync(HttpContext context)
+    {
+        var result = await context.AuthenticateAsync(JwtBearerDefaults.AuthenticationScheme);
+        return result.Succeeded ? result.Principal : null;
     }
 
     /// <summary>The user whose token let this /api request in.</summary>

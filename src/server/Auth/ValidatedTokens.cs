@@ -33,9 +33,8 @@ internal sealed class ValidatedTokens(TokenIssuer issuer)
     }
 
     /// <summary>A copy of the principal a remembered token was found to carry, while it is within its lifetime; otherwise null.</summary>
-    internal ClaimsPrincipal? Find(string token, out DateTime validFrom, out DateTime validTo)
+    internal ClaimsPrincipal? Find(string token)
     {
-        (validFrom, validTo) = (default, default);
         if (token.Length > TokenIssuer.MaxTokenLength || !tokens.TryGetValue(Digest.Of(token), out var found))
         {
             return null;
@@ -45,7 +44,6 @@ internal sealed class ValidatedTokens(TokenIssuer issuer)
             tokens.TryRemove(Digest.Of(token), out _);
             return null;
         }
-        (validFrom, validTo) = (found.ValidFrom, found.ValidTo);
         // Each request gets a principal of its own: whatever one request adds to it stays there.
         return found.Principal.Clone();
     }
