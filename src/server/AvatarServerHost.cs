@@ -19,8 +19,10 @@ public sealed class AvatarServerHost : IAsyncDisposable
     private readonly ServerDatabase database;
     private int stopped;
 
-    private AvatarServerHost(WebApplication app, ServerDatabase database, string baseUrl, string dataFolder, ServerAdmin admin)
+    private AvatarServerHost(WebApplication app, ServerDatabase database, string baseUrl, string dataFolder, ServerAdmin admin,
+        ValidatedTokens validatedTokens)
     {
+        ValidatedTokens = validatedTokens;
         this.app = app;
         this.database = database;
         BaseUrl = baseUrl;
@@ -35,6 +37,9 @@ public sealed class AvatarServerHost : IAsyncDisposable
     public string DataFolder { get; }
 
     internal ServerAdmin Admin { get; }
+
+    /// <summary>The tokens that passed a full check, for tests that a remembered one is not checked again.</summary>
+    internal ValidatedTokens ValidatedTokens { get; }
 
     /// <summary>Opens (or creates) the data folder and database, then starts listening.</summary>
     public static async Task<AvatarServerHost> StartAsync(AvatarServerOptions options, CancellationToken ct = default)
@@ -98,7 +103,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
             var (baseUrl, isWildcard) = ListeningAddress(app);
             stateAddresses.UseBaseUrl(isWildcard ? null : baseUrl);
             storage.UseServerBaseUrl(baseUrl);
-            return new AvatarServerHost(app, database, baseUrl, dataFolder, new ServerAdmin(accounts, states));
+            return new AvatarServerHost(app, database, baseUrl, dataFolder, new ServerAdmin(accounts, states), validated);
         }
         catch
         {

@@ -65,6 +65,25 @@ public sealed class AuthenticationTests
         }
     }
 
+    // Only the first request with a token parses and checks it in full; /health and a request without a token
+    // check nothing.
+    [Fact]
+    public async Task A_token_is_checked_in_full_once_and_requests_outside_api_check_none()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync("alice");
+        for (var i = 0; i < 5; i++)
+        {
+            using var health = await server.GetAsync("/health", token);
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            using var purchased = await server.GetAsync("/api/v1/avatar/purchased", token);
+            Assert.Equal(HttpStatusCode.OK, purchased.StatusCode);
+        }
+        Assert.Equal(1, server.Host.ValidatedTokens.Remembered);
+        using var other = await server.GetAsync("/health", await server.LoginAsync("bob"));
+        Assert.Equal(1, server.Host.ValidatedTokens.Remembered);
+    }
+
     [Fact]
     public async Task A_token_taken_again_names_its_own_user_each_time()
     {

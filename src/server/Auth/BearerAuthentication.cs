@@ -17,8 +17,9 @@ internal static class BearerAuthentication
     {
         // Authentication brings data protection along; bearer tokens never use it, so it keeps no key files anywhere.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
-        // No default scheme: the /api branch names the scheme itself, so a request elsewhere (/health, /cdn) makes
-        // no handler and reads no header.
+        // No default scheme, not even the only one: the /api branch names the scheme itself, so a request elsewhere
+        // (/health, /cdn) makes no handler and reads no header, and a remembered token skips the scheme altogether.
+        services.AddSingleton<IAuthenticationSchemeProvider, NoDefaultSchemes>();
         services.AddAuthentication().AddJwtBearer(options =>
         {
             options.MapInboundClaims = false;

@@ -17,7 +17,12 @@ internal sealed class ValidatedTokens(TokenIssuer issuer)
     private const int MaxTokens = 100_000;
     private readonly ConcurrentDictionary<Digest, Validated> tokens = new();
 
+    private int remembered;
+
     internal int Count => tokens.Count;
+
+    /// <summary>How many times a token was remembered after a full check.</summary>
+    internal int Remembered => Volatile.Read(ref remembered);
 
     internal void Remember(string token, ClaimsPrincipal principal, DateTime validFrom, DateTime validTo)
     {
@@ -30,6 +35,7 @@ internal sealed class ValidatedTokens(TokenIssuer issuer)
             tokens.Clear();
         }
         tokens[Digest.Of(token)] = new Validated(principal, validFrom, validTo);
+        Interlocked.Increment(ref remembered);
     }
 
     /// <summary>A copy of the principal a remembered token was found to carry, while it is within its lifetime; otherwise null.</summary>
