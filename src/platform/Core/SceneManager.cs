@@ -26,6 +26,12 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
 
+    /// <summary>
+    /// Raised after each step of a scene composed over several frames but its last, with the scene still closed: what
+    /// the step made can be readied for its first frame (uploads to the GPU, say) while nothing of it shows yet.
+    /// </summary>
+    public event Action<Scene>? StepComposed;
+
     /// <summary>Registers the code that composes a scene: it creates the scene's objects and components.</summary>
     public void Register(string name, Action<Scene> builder)
     {
@@ -245,6 +251,7 @@ public sealed class SceneManager
 
         if (load.NextStep < load.Steps.Count)
         {
+            StepComposed?.Invoke(load.Scene);
             return false;
         }
 

@@ -21,7 +21,11 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     private GlDevice? device;
     private FxaaPass? fxaa;
 
-    internal SceneRenderer(Engine engine) => this.engine = engine;
+    internal SceneRenderer(Engine engine)
+    {
+        this.engine = engine;
+        engine.Scenes.StepComposed += UploadAhead;
+    }
 
     public int Order => LayerOrder;
 
@@ -30,6 +34,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     /// <summary>How the cameras that draw to the window smooth their edges; MSAA is chosen when the window opens.</summary>
     public ScreenAntiAliasing ScreenAntiAliasing { get; set; }
+
+    /// <summary>Meshes and pictures sent to the GPU so far (for tests).</summary>
+    internal int Uploads => device?.Uploads ?? 0;
 
     /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
@@ -48,8 +55,17 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
             }
         }
 
+        var beforeFirstCamera = !engine.IsHeadless && cameras.Count == 0 && engine.Time.FrameCount > 1;
+        if (beforeFirstCamera && device is null)
+        {
+            // A frame before the first camera also makes the scene's shaders and draws with them once (see WarmUp), and
+            // the meshes of a scene composed in steps can go to the GPU in the frames before it opens.
+            device = new GlDevice(engine);
+            device.WarmUp();
+        }
+
         var smoothing = !engine.IsHeadless && ScreenAntiAliasing == ScreenAntiAliasing.Fxaa;
-        if (smoothing && fxaa is null && cameras.Count == 0 && engine.Time.FrameCount > 1)
+        if (smoothing && fxaa is null && beforeFirstCamera)
         {
             // A frame before the first camera (while a scene prepares; not the window's first, which has text to set up)
             // makes the smoothing pass's shader and target and runs it once: its first run costs tens of milliseconds under
@@ -81,6 +97,25 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         }
     }
 
+    // The meshes and pictures of a scene still being composed go to the GPU in the frames of its composition, so the
+    // frame that opens it does not upload them. Only once the device exists (a drawing frame made it): a window
+    // without GL never draws.
+    private void UploadAhead(Scene scene)
+    {
+        if (device is null || engine.IsHeadless)
+        {
+            return;
+        }
+
+        foreach (var root in scene.RootObjects)
+        {
+            foreach (var renderer in root.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                device.UploadAhead(renderer, GpuSkinning);
+            }
+        }
+    }
+
     /// <summary>Renders one camera now into its target texture, or into the current framebuffer.</summary>
     internal void RenderCamera(Camera camera)
     {
@@ -101,6 +136,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     public void Dispose()
     {
+        engine.Scenes.StepComposed -= UploadAhead;
         device?.Dispose();
         device = null;
         fxaa?.Dispose();
