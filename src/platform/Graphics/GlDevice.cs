@@ -49,7 +49,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     }
 
     /// <summary>
-    /// Draws a textured triangle with the scene's shader, opaque and blended, into a small target that is then dropped:
+    /// Draws a triangle with a filtered picture and the scene's shader, opaque and blended, into a small target that is then dropped:
     /// software GL builds a program's draw code at its first draw in each state, which would otherwise fall to the
     /// frame that first shows the scene.
     /// </summary>
@@ -69,8 +69,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var picture = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
         var texture = Raylib.LoadTextureFromImage(picture);
         Raylib.UnloadImage(picture);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         try
         {
             Rlgl.DrawRenderBatchActive();

@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     private GlDevice? device;
     private FxaaPass? fxaa;
+    private bool deviceWarmed;
 
     internal SceneRenderer(Engine engine)
     {
@@ -55,25 +56,10 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
             }
         }
 
-        var beforeFirstCamera = !engine.IsHeadless && cameras.Count == 0 && engine.Time.FrameCount > 1;
-        if (beforeFirstCamera && device is null)
-        {
-            // A frame before the first camera also makes the scene's shaders and draws with them once (see WarmUp), and
-            // the meshes of a scene composed in steps can go to the GPU in the frames before it opens.
-            device = new GlDevice(engine);
-            device.WarmUp();
-        }
-
         var smoothing = !engine.IsHeadless && ScreenAntiAliasing == ScreenAntiAliasing.Fxaa;
-        if (smoothing && fxaa is null && beforeFirstCamera)
+        if (!engine.IsHeadless && cameras.Count == 0 && engine.Time.FrameCount > 1)
         {
-            // A frame before the first camera (while a scene prepares; not the window's first, which has text to set up)
-            // makes the smoothing pass's shader and target and runs it once: its first run costs tens of milliseconds under
-            // software GL, which the scene's first frame then does not pay. The target is cleared to transparent, so the
-            // pass leaves the window as it was.
-            fxaa = new FxaaPass();
-            fxaa.Begin();
-            fxaa.End();
+            WarmUpStep(smoothing);
         }
 
         var post = smoothing && cameras.Any(c => c.TargetTexture is null);
@@ -94,6 +80,30 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         if (post)
         {
             fxaa!.End();
+        }
+    }
+
+    // In the frames before the first camera (while a scene prepares; not the window's first, which has text to set up)
+    // the GL work whose first run costs tens of milliseconds under software GL is done once, one piece a frame, so the
+    // scene's first frame does not pay for it: the smoothing pass's shader and target (run once into a target cleared
+    // to transparent, so the window stays as it was), the scene's shaders, and a first draw with them (see WarmUp).
+    // Once the device exists, the meshes of a scene composed in steps can go to the GPU before it opens.
+    private void WarmUpStep(bool smoothing)
+    {
+        if (smoothing && fxaa is null)
+        {
+            fxaa = new FxaaPass();
+            fxaa.Begin();
+            fxaa.End();
+        }
+        else if (device is null)
+        {
+            device = new GlDevice(engine);
+        }
+        else if (!deviceWarmed)
+        {
+            deviceWarmed = true;
+            device.WarmUp();
         }
     }
 

@@ -52,9 +52,13 @@ public sealed class StartUploadTests(OffscreenWindowThread window)
                     () => { },
                 ]);
 
-            // The frames before the first camera make the device (and draw the warm-up triangle with a picture of its own).
-            engine.Step();
-            engine.Step();
+            // The frames before the first camera make the smoothing pass and the device, one a frame, and draw the warm-up
+            // triangle (with a picture of its own, not counted).
+            for (var i = 0; i < 5; i++)
+            {
+                engine.Step();
+            }
+
             var warmed = renderer.Uploads;
             var load = engine.Scenes.LoadSceneAsync("Stage");
             for (var i = 0; i < 1000 && stepsDone < 2; i++)
