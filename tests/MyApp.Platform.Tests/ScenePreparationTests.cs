@@ -167,7 +167,7 @@ public sealed class ScenePreparationTests
     }
 
     [Fact]
-    public void With_a_window_a_scene_in_steps_composes_one_step_a_frame_beside_the_open_scene_and_wakes_when_it_opens()
+    public void With_a_window_a_scene_in_steps_composes_one_step_a_frame_beside_the_open_scene_and_wakes_only_when_it_opens()
     {
         using var engine = new Engine(new WindowlessBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
         engine.Scenes.Register("Boot", _ => new SceneObject("boot-only"));
@@ -196,6 +196,9 @@ public sealed class ScenePreparationTests
         Assert.Null(SceneObject.Find("part0"));
         Assert.NotNull(SceneObject.Find("boot-only"));
         Assert.Equal("Boot", engine.Scenes.ActiveScene.Name);
+
+        // Between the steps the open scene's own components wake as usual.
+        Assert.True(new SceneObject("boot-late").AddComponent<SceneTests.AwakeCounter>().Awoken);
 
         engine.Step();
         Assert.True(load.IsCompletedSuccessfully);

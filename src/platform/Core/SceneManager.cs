@@ -62,9 +62,9 @@ public sealed class SceneManager
     /// <summary>
     /// Registers a prepared scene (as above) whose composition comes in steps. With a window each step runs in a frame of
     /// its own once the preparation is done, and the scene opens in the frame of the last one: until then its objects
-    /// belong to no open scene, so they neither update nor draw and the open scenes go on as before; every Awake of the
-    /// frames in between (the new scene's and any other) waits for the opening, which then replaces the open scenes and
-    /// wakes them all, as a load in one frame does. Headless, and when loading now, the steps run one after the other.
+    /// belong to no open scene, and none of them wakes, so they neither update nor draw, and the open scenes go on as
+    /// before; the opening replaces the open scenes and wakes the new scene's components in the order they were made, as
+    /// a load in one frame does. Headless, and when loading now, the steps run one after the other.
     /// </summary>
     public void RegisterInSteps<T>(string name, Func<T> prepare, Func<Scene, T, IReadOnlyList<Action>> steps, params Assembly[] compileAhead)
     {
@@ -226,23 +226,37 @@ public sealed class SceneManager
         {
             load.Scene = new Scene(load.Name);
             load.Steps = load.Builder.GetAwaiter().GetResult()(load.Scene);
-            load.HeldAwake = engine.Lifecycle.SuspendAwake();
             if (load.Steps.Count <= 1)
             {
                 CloseOpenScenes();
                 loaded.Add(load.Scene);
                 active = load.Scene;
-                RunAll(load.Steps);
+                using (engine.Lifecycle.SuspendAwake())
+                {
+                    RunAll(load.Steps);
+                }
+
                 return Open(load);
             }
         }
 
-        // Objects made in a step are roots of the scene being composed, not of the open one.
+        // Objects made in a step are roots of the scene being composed, not of the open one, and their Awakes wait
+        // with the load for the opening (between the steps, the open scenes' own Awakes run as usual).
         var open = active;
         active = load.Scene;
         try
         {
-            load.Steps![load.NextStep++]();
+            using (engine.Lifecycle.SuspendAwake())
+            {
+                try
+                {
+                    load.Steps![load.NextStep++]();
+                }
+                finally
+                {
+                    load.HeldAwake.AddRange(engine.Lifecycle.DetachHeldAwake());
+                }
+            }
         }
         finally
         {
@@ -258,6 +272,12 @@ public sealed class SceneManager
         CloseOpenScenes();
         loaded.Add(load.Scene);
         active = load.Scene;
+        using (engine.Lifecycle.SuspendAwake())
+        {
+            engine.Lifecycle.HoldBack(load.HeldAwake);
+            load.HeldAwake.Clear();
+        }
+
         return Open(load);
     }
 
@@ -278,15 +298,13 @@ public sealed class SceneManager
 
     private bool Open(PendingLoad load)
     {
-        load.HeldAwake!.Dispose();
-        load.HeldAwake = null;
         load.Scene!.IsLoaded = true;
         engine.Log.Info($"Scene '{load.Name}' loaded.");
         return true;
     }
 
-    // A load that failed: a scene still composing beside the open ones goes, and the Awakes it held back run (a scene
-    // that had replaced the open ones stays, as far as it was built).
+    // A load that failed: a scene still composing beside the open ones goes with the Awakes it held back (a scene that
+    // had replaced the open ones stays, as far as it was built).
     private void Abandon(PendingLoad load)
     {
         if (load.Scene is { } scene && !loaded.Contains(scene))
@@ -297,8 +315,7 @@ public sealed class SceneManager
             }
         }
 
-        load.HeldAwake?.Dispose();
-        load.HeldAwake = null;
+        load.HeldAwake.Clear();
     }
 
     private sealed class PendingLoad(string name, Task<Func<Scene, IReadOnlyList<Action>>> builder)
@@ -315,6 +332,7 @@ public sealed class SceneManager
 
         public int NextStep { get; set; }
 
-        public IDisposable? HeldAwake { get; set; }
+        /// <summary>The components made by the steps so far, in order, whose Awakes wait for the opening.</summary>
+        public List<Component> HeldAwake { get; } = [];
     }
 }
