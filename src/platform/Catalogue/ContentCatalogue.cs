@@ -1,3 +1,4 @@
+using System.Buffers;
 using MyApp.Platform.Core;
 using MyApp.Platform.Networking;
 using MyApp.Platform.Threading;
@@ -13,6 +14,10 @@ public sealed class ContentCatalogue : IDisposable
 {
     private readonly Engine engine;
     private readonly CatalogueSettings settings;
+    // The bundles' bytes between reading and unpacking: a pool of its own that keeps a few arrays of each size for
+    // every catalogue, where the shared pool would keep one per worker thread and size for the rest of the process.
+    private static readonly ArrayPool<byte> BundleBytes = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: 8);
+
     private readonly CatalogueStore store;
     private readonly CatalogueTransport transport;
     // Cancelled, never disposed: downloads still running read its token after the catalogue is gone.
@@ -34,8 +39,8 @@ public sealed class ContentCatalogue : IDisposable
         this.settings = settings ?? new CatalogueSettings();
         this.settings.Validate();
         decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
-        store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log);
-        transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout);
+        store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log, BundleBytes);
+        transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout, BundleBytes);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
     }
 
