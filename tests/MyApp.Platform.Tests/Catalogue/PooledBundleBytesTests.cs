@@ -155,6 +155,25 @@ public sealed class PooledBundleBytesTests : IDisposable
         Assert.Equal(file, entries.ReadBytes("textures/skin.png").ToArray());
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(300_000)]
+    [InlineData(3 << 20)]
+    public void A_buffer_of_any_size_rents_from_a_bounded_pool_and_only_sizes_it_keeps_are_reused(int length)
+    {
+        var bounded = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: 2);
+        var first = PooledBytes.Rent(length, bounded);
+        first.Span.Fill(7);
+        var array = first.Array;
+        first.Dispose();
+
+        using var second = PooledBytes.Rent(length, bounded);
+
+        Assert.Equal(length, second.Length);
+        Assert.True(second.Array.Length >= length);
+        Assert.Equal(length <= 1 << 20, ReferenceEquals(array, second.Array));
+    }
+
     /// <summary>A pool that counts the arrays out, failing a return of an array it never lent.</summary>
     private sealed class CountingPool : ArrayPool<byte>
     {
