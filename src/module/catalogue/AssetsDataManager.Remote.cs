@@ -84,21 +84,33 @@ internal sealed partial class AssetsDataManager
 
         var resultsBuffer = new CoreAssetSO?[assetsMetadata.Length];
         LogWithRealtime("{0} loading assets start");
+
+        // Every row's download and decoding starts now, so each batch finds its records ready or nearly when its
+        // frame comes instead of starting from nothing after the pause; the batches and pauses stay as they are.
+        manager.StartLoadingEarly(metadataBuffer.Select(static row => row.key ?? string.Empty));
         var loaded = 0;
         int currentBatchSize;
-        while (loaded < actualCount)
+        try
         {
-            currentBatchSize = Math.Min(REMOTE_LOAD_BATCH_SIZE, actualCount - loaded);
-            var batch = new Task<CoreAssetSO?>[currentBatchSize];
-            for (var i = 0; i < currentBatchSize; i++)
+            while (loaded < actualCount)
             {
-                batch[i] = CountWhenLoaded(LoadAssetAsync(metadataBuffer[loaded + i]));
-            }
+                currentBatchSize = Math.Min(REMOTE_LOAD_BATCH_SIZE, actualCount - loaded);
+                var batch = new Task<CoreAssetSO?>[currentBatchSize];
+                for (var i = 0; i < currentBatchSize; i++)
+                {
+                    batch[i] = CountWhenLoaded(LoadAssetAsync(metadataBuffer[loaded + i]));
+                }
 
-            var results = await Task.WhenAll(batch).BoundTo(DestroyCancellationToken);
-            results.CopyTo(resultsBuffer, loaded);
-            loaded += currentBatchSize;
-            await Frames.NextFrame(DestroyCancellationToken);
+                var results = await Task.WhenAll(batch).BoundTo(DestroyCancellationToken);
+                results.CopyTo(resultsBuffer, loaded);
+                loaded += currentBatchSize;
+                await Frames.NextFrame(DestroyCancellationToken);
+            }
+        }
+        finally
+        {
+            // Only an interrupted load leaves some: rows it never reached.
+            manager.ReleaseLoadsStartedEarly();
         }
 
         RemoteAssetsMissing = resultsBuffer.Take(actualCount).Count(asset => asset is null);

@@ -21,6 +21,7 @@ public sealed class ContentCatalogue : IDisposable
     private readonly Dictionary<string, BundleSlot> bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, LoaderRegistration> loaders = [];
     private readonly SemaphoreSlim decodeWorkers;
+    private readonly SemaphoreSlim downloadSlots;
     private int decodeFrame = -1;
     private TimeSpan decodeSpent;
     private LoadedCatalogue? catalogue;
@@ -34,6 +35,7 @@ public sealed class ContentCatalogue : IDisposable
         this.settings = settings ?? new CatalogueSettings();
         this.settings.Validate();
         decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
+        downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
         store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log);
         transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
@@ -524,7 +526,16 @@ public sealed class ContentCatalogue : IDisposable
         var bytes = store.ReadBundle(bundle);
         if (bytes is null)
         {
-            bytes = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token).ConfigureAwait(false);
+            await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
+            try
+            {
+                bytes = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                downloadSlots.Release();
+            }
+
             if (bytes.Length != bundle.Size || ContentHash.Sha256Hex(bytes) != bundle.Sha256)
             {
                 throw new CatalogueDownloadException(

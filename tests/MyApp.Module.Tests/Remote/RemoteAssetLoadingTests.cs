@@ -2,6 +2,7 @@ using System.Globalization;
 using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
 using MyApp.Platform.Timing;
 
 namespace MyApp.Module.Tests.Remote;
@@ -135,6 +136,68 @@ public sealed class RemoteAssetLoadingTests : IDisposable
         Assert.Equal(35, mostInFlight);
         Assert.All(content.Ids.Values, id => Assert.True(scene.IsRegistered(id)));
         Assert.Equal(70, edge!.BundleRequests);
+    }
+
+    [Fact]
+    public void Every_rows_download_is_under_way_from_the_first_batch_while_the_batches_take_their_records_in_turn()
+    {
+        using var scene = Start(70);
+        var loadsAtFirstBatch = -1;
+        var handlesAtFirstBatch = -1;
+
+        var load = scene.Loader.LoadMetadataAssetsInParallel(content.Rows(), Url);
+        scene.RunUntil(() =>
+        {
+            if (loadsAtFirstBatch < 0 && scene.Manager.CoreAssetHandles.Count > 0)
+            {
+                (loadsAtFirstBatch, handlesAtFirstBatch) = (scene.Catalogue.ActiveLoadCount, scene.Manager.CoreAssetHandles.Count);
+            }
+
+            return load.IsCompleted;
+        });
+
+        Assert.True(load.Result);
+        Assert.Equal(35, handlesAtFirstBatch);
+        Assert.Equal(70, loadsAtFirstBatch);
+        Assert.Equal(70, edge!.BundleRequests);
+        Assert.Equal(70, scene.Catalogue.ActiveLoadCount);
+        Assert.All(content.Ids.Values, id => Assert.True(scene.IsRegistered(id)));
+    }
+
+    [Fact]
+    public void A_download_started_early_is_the_first_of_the_three_attempts_not_one_more()
+    {
+        content.WithAssets(36);
+        content.Publish();
+        server = CdnServer.Start(content);
+        edge = new FaultingEdge(server.BaseUrl);
+        using var scene = new RemoteScene(content, retryDelay: 0.05f);
+        edge.FailNext(content.BundleOf("remote_35"), 3);
+        edge.FailNext(content.BundleOf("remote_34"), 2);
+
+        Assert.True(scene.Load(content.Rows(), Url));
+
+        Assert.Equal(3, edge.RequestsFor(content.BundleOf("remote_35")));
+        Assert.Equal(3, edge.RequestsFor(content.BundleOf("remote_34")));
+        Assert.False(scene.IsRegistered(content.Ids["remote_35"]));
+        Assert.True(scene.IsRegistered(content.Ids["remote_34"]));
+        Assert.Equal(["Downloaded asset is null"], scene.Warnings);
+    }
+
+    [Fact]
+    public void A_load_ended_by_its_loader_going_away_leaves_no_download_started_early_behind()
+    {
+        using var scene = Start(70);
+        var load = scene.Loader.LoadMetadataAssetsInParallel(content.Rows(), Url);
+        scene.RunUntil(() => scene.Manager.CoreAssetHandles.Count > 0);
+
+        EngineObject.Destroy(scene.Loader.SceneObject);
+        scene.RunUntil(() => load.IsCompleted);
+        scene.Driver.Step(2);
+
+        Assert.True(load.IsCanceled);
+        Assert.Equal(scene.Manager.CoreAssetHandles.Count, scene.Catalogue.ActiveLoadCount);
+        Assert.Equal(35, scene.Catalogue.ActiveLoadCount);
     }
 
     [Fact]
