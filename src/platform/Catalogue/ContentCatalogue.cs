@@ -22,6 +22,7 @@ public sealed class ContentCatalogue : IDisposable
     private readonly Dictionary<Type, LoaderRegistration> loaders = [];
     private readonly SemaphoreSlim decodeWorkers;
     private readonly SemaphoreSlim downloadSlots;
+    private readonly SemaphoreSlim unpackWorkers;
     private int decodeFrame = -1;
     private TimeSpan decodeSpent;
     private LoadedCatalogue? catalogue;
@@ -36,6 +37,7 @@ public sealed class ContentCatalogue : IDisposable
         this.settings.Validate();
         decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
         downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
+        unpackWorkers = new SemaphoreSlim(this.settings.MaxParallelUnpacks);
         store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log);
         transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
@@ -521,31 +523,51 @@ public sealed class ContentCatalogue : IDisposable
         return slot;
     }
 
+    // Reading, checking and unpacking run on a few workers at a time, like decoding: queued by the hundred on the shared
+    // pool they would hold up every other piece of pool work (the frame's own parallel loops among them) behind them.
     private async Task<BundleEntries> FetchBundleAsync(CatalogueBundle bundle, Uri url)
     {
-        var bytes = store.ReadBundle(bundle);
-        if (bytes is null)
+        var cached = await OnUnpackWorkerAsync(() => store.ReadBundle(bundle) is { } bytes ? BundleArchive.Read(bundle, bytes, settings.MaxUnpackedBundleBytes) : null).ConfigureAwait(false);
+        if (cached is not null)
         {
-            await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
-            try
-            {
-                bytes = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token).ConfigureAwait(false);
-            }
-            finally
-            {
-                downloadSlots.Release();
-            }
-
-            if (bytes.Length != bundle.Size || ContentHash.Sha256Hex(bytes) != bundle.Sha256)
-            {
-                throw new CatalogueDownloadException(
-                    $"The bundle at {url} came with {bytes.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
-            }
-
-            store.WriteBundle(bundle, bytes);
+            return cached;
         }
 
-        return BundleArchive.Read(bundle, bytes, settings.MaxUnpackedBundleBytes);
+        byte[] downloaded;
+        await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
+        try
+        {
+            downloaded = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            downloadSlots.Release();
+        }
+
+        return await OnUnpackWorkerAsync(() =>
+        {
+            if (downloaded.Length != bundle.Size || ContentHash.Sha256Hex(downloaded) != bundle.Sha256)
+            {
+                throw new CatalogueDownloadException(
+                    $"The bundle at {url} came with {downloaded.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
+            }
+
+            store.WriteBundle(bundle, downloaded);
+            return BundleArchive.Read(bundle, downloaded, settings.MaxUnpackedBundleBytes);
+        }).ConfigureAwait(false);
+    }
+
+    private async Task<T> OnUnpackWorkerAsync<T>(Func<T> work)
+    {
+        await unpackWorkers.WaitAsync(lifetime.Token).ConfigureAwait(false);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            unpackWorkers.Release();
+        }
     }
 
     private void Free(LoadOperation load)
