@@ -95,6 +95,16 @@ internal sealed class AddressablesManager : Component
         }
     }
 
+    /// <summary>The bytes loading the keys would download (bundles neither cached nor in memory); 0 before initialisation.</summary>
+    public long DownloadSizeOf(IEnumerable<string> keys)
+    {
+        var catalogue = Catalogue();
+        return catalogue.IsInitialized ? catalogue.DownloadSizeOf(keys) : 0;
+    }
+
+    /// <summary>Bundle bytes the catalogue has received so far.</summary>
+    public long BytesDownloaded => Catalogue().BytesDownloaded;
+
     /// <summary>Releases the loads started early that no load has taken over (their content goes unless something else holds it).</summary>
     public void ReleaseLoadsStartedEarly()
     {

@@ -31,11 +31,22 @@ internal sealed partial class AssetsDataManager
     /// <summary>Downloaded remote assets of that load that have been set up.</summary>
     public int RemoteAssetsInitialized { get; private set; }
 
+    /// <summary>Bytes the running (or last) batch load has to download; 0 when everything is cached or nothing is known.</summary>
+    public long RemoteBytesToDownload { get; private set; }
+
+    /// <summary>Bytes of that load received so far (never more than <see cref="RemoteBytesToDownload"/>).</summary>
+    public long RemoteBytesDownloaded => RemoteBytesToDownload <= 0 || bytesProgress is null
+        ? 0
+        : Math.Clamp(bytesProgress.BytesDownloaded - bytesAtStart, 0, RemoteBytesToDownload);
+
     /// <summary>Assets the last remote load tried to download.</summary>
     public int RemoteAssetsRequested { get; private set; }
 
     /// <summary>Assets of the last remote load that yielded nothing after their attempts (or another asset's record).</summary>
     public int RemoteAssetsMissing { get; private set; }
+
+    private AddressablesManager? bytesProgress;
+    private long bytesAtStart;
 
     /// <summary>
     /// Initialises the catalogue at the URL, downloads every listed asset not yet registered and initialises it.
@@ -77,10 +88,15 @@ internal sealed partial class AssetsDataManager
         RemoteAssetsLoaded = 0;
         RemoteAssetsInitialized = 0;
         RemoteAssetsRequested = actualCount;
+        RemoteBytesToDownload = 0;
         if (actualCount == 0)
         {
             return true;
         }
+
+        bytesProgress = manager;
+        bytesAtStart = manager.BytesDownloaded;
+        RemoteBytesToDownload = manager.DownloadSizeOf(metadataBuffer.Select(static row => row.key ?? string.Empty));
 
         var resultsBuffer = new CoreAssetSO?[assetsMetadata.Length];
         LogWithRealtime("{0} loading assets start");

@@ -5,8 +5,11 @@ namespace MyApp.Platform.Catalogue;
 /// <summary>Fetches whole files from the content server with a size cap and a time limit; every failure becomes a <see cref="CatalogueDownloadException"/>.</summary>
 internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
 {
-    /// <summary>GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change, bundles never do).</summary>
-    public async Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation)
+    /// <summary>
+    /// GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change,
+    /// bundles never do). Received, when given, hears of every piece of the body as it arrives, on the reading thread.
+    /// </summary>
+    public async Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Action<int>? received = null)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(timeout);
@@ -31,7 +34,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            return await ReadCappedAsync(body, url, maxBytes, limit.Token).ConfigureAwait(false);
+            return await ReadCappedAsync(body, url, maxBytes, received, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -47,7 +50,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
         }
     }
 
-    private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, CancellationToken cancellation)
+    private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, Action<int>? received, CancellationToken cancellation)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
@@ -65,6 +68,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             }
 
             buffer.Write(chunk, 0, read);
+            received?.Invoke(read);
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed class ContentCatalogue : IDisposable
     private readonly SemaphoreSlim decodeWorkers;
     private readonly SemaphoreSlim downloadSlots;
     private readonly SemaphoreSlim unpackWorkers;
+    private long bytesDownloaded;
     private int decodeFrame = -1;
     private TimeSpan decodeSpent;
     private LoadedCatalogue? catalogue;
@@ -66,6 +67,9 @@ public sealed class ContentCatalogue : IDisposable
     public int ActiveLoadCount => loads.Count;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Bundle bytes received from the content server by this catalogue so far, counted as they arrive (any thread may read it).</summary>
+    public long BytesDownloaded => Interlocked.Read(ref bytesDownloaded);
 
     /// <summary>The engine's catalogue service, created with default settings on first use.</summary>
     public static ContentCatalogue For(Engine engine)
@@ -215,6 +219,40 @@ public sealed class ContentCatalogue : IDisposable
 
         catalogue.TryGetLocations(key, out var found);
         return new(this, CatalogueOperation.Succeeded(found));
+    }
+
+    /// <summary>
+    /// The bytes that loading the keys would download: the sizes of the distinct bundles they need (with their
+    /// dependencies) that are neither cached nor in memory. Keys the catalogue does not list add nothing.
+    /// </summary>
+    public long DownloadSizeOf(IEnumerable<string> keys)
+    {
+        EnsureUsable();
+        ArgumentNullException.ThrowIfNull(keys);
+        if (catalogue is null)
+        {
+            return 0;
+        }
+
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        long size = 0;
+        foreach (var key in keys)
+        {
+            if (key is null || !catalogue.TryGetLocations(key, out var locations) || locations.Count == 0)
+            {
+                continue;
+            }
+
+            foreach (var bundle in catalogue.Document.DependencyClosure(locations[0].Bundle))
+            {
+                if (counted.Add(bundle.Name) && !IsBundleLoaded(bundle.Name) && !store.HasBundle(bundle))
+                {
+                    size += bundle.Size;
+                }
+            }
+        }
+
+        return size;
     }
 
     /// <summary>
@@ -537,7 +575,7 @@ public sealed class ContentCatalogue : IDisposable
         await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
         try
         {
-            downloaded = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token).ConfigureAwait(false);
+            downloaded = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token, CountReceived).ConfigureAwait(false);
         }
         finally
         {
@@ -556,6 +594,8 @@ public sealed class ContentCatalogue : IDisposable
             return BundleArchive.Read(bundle, downloaded, settings.MaxUnpackedBundleBytes);
         }).ConfigureAwait(false);
     }
+
+    private void CountReceived(int bytes) => Interlocked.Add(ref bytesDownloaded, bytes);
 
     private async Task<T> OnUnpackWorkerAsync<T>(Func<T> work)
     {

@@ -201,6 +201,37 @@ public sealed class RemoteAssetLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_load_knows_the_bytes_it_downloads_counts_them_as_they_arrive_and_a_cached_load_has_none()
+    {
+        var scene = Start(40);
+        var expected = content.BundleBytes(content.Ids.Keys);
+        var seen = new List<long>();
+
+        var load = scene.Loader.LoadMetadataAssetsInParallel(content.Rows(), Url);
+        scene.RunUntil(() =>
+        {
+            seen.Add(scene.Loader.RemoteBytesDownloaded);
+            return load.IsCompleted;
+        });
+
+        Assert.True(load.Result);
+        Assert.True(expected > 0);
+        Assert.Equal(expected, scene.Loader.RemoteBytesToDownload);
+        Assert.Equal(expected, scene.Loader.RemoteBytesDownloaded);
+        Assert.Equal(seen.Order(), seen);
+        scene.Dispose();
+
+        var requests = edge!.BundleRequests;
+        using var warm = new RemoteScene(content);
+        Assert.True(warm.Load(content.Rows(), Url));
+
+        Assert.Equal(requests, edge.BundleRequests);
+        Assert.Equal(0, warm.Loader.RemoteBytesToDownload);
+        Assert.Equal(0, warm.Loader.RemoteBytesDownloaded);
+        Assert.Equal(40, warm.Loader.RemoteAssetsLoaded);
+    }
+
+    [Fact]
     public void A_row_whose_key_loads_another_assets_record_is_skipped_with_the_mismatch_warning()
     {
         using var scene = Start(2);
