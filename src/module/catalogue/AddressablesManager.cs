@@ -96,10 +96,10 @@ internal sealed class AddressablesManager : Component
     }
 
     /// <summary>The bytes loading the keys would download (bundles neither cached nor in memory); 0 before initialisation.</summary>
-    public long DownloadSizeOf(IEnumerable<string> keys)
+    public Task<long> DownloadSizeOfAsync(IEnumerable<string> keys)
     {
         var catalogue = Catalogue();
-        return catalogue.IsInitialized ? catalogue.DownloadSizeOf(keys) : 0;
+        return catalogue.IsInitialized ? catalogue.DownloadSizeOfAsync(keys) : Task.FromResult(0L);
     }
 
     /// <summary>Bundle bytes the catalogue has received so far.</summary>

@@ -96,7 +96,7 @@ internal sealed partial class AssetsDataManager
 
         bytesProgress = manager;
         bytesAtStart = manager.BytesDownloaded;
-        RemoteBytesToDownload = manager.DownloadSizeOf(metadataBuffer.Select(static row => row.key ?? string.Empty));
+        KnowBytesToDownloadAsync(manager.DownloadSizeOfAsync(metadataBuffer.Select(static row => row.key ?? string.Empty))).Forget();
 
         var resultsBuffer = new CoreAssetSO?[assetsMetadata.Length];
         LogWithRealtime("{0} loading assets start");
@@ -145,6 +145,20 @@ internal sealed partial class AssetsDataManager
 
         LogWithRealtime("{0} init assets end");
         return true;
+    }
+
+    // The total comes a frame or so after the load starts (the cache is looked at off the main thread); until then, and
+    // when it cannot be had, the panel shows no bytes.
+    private async Task KnowBytesToDownloadAsync(Task<long> size)
+    {
+        try
+        {
+            RemoteBytesToDownload = await size;
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            RemoteBytesToDownload = 0;
+        }
     }
 
     private async Task<CoreAssetSO?> CountWhenLoaded(Task<CoreAssetSO?> load)

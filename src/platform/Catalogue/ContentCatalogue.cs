@@ -223,19 +223,20 @@ public sealed class ContentCatalogue : IDisposable
 
     /// <summary>
     /// The bytes that loading the keys would download: the sizes of the distinct bundles they need (with their
-    /// dependencies) that are neither cached nor in memory. Keys the catalogue does not list add nothing.
+    /// dependencies) that are neither cached nor in memory. Keys the catalogue does not list add nothing. The cache is
+    /// looked at on a worker thread; the answer arrives on the main thread.
     /// </summary>
-    public long DownloadSizeOf(IEnumerable<string> keys)
+    public Task<long> DownloadSizeOfAsync(IEnumerable<string> keys)
     {
         EnsureUsable();
         ArgumentNullException.ThrowIfNull(keys);
         if (catalogue is null)
         {
-            return 0;
+            return Task.FromResult(0L);
         }
 
         var counted = new HashSet<string>(StringComparer.Ordinal);
-        long size = 0;
+        var candidates = new List<CatalogueBundle>();
         foreach (var key in keys)
         {
             if (key is null || !catalogue.TryGetLocations(key, out var locations) || locations.Count == 0)
@@ -245,14 +246,14 @@ public sealed class ContentCatalogue : IDisposable
 
             foreach (var bundle in catalogue.Document.DependencyClosure(locations[0].Bundle))
             {
-                if (counted.Add(bundle.Name) && !IsBundleLoaded(bundle.Name) && !store.HasBundle(bundle))
+                if (counted.Add(bundle.Name) && !IsBundleLoaded(bundle.Name))
                 {
-                    size += bundle.Size;
+                    candidates.Add(bundle);
                 }
             }
         }
 
-        return size;
+        return candidates.Count == 0 ? Task.FromResult(0L) : Deliver(Task.Run(() => candidates.Where(b => !store.HasBundle(b)).Sum(static b => b.Size), lifetime.Token));
     }
 
     /// <summary>
