@@ -101,11 +101,17 @@ internal sealed partial class AssetsDataManager
         var resultsBuffer = new CoreAssetSO?[assetsMetadata.Length];
         LogWithRealtime("{0} loading assets start");
 
-        // Every row's download and decoding starts now, so each batch finds its records ready or nearly when its
-        // frame comes instead of starting from nothing after the pause; the batches and pauses stay as they are.
-        manager.StartLoadingEarly(metadataBuffer.Select(static row => row.key ?? string.Empty));
+        // The downloads and decoding of every later batch start in the next frame (the first batch starts its own in
+        // this one), so each batch finds its records ready or nearly when its frame comes instead of starting from
+        // nothing after the pause; the batches and pauses stay as they are.
         var loaded = 0;
         int currentBatchSize;
+        var running = new CancellationTokenSource();
+        if (actualCount > REMOTE_LOAD_BATCH_SIZE)
+        {
+            StartLaterBatchesEarlyAsync(manager, metadataBuffer.Skip(REMOTE_LOAD_BATCH_SIZE).Select(static row => row.key ?? string.Empty).ToArray(), running.Token).Forget();
+        }
+
         try
         {
             while (loaded < actualCount)
@@ -126,6 +132,8 @@ internal sealed partial class AssetsDataManager
         finally
         {
             // Only an interrupted load leaves some: rows it never reached.
+            running.Cancel();
+            running.Dispose();
             manager.ReleaseLoadsStartedEarly();
         }
 
@@ -145,6 +153,15 @@ internal sealed partial class AssetsDataManager
 
         LogWithRealtime("{0} init assets end");
         return true;
+    }
+
+    private async Task StartLaterBatchesEarlyAsync(AddressablesManager manager, string[] keys, CancellationToken loadRunning)
+    {
+        await Frames.NextFrame(DestroyCancellationToken);
+        if (!loadRunning.IsCancellationRequested)
+        {
+            manager.StartLoadingEarly(keys);
+        }
     }
 
     // The total comes a frame or so after the load starts (the cache is looked at off the main thread); until then, and

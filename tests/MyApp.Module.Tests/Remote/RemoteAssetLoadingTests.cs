@@ -139,26 +139,39 @@ public sealed class RemoteAssetLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Every_rows_download_is_under_way_from_the_first_batch_while_the_batches_take_their_records_in_turn()
+    public void Every_later_rows_download_is_under_way_a_frame_after_the_first_batch_starts_while_the_batches_take_their_records_in_turn()
     {
         using var scene = Start(70);
+        var firstBatchFrame = -1;
+        var allLoadingFrame = -1;
+        var secondBatchFrame = -1;
         var loadsAtFirstBatch = -1;
-        var handlesAtFirstBatch = -1;
 
         var load = scene.Loader.LoadMetadataAssetsInParallel(content.Rows(), Url);
         scene.RunUntil(() =>
         {
-            if (loadsAtFirstBatch < 0 && scene.Manager.CoreAssetHandles.Count > 0)
+            if (firstBatchFrame < 0 && scene.Manager.CoreAssetHandles.Count > 0)
             {
-                (loadsAtFirstBatch, handlesAtFirstBatch) = (scene.Catalogue.ActiveLoadCount, scene.Manager.CoreAssetHandles.Count);
+                (firstBatchFrame, loadsAtFirstBatch) = (Time.FrameCount, scene.Catalogue.ActiveLoadCount);
+            }
+
+            if (allLoadingFrame < 0 && scene.Catalogue.ActiveLoadCount == 70)
+            {
+                allLoadingFrame = Time.FrameCount;
+            }
+
+            if (secondBatchFrame < 0 && scene.Manager.CoreAssetHandles.Count > 35)
+            {
+                secondBatchFrame = Time.FrameCount;
             }
 
             return load.IsCompleted;
         });
 
         Assert.True(load.Result);
-        Assert.Equal(35, handlesAtFirstBatch);
-        Assert.Equal(70, loadsAtFirstBatch);
+        Assert.Equal(35, loadsAtFirstBatch);
+        Assert.Equal(firstBatchFrame + 1, allLoadingFrame);
+        Assert.True(secondBatchFrame > allLoadingFrame, $"the second batch started in frame {secondBatchFrame}, its downloads in {allLoadingFrame}");
         Assert.Equal(70, edge!.BundleRequests);
         Assert.Equal(70, scene.Catalogue.ActiveLoadCount);
         Assert.All(content.Ids.Values, id => Assert.True(scene.IsRegistered(id)));
