@@ -34,7 +34,9 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            return await ReadCappedAsync(body, url, maxBytes, received, limit.Token).ConfigureAwait(false);
+            return response.Content.Headers.ContentLength is { } announced
+                ? await ReadAnnouncedAsync(body, url, announced, received, limit.Token).ConfigureAwait(false)
+                : await ReadCappedAsync(body, url, maxBytes, received, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -48,6 +50,37 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
         {
             throw new CatalogueDownloadException($"GET {url} failed: {ex.Message}", url, null, ex);
         }
+    }
+
+    // A body of a known length goes straight into one array of that size: no growing buffer and no copy of it.
+    // It is read a piece at a time, so whoever counts the bytes hears of them as they come.
+    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, Action<int>? received, CancellationToken cancellation)
+    {
+        var content = new byte[length];
+        var filled = 0;
+        while (filled < content.Length)
+        {
+            var read = await body.ReadAsync(content.AsMemory(filled, Math.Min(content.Length - filled, 81920)), cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            filled += read;
+            received?.Invoke(read);
+        }
+
+        if (filled < content.Length)
+        {
+            throw new CatalogueDownloadException($"GET {url} ended after {filled} of the {length} bytes announced.", url);
+        }
+
+        if (await body.ReadAsync(new byte[1], cancellation).ConfigureAwait(false) != 0)
+        {
+            throw new CatalogueDownloadException($"GET {url} sent more than the {length} bytes announced.", url);
+        }
+
+        return content;
     }
 
     private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, Action<int>? received, CancellationToken cancellation)
