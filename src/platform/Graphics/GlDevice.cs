@@ -25,6 +25,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly Engine engine;
     private readonly ShaderProgram staticShader;
     private readonly ShaderProgram skinningShader;
+    private readonly ShaderProgram unlitShader;
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -41,6 +42,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         this.engine = engine;
         staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false);
         skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: true);
+        unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false, unlit: true);
         material = Raylib.LoadMaterialDefault();
     }
 
@@ -143,6 +145,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         textures.Clear();
         staticShader.Dispose();
         skinningShader.Dispose();
+        unlitShader.Dispose();
 
         // The default material's shader is raylib's own; only the maps array belongs to us.
         Raylib.MemFree(material.Maps);
@@ -246,6 +249,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         SetSceneUniforms(staticShader, cameraPosition);
         SetSceneUniforms(skinningShader, cameraPosition);
+        SetSceneUniforms(unlitShader, cameraPosition);
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -289,7 +293,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         else
         {
             gpu = GetStaticMesh(item.Mesh);
-            program = staticShader;
+            program = item.Material.Unlit ? unlitShader : staticShader;
             model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
         }
 
