@@ -101,12 +101,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         if (target is not null)
         {
             Raylib.EndTextureMode();
-            // Filtered at once: the filter queues behind the drawing without waiting for it, so a read of one target
-            // waits for everything drawn before it at once instead of once per target.
-            if (target.Supersampling > 1)
-            {
-                engine.Services.Get<RenderState>().SupersampleFilter.Apply(target.Gpu!);
-            }
+            // Filtered when first read, so several targets can be drawn before the first one is waited for.
+            target.Gpu!.Unfiltered = target.Supersampling > 1;
         }
         else
         {

@@ -62,6 +62,9 @@ internal sealed unsafe partial class GpuRenderTarget : IDisposable
 
     public int Supersampling { get; }
 
+    /// <summary>Set when samples were drawn that the filtered framebuffer does not show yet.</summary>
+    public bool Unfiltered { get; set; }
+
     /// <summary>
     /// Reads the picture (the filtered framebuffer) into a buffer of width x height RGBA pixels, top row first, with
     /// one glReadPixels; GL hands the rows over bottom row first, so they are turned in place.

@@ -80,14 +80,19 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>
-    /// The pixels as RGBA bytes, top row first (headless: what was last cleared into it). A supersampled target was
-    /// filtered down on the GPU as it was drawn, so only the picture is read. The buffer is the texture's own and is
+    /// The pixels as RGBA bytes, top row first (headless: what was last cleared into it). A supersampled target is
+    /// filtered down on the GPU first, so only the picture is read. The buffer is the texture's own and is
     /// overwritten by the next read: copy what you keep.
     /// </summary>
     internal byte[] ReadRgba()
     {
         if (Gpu is not null)
         {
+            if (Gpu.Unfiltered)
+            {
+                Engine.Current.Services.Get<RenderState>().SupersampleFilter.Apply(Gpu);
+            }
+
             var buffer = readback ??= new byte[Width * Height * 4];
             Gpu.ReadRgba(buffer);
             return buffer;

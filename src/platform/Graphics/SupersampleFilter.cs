@@ -64,6 +64,7 @@ internal sealed class SupersampleFilter : IDisposable
     public void Apply(GpuRenderTarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
+        target.Unfiltered = false;
         if (target.Supersampling == 1)
         {
             return;
