@@ -10,8 +10,7 @@ namespace SaveBench;
 /// <summary>
 /// Where the save call's capture time goes: each framing's render as the main thread submits it and then until the
 /// GL rasteriser has finished it, the filter down from the supersampled target, and the read-back. A glFinish after
-/// each part makes the parts add up to more than the call (which overlaps them), but shows what each costs. A render
-/// queues its filter at once, so the rasterised time includes it; the filter is also timed alone.
+/// each part makes the parts add up to more than the call (which overlaps them), but shows what each costs.
 /// </summary>
 internal static partial class CaptureParts
 {
@@ -94,7 +93,7 @@ internal static partial class CaptureParts
             BenchTable.Row($"capture: {names[i]} framing rasterised after that (glFinish)", finish[i], "ms");
         }
 
-        BenchTable.Row("capture: the three filtered down once more (the filter alone; the renders above include it)", filter, "ms");
+        BenchTable.Row("capture: the three filtered down", filter, "ms");
         BenchTable.Row("capture: the three read back", read, "ms");
     }
 
