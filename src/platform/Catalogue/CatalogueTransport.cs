@@ -6,19 +6,22 @@ namespace MyApp.Platform.Catalogue;
 /// <summary>Fetches whole files from the content server with a size cap and a time limit; every failure becomes a <see cref="CatalogueDownloadException"/>.</summary>
 internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout, ArrayPool<byte>? pool = null)
 {
-    /// <summary>GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change, bundles never do).</summary>
-    public Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation) =>
+    /// <summary>
+    /// GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change,
+    /// bundles never do). Received, when given, hears of every piece of the body as it arrives, on the reading thread.
+    /// </summary>
+    public Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Action<int>? received = null) =>
         SendAsync(url, maxBytes, revalidate, cancellation, (body, announced, token) => announced is { } length
-            ? ReadAnnouncedAsync(body, url, length, token)
-            : ReadCappedAsync(body, url, maxBytes, token));
+            ? ReadAnnouncedAsync(body, url, length, received, token)
+            : ReadCappedAsync(body, url, maxBytes, received, token));
 
     /// <summary>
     /// GETs a file of an expected size into a pooled buffer, for work that needs the bytes only briefly (a bundle
     /// between its hash check and its unpacking). A shorter body comes back shortened, for the caller to refuse; a
     /// longer one is refused here. The buffer goes back to the pool on every failure; the caller disposes it otherwise.
     /// </summary>
-    public Task<PooledBytes> GetPooledAsync(Uri url, int expectedBytes, CancellationToken cancellation) =>
-        SendAsync(url, expectedBytes, revalidate: false, cancellation, (body, _, token) => ReadPooledAsync(body, url, expectedBytes, pool, token));
+    public Task<PooledBytes> GetPooledAsync(Uri url, int expectedBytes, CancellationToken cancellation, Action<int>? received = null) =>
+        SendAsync(url, expectedBytes, revalidate: false, cancellation, (body, _, token) => ReadPooledAsync(body, url, expectedBytes, pool, received, token));
 
     private async Task<T> SendAsync<T>(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Func<Stream, long?, CancellationToken, Task<T>> read)
     {
@@ -61,12 +64,12 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout, Ar
         }
     }
 
-    private static async Task<PooledBytes> ReadPooledAsync(Stream body, Uri url, int expectedBytes, ArrayPool<byte>? pool, CancellationToken cancellation)
+    private static async Task<PooledBytes> ReadPooledAsync(Stream body, Uri url, int expectedBytes, ArrayPool<byte>? pool, Action<int>? received, CancellationToken cancellation)
     {
         var buffer = PooledBytes.Rent(expectedBytes, pool);
         try
         {
-            var filled = await body.ReadAtLeastAsync(buffer.Memory, expectedBytes, throwOnEndOfStream: false, cancellation).ConfigureAwait(false);
+            var filled = await ReadPiecesAsync(body, buffer.Memory, received, cancellation).ConfigureAwait(false);
             if (filled == expectedBytes && await body.ReadAsync(new byte[1], cancellation).ConfigureAwait(false) != 0)
             {
                 throw new CatalogueDownloadException($"GET {url} sent more than the {expectedBytes} bytes expected.", url);
@@ -82,11 +85,32 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout, Ar
         }
     }
 
+    // Fills the room a piece at a time, so whoever counts the bytes hears of them as they come; stops at the body's end.
+    private static async Task<int> ReadPiecesAsync(Stream body, Memory<byte> room, Action<int>? received, CancellationToken cancellation)
+    {
+        var filled = 0;
+        while (filled < room.Length)
+        {
+            var read = await body.ReadAsync(room.Slice(filled, Math.Min(room.Length - filled, 81920)), cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            filled += read;
+            received?.Invoke(read);
+        }
+
+        return filled;
+    }
+
     // A body of a known length goes straight into one array of that size: no growing buffer and no copy of it.
-    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, CancellationToken cancellation)
+    // It is read a piece at a time, so whoever counts the bytes hears of them as they come.
+    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, Action<int>? received, CancellationToken cancellation)
     {
         var content = new byte[length];
-        var filled = await body.ReadAtLeastAsync(content, content.Length, throwOnEndOfStream: false, cancellation).ConfigureAwait(false);
+        var filled = await ReadPiecesAsync(body, content, received, cancellation).ConfigureAwait(false);
+
         if (filled < content.Length)
         {
             throw new CatalogueDownloadException($"GET {url} ended after {filled} of the {length} bytes announced.", url);
@@ -100,7 +124,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout, Ar
         return content;
     }
 
-    private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, CancellationToken cancellation)
+    private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, Action<int>? received, CancellationToken cancellation)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
@@ -118,6 +142,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout, Ar
             }
 
             buffer.Write(chunk, 0, read);
+            received?.Invoke(read);
         }
     }
 }
