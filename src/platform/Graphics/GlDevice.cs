@@ -5,7 +5,6 @@ using Raylib_cs;
 using Color = MyApp.Platform.Core.Color;
 using Image = Raylib_cs.Image;
 using RlBlendMode = Raylib_cs.BlendMode;
-using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace MyApp.Platform.Graphics;
@@ -31,8 +30,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
     private readonly Matrix4x4[] skinUpload = new Matrix4x4[GlShaders.MaxGpuBones];
-    private RlMaterial material;
     private int frame;
+    private int pass;
+    private Matrix4x4 viewProjection;
     private int lastSweepFrame;
     private bool disposed;
 
@@ -41,7 +41,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         this.engine = engine;
         staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false);
         skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: true);
-        material = Raylib.LoadMaterialDefault();
     }
 
     /// <summary>Renders a camera and returns the number of draw calls.</summary>
@@ -81,6 +80,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         {
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
             Clear(camera, x0, y0, x1 - x0, y1 - y0);
+            pass++;
+            viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
             Rlgl.EnableDepthTest();
@@ -111,6 +112,42 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return calls;
     }
 
+    /// <summary>Uploads what drawing these renderers would upload: meshes (a CPU-skinned copy where that path draws) and textures.</summary>
+    public void Upload(IEnumerable<Renderer> renderers, bool gpuSkinning)
+    {
+        frame = engine.Time.FrameCount;
+        foreach (var renderer in renderers)
+        {
+            var mesh = renderer switch
+            {
+                MeshRenderer m => m.Mesh,
+                SkinnedMeshRenderer s => s.SharedMesh,
+                _ => null,
+            };
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+            {
+                continue;
+            }
+
+            if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin && !(gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones))
+            {
+                PrepareSkinned(skinnedRenderer, mesh, useGpu: false);
+            }
+            else
+            {
+                GetStaticMesh(mesh);
+            }
+
+            foreach (var material in renderer.DrawMaterials)
+            {
+                if (material is { IsDestroyed: false, MainTexture: { } texture })
+                {
+                    GetTexture(texture);
+                }
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -126,7 +163,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         foreach (var state in skinned.Values)
         {
-            state.Mesh.Dispose();
+            state.Cpu?.Dispose();
         }
 
         foreach (var texture in textures.Values)
@@ -139,9 +176,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         textures.Clear();
         staticShader.Dispose();
         skinningShader.Dispose();
-
-        // The default material's shader is raylib's own; only the maps array belongs to us.
-        Raylib.MemFree(material.Maps);
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
@@ -259,17 +293,16 @@ internal sealed unsafe partial class GlDevice : IDisposable
         GpuMesh gpu;
         ShaderProgram program;
         Matrix4x4 model;
+        SkinnedState? skinState = null;
         if (item.Renderer is SkinnedMeshRenderer skinnedRenderer && item.Mesh.HasSkin)
         {
             var useGpu = gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones;
-            var state = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
-            gpu = state.Mesh;
+            skinState = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
+
+            // GPU skinning draws the mesh's one shared upload, bent by this renderer's matrices; the CPU path its own copy.
+            gpu = useGpu ? GetStaticMesh(item.Mesh) : skinState.Cpu!;
             program = useGpu ? skinningShader : staticShader;
             model = Matrix4x4.Identity;
-            if (useGpu)
-            {
-                UploadSkinMatrices(program, state);
-            }
         }
         else
         {
@@ -285,9 +318,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         var m = item.Material;
         SetMaterialUniforms(program, m);
-        material.Shader = program.Shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         if (m.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -297,35 +327,67 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
 
-        Raylib.DrawMesh(gpu[item.SubMesh], material, Matrix4x4.Transpose(model));
+        Rlgl.EnableShader(program.Shader.Id);
+        if (program == skinningShader)
+        {
+            UploadSkinMatrices(program, skinState!);
+        }
+
+        // Uniforms take the transpose of the row-vector matrices used here.
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+        Rlgl.SetUniformMatrix(program.MatModel, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(program.MatNormal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(GetTexture(m.MainTexture).Id);
+        gpu.Draw(item.SubMesh);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         return 1;
     }
 
     private SkinnedState PrepareSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
-        if (!skinned.TryGetValue(renderer, out var state)
-            || !ReferenceEquals(state.Mesh.Source, mesh) || state.Mesh.SourceVersion != mesh.Version || state.Mesh.GpuSkinned != useGpu)
+        if (!skinned.TryGetValue(renderer, out var state))
         {
-            state?.Mesh.Dispose();
-            var uploaded = GpuMesh.Upload(mesh, dynamic: !useGpu, gpuSkinned: useGpu);
-            state = new SkinnedState(uploaded, new Vector3[mesh.VertexCount], new Vector3[mesh.VertexCount], new Vector3[uploaded.MaxPartVertices]);
+            state = new SkinnedState();
             skinned[renderer] = state;
         }
 
-        state.Mesh.LastUsedFrame = frame;
-        var bones = Math.Max(1, renderer.Bones.Length);
-        if (state.Matrices.Length != bones)
+        state.LastUsedFrame = frame;
+
+        // A renderer's submeshes are drawn in one pass with the same bones: the matrices are computed once per pass.
+        if (state.Pass != pass)
         {
-            state.Matrices = new Matrix4x4[bones];
+            state.Pass = pass;
+            var bones = Math.Max(1, renderer.Bones.Length);
+            if (state.Matrices.Length != bones)
+            {
+                state.Matrices = new Matrix4x4[bones];
+            }
+
+            Skinning.ComputeSkinMatrices(renderer, state.Matrices);
         }
 
-        Skinning.ComputeSkinMatrices(renderer, state.Matrices);
-        if (!useGpu && (state.SkinnedFrame < 0 || !state.Matrices.AsSpan().SequenceEqual(state.LastMatrices)))
+        if (useGpu)
+        {
+            return state;
+        }
+
+        if (state.Cpu is null || !ReferenceEquals(state.Cpu.Source, mesh) || state.Cpu.SourceVersion != mesh.Version)
+        {
+            state.Cpu?.Dispose();
+            state.Cpu = GpuMesh.Upload(mesh, dynamic: true);
+            state.Positions = new Vector3[mesh.VertexCount];
+            state.Normals = new Vector3[mesh.VertexCount];
+            state.LastMatrices = [];
+        }
+
+        state.Cpu.LastUsedFrame = frame;
+        if (!state.Matrices.AsSpan().SequenceEqual(state.LastMatrices))
         {
             Skinning.SkinVertices(mesh, state.Matrices, state.Positions, state.Normals);
-            state.Mesh.UpdateVertices(state.Positions, state.Normals, state.Scratch);
+            state.Cpu.UpdateVertices(state.Positions, state.Normals);
             state.LastMatrices = (Matrix4x4[])state.Matrices.Clone();
-            state.SkinnedFrame = frame;
         }
 
         return state;
@@ -339,7 +401,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
             skinUpload[i] = Matrix4x4.Transpose(state.Matrices[i]);
         }
 
-        Rlgl.EnableShader(program.Shader.Id);
         fixed (Matrix4x4* p = skinUpload)
         {
             Rlgl.SetUniformMatrices(program.SkinMatrices, p, count);
@@ -351,7 +412,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         if (!staticMeshes.TryGetValue(mesh, out var gpu) || gpu.SourceVersion != mesh.Version)
         {
             gpu?.Dispose();
-            gpu = GpuMesh.Upload(mesh, dynamic: false, gpuSkinned: false);
+            gpu = GpuMesh.Upload(mesh, dynamic: false);
             staticMeshes[mesh] = gpu;
         }
 
@@ -451,10 +512,16 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         foreach (var (renderer, state) in skinned.ToArray())
         {
-            if (renderer.IsDestroyed || frame - state.Mesh.LastUsedFrame > UnusedFrames)
+            if (renderer.IsDestroyed || frame - state.LastUsedFrame > UnusedFrames)
             {
-                state.Mesh.Dispose();
+                state.Cpu?.Dispose();
                 skinned.Remove(renderer);
+            }
+            else if (state.Cpu is not null && frame - state.Cpu.LastUsedFrame > UnusedFrames)
+            {
+                // Back on GPU skinning for a while: the CPU path's copy goes.
+                state.Cpu.Dispose();
+                state.Cpu = null;
             }
         }
 
@@ -479,20 +546,22 @@ internal sealed unsafe partial class GlDevice : IDisposable
         public int LastUsedFrame { get; set; }
     }
 
-    private sealed class SkinnedState(GpuMesh mesh, Vector3[] positions, Vector3[] normals, Vector3[] scratch)
+    // What a skinned renderer keeps between frames: its skin matrices, and its own CPU-skinned copy of the mesh
+    // while the CPU path draws it.
+    private sealed class SkinnedState
     {
-        public GpuMesh Mesh { get; } = mesh;
-
-        public Vector3[] Positions { get; } = positions;
-
-        public Vector3[] Normals { get; } = normals;
-
-        public Vector3[] Scratch { get; } = scratch;
-
         public Matrix4x4[] Matrices { get; set; } = [];
 
-        public Matrix4x4[] LastMatrices { get; set; } = [];
+        public int Pass { get; set; } = -1;
 
-        public int SkinnedFrame { get; set; } = -1;
+        public int LastUsedFrame { get; set; }
+
+        public GpuMesh? Cpu { get; set; }
+
+        public Vector3[] Positions { get; set; } = [];
+
+        public Vector3[] Normals { get; set; } = [];
+
+        public Matrix4x4[] LastMatrices { get; set; } = [];
     }
 }

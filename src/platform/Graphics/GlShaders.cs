@@ -8,12 +8,12 @@ internal static class GlShaders
 
     public const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
         #ifdef GPU_SKINNING
-        in vec4 vertexBoneIds;
-        in vec4 vertexBoneWeights;
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
         uniform mat4 skinMatrices[MAX_BONES];
         #endif
         uniform mat4 mvp;
@@ -33,6 +33,9 @@ internal static class GlShaders
                       + skinMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
                       + skinMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
                       + skinMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            // Weights that do not add up to one are scaled to, and a vertex without any follows the first joint.
+            float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+            skin = total > 0.0 ? (abs(total - 1.0) > 1e-4 ? skin * (1.0 / total) : skin) : skinMatrices[0];
             position = skin * position;
             normal = normalize(mat3(skin) * normal);
         #endif

@@ -29,6 +29,9 @@ internal sealed class ShaderProgram : IDisposable
         AmbientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
         RimColor = Raylib.GetShaderLocation(Shader, "rimColor");
         RimPower = Raylib.GetShaderLocation(Shader, "rimPower");
+        Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+        MatModel = Raylib.GetShaderLocation(Shader, "matModel");
+        MatNormal = Raylib.GetShaderLocation(Shader, "matNormal");
         SkinMatrices = gpuSkinning ? Raylib.GetShaderLocation(Shader, "skinMatrices") : -1;
     }
 
@@ -57,6 +60,12 @@ internal sealed class ShaderProgram : IDisposable
     public int RimPower { get; }
 
     public int SkinMatrices { get; }
+
+    public int Mvp { get; }
+
+    public int MatModel { get; }
+
+    public int MatNormal { get; }
 
     public void Set(int location, Vector4 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec4);
 
