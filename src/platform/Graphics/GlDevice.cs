@@ -29,7 +29,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
-    private readonly Matrix4x4[] skinUpload = new Matrix4x4[GlShaders.MaxGpuBones];
+    private readonly Vector4[] skinUpload = new Vector4[3 * GlShaders.MaxGpuBones];
     private int frame;
     private int pass;
     private Matrix4x4 viewProjection;
@@ -395,15 +395,19 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
     private void UploadSkinMatrices(ShaderProgram program, SkinnedState state)
     {
+        // Row r of a bone's column-vector matrix is column r of the row-vector one.
         var count = Math.Min(state.Matrices.Length, GlShaders.MaxGpuBones);
         for (var i = 0; i < count; i++)
         {
-            skinUpload[i] = Matrix4x4.Transpose(state.Matrices[i]);
+            ref readonly var m = ref state.Matrices[i];
+            skinUpload[(i * 3) + 0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            skinUpload[(i * 3) + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            skinUpload[(i * 3) + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
 
-        fixed (Matrix4x4* p = skinUpload)
+        fixed (Vector4* p = skinUpload)
         {
-            Rlgl.SetUniformMatrices(program.SkinMatrices, p, count);
+            Rlgl.SetUniform(program.SkinRows, p, (int)ShaderUniformDataType.Vec4, count * 3);
         }
     }
 

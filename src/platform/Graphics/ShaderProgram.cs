@@ -32,7 +32,7 @@ internal sealed class ShaderProgram : IDisposable
         Mvp = Raylib.GetShaderLocation(Shader, "mvp");
         MatModel = Raylib.GetShaderLocation(Shader, "matModel");
         MatNormal = Raylib.GetShaderLocation(Shader, "matNormal");
-        SkinMatrices = gpuSkinning ? Raylib.GetShaderLocation(Shader, "skinMatrices") : -1;
+        SkinRows = gpuSkinning ? Raylib.GetShaderLocation(Shader, "skinRows") : -1;
     }
 
     public Shader Shader { get; }
@@ -59,7 +59,7 @@ internal sealed class ShaderProgram : IDisposable
 
     public int RimPower { get; }
 
-    public int SkinMatrices { get; }
+    public int SkinRows { get; }
 
     public int Mvp { get; }
 
