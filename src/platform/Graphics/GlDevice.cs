@@ -118,18 +118,13 @@ internal sealed unsafe partial class GlDevice : IDisposable
         frame = engine.Time.FrameCount;
         foreach (var renderer in renderers)
         {
-            var mesh = renderer switch
-            {
-                MeshRenderer m => m.Mesh,
-                SkinnedMeshRenderer s => s.SharedMesh,
-                _ => null,
-            };
-            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+            var mesh = DrawableMesh(renderer);
+            if (mesh is null)
             {
                 continue;
             }
 
-            if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin && !(gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones))
+            if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin && !SkinsOnGpu(skinnedRenderer, gpuSkinning))
             {
                 PrepareSkinned(skinnedRenderer, mesh, useGpu: false);
             }
@@ -218,13 +213,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
             }
 
             var slots = renderer.DrawMaterials;
-            var mesh = renderer switch
-            {
-                MeshRenderer m => m.Mesh,
-                SkinnedMeshRenderer s => s.SharedMesh,
-                _ => null,
-            };
-            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+            var mesh = DrawableMesh(renderer);
+            if (mesh is null)
             {
                 continue;
             }
@@ -296,7 +286,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         SkinnedState? skinState = null;
         if (item.Renderer is SkinnedMeshRenderer skinnedRenderer && item.Mesh.HasSkin)
         {
-            var useGpu = gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones;
+            var useGpu = SkinsOnGpu(skinnedRenderer, gpuSkinning);
             skinState = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
 
             // GPU skinning draws the mesh's one shared upload, bent by this renderer's matrices; the CPU path its own copy.
@@ -344,6 +334,22 @@ internal sealed unsafe partial class GlDevice : IDisposable
         Rlgl.DisableShader();
         return 1;
     }
+
+    // The mesh a renderer draws, or null when it has nothing to draw.
+    private static Mesh? DrawableMesh(Renderer renderer)
+    {
+        var mesh = renderer switch
+        {
+            MeshRenderer m => m.Mesh,
+            SkinnedMeshRenderer s => s.SharedMesh,
+            _ => null,
+        };
+        return mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0 ? null : mesh;
+    }
+
+    // Skeletons with more bones than the shader's matrix array are skinned on the CPU.
+    private static bool SkinsOnGpu(SkinnedMeshRenderer renderer, bool gpuSkinning) =>
+        gpuSkinning && renderer.Bones.Length <= GlShaders.MaxGpuBones;
 
     private SkinnedState PrepareSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
