@@ -237,6 +237,59 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         Assert.NotEqual(left.AsSpan(0, left.Length / 2).ToArray(), right.AsSpan(0, right.Length / 2).ToArray());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_model_uploaded_ahead_draws_the_pose_it_has_when_drawn(bool gpu)
+    {
+        byte[] Render(bool uploadFirst) => window.Run(engine =>
+        {
+            var renderer = global::MyApp.Platform.Graphics.Rendering.Install(engine);
+            renderer.GpuSkinning = gpu;
+            var camera = NewCamera(new Vector3(0, 1, 5), new Vector3(0, 1, 0), Color.Black);
+            var (root, _, _, spine) = TestGeometry.SkinnedTube(new Material("white") { Unlit = true });
+            if (uploadFirst)
+            {
+                renderer.Upload(root);
+            }
+
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 70));
+            return Capture(camera, 80, 80, TextureFormat.RGB24).GetRawTextureData();
+        });
+
+        Assert.Equal(Render(uploadFirst: false), Render(uploadFirst: true));
+    }
+
+    [Fact]
+    public void A_skeleton_of_more_bones_than_the_shader_takes_is_skinned_on_the_cpu_alike()
+    {
+        const int SpineIndex = 150;
+        byte[] Render(bool gpu, bool large) => window.Run(engine =>
+        {
+            global::MyApp.Platform.Graphics.Rendering.Install(engine).GpuSkinning = gpu;
+            var camera = NewCamera(new Vector3(0, 1, 5), new Vector3(0, 1, 0), Color.Black);
+            var (root, renderer, hips, spine) = TestGeometry.SkinnedTube(new Material("white") { Color = new Color(0.9f, 0.8f, 0.7f, 1) });
+            if (large)
+            {
+                // The same rig with the spine at a joint index past the shader's matrices, among unused bones.
+                var mesh = renderer.SharedMesh!;
+                var bones = Enumerable.Range(0, 200).Select(i => SceneObject.CreateChild($"Extra {i}", root.Transform).Transform).ToArray();
+                var bindPoses = Enumerable.Repeat(Matrix4x4.Identity, 200).ToArray();
+                bones[0] = hips;
+                bones[SpineIndex] = spine;
+                bindPoses[SpineIndex] = mesh.BindPoses[1];
+                mesh.Joints = [.. mesh.Joints.Select(j => j == 1 ? (ushort)SpineIndex : j)];
+                mesh.BindPoses = bindPoses;
+                renderer.Bones = bones;
+            }
+
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 20, 60));
+            return Capture(camera, 80, 80, TextureFormat.RGB24).GetRawTextureData();
+        });
+
+        Assert.Equal(Render(gpu: false, large: false), Render(gpu: true, large: true));
+    }
+
     [Fact]
     public void A_mesh_of_more_vertices_than_sixteen_bit_indices_reach_draws_whole()
     {
