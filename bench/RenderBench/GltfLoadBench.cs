@@ -75,6 +75,8 @@ internal static class GltfLoadBench
 
         void EngineLoad(IEnumerable<string> files)
         {
+            // Work left from an earlier contender is not this one's.
+            Gl.Finish();
             watch.Restart();
             var start = Stopwatch.GetTimestamp();
             var templates = new List<SceneObject>();
@@ -152,6 +154,7 @@ internal static class GltfLoadBench
 
         void RaylibLoad()
         {
+            Gl.Finish();
             watch.Restart();
             var loaded = both.Select(Raylib.LoadModel).ToList();
             Gl.Finish();
