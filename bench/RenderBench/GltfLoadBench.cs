@@ -225,7 +225,9 @@ internal static class GltfLoadBench
         BenchTable.Row($"glTF parse only of the same {both.Count} models", figures["parse only"], "ms", "raylib LoadModel", raylibLoad);
         foreach (var phase in new[] { "parse", "instantiate", "upload meshes", "upload textures" })
         {
-            BenchTable.Row($"glTF load of {both.Count} models: of that {phase}", figures[$"engine {phase}"], "ms", "whole load", engineLoad);
+            var part = figures[$"engine {phase}"];
+            var share = string.Create(CultureInfo.InvariantCulture, $"{100 * BenchTable.Median(part) / BenchTable.Median(engineLoad):0} % of it");
+            BenchTable.Row($"glTF load of {both.Count} models: of that {phase}", part, "ms", "whole load", engineLoad, share);
         }
 
         BenchTable.Row($"glTF first draw of the {both.Count} loaded models into 64x64, {skinning.Item1} skinning", figures["engine first draw"], "ms", "raylib DrawModel", figures["raylib first draw"]);
