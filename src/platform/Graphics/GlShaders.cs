@@ -4,7 +4,11 @@ namespace MyApp.Platform.Graphics;
 internal static class GlShaders
 {
     /// <summary>The most bones the GPU skinning path takes; larger skeletons are skinned on the CPU.</summary>
-    public const int MaxGpuBones = 128;
+    /// <remarks>
+    /// Three vec4 rows a bone: 64 bones and the other uniforms stay inside the 256 vec4 a GL 3.3 vertex shader is
+    /// sure to have (an avatar's skeleton has a few dozen).
+    /// </remarks>
+    public const int MaxGpuBones = 64;
 
     public const string Vertex = """
         #version 330
