@@ -38,15 +38,28 @@ internal sealed unsafe partial class GpuMesh : IDisposable
     {
         Source = source;
         SourceVersion = source.Version;
-        Dynamic = dynamic;
-        Skinned = skinned;
+        var count = source.VertexCount;
+        var indices = source.Indices;
+
+        // GL does not check what it reads: indices and ranges outside the mesh are refused before anything is made.
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)count)
+            {
+                throw new InvalidOperationException($"Mesh '{source.Name}' has the index {index} for its {count} vertices.");
+            }
+        }
+
         ranges = new SubMesh[source.SubMeshCount];
         for (var s = 0; s < ranges.Length; s++)
         {
             ranges[s] = source.GetSubMesh(s);
+            if (ranges[s].IndexStart < 0 || ranges[s].IndexCount < 0 || ranges[s].IndexStart + ranges[s].IndexCount > indices.Length)
+            {
+                throw new InvalidOperationException($"Mesh '{source.Name}' has a submesh outside its {indices.Length} indices.");
+            }
         }
 
-        var count = source.VertexCount;
         wideIndices = count > ushort.MaxValue + 1;
         vertexArray = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vertexArray);
@@ -85,7 +98,6 @@ internal sealed unsafe partial class GpuMesh : IDisposable
             }
         }
 
-        var indices = source.Indices;
         if (wideIndices)
         {
             fixed (int* p = indices)
@@ -115,12 +127,6 @@ internal sealed unsafe partial class GpuMesh : IDisposable
     public Mesh Source { get; }
 
     public int SourceVersion { get; }
-
-    /// <summary>Takes CPU-skinned vertices through <see cref="UpdateVertices"/>.</summary>
-    public bool Dynamic { get; }
-
-    /// <summary>Holds joints and weights for the skinning shader.</summary>
-    public bool Skinned { get; }
 
     public int LastUsedFrame { get; set; }
 
