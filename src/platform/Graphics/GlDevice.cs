@@ -447,6 +447,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
             gpu = new GpuTexture(UploadTexture(texture), texture.Version);
             textures[texture] = gpu;
+            texture.Uploaded();
         }
 
         gpu.LastUsedFrame = frame;
