@@ -36,6 +36,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private int lastSweepFrame;
     private bool disposed;
 
+    /// <summary>Meshes and pictures sent to the GPU so far (for tests).</summary>
+    public int Uploads { get; private set; }
+
     public GlDevice(Engine engine)
     {
         this.engine = engine;
@@ -112,33 +115,85 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return calls;
     }
 
-    /// <summary>Uploads what drawing these renderers would upload: meshes (a CPU-skinned copy where that path draws) and textures.</summary>
-    public void Upload(IEnumerable<Renderer> renderers, bool gpuSkinning)
+    /// <summary>
+    /// Draws a triangle with a filtered picture and each scene shader, opaque and blended, into a small target that is
+    /// then dropped: software GL builds a program's draw code at its first draw in each state, which would otherwise
+    /// fall to the frame that first shows the scene.
+    /// </summary>
+    public void WarmUp()
+    {
+        var target = Raylib.LoadRenderTexture(8, 8);
+        var mesh = new Mesh("WarmUp")
+        {
+            Vertices = [new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(0f, 1f, 0f)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Joints = new ushort[12],
+            Weights = [1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f],
+            Indices = [0, 1, 2],
+        };
+        var gpu = GpuMesh.Upload(mesh, dynamic: false);
+        var picture = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        var texture = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var identity = new Matrix4x4[1] { Matrix4x4.Identity };
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            var warm = new Material("WarmUp");
+            foreach (var program in new[] { staticShader, skinningShader })
+            {
+                SetSceneUniforms(program, Vector3.UnitZ);
+                SetMaterialUniforms(program, warm);
+                Rlgl.DisableColorBlend();
+                DrawWith(program, gpu, 0, Matrix4x4.Identity, Matrix4x4.Identity, texture.Id, identity);
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+                Rlgl.DisableDepthMask();
+                DrawWith(program, gpu, 0, Matrix4x4.Identity, Matrix4x4.Identity, texture.Id, identity);
+                Rlgl.EnableDepthMask();
+                Rlgl.SetBlendMode(RlBlendMode.Alpha);
+            }
+
+            Rlgl.DisableDepthTest();
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            Raylib.UnloadTexture(texture);
+            gpu.Dispose();
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Uploads what a renderer will draw (its mesh, skinned or not, and its materials' pictures) before its first draw.</summary>
+    public void UploadAhead(Renderer renderer, bool gpuSkinning)
     {
         frame = engine.Time.FrameCount;
-        foreach (var renderer in renderers)
+        if (DrawnMesh(renderer) is not { } mesh)
         {
-            var mesh = DrawableMesh(renderer);
-            if (mesh is null)
-            {
-                continue;
-            }
+            return;
+        }
 
-            if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin && !SkinsOnGpu(skinnedRenderer, gpuSkinning))
-            {
-                PrepareSkinned(skinnedRenderer, mesh, useGpu: false);
-            }
-            else
-            {
-                GetStaticMesh(mesh);
-            }
+        if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin)
+        {
+            UploadSkinned(skinnedRenderer, mesh, SkinsOnGpu(skinnedRenderer, gpuSkinning));
+        }
+        else
+        {
+            GetStaticMesh(mesh);
+        }
 
-            foreach (var material in renderer.DrawMaterials)
+        foreach (var m in renderer.DrawMaterials)
+        {
+            if (m is not null && !m.IsDestroyed && m.MainTexture is not null)
             {
-                if (material is { IsDestroyed: false, MainTexture: { } texture })
-                {
-                    GetTexture(texture);
-                }
+                GetTexture(m.MainTexture);
             }
         }
     }
@@ -213,7 +268,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             }
 
             var slots = renderer.DrawMaterials;
-            var mesh = DrawableMesh(renderer);
+            var mesh = DrawnMesh(renderer);
             if (mesh is null)
             {
                 continue;
@@ -317,10 +372,17 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
 
+        DrawWith(program, gpu, item.SubMesh, model, viewProjection, GetTexture(m.MainTexture).Id, skinState?.Matrices);
+        return 1;
+    }
+
+    // One draw call with the material's uniforms already set; skin matrices only for the skinning shader.
+    private void DrawWith(ShaderProgram program, GpuMesh gpu, int subMesh, Matrix4x4 model, Matrix4x4 viewProjection, uint texture, Matrix4x4[]? skin)
+    {
         Rlgl.EnableShader(program.Shader.Id);
-        if (program == skinningShader)
+        if (program == skinningShader && skin is not null)
         {
-            UploadSkinMatrices(program, skinState!);
+            UploadSkinMatrices(program, skin);
         }
 
         // Uniforms take the transpose of the row-vector matrices used here.
@@ -328,15 +390,14 @@ internal sealed unsafe partial class GlDevice : IDisposable
         Rlgl.SetUniformMatrix(program.MatModel, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(program.MatNormal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(GetTexture(m.MainTexture).Id);
-        gpu.Draw(item.SubMesh);
+        Rlgl.EnableTexture(texture);
+        gpu.Draw(subMesh);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        return 1;
     }
 
-    // The mesh a renderer draws, or null when it has nothing to draw.
-    private static Mesh? DrawableMesh(Renderer renderer)
+    // The mesh a renderer draws; none when it has nothing to draw.
+    private static Mesh? DrawnMesh(Renderer renderer)
     {
         var mesh = renderer switch
         {
@@ -353,13 +414,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
     private SkinnedState PrepareSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
-        if (!skinned.TryGetValue(renderer, out var state))
-        {
-            state = new SkinnedState();
-            skinned[renderer] = state;
-        }
-
-        state.LastUsedFrame = frame;
+        var state = UploadSkinned(renderer, mesh, useGpu);
 
         // A renderer's submeshes are drawn in one pass with the same bones: the matrices are computed once per pass.
         if (state.Pass != pass)
@@ -374,8 +429,30 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Skinning.ComputeSkinMatrices(renderer, state.Matrices);
         }
 
+        if (!useGpu && !state.Matrices.AsSpan().SequenceEqual(state.LastMatrices))
+        {
+            Skinning.SkinVertices(mesh, state.Matrices, state.Positions, state.Normals);
+            state.Cpu!.UpdateVertices(state.Positions, state.Normals);
+            state.LastMatrices = (Matrix4x4[])state.Matrices.Clone();
+        }
+
+        return state;
+    }
+
+    // The renderer's state with its mesh on the GPU: GPU skinning shares the mesh's one upload; the CPU path has its
+    // own copy, uploaded again when the mesh changed and skinned at its next draw.
+    private SkinnedState UploadSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
+    {
+        if (!skinned.TryGetValue(renderer, out var state))
+        {
+            state = new SkinnedState();
+            skinned[renderer] = state;
+        }
+
+        state.LastUsedFrame = frame;
         if (useGpu)
         {
+            GetStaticMesh(mesh);
             return state;
         }
 
@@ -383,29 +460,23 @@ internal sealed unsafe partial class GlDevice : IDisposable
         {
             state.Cpu?.Dispose();
             state.Cpu = GpuMesh.Upload(mesh, dynamic: true);
+            Uploads++;
             state.Positions = new Vector3[mesh.VertexCount];
             state.Normals = new Vector3[mesh.VertexCount];
             state.LastMatrices = [];
         }
 
         state.Cpu.LastUsedFrame = frame;
-        if (!state.Matrices.AsSpan().SequenceEqual(state.LastMatrices))
-        {
-            Skinning.SkinVertices(mesh, state.Matrices, state.Positions, state.Normals);
-            state.Cpu.UpdateVertices(state.Positions, state.Normals);
-            state.LastMatrices = (Matrix4x4[])state.Matrices.Clone();
-        }
-
         return state;
     }
 
-    private void UploadSkinMatrices(ShaderProgram program, SkinnedState state)
+    private void UploadSkinMatrices(ShaderProgram program, Matrix4x4[] matrices)
     {
         // Row r of a bone's column-vector matrix is column r of the row-vector one.
-        var count = Math.Min(state.Matrices.Length, GlShaders.MaxGpuBones);
+        var count = Math.Min(matrices.Length, GlShaders.MaxGpuBones);
         for (var i = 0; i < count; i++)
         {
-            ref readonly var m = ref state.Matrices[i];
+            ref readonly var m = ref matrices[i];
             skinUpload[(i * 3) + 0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
             skinUpload[(i * 3) + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
             skinUpload[(i * 3) + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
@@ -423,6 +494,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         {
             gpu?.Dispose();
             gpu = GpuMesh.Upload(mesh, dynamic: false);
+            Uploads++;
             staticMeshes[mesh] = gpu;
         }
 
@@ -446,6 +518,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             }
 
             gpu = new GpuTexture(UploadTexture(texture), texture.Version);
+            Uploads++;
             textures[texture] = gpu;
             texture.Uploaded();
         }

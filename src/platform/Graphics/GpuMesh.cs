@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -146,6 +147,9 @@ internal sealed unsafe partial class GpuMesh : IDisposable
     }
 
     /// <summary>Writes skinned world-space positions and normals (indexed like the source mesh) into the vertex buffer.</summary>
+    /// <remarks>This and the vertex fills are compiled optimised from the start, like the skinning loop: the first frame
+    /// that shows an avatar copies every vertex of it.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
         var vertices = dynamicVertices ?? throw new InvalidOperationException("Only a dynamic mesh takes new vertices.");
@@ -178,6 +182,7 @@ internal sealed unsafe partial class GpuMesh : IDisposable
         Rlgl.UnloadVertexBuffer(indexBuffer);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fill(Mesh source, Vertex[] target)
     {
         var positions = source.Vertices;
@@ -189,6 +194,7 @@ internal sealed unsafe partial class GpuMesh : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fill(Mesh source, SkinnedVertex[] target)
     {
         var positions = source.Vertices;

@@ -410,6 +410,30 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.Equal(0, drawn["child also outside"]);
     }
 
+    [Fact]
+    public void A_screen_text_starts_its_glyphs_on_a_worker_when_it_is_enabled_and_its_first_draw_takes_them()
+    {
+        // A size no other test draws: the font's prefetched glyphs are shared by every engine of the process.
+        const float Size = 61f;
+        var (early, prefetched, afterDraw) = window.Run(engine =>
+        {
+            var root = Screen("Prefetch").RectTransform;
+            var holder = SceneObject.CreateUI("Holder", root);
+            holder.SetActive(false);
+            var label = Label((RectTransform)holder.Transform, "Label", "Pelmoret", Size, Color.Black);
+            Place(label.RectTransform, 10, 10, 400, 80);
+            var early = label.Font.HasPrefetched((int)Size);
+            holder.SetActive(true);
+            var prefetched = label.Font.HasPrefetched((int)Size);
+            engine.Step();
+            return (early, prefetched, label.Font.HasPrefetched((int)Size));
+        });
+
+        Assert.False(early);
+        Assert.True(prefetched);
+        Assert.False(afterDraw);
+    }
+
     private static Canvas Screen(string name)
     {
         var root = SceneObject.CreateUI(name);
