@@ -24,6 +24,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly Engine engine;
     private readonly ShaderProgram staticShader;
     private readonly ShaderProgram skinningShader;
+    private readonly ShaderProgram unlitShader;
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -44,6 +45,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         this.engine = engine;
         staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false);
         skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: true);
+        unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false, unlit: true);
     }
 
     /// <summary>Renders a camera and returns the number of draw calls.</summary>
@@ -144,8 +146,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
+            // The lit shader, its skinning variant and its unlit variant (the backdrop, the contact shadow).
             var warm = new Material("WarmUp");
-            foreach (var program in new[] { staticShader, skinningShader })
+            foreach (var program in new[] { staticShader, skinningShader, unlitShader })
             {
                 SetSceneUniforms(program, Vector3.UnitZ);
                 SetMaterialUniforms(program, warm);
@@ -226,6 +229,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         textures.Clear();
         staticShader.Dispose();
         skinningShader.Dispose();
+        unlitShader.Dispose();
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
@@ -254,11 +258,15 @@ internal sealed unsafe partial class GlDevice : IDisposable
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(int mask);
 
+    /// <summary>Renderers left out since the device was made because they lay outside the camera's view.</summary>
+    public int Culled { get; private set; }
+
     private int DrawScene(Camera camera, bool gpuSkinning)
     {
         opaque.Clear();
         transparent.Clear();
         var cameraPosition = camera.Transform.Position;
+        var view = Frustum.Of(camera);
         var renderers = engine.Services.Get<RenderState>().Renderers;
         foreach (var renderer in renderers)
         {
@@ -274,7 +282,14 @@ internal sealed unsafe partial class GlDevice : IDisposable
                 continue;
             }
 
-            var bounds = renderer.Bounds;
+            // Out of view: not drawn, and a skinned mesh is not skinned for this camera either.
+            var bounds = renderer.CullingBounds;
+            if (!view.Intersects(bounds))
+            {
+                Culled++;
+                continue;
+            }
+
             var distance = Vector3.DistanceSquared(bounds.Center, cameraPosition);
             var surrounds = bounds.Contains(cameraPosition);
             for (var s = 0; s < mesh.SubMeshCount; s++)
@@ -310,6 +325,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         SetSceneUniforms(staticShader, cameraPosition);
         SetSceneUniforms(skinningShader, cameraPosition);
+        SetSceneUniforms(unlitShader, cameraPosition);
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -352,7 +368,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         else
         {
             gpu = GetStaticMesh(item.Mesh);
-            program = staticShader;
+            program = item.Material.Unlit ? unlitShader : staticShader;
             model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
         }
 
