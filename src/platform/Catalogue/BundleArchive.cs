@@ -80,13 +80,23 @@ public static class BundleArchive
     /// <summary>Reads every entry of a bundle into memory; throws <see cref="ContentFormatException"/> for a broken or unsafe archive.</summary>
     public static BundleEntries Read(CatalogueBundle bundle, byte[] data, long maxUncompressedBytes)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        return Read(bundle, data, data.Length, maxUncompressedBytes);
+    }
+
+    /// <summary>
+    /// Reads every entry of the bundle held in the first <paramref name="length"/> bytes of the array (a pooled buffer);
+    /// the entries are copies, so the array may be reused once this returns.
+    /// </summary>
+    internal static BundleEntries Read(CatalogueBundle bundle, byte[] data, int length, long maxUncompressedBytes)
+    {
         ArgumentNullException.ThrowIfNull(bundle);
         ArgumentNullException.ThrowIfNull(data);
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var names = new List<string>();
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(new MemoryStream(data, 0, length, writable: false), ZipArchiveMode.Read);
             long total = 0;
             foreach (var entry in zip.Entries)
             {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using MyApp.Platform.Core;
 
@@ -7,7 +8,7 @@ namespace MyApp.Platform.Catalogue;
 /// The on-disk cache: bundles under bundles/ by content hash, catalogues under catalogues/ by base URL.
 /// Every read is checked (size and SHA-256); a file that fails is deleted so it is fetched again.
 /// </summary>
-internal sealed class CatalogueStore(string root, EngineLog log)
+internal sealed class CatalogueStore(string root, EngineLog log, ArrayPool<byte>? pool = null)
 {
     private string BundleFolder => Path.Combine(root, "bundles");
 
@@ -43,6 +44,53 @@ internal sealed class CatalogueStore(string root, EngineLog log)
         return null;
     }
 
+    /// <summary>
+    /// The cached bundle's bytes in a pooled buffer when they match the catalogue entry; null (and the file gone)
+    /// otherwise. The caller disposes the buffer once it has unpacked the bundle.
+    /// </summary>
+    public PooledBytes? ReadPooledBundle(CatalogueBundle bundle)
+    {
+        var path = BundlePath(bundle);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1))
+            {
+                if (file.Length == bundle.Size && bundle.Size <= Array.MaxLength)
+                {
+                    var buffer = PooledBytes.Rent((int)bundle.Size, pool);
+                    try
+                    {
+                        file.ReadExactly(buffer.Span);
+                        if (file.ReadByte() == -1 && ContentHash.Sha256Hex(buffer.Span) == bundle.Sha256)
+                        {
+                            return buffer;
+                        }
+                    }
+                    catch (EndOfStreamException)
+                    {
+                        // Shortened while it was read: refused below as any other mismatch.
+                    }
+
+                    buffer.Dispose();
+                }
+            }
+
+            log.Warning($"Cached bundle {bundle.Name} does not match its catalogue entry; it is deleted and downloaded again.");
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Cached bundle {bundle.Name} cannot be read ({ex.Message}); it is downloaded again.");
+        }
+
+        return null;
+    }
+
     public string BundlePath(CatalogueBundle bundle) => Path.Combine(BundleFolder, bundle.Name);
 
     /// <summary>Whether a file of the bundle's size is cached (its content is checked only when it is read).</summary>
@@ -59,7 +107,7 @@ internal sealed class CatalogueStore(string root, EngineLog log)
         }
     }
 
-    public void WriteBundle(CatalogueBundle bundle, byte[] bytes) => TryWrite(BundlePath(bundle), bytes);
+    public void WriteBundle(CatalogueBundle bundle, ReadOnlySpan<byte> bytes) => TryWrite(BundlePath(bundle), bytes);
 
     public void DeleteBundle(CatalogueBundle bundle)
     {
@@ -121,7 +169,7 @@ internal sealed class CatalogueStore(string root, EngineLog log)
         Path.Combine(root, "catalogues", ContentHash.Sha256Hex(Encoding.UTF8.GetBytes(baseUrl))[..32]);
 
     // A full or read-only disk costs only the cache: the caller goes on with the bytes it holds.
-    private bool TryWrite(string path, byte[] bytes)
+    private bool TryWrite(string path, ReadOnlySpan<byte> bytes)
     {
         var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
         try

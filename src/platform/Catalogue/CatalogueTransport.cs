@@ -1,15 +1,29 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 
 namespace MyApp.Platform.Catalogue;
 
 /// <summary>Fetches whole files from the content server with a size cap and a time limit; every failure becomes a <see cref="CatalogueDownloadException"/>.</summary>
-internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
+internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout, ArrayPool<byte>? pool = null)
 {
     /// <summary>
     /// GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change,
     /// bundles never do). Received, when given, hears of every piece of the body as it arrives, on the reading thread.
     /// </summary>
-    public async Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Action<int>? received = null)
+    public Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Action<int>? received = null) =>
+        SendAsync(url, maxBytes, revalidate, cancellation, (body, announced, token) => announced is { } length
+            ? ReadAnnouncedAsync(body, url, length, received, token)
+            : ReadCappedAsync(body, url, maxBytes, received, token));
+
+    /// <summary>
+    /// GETs a file of an expected size into a pooled buffer, for work that needs the bytes only briefly (a bundle
+    /// between its hash check and its unpacking). A shorter body comes back shortened, for the caller to refuse; a
+    /// longer one is refused here. The buffer goes back to the pool on every failure; the caller disposes it otherwise.
+    /// </summary>
+    public Task<PooledBytes> GetPooledAsync(Uri url, int expectedBytes, CancellationToken cancellation, Action<int>? received = null) =>
+        SendAsync(url, expectedBytes, revalidate: false, cancellation, (body, _, token) => ReadPooledAsync(body, url, expectedBytes, pool, received, token));
+
+    private async Task<T> SendAsync<T>(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Func<Stream, long?, CancellationToken, Task<T>> read)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(timeout);
@@ -34,9 +48,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            return response.Content.Headers.ContentLength is { } announced
-                ? await ReadAnnouncedAsync(body, url, announced, received, limit.Token).ConfigureAwait(false)
-                : await ReadCappedAsync(body, url, maxBytes, received, limit.Token).ConfigureAwait(false);
+            return await read(body, response.Content.Headers.ContentLength, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -52,15 +64,34 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
         }
     }
 
-    // A body of a known length goes straight into one array of that size: no growing buffer and no copy of it.
-    // It is read a piece at a time, so whoever counts the bytes hears of them as they come.
-    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, Action<int>? received, CancellationToken cancellation)
+    private static async Task<PooledBytes> ReadPooledAsync(Stream body, Uri url, int expectedBytes, ArrayPool<byte>? pool, Action<int>? received, CancellationToken cancellation)
     {
-        var content = new byte[length];
-        var filled = 0;
-        while (filled < content.Length)
+        var buffer = PooledBytes.Rent(expectedBytes, pool);
+        try
         {
-            var read = await body.ReadAsync(content.AsMemory(filled, Math.Min(content.Length - filled, 81920)), cancellation).ConfigureAwait(false);
+            var filled = await ReadPiecesAsync(body, buffer.Memory, received, cancellation).ConfigureAwait(false);
+            if (filled == expectedBytes && await body.ReadAsync(new byte[1], cancellation).ConfigureAwait(false) != 0)
+            {
+                throw new CatalogueDownloadException($"GET {url} sent more than the {expectedBytes} bytes expected.", url);
+            }
+
+            buffer.Shorten(filled);
+            return buffer;
+        }
+        catch
+        {
+            buffer.Dispose();
+            throw;
+        }
+    }
+
+    // Fills the room a piece at a time, so whoever counts the bytes hears of them as they come; stops at the body's end.
+    private static async Task<int> ReadPiecesAsync(Stream body, Memory<byte> room, Action<int>? received, CancellationToken cancellation)
+    {
+        var filled = 0;
+        while (filled < room.Length)
+        {
+            var read = await body.ReadAsync(room.Slice(filled, Math.Min(room.Length - filled, 81920)), cancellation).ConfigureAwait(false);
             if (read == 0)
             {
                 break;
@@ -69,6 +100,16 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             filled += read;
             received?.Invoke(read);
         }
+
+        return filled;
+    }
+
+    // A body of a known length goes straight into one array of that size: no growing buffer and no copy of it.
+    // It is read a piece at a time, so whoever counts the bytes hears of them as they come.
+    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, Action<int>? received, CancellationToken cancellation)
+    {
+        var content = new byte[length];
+        var filled = await ReadPiecesAsync(body, content, received, cancellation).ConfigureAwait(false);
 
         if (filled < content.Length)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using MyApp.Platform.Core;
 using MyApp.Platform.Networking;
 using MyApp.Platform.Threading;
@@ -13,6 +14,10 @@ public sealed class ContentCatalogue : IDisposable
 {
     private readonly Engine engine;
     private readonly CatalogueSettings settings;
+    // The bundles' bytes between reading and unpacking: a pool of its own that keeps a few arrays of each size for
+    // every catalogue, where the shared pool would keep one per worker thread and size for the rest of the process.
+    private static readonly ArrayPool<byte> BundleBytes = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: 8);
+
     private readonly CatalogueStore store;
     private readonly CatalogueTransport transport;
     // Cancelled, never disposed: downloads still running read its token after the catalogue is gone.
@@ -39,8 +44,8 @@ public sealed class ContentCatalogue : IDisposable
         decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
         downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
         unpackWorkers = new SemaphoreSlim(this.settings.MaxParallelUnpacks);
-        store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log);
-        transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout);
+        store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log, BundleBytes);
+        transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout, BundleBytes);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
     }
 
@@ -564,36 +569,49 @@ public sealed class ContentCatalogue : IDisposable
 
     // Reading, checking and unpacking run on a few workers at a time, like decoding: queued by the hundred on the shared
     // pool they would hold up every other piece of pool work (the frame's own parallel loops among them) behind them.
+    // The bundle's bytes live only until they are unpacked: a pooled buffer carries them from the cache file or the
+    // download through the hash check and the cache write to the unpacking, and goes back to the pool on every path.
     private async Task<BundleEntries> FetchBundleAsync(CatalogueBundle bundle, Uri url)
     {
-        var cached = await OnUnpackWorkerAsync(() => store.ReadBundle(bundle) is { } bytes ? BundleArchive.Read(bundle, bytes, settings.MaxUnpackedBundleBytes) : null).ConfigureAwait(false);
+        var cached = await OnUnpackWorkerAsync(() =>
+        {
+            using var bytes = store.ReadPooledBundle(bundle);
+            return bytes is null ? null : BundleArchive.Read(bundle, bytes.Array, bytes.Length, settings.MaxUnpackedBundleBytes);
+        }).ConfigureAwait(false);
         if (cached is not null)
         {
             return cached;
         }
 
-        byte[] downloaded;
+        PooledBytes downloaded;
         await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
         try
         {
-            downloaded = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token, CountReceived).ConfigureAwait(false);
+            downloaded = await transport.GetPooledAsync(url, checked((int)bundle.Size), lifetime.Token, CountReceived).ConfigureAwait(false);
         }
         finally
         {
             downloadSlots.Release();
         }
 
-        return await OnUnpackWorkerAsync(() =>
+        try
         {
-            if (downloaded.Length != bundle.Size || ContentHash.Sha256Hex(downloaded) != bundle.Sha256)
+            return await OnUnpackWorkerAsync(() =>
             {
-                throw new CatalogueDownloadException(
-                    $"The bundle at {url} came with {downloaded.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
-            }
+                if (downloaded.Length != bundle.Size || ContentHash.Sha256Hex(downloaded.Span) != bundle.Sha256)
+                {
+                    throw new CatalogueDownloadException(
+                        $"The bundle at {url} came with {downloaded.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
+                }
 
-            store.WriteBundle(bundle, downloaded);
-            return BundleArchive.Read(bundle, downloaded, settings.MaxUnpackedBundleBytes);
-        }).ConfigureAwait(false);
+                store.WriteBundle(bundle, downloaded.Span);
+                return BundleArchive.Read(bundle, downloaded.Array, downloaded.Length, settings.MaxUnpackedBundleBytes);
+            }).ConfigureAwait(false);
+        }
+        finally
+        {
+            downloaded.Dispose();
+        }
     }
 
     private void CountReceived(int bytes) => Interlocked.Add(ref bytesDownloaded, bytes);
