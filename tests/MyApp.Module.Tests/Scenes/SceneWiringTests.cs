@@ -43,6 +43,29 @@ public sealed class SceneWiringTests
     }
 
     [Fact]
+    public void The_preparation_decodes_the_pictures_the_demo_avatar_shows_first()
+    {
+        var preload = GameScenePreload.Read(new ModuleSettings());
+
+        Assert.NotEmpty(preload.AvatarModel.Textures);
+        Assert.All(preload.AvatarModel.Textures, t => Assert.True(t.HoldsPixels, t.Name));
+        var sky = preload.StartingAssets!.BgAssetsSOList[0]!.SkyboxMaterial!.MainTexture!;
+        Assert.True(sky.HoldsPixels);
+        var defaults = preload.StartingAssets.AssetsOfTypeList
+            .Select(c => c?.AssetTypeSO)
+            .Where(t => t is { CannotBeEmpty: true })
+            .SelectMany(t => t!.DefaultAssetSO!.AssetGOPrefab!.GetComponentsInChildren<MyApp.Platform.Graphics.Renderer>(includeInactive: true))
+            .SelectMany(r => r.SharedMaterials)
+            .Select(m => m?.MainTexture)
+            .OfType<MyApp.Platform.Graphics.Texture2D>()
+            .ToList();
+        Assert.All(defaults, t => Assert.True(t.HoldsPixels, t.Name));
+
+        // Icons are not shown before a panel opens: they stay encoded.
+        Assert.Contains(preload.StartingAssets.AssetsOfTypeList, c => c?.AssetTypeSO?.UIAssetTypeIcon is { HoldsPixels: false });
+    }
+
+    [Fact]
     public void Recording_a_second_component_of_one_type_is_refused()
     {
         using var driver = new FrameDriver();
