@@ -26,6 +26,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly Engine engine;
     private readonly ShaderProgram staticShader;
     private readonly ShaderProgram skinningShader;
+    private readonly ShaderProgram unlitShader;
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -45,6 +46,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         this.engine = engine;
         staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false);
         skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: true);
+        unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false, unlit: true);
         material = Raylib.LoadMaterialDefault();
     }
 
@@ -81,19 +83,34 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            SetSceneUniforms(staticShader, Vector3.UnitZ);
-            SetMaterialUniforms(staticShader, new Material("WarmUp"));
-            material.Shader = staticShader.Shader;
+            // The lit shader and its unlit variant (the backdrop, the contact shadow) both.
+            ShaderProgram[] programs = [staticShader, unlitShader];
+            foreach (var program in programs)
+            {
+                SetSceneUniforms(program, Vector3.UnitZ);
+                SetMaterialUniforms(program, new Material("WarmUp"));
+            }
+
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             Rlgl.DisableColorBlend();
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            foreach (var program in programs)
+            {
+                material.Shader = program.Shader;
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            }
+
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
             Rlgl.DisableDepthMask();
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            foreach (var program in programs)
+            {
+                material.Shader = program.Shader;
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            }
+
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(previousProjection);
             Rlgl.SetMatrixModelView(previousModelview);
@@ -232,6 +249,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         textures.Clear();
         staticShader.Dispose();
         skinningShader.Dispose();
+        unlitShader.Dispose();
 
         // The default material's shader is raylib's own; only the maps array belongs to us.
         Raylib.MemFree(material.Maps);
@@ -263,11 +281,15 @@ internal sealed unsafe partial class GlDevice : IDisposable
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(int mask);
 
+    /// <summary>Renderers left out since the device was made because they lay outside the camera's view.</summary>
+    public int Culled { get; private set; }
+
     private int DrawScene(Camera camera, bool gpuSkinning)
     {
         opaque.Clear();
         transparent.Clear();
         var cameraPosition = camera.Transform.Position;
+        var view = Frustum.Of(camera);
         var renderers = engine.Services.Get<RenderState>().Renderers;
         foreach (var renderer in renderers)
         {
@@ -282,7 +304,14 @@ internal sealed unsafe partial class GlDevice : IDisposable
                 continue;
             }
 
-            var bounds = renderer.Bounds;
+            // Out of view: not drawn, and a skinned mesh is not skinned for this camera either.
+            var bounds = renderer.CullingBounds;
+            if (!view.Intersects(bounds))
+            {
+                Culled++;
+                continue;
+            }
+
             var distance = Vector3.DistanceSquared(bounds.Center, cameraPosition);
             var surrounds = bounds.Contains(cameraPosition);
             for (var s = 0; s < mesh.SubMeshCount; s++)
@@ -318,6 +347,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         SetSceneUniforms(staticShader, cameraPosition);
         SetSceneUniforms(skinningShader, cameraPosition);
+        SetSceneUniforms(unlitShader, cameraPosition);
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -373,7 +403,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         else
         {
             gpu = GetStaticMesh(item.Mesh);
-            program = staticShader;
+            program = item.Material.Unlit ? unlitShader : staticShader;
             model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
         }
 

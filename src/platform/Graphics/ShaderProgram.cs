@@ -8,11 +8,15 @@ internal sealed class ShaderProgram : IDisposable
 {
     private bool disposed;
 
-    public ShaderProgram(string vertex, string fragment, bool gpuSkinning)
+    public ShaderProgram(string vertex, string fragment, bool gpuSkinning, bool unlit = false)
     {
         var defines = gpuSkinning ? $"#define GPU_SKINNING\n#define MAX_BONES {GlShaders.MaxGpuBones}\n" : string.Empty;
         var vs = vertex.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
-        Shader = Raylib.LoadShaderFromMemory(vs, fragment);
+
+        // Unlit materials get the same shader with the switch fixed off, so the compiler drops the lighting: a software
+        // rasteriser runs both sides of a branch on a uniform and masks one off, paying the lighting for every pixel.
+        var fs = unlit ? fragment.Replace("uniform int lit;", "const int lit = 0;", StringComparison.Ordinal) : fragment;
+        Shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is needed).");
