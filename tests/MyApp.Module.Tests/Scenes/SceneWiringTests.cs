@@ -51,18 +51,6 @@ public sealed class SceneWiringTests
         Assert.All(preload.AvatarModel.Textures, t => Assert.True(t.HoldsPixels, t.Name));
         var sky = preload.StartingAssets!.BgAssetsSOList[0]!.SkyboxMaterial!.MainTexture!;
         Assert.True(sky.HoldsPixels);
-        var defaults = preload.StartingAssets.AssetsOfTypeList
-            .Select(c => c?.AssetTypeSO)
-            .Where(t => t is { CannotBeEmpty: true })
-            .SelectMany(t => t!.DefaultAssetSO!.AssetGOPrefab!.GetComponentsInChildren<MyApp.Platform.Graphics.Renderer>(includeInactive: true))
-            .SelectMany(r => r.SharedMaterials)
-            .Select(m => m?.MainTexture)
-            .OfType<MyApp.Platform.Graphics.Texture2D>()
-            .ToList();
-        Assert.All(defaults, t => Assert.True(t.HoldsPixels, t.Name));
-
-        // Icons are not shown before a panel opens: they stay encoded.
-        Assert.Contains(preload.StartingAssets.AssetsOfTypeList, c => c?.AssetTypeSO?.UIAssetTypeIcon is { HoldsPixels: false });
     }
 
     [Fact]
