@@ -5,8 +5,6 @@ using Raylib_cs;
 using Color = MyApp.Platform.Core.Color;
 using Image = Raylib_cs.Image;
 using RlBlendMode = Raylib_cs.BlendMode;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace MyApp.Platform.Graphics;
@@ -32,9 +30,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
-    private readonly Matrix4x4[] skinUpload = new Matrix4x4[GlShaders.MaxGpuBones];
-    private RlMaterial material;
+    private readonly Vector4[] skinUpload = new Vector4[3 * GlShaders.MaxGpuBones];
     private int frame;
+    private int pass;
+    private Matrix4x4 viewProjection;
     private int lastSweepFrame;
     private bool disposed;
 
@@ -47,111 +46,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false);
         skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: true);
         unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false, unlit: true);
-        material = Raylib.LoadMaterialDefault();
-    }
-
-    /// <summary>
-    /// Draws a triangle with a filtered picture and the scene's shader, opaque and blended, into a small target that is then dropped:
-    /// software GL builds a program's draw code at its first draw in each state, which would otherwise fall to the
-    /// frame that first shows the scene.
-    /// </summary>
-    public void WarmUp()
-    {
-        var target = Raylib.LoadRenderTexture(8, 8);
-        var mesh = new RlMesh(3, 1);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        var positions = mesh.VerticesAs<Vector3>();
-        positions[0] = new Vector3(-1f, -1f, 0f);
-        positions[1] = new Vector3(1f, -1f, 0f);
-        positions[2] = new Vector3(0f, 1f, 0f);
-        mesh.NormalsAs<Vector3>().Fill(Vector3.UnitZ);
-        Raylib.UploadMesh(ref mesh, false);
-        var picture = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
-        var texture = Raylib.LoadTextureFromImage(picture);
-        Raylib.UnloadImage(picture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        try
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            var previousProjection = Rlgl.GetMatrixProjection();
-            var previousModelview = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            // The lit shader and its unlit variant (the backdrop, the contact shadow) both.
-            ShaderProgram[] programs = [staticShader, unlitShader];
-            foreach (var program in programs)
-            {
-                SetSceneUniforms(program, Vector3.UnitZ);
-                SetMaterialUniforms(program, new Material("WarmUp"));
-            }
-
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            Rlgl.DisableColorBlend();
-            foreach (var program in programs)
-            {
-                material.Shader = program.Shader;
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-            }
-
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
-            Rlgl.DisableDepthMask();
-            foreach (var program in programs)
-            {
-                material.Shader = program.Shader;
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-            }
-
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(previousProjection);
-            Rlgl.SetMatrixModelView(previousModelview);
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetBlendMode(RlBlendMode.Alpha);
-            Raylib.EndTextureMode();
-        }
-        finally
-        {
-            Raylib.UnloadTexture(texture);
-            Raylib.UnloadMesh(mesh);
-            Raylib.UnloadRenderTexture(target);
-        }
-    }
-
-    /// <summary>Uploads what a renderer will draw (its mesh, skinned or not, and its materials' pictures) before its first draw.</summary>
-    public void UploadAhead(Renderer renderer, bool gpuSkinning)
-    {
-        frame = engine.Time.FrameCount;
-        if (DrawnMesh(renderer) is not { } mesh)
-        {
-            return;
-        }
-
-        if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin)
-        {
-            UploadSkinned(skinnedRenderer, mesh, gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones);
-        }
-        else
-        {
-            GetStaticMesh(mesh);
-        }
-
-        foreach (var m in renderer.DrawMaterials)
-        {
-            if (m is not null && !m.IsDestroyed && m.MainTexture is not null)
-            {
-                GetTexture(m.MainTexture);
-            }
-        }
     }
 
     /// <summary>Renders a camera and returns the number of draw calls.</summary>
@@ -191,6 +85,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         {
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
             Clear(camera, x0, y0, x1 - x0, y1 - y0);
+            pass++;
+            viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
             Rlgl.EnableDepthTest();
@@ -221,6 +117,90 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return calls;
     }
 
+    /// <summary>
+    /// Draws a triangle with a filtered picture and each scene shader, opaque and blended, into a small target that is
+    /// then dropped: software GL builds a program's draw code at its first draw in each state, which would otherwise
+    /// fall to the frame that first shows the scene.
+    /// </summary>
+    public void WarmUp()
+    {
+        var target = Raylib.LoadRenderTexture(8, 8);
+        var mesh = new Mesh("WarmUp")
+        {
+            Vertices = [new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(0f, 1f, 0f)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Joints = new ushort[12],
+            Weights = [1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f],
+            Indices = [0, 1, 2],
+        };
+        var gpu = GpuMesh.Upload(mesh, dynamic: false);
+        var picture = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        var texture = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var identity = new Matrix4x4[1] { Matrix4x4.Identity };
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            // The lit shader, its skinning variant and its unlit variant (the backdrop, the contact shadow).
+            var warm = new Material("WarmUp");
+            foreach (var program in new[] { staticShader, skinningShader, unlitShader })
+            {
+                SetSceneUniforms(program, Vector3.UnitZ);
+                SetMaterialUniforms(program, warm);
+                Rlgl.DisableColorBlend();
+                DrawWith(program, gpu, 0, Matrix4x4.Identity, Matrix4x4.Identity, texture.Id, identity);
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+                Rlgl.DisableDepthMask();
+                DrawWith(program, gpu, 0, Matrix4x4.Identity, Matrix4x4.Identity, texture.Id, identity);
+                Rlgl.EnableDepthMask();
+                Rlgl.SetBlendMode(RlBlendMode.Alpha);
+            }
+
+            Rlgl.DisableDepthTest();
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            Raylib.UnloadTexture(texture);
+            gpu.Dispose();
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Uploads what a renderer will draw (its mesh, skinned or not, and its materials' pictures) before its first draw.</summary>
+    public void UploadAhead(Renderer renderer, bool gpuSkinning)
+    {
+        frame = engine.Time.FrameCount;
+        if (DrawnMesh(renderer) is not { } mesh)
+        {
+            return;
+        }
+
+        if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin)
+        {
+            UploadSkinned(skinnedRenderer, mesh, SkinsOnGpu(skinnedRenderer, gpuSkinning));
+        }
+        else
+        {
+            GetStaticMesh(mesh);
+        }
+
+        foreach (var m in renderer.DrawMaterials)
+        {
+            if (m is not null && !m.IsDestroyed && m.MainTexture is not null)
+            {
+                GetTexture(m.MainTexture);
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -236,7 +216,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         foreach (var state in skinned.Values)
         {
-            state.Mesh.Dispose();
+            state.Cpu?.Dispose();
         }
 
         foreach (var texture in textures.Values)
@@ -250,9 +230,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         staticShader.Dispose();
         skinningShader.Dispose();
         unlitShader.Dispose();
-
-        // The default material's shader is raylib's own; only the maps array belongs to us.
-        Raylib.MemFree(material.Maps);
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
@@ -299,7 +276,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
             }
 
             var slots = renderer.DrawMaterials;
-            if (DrawnMesh(renderer) is not { } mesh)
+            var mesh = DrawnMesh(renderer);
+            if (mesh is null)
             {
                 continue;
             }
@@ -371,34 +349,21 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return calls;
     }
 
-    // The mesh a renderer draws; none when it has nothing to draw.
-    private static Mesh? DrawnMesh(Renderer renderer)
-    {
-        var mesh = renderer switch
-        {
-            MeshRenderer m => m.Mesh,
-            SkinnedMeshRenderer s => s.SharedMesh,
-            _ => null,
-        };
-        return mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0 ? null : mesh;
-    }
-
     private int DrawItemNow(DrawItem item, bool gpuSkinning)
     {
         GpuMesh gpu;
         ShaderProgram program;
         Matrix4x4 model;
+        SkinnedState? skinState = null;
         if (item.Renderer is SkinnedMeshRenderer skinnedRenderer && item.Mesh.HasSkin)
         {
-            var useGpu = gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones;
-            var state = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
-            gpu = state.Mesh;
+            var useGpu = SkinsOnGpu(skinnedRenderer, gpuSkinning);
+            skinState = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
+
+            // GPU skinning draws the mesh's one shared upload, bent by this renderer's matrices; the CPU path its own copy.
+            gpu = useGpu ? GetStaticMesh(item.Mesh) : skinState.Cpu!;
             program = useGpu ? skinningShader : staticShader;
             model = Matrix4x4.Identity;
-            if (useGpu)
-            {
-                UploadSkinMatrices(program, state);
-            }
         }
         else
         {
@@ -414,9 +379,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         var m = item.Material;
         SetMaterialUniforms(program, m);
-        material.Shader = program.Shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         if (m.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -426,60 +388,119 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
 
-        Raylib.DrawMesh(gpu[item.SubMesh], material, Matrix4x4.Transpose(model));
+        DrawWith(program, gpu, item.SubMesh, model, viewProjection, GetTexture(m.MainTexture).Id, skinState?.Matrices);
         return 1;
     }
+
+    // One draw call with the material's uniforms already set; skin matrices only for the skinning shader.
+    private void DrawWith(ShaderProgram program, GpuMesh gpu, int subMesh, Matrix4x4 model, Matrix4x4 viewProjection, uint texture, Matrix4x4[]? skin)
+    {
+        Rlgl.EnableShader(program.Shader.Id);
+        if (program == skinningShader && skin is not null)
+        {
+            UploadSkinMatrices(program, skin);
+        }
+
+        // Uniforms take the transpose of the row-vector matrices used here.
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+        Rlgl.SetUniformMatrix(program.MatModel, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(program.MatNormal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        gpu.Draw(subMesh);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    // The mesh a renderer draws; none when it has nothing to draw.
+    private static Mesh? DrawnMesh(Renderer renderer)
+    {
+        var mesh = renderer switch
+        {
+            MeshRenderer m => m.Mesh,
+            SkinnedMeshRenderer s => s.SharedMesh,
+            _ => null,
+        };
+        return mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0 ? null : mesh;
+    }
+
+    // Skeletons with more bones than the shader's matrix array are skinned on the CPU.
+    private static bool SkinsOnGpu(SkinnedMeshRenderer renderer, bool gpuSkinning) =>
+        gpuSkinning && renderer.Bones.Length <= GlShaders.MaxGpuBones;
 
     private SkinnedState PrepareSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
         var state = UploadSkinned(renderer, mesh, useGpu);
-        var bones = Math.Max(1, renderer.Bones.Length);
-        if (state.Matrices.Length != bones)
+
+        // A renderer's submeshes are drawn in one pass with the same bones: the matrices are computed once per pass.
+        if (state.Pass != pass)
         {
-            state.Matrices = new Matrix4x4[bones];
+            state.Pass = pass;
+            var bones = Math.Max(1, renderer.Bones.Length);
+            if (state.Matrices.Length != bones)
+            {
+                state.Matrices = new Matrix4x4[bones];
+            }
+
+            Skinning.ComputeSkinMatrices(renderer, state.Matrices);
         }
 
-        Skinning.ComputeSkinMatrices(renderer, state.Matrices);
-        if (!useGpu && (state.SkinnedFrame < 0 || !state.Matrices.AsSpan().SequenceEqual(state.LastMatrices)))
+        if (!useGpu && !state.Matrices.AsSpan().SequenceEqual(state.LastMatrices))
         {
             Skinning.SkinVertices(mesh, state.Matrices, state.Positions, state.Normals);
-            state.Mesh.UpdateVertices(state.Positions, state.Normals, state.Scratch);
+            state.Cpu!.UpdateVertices(state.Positions, state.Normals);
             state.LastMatrices = (Matrix4x4[])state.Matrices.Clone();
-            state.SkinnedFrame = frame;
         }
 
         return state;
     }
 
-    // The renderer's buffers, uploaded again when its mesh or the skinning path changed; skinned at its next draw.
+    // The renderer's state with its mesh on the GPU: GPU skinning shares the mesh's one upload; the CPU path has its
+    // own copy, uploaded again when the mesh changed and skinned at its next draw.
     private SkinnedState UploadSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
-        if (!skinned.TryGetValue(renderer, out var state)
-            || !ReferenceEquals(state.Mesh.Source, mesh) || state.Mesh.SourceVersion != mesh.Version || state.Mesh.GpuSkinned != useGpu)
+        if (!skinned.TryGetValue(renderer, out var state))
         {
-            state?.Mesh.Dispose();
-            var uploaded = GpuMesh.Upload(mesh, dynamic: !useGpu, gpuSkinned: useGpu);
-            Uploads++;
-            state = new SkinnedState(uploaded, new Vector3[mesh.VertexCount], new Vector3[mesh.VertexCount], new Vector3[uploaded.MaxPartVertices]);
+            state = new SkinnedState();
             skinned[renderer] = state;
         }
 
-        state.Mesh.LastUsedFrame = frame;
+        state.LastUsedFrame = frame;
+        if (useGpu)
+        {
+            GetStaticMesh(mesh);
+            return state;
+        }
+
+        if (state.Cpu is null || !ReferenceEquals(state.Cpu.Source, mesh) || state.Cpu.SourceVersion != mesh.Version)
+        {
+            state.Cpu?.Dispose();
+            state.Cpu = GpuMesh.Upload(mesh, dynamic: true);
+            Uploads++;
+            state.Positions = new Vector3[mesh.VertexCount];
+            state.Normals = new Vector3[mesh.VertexCount];
+            state.LastMatrices = [];
+        }
+
+        state.Cpu.LastUsedFrame = frame;
         return state;
     }
 
-    private void UploadSkinMatrices(ShaderProgram program, SkinnedState state)
+    private void UploadSkinMatrices(ShaderProgram program, Matrix4x4[] matrices)
     {
-        var count = Math.Min(state.Matrices.Length, GlShaders.MaxGpuBones);
+        // Row r of a bone's column-vector matrix is column r of the row-vector one.
+        var count = Math.Min(matrices.Length, GlShaders.MaxGpuBones);
         for (var i = 0; i < count; i++)
         {
-            skinUpload[i] = Matrix4x4.Transpose(state.Matrices[i]);
+            ref readonly var m = ref matrices[i];
+            skinUpload[(i * 3) + 0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            skinUpload[(i * 3) + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            skinUpload[(i * 3) + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
 
-        Rlgl.EnableShader(program.Shader.Id);
-        fixed (Matrix4x4* p = skinUpload)
+        fixed (Vector4* p = skinUpload)
         {
-            Rlgl.SetUniformMatrices(program.SkinMatrices, p, count);
+            Rlgl.SetUniform(program.SkinRows, p, (int)ShaderUniformDataType.Vec4, count * 3);
         }
     }
 
@@ -488,7 +509,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         if (!staticMeshes.TryGetValue(mesh, out var gpu) || gpu.SourceVersion != mesh.Version)
         {
             gpu?.Dispose();
-            gpu = GpuMesh.Upload(mesh, dynamic: false, gpuSkinned: false);
+            gpu = GpuMesh.Upload(mesh, dynamic: false);
             Uploads++;
             staticMeshes[mesh] = gpu;
         }
@@ -591,10 +612,16 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         foreach (var (renderer, state) in skinned.ToArray())
         {
-            if (renderer.IsDestroyed || frame - state.Mesh.LastUsedFrame > UnusedFrames)
+            if (renderer.IsDestroyed || frame - state.LastUsedFrame > UnusedFrames)
             {
-                state.Mesh.Dispose();
+                state.Cpu?.Dispose();
                 skinned.Remove(renderer);
+            }
+            else if (state.Cpu is not null && frame - state.Cpu.LastUsedFrame > UnusedFrames)
+            {
+                // Back on GPU skinning for a while: the CPU path's copy goes.
+                state.Cpu.Dispose();
+                state.Cpu = null;
             }
         }
 
@@ -619,20 +646,22 @@ internal sealed unsafe partial class GlDevice : IDisposable
         public int LastUsedFrame { get; set; }
     }
 
-    private sealed class SkinnedState(GpuMesh mesh, Vector3[] positions, Vector3[] normals, Vector3[] scratch)
+    // What a skinned renderer keeps between frames: its skin matrices, and its own CPU-skinned copy of the mesh
+    // while the CPU path draws it.
+    private sealed class SkinnedState
     {
-        public GpuMesh Mesh { get; } = mesh;
-
-        public Vector3[] Positions { get; } = positions;
-
-        public Vector3[] Normals { get; } = normals;
-
-        public Vector3[] Scratch { get; } = scratch;
-
         public Matrix4x4[] Matrices { get; set; } = [];
 
-        public Matrix4x4[] LastMatrices { get; set; } = [];
+        public int Pass { get; set; } = -1;
 
-        public int SkinnedFrame { get; set; } = -1;
+        public int LastUsedFrame { get; set; }
+
+        public GpuMesh? Cpu { get; set; }
+
+        public Vector3[] Positions { get; set; } = [];
+
+        public Vector3[] Normals { get; set; } = [];
+
+        public Matrix4x4[] LastMatrices { get; set; } = [];
     }
 }
