@@ -115,7 +115,9 @@ internal sealed class HostShell : IModuleHost, IHostInterop
         };
         if (AnswersRequests && operation == "GameSceneLoaded")
         {
-            SendInitializationData();
+            // A native host answers over its bridge some time later, never inside the module's call: the answer leaves
+            // with the frame's continuations, so the module reads it in the next frame, not in the one that opens its scene.
+            Post(SendInitializationData);
         }
 
         InfoReceived?.Invoke(operation);

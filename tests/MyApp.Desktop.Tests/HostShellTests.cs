@@ -111,6 +111,27 @@ public sealed class HostShellTests
     }
 
     [Fact]
+    public void Game_scene_loaded_is_answered_after_the_call_and_read_in_the_next_frame()
+    {
+        using var driver = new FrameDriver();
+        var shell = NewShell(driver, new StringWriter(), tokenSource: null);
+        var received = new List<(string Method, string? Arg)>();
+        new SceneObject("NativeBridge").AddComponent<MessageRecorder>().Received = received;
+
+        shell.OpenClass(HostShell.BridgeClassName).CallStatic("sendInfo", "GameSceneLoaded", "Done");
+        Assert.Equal(0, driver.Engine.HostMessages.Pending);
+
+        driver.Step();
+        Assert.Empty(received);
+        Assert.Equal(2, driver.Engine.HostMessages.Pending);
+
+        driver.Step();
+        Assert.Equal(
+            [("ReceiveInitializationData", """{"token":"","topIndentData":0.05,"environmentData":"Sample"}"""), ("ReceiveTheme", "false")],
+            received);
+    }
+
+    [Fact]
     public void A_token_request_is_answered_to_the_object_and_method_it_names()
     {
         using var driver = new FrameDriver();

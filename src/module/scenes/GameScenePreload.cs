@@ -5,6 +5,7 @@ using MyApp.Catalogue.RecordFiles;
 using MyApp.Data;
 using MyApp.Platform.Core;
 using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
 using MyApp.Web;
 
 namespace MyApp.Scenes;
@@ -68,6 +69,37 @@ internal sealed class GameScenePreload
                 AvatarBonesValidator.ReadyBoneOrderReader();
                 NecessaryDataManager.ReadyInitDataReader();
             });
+        DecodeFirstPictures(avatar!, container);
         return new GameScenePreload(avatar!, container, problem, environments!);
+    }
+
+    // The pictures the demo avatar shows first (the body's, each always-worn type's default and the first background)
+    // are decoded here on the worker, side by side, so the composition and the first draw only upload them.
+    private static void DecodeFirstPictures(GltfLoadResult avatar, StartingAssetsContainerSO? container)
+    {
+        var pictures = new HashSet<Texture2D>(avatar.Textures, ReferenceEqualityComparer.Instance);
+        foreach (var typeContainer in container?.AssetsOfTypeList ?? [])
+        {
+            if (typeContainer?.AssetTypeSO is { CannotBeEmpty: true, DefaultAssetSO.AssetGOPrefab: { } prefab })
+            {
+                foreach (var renderer in prefab.GetComponentsInChildren<Renderer>(includeInactive: true))
+                {
+                    foreach (var material in renderer.SharedMaterials)
+                    {
+                        if (material?.MainTexture is { } texture)
+                        {
+                            pictures.Add(texture);
+                        }
+                    }
+                }
+            }
+        }
+
+        if (container?.BgAssetsSOList is [{ SkyboxMaterial.MainTexture: { } sky }, ..])
+        {
+            pictures.Add(sky);
+        }
+
+        Parallel.ForEach(pictures, static texture => texture.DecodeNow());
     }
 }

@@ -129,6 +129,19 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>
+    /// Decodes a texture loaded from a file here and now, on the calling thread, and holds the pixels until it is
+    /// uploaded; for a worker readying content ahead, so that neither a draw nor an upload on the main thread decodes
+    /// it. Does nothing when the pixels are held already, or when the GPU has this version of the texture.
+    /// </summary>
+    public void DecodeNow()
+    {
+        if (Volatile.Read(ref uploadedVersion) != Version)
+        {
+            Volatile.Read(ref source)?.Pixels();
+        }
+    }
+
     /// <summary>Whether the pixels are decoded and held in memory (textures loaded from a file hold them only while needed).</summary>
     public bool HoldsPixels => Volatile.Read(ref source) is { } picture ? picture.HoldsPixels : true;
 

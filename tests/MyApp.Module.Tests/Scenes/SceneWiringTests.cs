@@ -43,6 +43,17 @@ public sealed class SceneWiringTests
     }
 
     [Fact]
+    public void The_preparation_decodes_the_pictures_the_demo_avatar_shows_first()
+    {
+        var preload = GameScenePreload.Read(new ModuleSettings());
+
+        Assert.NotEmpty(preload.AvatarModel.Textures);
+        Assert.All(preload.AvatarModel.Textures, t => Assert.True(t.HoldsPixels, t.Name));
+        var sky = preload.StartingAssets!.BgAssetsSOList[0]!.SkyboxMaterial!.MainTexture!;
+        Assert.True(sky.HoldsPixels);
+    }
+
+    [Fact]
     public void Recording_a_second_component_of_one_type_is_refused()
     {
         using var driver = new FrameDriver();

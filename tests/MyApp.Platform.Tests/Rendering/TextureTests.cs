@@ -144,6 +144,26 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void Decoding_now_holds_the_pixels_for_the_upload_and_skips_a_texture_the_gpu_has()
+    {
+        var texture = Texture2D.FromEncoded(UniquePicture(8, 8, out var rgb))!;
+        Assert.False(texture.HoldsPixels);
+
+        texture.DecodeNow();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.True(texture.HoldsPixels);
+        Assert.Equal(Color.FromBytes(rgb[0], rgb[1], rgb[2], 255), texture.GetPixel(0, 0));
+        Assert.Equal(1, texture.Source!.Decodes);
+
+        texture.Uploaded();
+        texture.DecodeNow();
+        Assert.False(texture.HoldsPixels);
+        Assert.Equal(1, texture.Source.Decodes);
+    }
+
+    [Fact]
     public void A_texture_the_gpu_already_holds_is_not_decoded_ahead_again_until_it_changes()
     {
         var texture = Texture2D.FromEncoded(UniquePicture(8, 8, out _))!;
