@@ -23,8 +23,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private const int UnusedFrames = 600;
 
     private readonly Engine engine;
-    private readonly ShaderProgram staticShader;
-    private readonly ShaderProgram skinningShader;
+
+    // The scene shader's variants by ShaderVariant, compiled when first drawn with.
+    private readonly ShaderProgram?[] programs = new ShaderProgram?[(int)ShaderVariant.Count];
+    private readonly bool[] sceneUniformsSet = new bool[(int)ShaderVariant.Count];
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +34,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly List<DrawItem> transparent = [];
     private readonly Matrix4x4[] skinUpload = new Matrix4x4[GlShaders.MaxGpuBones];
     private RlMaterial material;
+    private Vector3 cameraPosition;
     private int frame;
     private int lastSweepFrame;
     private bool disposed;
@@ -39,8 +42,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
     public GlDevice(Engine engine)
     {
         this.engine = engine;
-        staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false);
-        skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: true);
         material = Raylib.LoadMaterialDefault();
     }
 
@@ -137,8 +138,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
         staticMeshes.Clear();
         skinned.Clear();
         textures.Clear();
-        staticShader.Dispose();
-        skinningShader.Dispose();
+        foreach (var program in programs)
+        {
+            program?.Dispose();
+        }
+
+        Array.Clear(programs);
 
         // The default material's shader is raylib's own; only the maps array belongs to us.
         Raylib.MemFree(material.Maps);
@@ -229,8 +234,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
             return q != 0 ? q : b.DistanceSquared.CompareTo(a.DistanceSquared);
         });
 
-        SetSceneUniforms(staticShader, cameraPosition);
-        SetSceneUniforms(skinningShader, cameraPosition);
+        Array.Clear(sceneUniformsSet);
+        this.cameraPosition = cameraPosition;
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -264,7 +269,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             var useGpu = gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones;
             var state = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
             gpu = state.Mesh;
-            program = useGpu ? skinningShader : staticShader;
+            program = Program(useGpu, item.Material);
             model = Matrix4x4.Identity;
             if (useGpu)
             {
@@ -274,7 +279,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         else
         {
             gpu = GetStaticMesh(item.Mesh);
-            program = staticShader;
+            program = Program(gpuSkinned: false, item.Material);
             model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
         }
 
@@ -299,6 +304,23 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         Raylib.DrawMesh(gpu[item.SubMesh], material, Matrix4x4.Transpose(model));
         return 1;
+    }
+
+    // The variant a material needs; a material without a texture samples none (the same picture as the white default).
+    private ShaderProgram Program(bool gpuSkinned, Material m)
+    {
+        var variant = (gpuSkinned ? ShaderVariant.GpuSkinning : ShaderVariant.None)
+            | (m.Unlit ? ShaderVariant.Unlit : ShaderVariant.None)
+            | (m.MainTexture is { IsDestroyed: false } ? ShaderVariant.Textured : ShaderVariant.None);
+        var index = (int)variant;
+        var program = programs[index] ??= new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, variant);
+        if (!sceneUniformsSet[index])
+        {
+            SetSceneUniforms(program, cameraPosition);
+            sceneUniformsSet[index] = true;
+        }
+
+        return program;
     }
 
     private SkinnedState PrepareSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
@@ -427,7 +449,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var c = m.Color;
         program.Set(program.BaseColor, new Vector4(c.R, c.G, c.B, c.A));
         program.Set(program.UvTransform, m.UvTransform);
-        program.Set(program.Lit, m.Unlit ? 0 : 1);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

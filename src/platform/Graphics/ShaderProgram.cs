@@ -8,11 +8,16 @@ internal sealed class ShaderProgram : IDisposable
 {
     private bool disposed;
 
-    public ShaderProgram(string vertex, string fragment, bool gpuSkinning)
+    public ShaderProgram(string vertex, string fragment, ShaderVariant variant)
     {
+        Variant = variant;
+        var gpuSkinning = variant.HasFlag(ShaderVariant.GpuSkinning);
         var defines = gpuSkinning ? $"#define GPU_SKINNING\n#define MAX_BONES {GlShaders.MaxGpuBones}\n" : string.Empty;
         var vs = vertex.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
-        Shader = Raylib.LoadShaderFromMemory(vs, fragment);
+        var fragmentDefines = (variant.HasFlag(ShaderVariant.Unlit) ? "#define UNLIT\n" : string.Empty)
+            + (variant.HasFlag(ShaderVariant.Textured) ? "#define TEXTURED\n" : string.Empty);
+        var fs = fragment.Replace("#version 330\n", "#version 330\n" + fragmentDefines, StringComparison.Ordinal);
+        Shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is needed).");
@@ -20,7 +25,6 @@ internal sealed class ShaderProgram : IDisposable
 
         BaseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
-        Lit = Raylib.GetShaderLocation(Shader, "lit");
         Toon = Raylib.GetShaderLocation(Shader, "toon");
         ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         KeyDirection = Raylib.GetShaderLocation(Shader, "keyDirection");
@@ -34,11 +38,11 @@ internal sealed class ShaderProgram : IDisposable
 
     public Shader Shader { get; }
 
+    public ShaderVariant Variant { get; }
+
     public int BaseColor { get; }
 
     public int UvTransform { get; }
-
-    public int Lit { get; }
 
     public int Toon { get; }
 

@@ -251,6 +251,52 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         Assert.Equal(new Color(0, 1, 0, 1), picture.GetPixel(20, 20));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_material_without_a_texture_draws_as_with_a_white_one(bool unlit)
+    {
+        var white = new Texture2D(2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            white.SetPixel(i % 2, i / 2, Color.White);
+        }
+
+        white.Apply();
+        var pictures = new[] { (Texture2D?)null, white }.Select(texture => window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, Color.Black);
+            var (_, _, _, spine) = TestGeometry.SkinnedTube(new Material("tube") { Color = new Color(0.9f, 0.6f, 0.45f, 1), MainTexture = texture, Unlit = unlit });
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 50));
+            return Capture(camera, 64, 96, TextureFormat.RGB24);
+        })).ToArray();
+
+        Assert.Equal(pictures[0].GetRawTextureData(), pictures[1].GetRawTextureData());
+        var colours = Enumerable.Range(0, 64 * 96).Select(i => pictures[0].GetPixel(i % 64, i / 64)).Where(c => c != Color.Black).Distinct().Count();
+
+        // Lit, the tube's curve shades it in many tones; unlit, it is one flat colour.
+        Assert.True(unlit ? colours <= 3 : colours > 10, $"{colours} colours");
+    }
+
+    [Fact]
+    public void A_textured_lit_material_takes_its_texture_colour()
+    {
+        var red = new Texture2D(1, 1);
+        red.SetPixel(0, 0, new Color(1, 0, 0, 1));
+        red.Apply();
+        var picture = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, Color.Black);
+            var quad = new SceneObject("red").AddComponent<MeshRenderer>();
+            quad.Mesh = TestGeometry.Quad(4f, 4f);
+            quad.SharedMaterial = new Material("red") { MainTexture = red };
+            return Capture(camera, 16, 16, TextureFormat.RGB24);
+        });
+
+        var centre = picture.GetPixel(8, 8);
+        Assert.True(centre.R > 0.3f && centre.G < 0.05f && centre.B < 0.05f, $"{centre}");
+    }
+
     private static Camera NewCamera(Vector3 position, Vector3 lookAt, Color clear)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();
