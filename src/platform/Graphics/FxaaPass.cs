@@ -79,7 +79,13 @@ internal sealed class FxaaPass : IDisposable
     }
 
     /// <summary>Starts drawing into the offscreen target (resized to the window when it changed), cleared to transparent.</summary>
-    public void Begin()
+    public void Begin() => Begin(Core.Color.Clear, null);
+
+    /// <summary>
+    /// Starts drawing into the offscreen target with a camera's viewport cleared to its colour (and its depth) and the
+    /// rest of the target to transparent, as the camera's own clear would leave it.
+    /// </summary>
+    public void Begin(Core.Color viewportColor, Camera? camera)
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
@@ -97,8 +103,33 @@ internal sealed class FxaaPass : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Raylib.ClearBackground(ToRaylib(viewportColor));
+        if (camera is null)
+        {
+            return;
+        }
+
+        // Only the strips around the viewport (the host's status bar, for one) go back to transparent.
+        var (x0, y0, x1, y1) = GlDevice.Viewport(camera, width, height);
+        Rlgl.EnableScissorTest();
+        Rlgl.ClearColor(0, 0, 0, 0);
+        ClearStrip(0, 0, width, y0);
+        ClearStrip(0, y1, width, height - y1);
+        ClearStrip(0, y0, x0, y1 - y0);
+        ClearStrip(x1, y0, width - x1, y1 - y0);
+        Rlgl.DisableScissorTest();
     }
+
+    private static void ClearStrip(int x, int y, int width, int height)
+    {
+        if (width > 0 && height > 0)
+        {
+            Rlgl.Scissor(x, y, width, height);
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    private static RlColor ToRaylib(Core.Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
     /// <summary>Ends the offscreen drawing and draws the target onto the window through the shader.</summary>
     public void End()

@@ -45,8 +45,11 @@ internal sealed unsafe partial class GlDevice : IDisposable
         material = Raylib.LoadMaterialDefault();
     }
 
-    /// <summary>Renders a camera and returns the number of draw calls.</summary>
-    public int RenderCamera(Camera camera, bool gpuSkinning)
+    /// <summary>
+    /// Renders a camera and returns the number of draw calls; <paramref name="cleared"/> says its viewport already
+    /// holds its clear colour and a cleared depth.
+    /// </summary>
+    public int RenderCamera(Camera camera, bool gpuSkinning, bool cleared = false)
     {
         frame = engine.Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
@@ -72,16 +75,16 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         var previousProjection = Rlgl.GetMatrixProjection();
         var previousModelview = Rlgl.GetMatrixModelview();
-        var r = camera.Rect;
-        var x0 = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width);
-        var y0 = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height);
-        var x1 = (int)MathF.Round(Math.Clamp(r.XMax, 0f, 1f) * width);
-        var y1 = (int)MathF.Round(Math.Clamp(r.YMax, 0f, 1f) * height);
+        var (x0, y0, x1, y1) = Viewport(camera, width, height);
         var calls = 0;
         if (x1 > x0 && y1 > y0)
         {
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
-            Clear(camera, x0, y0, x1 - x0, y1 - y0);
+            if (!cleared)
+            {
+                Clear(camera, x0, y0, x1 - x0, y1 - y0);
+            }
+
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
             Rlgl.EnableDepthTest();
@@ -147,6 +150,17 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         // The default material's shader is raylib's own; only the maps array belongs to us.
         Raylib.MemFree(material.Maps);
+    }
+
+    /// <summary>A camera's viewport in pixels of a framebuffer, counted from its bottom-left corner (x0, y0 inclusive, x1, y1 exclusive).</summary>
+    public static (int X0, int Y0, int X1, int Y1) Viewport(Camera camera, int width, int height)
+    {
+        var r = camera.Rect;
+        return (
+            (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width),
+            (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height),
+            (int)MathF.Round(Math.Clamp(r.XMax, 0f, 1f) * width),
+            (int)MathF.Round(Math.Clamp(r.YMax, 0f, 1f) * height));
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)

@@ -61,17 +61,30 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         }
 
         var post = smoothing && cameras.Any(c => c.TargetTexture is null);
+        Camera? cleared = null;
         if (post)
         {
             fxaa ??= new FxaaPass();
-            fxaa.Begin();
+
+            // The first screen camera's clear goes into the pass's own clear of the whole target: a clear limited to a
+            // viewport is drawn as a quad under software GL, a whole one is not.
+            var first = cameras.First(c => c.TargetTexture is null);
+            if (first.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                cleared = first;
+                fxaa.Begin(first.ClearColor, first);
+            }
+            else
+            {
+                fxaa.Begin();
+            }
         }
 
         foreach (var camera in cameras)
         {
             if (camera.TargetTexture is null)
             {
-                RenderCamera(camera);
+                RenderCamera(camera, cleared: ReferenceEquals(camera, cleared));
             }
         }
 
@@ -82,7 +95,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     }
 
     /// <summary>Renders one camera now into its target texture, or into the current framebuffer.</summary>
-    internal void RenderCamera(Camera camera)
+    internal void RenderCamera(Camera camera, bool cleared = false)
     {
         ArgumentNullException.ThrowIfNull(camera);
         if (engine.IsHeadless)
@@ -96,7 +109,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         }
 
         device ??= new GlDevice(engine);
-        DrawCalls += device.RenderCamera(camera, GpuSkinning);
+        DrawCalls += device.RenderCamera(camera, GpuSkinning, cleared);
     }
 
     public void Dispose()

@@ -297,6 +297,39 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         Assert.True(centre.R > 0.3f && centre.G < 0.05f && centre.B < 0.05f, $"{centre}");
     }
 
+    [Fact]
+    public void With_smoothing_a_screen_camera_clears_its_viewport_and_leaves_the_rest_of_the_window_as_it_was()
+    {
+        var pixels = window.Run(engine =>
+        {
+            var renderer = MyApp.Platform.Graphics.Rendering.Install(engine);
+            renderer.ScreenAntiAliasing = ScreenAntiAliasing.Fxaa;
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, new Color(0, 1, 0, 1));
+            camera.Rect = new Rect(0.25f, 0.25f, 0.5f, 0.5f);
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            renderer.Draw(engine);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            Raylib_cs.Raylib.EndDrawing();
+            var width = image.Width;
+            var height = image.Height;
+            Color At(float x, float y)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, (int)(x * width), (int)(y * height));
+                return new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1);
+            }
+
+            // Rows from the top: the viewport's rect counts from the bottom, and it is centred here.
+            var result = new[] { At(0.5f, 0.5f), At(0.5f, 0.1f), At(0.5f, 0.9f), At(0.1f, 0.5f), At(0.9f, 0.5f) };
+            Raylib_cs.Raylib.UnloadImage(image);
+            return result;
+        });
+
+        Assert.Equal(new Color(0, 1, 0, 1), pixels[0]);
+        Assert.All(pixels[1..], c => Assert.Equal(new Color(0, 0, 1, 1), c));
+    }
+
     private static Camera NewCamera(Vector3 position, Vector3 lookAt, Color clear)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();
