@@ -186,6 +186,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>Clears the depth of the current framebuffer, all of it (the scissor test is off).</summary>
+    public static void ClearDepth() => GlClear(GlDepthBufferBit);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(int mask);
 

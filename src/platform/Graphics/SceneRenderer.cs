@@ -21,6 +21,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     private GlDevice? device;
     private FxaaPass? fxaa;
 
+    // The window's clear colour while this frame's smoothing pass stands in for the window's own clear.
+    private Core.Color? windowFill;
+
     internal SceneRenderer(Engine engine) => this.engine = engine;
 
     public int Order => LayerOrder;
@@ -33,6 +36,29 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Called by a window before it clears itself for a frame: when this frame's smoothing pass will cover the whole window
+    /// with opaque pixels (an opaque clear of the first screen camera, the window's colour around its viewport), the pass
+    /// takes the window's clear colour and the window need not be cleared.
+    /// </summary>
+    internal bool TakeWindowClear(Core.Color windowColor)
+    {
+        windowFill = null;
+        if (engine.IsHeadless || ScreenAntiAliasing != ScreenAntiAliasing.Fxaa)
+        {
+            return false;
+        }
+
+        var first = FirstScreenCamera(Camera.SortedByDepth(engine.Services.Get<RenderState>().Cameras, frameCameras));
+        if (first is not { ClearFlags: CameraClearFlags.SolidColor } || first.ClearColor.A < 1f || windowColor.A < 1f)
+        {
+            return false;
+        }
+
+        windowFill = windowColor;
+        return true;
+    }
 
     /// <summary>Draws the frame's cameras: those with a target texture first, then the screen cameras.</summary>
     public void Draw(Engine engine)
@@ -68,11 +94,11 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
             // The first screen camera's clear goes into the pass's own clear of the whole target: a clear limited to a
             // viewport is drawn as a quad under software GL, a whole one is not.
-            var first = cameras.First(c => c.TargetTexture is null);
+            var first = FirstScreenCamera(cameras)!;
             if (first.ClearFlags == CameraClearFlags.SolidColor)
             {
                 cleared = first;
-                fxaa.Begin(first.ClearColor, first);
+                fxaa.Begin(first.ClearColor, first, windowFill ?? Core.Color.Clear);
             }
             else
             {
@@ -90,8 +116,28 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
         if (post)
         {
-            fxaa!.End();
+            fxaa!.End(opaque: windowFill is not null && cleared is not null);
         }
+        else if (windowFill is { } fill)
+        {
+            // The window left its clear to a pass that did not run after all: clear it as it would have.
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(fill.RByte, fill.GByte, fill.BByte, fill.AByte));
+        }
+
+        windowFill = null;
+    }
+
+    private static Camera? FirstScreenCamera(List<Camera> cameras)
+    {
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is null)
+            {
+                return camera;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Renders one camera now into its target texture, or into the current framebuffer.</summary>

@@ -297,8 +297,10 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         Assert.True(centre.R > 0.3f && centre.G < 0.05f && centre.B < 0.05f, $"{centre}");
     }
 
-    [Fact]
-    public void With_smoothing_a_screen_camera_clears_its_viewport_and_leaves_the_rest_of_the_window_as_it_was()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_smoothing_a_screen_camera_clears_its_viewport_and_the_rest_of_the_window_shows_the_windows_colour(bool passTakesWindowClear)
     {
         var pixels = window.Run(engine =>
         {
@@ -307,7 +309,17 @@ public sealed class RenderingTests(OffscreenWindowThread window)
             var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, new Color(0, 1, 0, 1));
             camera.Rect = new Rect(0.25f, 0.25f, 0.5f, 0.5f);
             Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            if (passTakesWindowClear)
+            {
+                // Left over from an earlier frame: the pass must cover all of it.
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 0, 255));
+                Assert.True(renderer.TakeWindowClear(new Color(0, 0, 1, 1)));
+            }
+            else
+            {
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            }
+
             renderer.Draw(engine);
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
