@@ -92,17 +92,7 @@ internal sealed class FxaaPass : IDisposable
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
-        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (target.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-
-            target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        }
+        WindowSizedTarget.Ensure(ref target, width, height, TextureFilter.Bilinear);
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
