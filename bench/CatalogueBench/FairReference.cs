@@ -9,8 +9,8 @@ namespace CatalogueBench;
 /// <summary>
 /// What the module's remote load must do at the least, done as fast as plain code allows: no frame loop, every core,
 /// 35 downloads in flight. Cold: the catalogue (hash file and JSON), then per bundle the download, the size and SHA-256
-/// check, the cache write, the unpacking, and per key the decode of its asset record (models and pictures built on
-/// the CPU) by the module's own record loader. Warm: the same from the cache folder (read, verify, unpack, decode).
+/// check, the cache write, the unpacking, and per key the decode of its asset record (models built on the CPU,
+/// pictures kept as their files until drawn, as in the module) by the module's own record loader. Warm: the same from the cache folder (read, verify, unpack, decode).
 /// </summary>
 internal static class FairReference
 {

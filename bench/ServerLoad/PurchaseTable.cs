@@ -20,13 +20,15 @@ internal static class PurchaseTable
     private const int OwnedByRefuser = 10;
     private static readonly int[] ClientCounts = [1, 64];
 
-    public static async Task<int> RunAsync(int rounds, double seconds, double refusalSeconds)
+    /// <summary>Takes the rows of every client count, or of <paramref name="onlyClients"/> alone (a profile of one client's round trip).</summary>
+    public static async Task<int> RunAsync(int rounds, double seconds, double refusalSeconds, int? onlyClients = null)
     {
+        int[] clientCounts = onlyClients is { } only ? [only] : ClientCounts;
         var root = Path.Combine(Path.GetTempPath(), "avatar-purchase-table", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try
         {
-            return await RunInAsync(root, rounds, seconds, refusalSeconds);
+            return await RunInAsync(root, rounds, seconds, refusalSeconds, clientCounts);
         }
         finally
         {
@@ -34,7 +36,7 @@ internal static class PurchaseTable
         }
     }
 
-    private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds)
+    private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds, int[] clientCounts)
     {
         var (host, ids) = await LoadServer.StartAsync(root, Assets, Cost, StartingPoints);
         await using var server = host;
@@ -57,8 +59,8 @@ internal static class PurchaseTable
 
         var users = new UserSource(http);
         var problems = new List<string>();
-        var kinds = new List<(string Name, double Seconds, Func<double, Task<double>> Run)>();
-        foreach (var clients in ClientCounts)
+        var kinds = new List<(string Name, double Seconds, Func<double, Task<Run>> Run)>();
+        foreach (var clients in clientCounts)
         {
             kinds.Add(($"health {clients}", seconds, s => HealthAsync(http, clients, s)));
             kinds.Add(($"buy {clients}", seconds, s => BuyAsync(http, server, users, ids, clients, s, problems)));
@@ -70,24 +72,33 @@ internal static class PurchaseTable
         {
             await run(1.5);
         }
-        var rates = kinds.ToDictionary(k => k.Name, _ => new List<double>());
+        var runs = kinds.ToDictionary(k => k.Name, _ => new List<Run>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, kindSeconds, run) in kinds)
             {
-                rates[name].Add(await run(kindSeconds));
+                runs[name].Add(await run(kindSeconds));
             }
         }
         await CheckRefuserAsync(server, problems);
 
         BenchTable.Note(string.Create(CultureInfo.InvariantCulture,
             $"ServerLoad: {engine}, {rounds} interleaved rounds, purchases and health {seconds:0.#} s each, refusals {refusalSeconds:0.#} s each, {users.Count} buying users"));
-        foreach (var clients in ClientCounts)
+        var rates = runs.ToDictionary(r => r.Key, r => r.Value.Select(run => run.PerSecond).ToList());
+        foreach (var clients in clientCounts)
         {
             var health = rates[$"health {clients}"];
             var label = clients == 1 ? "1 client" : $"{clients} clients";
             RateRow($"server: successful purchases, {label}, books checked (target ≥ {(clients == 1 ? 2000 : 8000)}/s)", rates[$"buy {clients}"], health);
             RateRow($"server: refused purchases (302, 303), {label} (target ≥ 10000/s)", rates[$"refuse {clients}"], health);
+        }
+        // The process's CPU time over the requests it answered, server and clients together (and the thread pool's
+        // spinning while it waits): steadier than a rate on a busy machine.
+        foreach (var (name, kindRuns) in runs)
+        {
+            var cpu = kindRuns.Select(run => run.CpuMicrosecondsPerRequest).ToList();
+            BenchTable.Note(string.Create(CultureInfo.InvariantCulture,
+                $"ServerLoad: {name}: CPU per request {cpu.Min():F0} / {BenchTable.Median(cpu):F0} / {cpu.Max():F0} µs (min / median / max)"));
         }
         foreach (var problem in problems.Take(20))
         {
@@ -111,10 +122,11 @@ internal static class PurchaseTable
 
     private static string Rate(double perSecond) => perSecond.ToString("0", CultureInfo.InvariantCulture) + " /s";
 
-    /// <summary>Requests per second of clients each sending one request after another until the time is up.</summary>
-    private static async Task<double> ClientsAsync(int clients, double seconds, Func<int, Task> request)
+    /// <summary>Requests per second of clients each sending one request after another until the time is up, and the CPU they took.</summary>
+    private static async Task<Run> ClientsAsync(int clients, double seconds, Func<int, Task> request)
     {
         var limit = TimeSpan.FromSeconds(seconds);
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         var clock = Stopwatch.StartNew();
         var counts = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
@@ -126,10 +138,12 @@ internal static class PurchaseTable
             }
             return count;
         })));
-        return counts.Sum() / clock.Elapsed.TotalSeconds;
+        var elapsed = clock.Elapsed;
+        var requests = counts.Sum();
+        return new Run(requests / elapsed.TotalSeconds, (Environment.CpuUsage.TotalTime - cpuBefore).TotalMicroseconds / Math.Max(1, requests));
     }
 
-    private static Task<double> HealthAsync(HttpClient http, int clients, double seconds) =>
+    private static Task<Run> HealthAsync(HttpClient http, int clients, double seconds) =>
         ClientsAsync(clients, seconds, async _ =>
         {
             using var response = await http.GetAsync("/health");
@@ -140,7 +154,7 @@ internal static class PurchaseTable
         });
 
     // Each client buys every asset once per user, in its own order, then moves on to a new user: every answer must be a purchase.
-    private static async Task<double> BuyAsync(HttpClient http, AvatarServerHost server, UserSource users, string[] ids, int clients,
+    private static async Task<Run> BuyAsync(HttpClient http, AvatarServerHost server, UserSource users, string[] ids, int clients,
         double seconds, List<string> problems)
     {
         var buyers = new Buyer[clients];
@@ -199,7 +213,7 @@ internal static class PurchaseTable
         }
     }
 
-    private static Task<double> RefuseAsync(HttpClient http, string token, string[] ids, int clients, double seconds, List<string> problems)
+    private static Task<Run> RefuseAsync(HttpClient http, string token, string[] ids, int clients, double seconds, List<string> problems)
     {
         var counters = new int[clients];
         return ClientsAsync(clients, seconds, async client =>
@@ -230,6 +244,8 @@ internal static class PurchaseTable
             problems.Add("refuser: owns other assets than it bought");
         }
     }
+
+    private readonly record struct Run(double PerSecond, double CpuMicrosecondsPerRequest);
 
     private sealed class Buyer(string userId, string token, string[] order)
     {

@@ -7,8 +7,10 @@ using WindowBench;
 // start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
 // peak memory against an empty raylib window and the decoded bytes of the remote assets. With --before DIR (the output
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
-// measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the reference.
-// Usage: WindowBench [--runs N] [--before DIR]
+// measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
+// reference; --memory-only keeps to their peak memory (the online start with every remote asset, cold and warm, above an
+// empty raylib window taken in the same round).
+// Usage: WindowBench [--runs N] [--before DIR [--memory-only]]
 if (args is ["--empty-window", var emptyFrames])
 {
     return EmptyWindow.Run(int.Parse(emptyFrames, CultureInfo.InvariantCulture));
@@ -16,6 +18,7 @@ if (args is ["--empty-window", var emptyFrames])
 
 var runs = 3;
 string? before = null;
+var memoryOnly = false;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
@@ -28,9 +31,13 @@ for (var i = 0; i < args.Length; i++)
         before = Path.GetFullPath(Path.Combine(args[i + 1], "avatar-module.dll"));
         i++;
     }
+    else if (args[i] == "--memory-only")
+    {
+        memoryOnly = true;
+    }
     else
     {
-        Console.Error.WriteLine("WindowBench [--runs N] [--before DIR with avatar-module.dll]");
+        Console.Error.WriteLine("WindowBench [--runs N] [--before DIR with avatar-module.dll [--memory-only]]");
         return 2;
     }
 }
@@ -43,7 +50,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 if (before is not null)
 {
-    return StartsBeforeAndAfter(before, runs);
+    return StartsBeforeAndAfter(before, runs, memoryOnly);
 }
 
 var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
@@ -148,34 +155,41 @@ BenchTable.Row("peak memory, all remote assets loaded, above an empty raylib win
 BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
 return 0;
 
-// The demo start and the online start (cold and warm cache, 60 frames a second) of another build and of this one, in turn.
-static int StartsBeforeAndAfter(string beforeApp, int runs)
+// The demo start and the online start (cold and warm cache, 60 frames a second) of another build and of this one, in turn,
+// with the online start's peak memory above an empty raylib window taken in the same round.
+static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
 {
     var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
     string[] builds = ["before", "now"];
     string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window"];
-    var samples = builds.ToDictionary(b => b, _ => figures.ToDictionary(f => f, _ => new List<double>()));
+    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache"];
+    var samples = builds.ToDictionary(b => b, _ => figures.Concat(memory).ToDictionary(f => f, _ => new List<double>()));
     BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
     try
     {
         for (var round = 0; round < runs; round++)
         {
+            var empty = WindowRun.StartEmptyWindow(work, 240).PeakBytes / 1048576.0;
             foreach (var build in builds)
             {
                 var app = build == "before" ? beforeApp : null;
                 var figure = samples[build];
-                var mock = WindowRun.Start(work, ["--env", "Mock", "--frames", "60"], app: app);
-                var open = mock.Frames[..(mock.SceneLoadedFrame + 1)];
-                figure[figures[0]].Add(mock.Frames[0]);
-                figure[figures[1]].Add(open.Max());
-                figure[figures[2]].Add(open.Sum());
-                const int PanelTap = 30;
-                var idle = WindowRun.Start(work, ["--env", "Mock", "--uncapped", "--frames", (IdleFrames + 200).ToString(CultureInfo.InvariantCulture), "--input", $"tap 270,907@{PanelTap}"], app: app);
-                var idleFrames = idle.Frames[(Math.Max(PanelTap, Math.Max(idle.OnlineFrame, idle.SceneLoadedFrame)) + SettleFrames)..];
-                figure[figures[5]].Add(BenchTable.Percentile(idleFrames, 0.5));
-                figure[figures[6]].Add(BenchTable.Percentile(idleFrames, 0.99));
+                if (!memoryOnly)
+                {
+                    var mock = WindowRun.Start(work, ["--env", "Mock", "--frames", "60"], app: app);
+                    var open = mock.Frames[..(mock.SceneLoadedFrame + 1)];
+                    figure[figures[0]].Add(mock.Frames[0]);
+                    figure[figures[1]].Add(open.Max());
+                    figure[figures[2]].Add(open.Sum());
+                    const int PanelTap = 30;
+                    var idle = WindowRun.Start(work, ["--env", "Mock", "--uncapped", "--frames", (IdleFrames + 200).ToString(CultureInfo.InvariantCulture), "--input", $"tap 270,907@{PanelTap}"], app: app);
+                    var idleFrames = idle.Frames[(Math.Max(PanelTap, Math.Max(idle.OnlineFrame, idle.SceneLoadedFrame)) + SettleFrames)..];
+                    figure[figures[5]].Add(BenchTable.Percentile(idleFrames, 0.5));
+                    figure[figures[6]].Add(BenchTable.Percentile(idleFrames, 0.99));
+                }
+
                 var home = Path.Combine(work, $"home-{build}-{round}");
-                foreach (var (cache, name) in new[] { ("cold", figures[3]), ("warm", figures[4]) })
+                foreach (var (cache, name, peak) in new[] { ("cold", figures[3], memory[0]), ("warm", figures[4], memory[1]) })
                 {
                     var run = WindowRun.Start(work, ["--server-port", "0", "--data", Path.Combine(home, "server"), "--frames", "480"], home, app);
                     if (run.OnlineFrame < 0)
@@ -184,6 +198,7 @@ static int StartsBeforeAndAfter(string beforeApp, int runs)
                     }
 
                     figure[name].Add(run.Frames[(run.SceneLoadedFrame + 1)..(run.OnlineFrame + 1)].Max());
+                    figure[peak].Add((run.PeakBytes / 1048576.0) - empty);
                 }
             }
         }
@@ -196,9 +211,15 @@ static int StartsBeforeAndAfter(string beforeApp, int runs)
         }
     }
 
-    foreach (var figure in figures)
+    foreach (var figure in figures.Where(f => samples["now"][f].Count > 0))
     {
         BenchTable.Row(figure, samples["now"][figure], "ms", "before", samples["before"][figure]);
+    }
+
+    foreach (var figure in memory)
+    {
+        BenchTable.Row(figure, samples["now"][figure], "MB", "before", samples["before"][figure],
+            ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][figure]), BenchTable.Median(samples["before"][figure]), "more", "less"));
     }
 
     return 0;

@@ -1,9 +1,15 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace MyApp.Desktop;
 
 /// <summary>Writes every call the module makes on the host as one JSON line: {"class","method","args"}.</summary>
+/// <remarks>
+/// The line is written field by field: the serializer's first run costs more than a frame (14 ms here), and the first
+/// call ("GameSceneLoaded") comes in the frame that shows the dressed avatar. The text is the serializer's own: same
+/// escaping, same numbers.
+/// </remarks>
 internal sealed class HostCallPrinter(TextWriter output)
 {
     private readonly object gate = new();
@@ -13,7 +19,7 @@ internal sealed class HostCallPrinter(TextWriter output)
 
     public void Print(string className, string methodName, object?[] args)
     {
-        var line = JsonSerializer.Serialize(new HostCallLine(className, methodName, args));
+        var line = Line(className, methodName, args);
         lock (gate)
         {
             output.WriteLine(line);
@@ -23,8 +29,45 @@ internal sealed class HostCallPrinter(TextWriter output)
         Observed?.Invoke(methodName, args);
     }
 
-    private sealed record HostCallLine(
-        [property: JsonPropertyName("class")] string Class,
-        [property: JsonPropertyName("method")] string Method,
-        [property: JsonPropertyName("args")] object?[] Args);
+    /// <summary>The JSON line of one call.</summary>
+    internal static string Line(string className, string methodName, object?[] args)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("class", className);
+            json.WriteString("method", methodName);
+            json.WriteStartArray("args");
+            foreach (var arg in args)
+            {
+                switch (arg)
+                {
+                    case null:
+                        json.WriteNullValue();
+                        break;
+                    case string text:
+                        json.WriteStringValue(text);
+                        break;
+                    case int number:
+                        json.WriteNumberValue(number);
+                        break;
+                    case long number:
+                        json.WriteNumberValue(number);
+                        break;
+                    case bool flag:
+                        json.WriteBooleanValue(flag);
+                        break;
+                    default:
+                        JsonSerializer.Serialize(json, arg, arg.GetType());
+                        break;
+                }
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 }

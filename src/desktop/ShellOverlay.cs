@@ -20,6 +20,10 @@ internal sealed class ShellOverlay : IRenderLayer
 {
     public const int LayerOrder = 5000;
 
+    // The notices' title and text sizes: the first notices come in the frame that shows the dressed avatar.
+    private const float NoticeTitleSize = 18;
+    private const float NoticeTextSize = 15;
+
     private static readonly Color SuccessColor = Color.FromBytes(46, 160, 90);
     private static readonly Color ErrorColor = Color.FromBytes(210, 60, 60);
     private static readonly Color InfoColor = Color.FromBytes(60, 120, 210);
@@ -85,8 +89,8 @@ internal sealed class ShellOverlay : IRenderLayer
     }
 
     /// <summary>
-    /// Starts rasterising the status bar's text sizes for a window size on worker threads (finding and reading the
-    /// font files too), so the window's first frame only uploads the atlases.
+    /// Starts rasterising the status bar's and the notices' text sizes for a window size on worker threads (finding and
+    /// reading the font files too), so the frames that first show them only upload the atlases.
     /// </summary>
     public static void PrefetchFonts(ShellState state, int width, int height)
     {
@@ -94,8 +98,8 @@ internal sealed class ShellOverlay : IRenderLayer
         Task.Run(() =>
         {
             var bar = ComputeBar(state, width, state.StatusBarHeight(height), ButtonLabels(state));
-            Font.DefaultBold.Prefetch(Font.PixelSize(bar.TextSize));
-            Font.Default.Prefetch(Font.PixelSize(bar.TextSize), Font.PixelSize(bar.ButtonTextSize));
+            Font.DefaultBold.Prefetch(Font.PixelSize(bar.TextSize), Font.PixelSize(NoticeTitleSize));
+            Font.Default.Prefetch(Font.PixelSize(bar.TextSize), Font.PixelSize(bar.ButtonTextSize), Font.PixelSize(NoticeTextSize));
         }).Forget();
     }
 
@@ -314,8 +318,8 @@ internal sealed class ShellOverlay : IRenderLayer
             Draw2D.FillRoundedRect(new Rect(box.X + 6, box.Y, box.Width - 6, box.Height), 12, Color.FromBytes(36, 36, 42) with { A = opacity });
             Draw2D.RoundedOutline(box, 12, 1, new Color(1, 1, 1, 0.18f * opacity));
             var white = new Color(1, 1, 1, opacity);
-            Draw2D.Text(notice.Title, new Rect(box.X + 20, box.Y + 8, box.Width - 28, 26), 18, white, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
-            Draw2D.Text(notice.Subtitle, new Rect(box.X + 20, box.Y + 34, box.Width - 28, 22), 15, new Color(0.85f, 0.85f, 0.88f, opacity), TextAnchor.MiddleLeft, wrap: false);
+            Draw2D.Text(notice.Title, new Rect(box.X + 20, box.Y + 8, box.Width - 28, 26), NoticeTitleSize, white, TextAnchor.MiddleLeft, wrap: false, Font.DefaultBold);
+            Draw2D.Text(notice.Subtitle, new Rect(box.X + 20, box.Y + 34, box.Width - 28, 22), NoticeTextSize, new Color(0.85f, 0.85f, 0.88f, opacity), TextAnchor.MiddleLeft, wrap: false);
             y += box.Height + 8;
         }
     }

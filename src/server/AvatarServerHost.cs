@@ -13,13 +13,16 @@ namespace MyApp.Server;
 /// <summary>A running avatar server: game endpoints, state documents and the catalogue CDN on Kestrel.</summary>
 public sealed class AvatarServerHost : IAsyncDisposable
 {
+    private const string RequestLogCategory = "Microsoft.AspNetCore.Hosting.Diagnostics";
     private static readonly TimeSpan MaxTokenLifetime = TimeSpan.FromDays(365);
     private readonly WebApplication app;
     private readonly ServerDatabase database;
     private int stopped;
 
-    private AvatarServerHost(WebApplication app, ServerDatabase database, string baseUrl, string dataFolder, ServerAdmin admin)
+    private AvatarServerHost(WebApplication app, ServerDatabase database, string baseUrl, string dataFolder, ServerAdmin admin,
+        ValidatedTokens validatedTokens)
     {
+        ValidatedTokens = validatedTokens;
         this.app = app;
         this.database = database;
         BaseUrl = baseUrl;
@@ -34,6 +37,9 @@ public sealed class AvatarServerHost : IAsyncDisposable
     public string DataFolder { get; }
 
     internal ServerAdmin Admin { get; }
+
+    /// <summary>The tokens that passed a full check, for tests that a remembered one is not checked again.</summary>
+    internal ValidatedTokens ValidatedTokens { get; }
 
     /// <summary>Opens (or creates) the data folder and database, then starts listening.</summary>
     public static async Task<AvatarServerHost> StartAsync(AvatarServerOptions options, CancellationToken ct = default)
@@ -72,11 +78,12 @@ public sealed class AvatarServerHost : IAsyncDisposable
         var grants = new UploadGrants(storage, versions, clock);
         var saved = new SavedStateObjects(storage, objects, versions);
 
-        var app = Build(options, services => services.AddBearerTokens(issuer, accounts));
+        var validated = new ValidatedTokens(issuer);
+        var app = Build(options, services => services.AddBearerTokens(issuer, accounts, validated));
         try
         {
             var metadata = AssetMetadataSource.Open(options.MetadataFile, app.Logger);
-            app.UseBearerTokensOnApi();
+            app.UseBearerTokensOnApi(validated, accounts);
             if (catalogueFolder is not null)
             {
                 app.UseCatalogueFiles(catalogueFolder);
@@ -96,7 +103,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
             var (baseUrl, isWildcard) = ListeningAddress(app);
             stateAddresses.UseBaseUrl(isWildcard ? null : baseUrl);
             storage.UseServerBaseUrl(baseUrl);
-            return new AvatarServerHost(app, database, baseUrl, dataFolder, new ServerAdmin(accounts, states));
+            return new AvatarServerHost(app, database, baseUrl, dataFolder, new ServerAdmin(accounts, states), validated);
         }
         catch
         {
@@ -132,12 +139,19 @@ public sealed class AvatarServerHost : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
         addServices(builder.Services);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        if (options.MinimumLogLevel > LogLevel.Information)
+        {
+            // That category writes the request lines only (Information and below); while it is enabled at all,
+            // hosting starts an activity and a log scope for every request.
+            builder.Logging.AddFilter(RequestLogCategory, LogLevel.None);
+        }
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(
             console => console.LogToStandardErrorThreshold = LogLevel.Trace);

@@ -166,6 +166,98 @@ public sealed class ScenePreparationTests
         Assert.Equal(2, driver.Engine.Time.FrameCount);
     }
 
+    [Fact]
+    public void With_a_window_a_scene_in_steps_composes_one_step_a_frame_beside_the_open_scene_and_wakes_only_when_it_opens()
+    {
+        using var engine = new Engine(new WindowlessBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+        engine.Scenes.Register("Boot", _ => new SceneObject("boot-only"));
+        var awake = new List<string>();
+        var stepFrames = new List<int>();
+        engine.Scenes.RegisterInSteps(
+            "Game",
+            () => "decoded",
+            (_, _) => [.. Enumerable.Range(0, 3).Select(i => (Action)(() =>
+            {
+                stepFrames.Add(engine.Time.FrameCount);
+                new SceneObject($"part{i}").AddComponent<SceneTests.AwakeCounter>().OnAwake = () => awake.Add($"part{i}");
+            }))]);
+        engine.Scenes.LoadSceneNow("Boot");
+
+        var load = engine.Scenes.LoadSceneAsync("Game");
+        for (var i = 0; i < 1000 && stepFrames.Count < 2; i++)
+        {
+            Thread.Sleep(1);
+            engine.Step();
+        }
+
+        // Two steps done: their objects are nowhere to be found, nothing woke, the boot scene is still open.
+        Assert.False(load.IsCompleted);
+        Assert.Empty(awake);
+        Assert.Null(SceneObject.Find("part0"));
+        Assert.NotNull(SceneObject.Find("boot-only"));
+        Assert.Equal("Boot", engine.Scenes.ActiveScene.Name);
+
+        // Between the steps the open scene's own components wake as usual.
+        Assert.True(new SceneObject("boot-late").AddComponent<SceneTests.AwakeCounter>().Awoken);
+
+        engine.Step();
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal([stepFrames[0], stepFrames[0] + 1, stepFrames[0] + 2], stepFrames);
+        Assert.Equal(["part0", "part1", "part2"], awake);
+        Assert.Null(SceneObject.Find("boot-only"));
+        Assert.NotNull(SceneObject.Find("part1"));
+        Assert.Same(load.Result, engine.Scenes.ActiveScene);
+        Assert.All(load.Result.RootObjects, root => Assert.Same(load.Result, root.Scene));
+    }
+
+    [Fact]
+    public void A_step_that_fails_fails_the_load_drops_what_it_composed_and_keeps_the_open_scene()
+    {
+        using var engine = new Engine(new WindowlessBackend(), new FixedStepClock(), new EngineLog { WriteToConsole = false });
+        engine.Scenes.Register("Boot", _ => new SceneObject("boot-only").AddComponent<SceneTests.AwakeCounter>());
+        var woke = false;
+        engine.Scenes.RegisterInSteps<int>(
+            "Game",
+            () => 0,
+            (_, _) =>
+            [
+                () => new SceneObject("half").AddComponent<SceneTests.AwakeCounter>().OnAwake = () => woke = true,
+                () => throw new InvalidDataException("broken section"),
+                () => new SceneObject("never"),
+            ]);
+        engine.Scenes.LoadSceneNow("Boot");
+
+        var load = engine.Scenes.LoadSceneAsync("Game");
+        for (var i = 0; i < 1000 && !load.IsCompleted; i++)
+        {
+            Thread.Sleep(1);
+            engine.Step();
+        }
+
+        Assert.IsType<InvalidDataException>(load.Exception!.GetBaseException());
+        Assert.False(woke);
+        Assert.Null(SceneObject.Find("half"));
+        Assert.NotNull(SceneObject.Find("boot-only"));
+        Assert.Equal("Boot", engine.Scenes.ActiveScene.Name);
+
+        // Awake is no longer held back once the failed load is gone.
+        Assert.True(new SceneObject("later").AddComponent<SceneTests.AwakeCounter>().Awoken);
+    }
+
+    [Fact]
+    public void Headless_a_scene_in_steps_is_composed_and_opened_in_one_frame()
+    {
+        using var driver = new FrameDriver();
+        var steps = 0;
+        driver.Engine.Scenes.RegisterInSteps("Game", () => 1, (_, _) => [() => steps++, () => steps++, () => steps++]);
+
+        var load = driver.Engine.Scenes.LoadSceneAsync("Game");
+        driver.Step();
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal(3, steps);
+    }
+
     // A window without GL: frames are not headless, and drawing does nothing.
     private sealed class WindowlessBackend : IPlatformBackend
     {

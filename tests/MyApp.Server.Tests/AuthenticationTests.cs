@@ -31,26 +31,85 @@ public sealed class AuthenticationTests
         Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().Scheme);
     }
 
+    public static TheoryData<string> BadTokens => new()
+    {
+        "garbage", "a.b", "...", "a.b.c", "tampered-payload", "tampered-signature", "signature-only", "signature-dropped", "alg-none", "padded",
+    };
+
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("a.b")]
-    [InlineData("...")]
-    [InlineData("a.b.c")]
-    [InlineData("tampered-payload")]
-    [InlineData("tampered-signature")]
-    [InlineData("signature-only")]
-    [InlineData("signature-dropped")]
-    [InlineData("alg-none")]
-    [InlineData("padded")]
+    [MemberData(nameof(BadTokens))]
     public async Task Api_requests_with_a_bad_token_are_refused_with_401(string kind)
     {
         await using var server = await TestServer.StartAsync();
+        var token = BadToken(kind, await server.LoginAsync("alice"));
+        await server.LoginAsync("mallory");
+        using var response = await server.GetAsync("/api/v1/avatar/purchased", token);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().ToString());
+    }
+
+    // A token that passed is taken again without parsing it: its near relations must still be checked in full.
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public async Task A_bad_token_is_refused_after_the_good_one_it_comes_from_was_taken(string kind)
+    {
+        await using var server = await TestServer.StartAsync();
         var good = await server.LoginAsync("alice");
+        await server.LoginAsync("mallory");
+        for (var i = 0; i < 2; i++)
+        {
+            using var taken = await server.GetAsync("/api/v1/avatar/purchased", good);
+            Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+            using var refused = await server.GetAsync("/api/v1/avatar/purchased", BadToken(kind, good));
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        }
+    }
+
+    // Only the first request with a token parses and checks it in full; /health and a request without a token
+    // check nothing.
+    [Fact]
+    public async Task A_token_is_checked_in_full_once_and_requests_outside_api_check_none()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync("alice");
+        for (var i = 0; i < 5; i++)
+        {
+            using var health = await server.GetAsync("/health", token);
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            using var purchased = await server.GetAsync("/api/v1/avatar/purchased", token);
+            Assert.Equal(HttpStatusCode.OK, purchased.StatusCode);
+        }
+        Assert.Equal(1, server.Host.ValidatedTokens.Remembered);
+        using var other = await server.GetAsync("/health", await server.LoginAsync("bob"));
+        Assert.Equal(1, server.Host.ValidatedTokens.Remembered);
+    }
+
+    [Fact]
+    public async Task A_token_taken_again_names_its_own_user_each_time()
+    {
+        const string hat = "6f1c0a3e-58b2-4a3f-9d6e-0c1b2a3d4e5f";
+        await using var server = await TestServer.StartAsync((options, root) =>
+            options.MetadataFile = Metadata.Write(root, Metadata.Array(Metadata.Row(hat, "hats/red", 1))));
+        var alice = await server.LoginAsync("alice");
+        var bob = await server.LoginAsync("bob");
+        (await server.PurchaseAsync(alice, hat)).Dispose();
+        for (var i = 0; i < 3; i++)
+        {
+            foreach (var (token, owned) in new[] { (alice, $$"""[{"id":"{{hat}}","key":"hats/red"}]"""), (bob, "[]") })
+            {
+                using var response = await server.GetAsync("/api/v1/avatar/purchased", token);
+                Assert.Equal($$"""{"data":{{owned}}}""", await response.Content.ReadAsStringAsync());
+            }
+        }
+    }
+
+    private static string BadToken(string kind, string good)
+    {
         var parts = good.Split('.');
         Assert.Equal(3, parts.Length);
         var mallorysPayload = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(
             Encoding.UTF8.GetString(Base64Url.DecodeFromChars(parts[1])).Replace("alice", "mallory", StringComparison.Ordinal)));
-        var token = kind switch
+        return kind switch
         {
             // Another user's name in the payload, the original signature kept.
             "tampered-payload" => parts[0] + "." + mallorysPayload + "." + parts[2],
@@ -61,10 +120,6 @@ public sealed class AuthenticationTests
             "padded" => good + new string('A', 2048),
             _ => kind,
         };
-        await server.LoginAsync("mallory");
-        using var response = await server.GetAsync("/api/v1/avatar/purchased", token);
-        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
-        Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().ToString());
     }
 
     [Fact]
@@ -238,9 +293,14 @@ public sealed class AuthenticationTests
     public async Task Health_answers_ok_without_credentials()
     {
         await using var server = await TestServer.StartAsync();
-        using var response = await server.GetAsync("/health", null);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+        for (var i = 0; i < 2; i++)
+        {
+            using var response = await server.GetAsync("/health", null);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+            Assert.Equal("text/plain", response.Content.Headers.ContentType?.ToString());
+            Assert.Equal(2, response.Content.Headers.ContentLength);
+        }
     }
 
     [Fact]

@@ -42,6 +42,55 @@ public sealed class CommandLineTests
         }
     }
 
+    // Quiet, the server keeps no request log at all (so hosting starts no activity per request); verbose, it logs
+    // each request's line, never the bearer token that came with it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Verbose_logs_the_request_lines_without_the_token_and_quiet_logs_none(bool verbose)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var temp = new TempFolder();
+        using var process = StartServer([.. (string[])["--data", Path.Combine(temp.Path, "data")], .. verbose ? (string[])["--verbose"] : []]);
+        try
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            var first = await ReadLineAsync(process);
+            using var http = new HttpClient { BaseAddress = new Uri(first["avatar-server listening on ".Length..]) };
+            Assert.Equal("ok", await http.GetStringAsync(new Uri("/health", UriKind.Relative)));
+            using var login = await http.PostAsync(new Uri("/auth/dev-login", UriKind.Relative),
+                new StringContent("""{"userId":"alice"}""", System.Text.Encoding.UTF8, "application/json"));
+            using var body = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+            var token = body.RootElement.GetProperty("token").GetString()!;
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri("/api/v1/avatar/purchased", UriKind.Relative));
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using (var purchased = await http.SendAsync(request))
+            {
+                Assert.Equal(HttpStatusCode.OK, purchased.StatusCode);
+            }
+
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            await kill.WaitForExitAsync();
+            using var timeout = new CancellationTokenSource(Limit);
+            await process.WaitForExitAsync(timeout.Token);
+            var log = await errors.WaitAsync(timeout.Token);
+            Assert.Equal(verbose, log.Contains("Request starting HTTP/1.1 GET http://127.0.0.1", StringComparison.Ordinal));
+            Assert.Equal(verbose, log.Contains("/api/v1/avatar/purchased", StringComparison.Ordinal));
+            Assert.DoesNotContain(token, log, StringComparison.Ordinal);
+            Assert.DoesNotContain(token.Split('.')[2], log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("--data")]

@@ -58,6 +58,29 @@ public sealed class PurchaseTests
         Assert.Empty(await server.Host.Admin.GetOwnedAssetIdsAsync("alice"));
     }
 
+    // An answer sent with its length goes out in one write; a chunked one needs more writes and reads. The kept
+    // refusals are sent twice, so a second answer from the same bytes is checked too.
+    [Fact]
+    public async Task Purchase_answers_and_refusals_carry_their_length_and_the_json_type()
+    {
+        await using var server = await StartShopAsync();
+        var token = await server.LoginAsync("alice");
+        foreach (var (assetId, status) in new[]
+        {
+            (HatId, HttpStatusCode.OK), (HatId, HttpStatusCode.BadRequest), (HatId, HttpStatusCode.BadRequest),
+            (CrownId, HttpStatusCode.BadRequest), (CrownId, HttpStatusCode.BadRequest), ("not-an-asset", HttpStatusCode.BadRequest),
+        })
+        {
+            using var response = await server.PurchaseAsync(token, assetId);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            Assert.Equal(status, response.StatusCode);
+            Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+            Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
+            Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+            Assert.StartsWith("""{"data":""", System.Text.Encoding.UTF8.GetString(body), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task The_exact_balance_buys_and_leaves_zero()
     {

@@ -121,6 +121,9 @@ internal sealed partial class AppFlowManager : Component
         }
     }
 
+    /// <summary>Reads an empty toast container once, on any thread: the serializer's first read of a type costs more than a frame.</summary>
+    internal static void ReadyToastReader() => JsonSerializer.Deserialize<ToastStringContainer>("{}", ToastJsonOptions);
+
     public void InitializeToastContainerFromJson() => toastStringContainer = LoadToastStringDataFromJson(toastStringContainerJsonAsset);
 
     /// <summary>The module follows the device between the two portrait orientations only.</summary>

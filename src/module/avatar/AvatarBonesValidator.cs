@@ -61,6 +61,9 @@ internal sealed class AvatarBonesValidator : Component
         }
     }
 
+    /// <summary>Reads an empty bone order once, on any thread: the serializer's first read of a type costs more than a frame.</summary>
+    internal static void ReadyBoneOrderReader() => JsonSerializer.Deserialize<BoneOrderData>("{}", BoneOrderJsonOptions);
+
     // Text that is not JSON, or not an object, gives no bone order; the caller reports the failure.
     private static BoneOrderData? ReadBoneOrder(string? bonesOrderJson)
     {

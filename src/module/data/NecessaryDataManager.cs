@@ -63,6 +63,9 @@ internal sealed partial class NecessaryDataManager : Component
     public void SetMetadataToDefault() => currentAssetsMetadata = [];
 
     /// <summary>The initialisation object with members matched without regard to case; absent (after 10026) when unreadable.</summary>
+    /// <summary>Reads empty initialisation data once, on any thread: the serializer's first read of a type costs more than a frame.</summary>
+    internal static void ReadyInitDataReader() => JsonSerializer.Deserialize<NativeInitializationData>("{}", InitDataOptions);
+
     public NativeInitializationData? DeserializeInitializationData(string? jsonData)
     {
         try

@@ -1,5 +1,8 @@
+using MyApp.App;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Catalogue.RecordFiles;
+using MyApp.Data;
 using MyApp.Platform.Core;
 using MyApp.Platform.Gltf;
 using MyApp.Web;
@@ -9,7 +12,8 @@ namespace MyApp.Scenes;
 /// <summary>
 /// The game scene's heavy content, read and decoded before the scene is composed: the avatar model, the built-in
 /// starting-asset container with the records, models and pictures it lists, and the environments (whose first
-/// reading also readies the JSON reader, which costs more than a frame the first time). It is made on a worker thread while the
+/// reading also readies the JSON reader, which costs more than a frame the first time); it also readies the readers of
+/// the JSON the scene's first frame reads. It is made on a worker thread while the
 /// frames go on (it touches no engine state), and each load of the game scene gets fresh objects of its own.
 /// </summary>
 internal sealed class GameScenePreload
@@ -55,6 +59,14 @@ internal sealed class GameScenePreload
                 {
                     problem = ex.Message;
                 }
+            },
+            () =>
+            {
+                // The scene's Awake reads the toast texts and the bone order, and the host's first message comes in the
+                // scene's first frame: each reader's first use would cost that frame more than a frame of its own.
+                AppFlowManager.ReadyToastReader();
+                AvatarBonesValidator.ReadyBoneOrderReader();
+                NecessaryDataManager.ReadyInitDataReader();
             });
         return new GameScenePreload(avatar!, container, problem, environments!);
     }

@@ -13,16 +13,16 @@ internal static class ModuleScenes
     public const string EarlyMessageAdvice =
         "The bridge exists only while the game scene is open: wait for the module's sendInfo \"GameSceneLoaded\" before sending to it.";
 
-    /// <summary>Registers both scenes on the engine; the game scene's content is decoded, and its code compiled, on worker threads before it opens.</summary>
+    /// <summary>Registers both scenes on the engine; the game scene's content is decoded, and its code compiled, on worker threads before it is composed over a few frames.</summary>
     public static void Register(Engine engine, ModuleSettings settings)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         engine.Scenes.Register(BootSceneName, _ => BootScene.Build());
-        engine.Scenes.Register(
+        engine.Scenes.RegisterInSteps(
             GameSceneName,
             () => GameScenePreload.Read(settings),
-            (scene, preload) => GameScene.Build(scene, settings, preload),
+            (scene, preload) => GameScene.Steps(scene, settings, preload),
             typeof(GameScene).Assembly,
             typeof(Engine).Assembly);
     }

@@ -31,7 +31,9 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            return await ReadCappedAsync(body, url, maxBytes, limit.Token).ConfigureAwait(false);
+            return response.Content.Headers.ContentLength is { } announced
+                ? await ReadAnnouncedAsync(body, url, announced, limit.Token).ConfigureAwait(false)
+                : await ReadCappedAsync(body, url, maxBytes, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -45,6 +47,24 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
         {
             throw new CatalogueDownloadException($"GET {url} failed: {ex.Message}", url, null, ex);
         }
+    }
+
+    // A body of a known length goes straight into one array of that size: no growing buffer and no copy of it.
+    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, CancellationToken cancellation)
+    {
+        var content = new byte[length];
+        var filled = await body.ReadAtLeastAsync(content, content.Length, throwOnEndOfStream: false, cancellation).ConfigureAwait(false);
+        if (filled < content.Length)
+        {
+            throw new CatalogueDownloadException($"GET {url} ended after {filled} of the {length} bytes announced.", url);
+        }
+
+        if (await body.ReadAsync(new byte[1], cancellation).ConfigureAwait(false) != 0)
+        {
+            throw new CatalogueDownloadException($"GET {url} sent more than the {length} bytes announced.", url);
+        }
+
+        return content;
     }
 
     private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, CancellationToken cancellation)

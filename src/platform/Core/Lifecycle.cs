@@ -23,6 +23,33 @@ internal sealed class Lifecycle
         return new ResumeScope(this);
     }
 
+    /// <summary>
+    /// Takes away the Awakes held back so far by the one open suspension, for a scene composed over several frames to
+    /// hand back when it opens (<see cref="HoldBack"/>); the other Awakes of those frames are not kept waiting.
+    /// </summary>
+    public Component[] DetachHeldAwake()
+    {
+        if (suspendDepth != 1)
+        {
+            throw new InvalidOperationException("Held-back Awakes are detached only from a single suspension.");
+        }
+
+        var held = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        return held;
+    }
+
+    /// <summary>Holds back the Awakes of components detached earlier, in their order, until the open suspension ends.</summary>
+    public void HoldBack(IEnumerable<Component> components)
+    {
+        if (suspendDepth == 0)
+        {
+            throw new InvalidOperationException("Awakes are held back only inside a suspension.");
+        }
+
+        pendingAwake.AddRange(components);
+    }
+
     public void OnComponentAdded(Component component)
     {
         live.Add(component);

@@ -6,6 +6,7 @@ using Color = MyApp.Platform.Core.Color;
 using Image = Raylib_cs.Image;
 using RlBlendMode = Raylib_cs.BlendMode;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace MyApp.Platform.Graphics;
@@ -25,6 +26,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly Engine engine;
 
     // The scene shader's variants by ShaderVariant, compiled when first drawn with.
+    private static readonly ShaderVariant[] WarmVariants = [ShaderVariant.None, ShaderVariant.Textured, ShaderVariant.Unlit | ShaderVariant.Textured];
+
     private readonly ShaderProgram?[] programs = new ShaderProgram?[(int)ShaderVariant.Count];
     private readonly bool[] sceneUniformsSet = new bool[(int)ShaderVariant.Count];
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
@@ -39,10 +42,117 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private int lastSweepFrame;
     private bool disposed;
 
+    /// <summary>Meshes and pictures sent to the GPU so far (for tests).</summary>
+    public int Uploads { get; private set; }
+
     public GlDevice(Engine engine)
     {
         this.engine = engine;
+
+        // The variants a scene draws with first (lit meshes, the textured unlit backdrop, GPU skinning) are compiled now;
+        // any other when first drawn with.
+        foreach (var variant in WarmVariants)
+        {
+            ProgramFor(variant);
+        }
+
+        ProgramFor(ShaderVariant.GpuSkinning);
         material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>
+    /// Draws a triangle with a filtered picture and the scene's shader, opaque and blended, into a small target that is then dropped:
+    /// software GL builds a program's draw code at its first draw in each state, which would otherwise fall to the
+    /// frame that first shows the scene.
+    /// </summary>
+    public void WarmUp()
+    {
+        var target = Raylib.LoadRenderTexture(8, 8);
+        var mesh = new RlMesh(3, 1);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        var positions = mesh.VerticesAs<Vector3>();
+        positions[0] = new Vector3(-1f, -1f, 0f);
+        positions[1] = new Vector3(1f, -1f, 0f);
+        positions[2] = new Vector3(0f, 1f, 0f);
+        mesh.NormalsAs<Vector3>().Fill(Vector3.UnitZ);
+        Raylib.UploadMesh(ref mesh, false);
+        var picture = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        var texture = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            var previousProjection = Rlgl.GetMatrixProjection();
+            var previousModelview = Rlgl.GetMatrixModelview();
+            Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            foreach (var variant in WarmVariants)
+            {
+                var program = ProgramFor(variant);
+                SetSceneUniforms(program, Vector3.UnitZ);
+                SetMaterialUniforms(program, new Material("WarmUp"));
+                material.Shader = program.Shader;
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+                Rlgl.DisableDepthMask();
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(RlBlendMode.Alpha);
+            }
+
+            Rlgl.SetMatrixProjection(previousProjection);
+            Rlgl.SetMatrixModelView(previousModelview);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetBlendMode(RlBlendMode.Alpha);
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            Raylib.UnloadTexture(texture);
+            Raylib.UnloadMesh(mesh);
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Uploads what a renderer will draw (its mesh, skinned or not, and its materials' pictures) before its first draw.</summary>
+    public void UploadAhead(Renderer renderer, bool gpuSkinning)
+    {
+        frame = engine.Time.FrameCount;
+        if (DrawnMesh(renderer) is not { } mesh)
+        {
+            return;
+        }
+
+        if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin)
+        {
+            UploadSkinned(skinnedRenderer, mesh, gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones);
+        }
+        else
+        {
+            GetStaticMesh(mesh);
+        }
+
+        foreach (var m in renderer.DrawMaterials)
+        {
+            if (m is not null && !m.IsDestroyed && m.MainTexture is not null)
+            {
+                GetTexture(m.MainTexture);
+            }
+        }
     }
 
     /// <summary>
@@ -206,13 +316,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             }
 
             var slots = renderer.DrawMaterials;
-            var mesh = renderer switch
-            {
-                MeshRenderer m => m.Mesh,
-                SkinnedMeshRenderer s => s.SharedMesh,
-                _ => null,
-            };
-            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+            if (DrawnMesh(renderer) is not { } mesh)
             {
                 continue;
             }
@@ -276,6 +380,18 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return calls;
     }
 
+    // The mesh a renderer draws; none when it has nothing to draw.
+    private static Mesh? DrawnMesh(Renderer renderer)
+    {
+        var mesh = renderer switch
+        {
+            MeshRenderer m => m.Mesh,
+            SkinnedMeshRenderer s => s.SharedMesh,
+            _ => null,
+        };
+        return mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0 ? null : mesh;
+    }
+
     private int DrawItemNow(DrawItem item, bool gpuSkinning)
     {
         GpuMesh gpu;
@@ -330,7 +446,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             | (m.Unlit ? ShaderVariant.Unlit : ShaderVariant.None)
             | (m.MainTexture is { IsDestroyed: false } ? ShaderVariant.Textured : ShaderVariant.None);
         var index = (int)variant;
-        var program = programs[index] ??= new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, variant);
+        var program = ProgramFor(variant);
         if (!sceneUniformsSet[index])
         {
             SetSceneUniforms(program, cameraPosition);
@@ -340,18 +456,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return program;
     }
 
+    private ShaderProgram ProgramFor(ShaderVariant variant) =>
+        programs[(int)variant] ??= new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, variant);
+
     private SkinnedState PrepareSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
-        if (!skinned.TryGetValue(renderer, out var state)
-            || !ReferenceEquals(state.Mesh.Source, mesh) || state.Mesh.SourceVersion != mesh.Version || state.Mesh.GpuSkinned != useGpu)
-        {
-            state?.Mesh.Dispose();
-            var uploaded = GpuMesh.Upload(mesh, dynamic: !useGpu, gpuSkinned: useGpu);
-            state = new SkinnedState(uploaded, new Vector3[mesh.VertexCount], new Vector3[mesh.VertexCount], new Vector3[uploaded.MaxPartVertices]);
-            skinned[renderer] = state;
-        }
-
-        state.Mesh.LastUsedFrame = frame;
+        var state = UploadSkinned(renderer, mesh, useGpu);
         var bones = Math.Max(1, renderer.Bones.Length);
         if (state.Matrices.Length != bones)
         {
@@ -367,6 +477,23 @@ internal sealed unsafe partial class GlDevice : IDisposable
             state.SkinnedFrame = frame;
         }
 
+        return state;
+    }
+
+    // The renderer's buffers, uploaded again when its mesh or the skinning path changed; skinned at its next draw.
+    private SkinnedState UploadSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
+    {
+        if (!skinned.TryGetValue(renderer, out var state)
+            || !ReferenceEquals(state.Mesh.Source, mesh) || state.Mesh.SourceVersion != mesh.Version || state.Mesh.GpuSkinned != useGpu)
+        {
+            state?.Mesh.Dispose();
+            var uploaded = GpuMesh.Upload(mesh, dynamic: !useGpu, gpuSkinned: useGpu);
+            Uploads++;
+            state = new SkinnedState(uploaded, new Vector3[mesh.VertexCount], new Vector3[mesh.VertexCount], new Vector3[uploaded.MaxPartVertices]);
+            skinned[renderer] = state;
+        }
+
+        state.Mesh.LastUsedFrame = frame;
         return state;
     }
 
@@ -391,6 +518,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         {
             gpu?.Dispose();
             gpu = GpuMesh.Upload(mesh, dynamic: false, gpuSkinned: false);
+            Uploads++;
             staticMeshes[mesh] = gpu;
         }
 
@@ -414,7 +542,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
             }
 
             gpu = new GpuTexture(UploadTexture(texture), texture.Version);
+            Uploads++;
             textures[texture] = gpu;
+            texture.Uploaded();
         }
 
         gpu.LastUsedFrame = frame;

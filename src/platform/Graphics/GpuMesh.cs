@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -37,6 +38,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public RlMesh this[int index] => parts[index].Mesh;
 
     /// <summary>Uploads a mesh: static, dynamic (CPU skinning target) or with joints and weights for GPU skinning.</summary>
+    /// <remarks>This and <see cref="UpdateVertices"/> are compiled optimised from the start, like the skinning loop: the
+    /// first frame that shows an avatar copies every vertex of it.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GpuMesh Upload(Mesh source, bool dynamic, bool gpuSkinned)
     {
         var vertices = source.Vertices;
@@ -117,6 +121,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Writes skinned world-space vertices (indexed like the source mesh) into every part's buffers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Vector3[] scratch)
     {
         foreach (var part in parts)

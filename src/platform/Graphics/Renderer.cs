@@ -15,7 +15,11 @@ public abstract class Renderer : Component
     public Material?[] SharedMaterials
     {
         get => (Material?[])sharedMaterials.Clone();
-        set => sharedMaterials = value is null ? [] : (Material?[])value.Clone();
+        set
+        {
+            sharedMaterials = value is null ? [] : (Material?[])value.Clone();
+            DecodeTexturesAheadWhenShown();
+        }
     }
 
     /// <summary>This renderer's own material copies (made on first access); assigning sets the slots as given.</summary>
@@ -62,7 +66,11 @@ public abstract class Renderer : Component
     /// <summary>The materials as the renderer draws them, without making copies.</summary>
     internal ReadOnlySpan<Material?> DrawMaterials => sharedMaterials;
 
-    protected override void OnEnable() => Engine.Current.Services.Get<RenderState>().Renderers.Add(this);
+    protected override void OnEnable()
+    {
+        Engine.Current.Services.Get<RenderState>().Renderers.Add(this);
+        DecodeTexturesAheadWhenShown();
+    }
 
     protected override void OnDisable() => Engine.Current.Services.Get<RenderState>().Renderers.Remove(this);
 
@@ -78,9 +86,27 @@ public abstract class Renderer : Component
         if (sharedMaterials.Length == 0)
         {
             sharedMaterials = [value];
+        }
+        else
+        {
+            sharedMaterials[0] = value;
+        }
+
+        DecodeTexturesAheadWhenShown();
+    }
+
+    // A renderer in the scene draws its textures soon: those still kept as their files start decoding on a worker now,
+    // so the draw finds them ready. Templates (not in the scene) leave theirs encoded until an instance shows them.
+    private void DecodeTexturesAheadWhenShown()
+    {
+        if (!IsActiveAndEnabled)
+        {
             return;
         }
 
-        sharedMaterials[0] = value;
+        foreach (var material in sharedMaterials)
+        {
+            material?.MainTexture?.DecodeAhead();
+        }
     }
 }

@@ -20,11 +20,16 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     private GlDevice? device;
     private FxaaPass? fxaa;
+    private bool deviceWarmed;
 
     // The window's clear colour while this frame's smoothing pass stands in for the window's own clear.
     private Core.Color? windowFill;
 
-    internal SceneRenderer(Engine engine) => this.engine = engine;
+    internal SceneRenderer(Engine engine)
+    {
+        this.engine = engine;
+        engine.Scenes.StepComposed += UploadAhead;
+    }
 
     public int Order => LayerOrder;
 
@@ -33,6 +38,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     /// <summary>How the cameras that draw to the window smooth their edges; MSAA is chosen when the window opens.</summary>
     public ScreenAntiAliasing ScreenAntiAliasing { get; set; }
+
+    /// <summary>Meshes and pictures sent to the GPU so far (for tests).</summary>
+    internal int Uploads => device?.Uploads ?? 0;
 
     /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
@@ -75,15 +83,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         }
 
         var smoothing = !engine.IsHeadless && ScreenAntiAliasing == ScreenAntiAliasing.Fxaa;
-        if (smoothing && fxaa is null && cameras.Count == 0 && engine.Time.FrameCount > 1)
+        if (!engine.IsHeadless && cameras.Count == 0 && engine.Time.FrameCount > 1)
         {
-            // A frame before the first camera (while a scene prepares; not the window's first, which has text to set up)
-            // makes the smoothing pass's shader and target and runs it once: its first run costs tens of milliseconds under
-            // software GL, which the scene's first frame then does not pay. The target is cleared to transparent, so the
-            // pass leaves the window as it was.
-            fxaa = new FxaaPass();
-            fxaa.Begin();
-            fxaa.End();
+            WarmUpStep(smoothing);
         }
 
         var post = smoothing && cameras.Any(c => c.TargetTexture is null);
@@ -140,6 +142,49 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         return null;
     }
 
+    // In the frames before the first camera (while a scene prepares; not the window's first, which has text to set up)
+    // the GL work whose first run costs tens of milliseconds under software GL is done once, one piece a frame, so the
+    // scene's first frame does not pay for it: the smoothing pass's shader and target (run once into a target cleared
+    // to transparent, so the window stays as it was), the scene's shaders, and a first draw with them (see WarmUp).
+    // Once the device exists, the meshes of a scene composed in steps can go to the GPU before it opens.
+    private void WarmUpStep(bool smoothing)
+    {
+        if (smoothing && fxaa is null)
+        {
+            fxaa = new FxaaPass();
+            fxaa.Begin();
+            fxaa.End();
+        }
+        else if (device is null)
+        {
+            device = new GlDevice(engine);
+        }
+        else if (!deviceWarmed)
+        {
+            deviceWarmed = true;
+            device.WarmUp();
+        }
+    }
+
+    // The meshes and pictures of a scene still being composed go to the GPU in the frames of its composition, so the
+    // frame that opens it does not upload them. Only once the device exists (a drawing frame made it): a window
+    // without GL never draws.
+    private void UploadAhead(Scene scene)
+    {
+        if (device is null || engine.IsHeadless)
+        {
+            return;
+        }
+
+        foreach (var root in scene.RootObjects)
+        {
+            foreach (var renderer in root.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                device.UploadAhead(renderer, GpuSkinning);
+            }
+        }
+    }
+
     /// <summary>Renders one camera now into its target texture, or into the current framebuffer.</summary>
     internal void RenderCamera(Camera camera, bool cleared = false)
     {
@@ -160,6 +205,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     public void Dispose()
     {
+        engine.Scenes.StepComposed -= UploadAhead;
         device?.Dispose();
         device = null;
         fxaa?.Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MyApp.Platform.Graphics;
 
@@ -52,6 +53,9 @@ internal static class Skinning
         Parallel.For(0, chunks, c => SkinRange(mesh, matrices, positions, normals ?? [], c * ParallelChunk, Math.Min(count, (c + 1) * ParallelChunk)));
     }
 
+    // Compiled optimised from the start (ahead, on a worker): the first frame that shows an avatar skins thousands of
+    // vertices, and the quick first compile of this loop is several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SkinRange(Mesh mesh, ReadOnlySpan<Matrix4x4> matrices, Span<Vector3> positions, Span<Vector3> normals, int start, int end)
     {
         var vertices = mesh.Vertices;

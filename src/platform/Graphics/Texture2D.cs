@@ -1,16 +1,21 @@
 using MyApp.Platform.Core;
 using MyApp.Platform.Imaging;
-using StbImageSharp;
 
 namespace MyApp.Platform.Graphics;
 
 /// <summary>
-/// An 8-bit RGB or RGBA image kept on the CPU, rows stored top row first, uploaded to the GPU lazily after
-/// <see cref="Apply"/>. Pixels can be copied back from the active render texture with <see cref="ReadPixels"/>.
+/// An 8-bit RGB or RGBA image, rows stored top row first, uploaded to the GPU lazily after <see cref="Apply"/>. Pixels
+/// can be copied back from the active render texture with <see cref="ReadPixels"/>. A texture loaded from a PNG or JPEG
+/// file keeps the file and holds decoded pixels only while something needs them (see <see cref="LoadImage"/>).
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private byte[] pixels;
+    private readonly Lock gate = new();
+
+    // Pixels this texture owns (made, painted or read back), or null while they are the decode of a file.
+    private byte[]? pixels;
+    private EncodedPicture? source;
+    private int uploadedVersion = -1;
     private int width;
     private int height;
 
@@ -40,20 +45,22 @@ public sealed class Texture2D : Texture
     internal int Version { get; private set; }
 
     /// <summary>A copy of the pixel bytes, top row first.</summary>
-    public byte[] GetRawTextureData() => (byte[])pixels.Clone();
+    public byte[] GetRawTextureData() => Pixels.ToArray();
 
     /// <summary>The colour at a pixel; y counts rows from the top of the image.</summary>
     public Color GetPixel(int x, int y)
     {
         var i = Offset(x, y);
         var c = Channels;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], c == 4 ? pixels[i + 3] : (byte)255);
+        var data = Pixels;
+        return Color.FromBytes(data[i], data[i + 1], data[i + 2], c == 4 ? data[i + 3] : (byte)255);
     }
 
     /// <summary>Sets a pixel; y counts rows from the top of the image.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         var i = Offset(x, y);
+        var pixels = OwnPixels();
         pixels[i] = color.RByte;
         pixels[i + 1] = color.GByte;
         pixels[i + 2] = color.BByte;
@@ -82,70 +89,51 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG file; false (texture unchanged) when it cannot be decoded.</summary>
+    /// <summary>
+    /// Replaces size and pixels with a PNG or JPEG file; false (texture unchanged) when it is not one. The file is kept
+    /// as it is and decoded when its pixels are first needed (a draw, a pixel read), shared with every texture made from
+    /// the same bytes; once uploaded the decoded pixels are dropped again, and a later reader decodes anew.
+    /// </summary>
     public bool LoadImage(byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);
-        if (encoded.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47]) && TryDecodePngNatively(encoded))
+        var picture = EncodedPicture.Of(encoded, Name);
+        if (picture is null)
         {
-            return true;
+            return false;
         }
 
-        try
+        lock (gate)
         {
-            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
-            width = image.Width;
-            height = image.Height;
+            source = picture;
+            pixels = null;
+            width = picture.Width;
+            height = picture.Height;
             Format = TextureFormat.RGBA32;
-            pixels = image.Data;
             Version++;
-            return true;
         }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
+
+        return true;
     }
 
-    // raylib's C decoder (no GL needed) reads PNG about twice as fast as the managed one; other formats go managed.
-    private unsafe bool TryDecodePngNatively(byte[] encoded)
+    /// <summary>
+    /// Starts decoding a texture loaded from a file on a worker, so that its first draw finds the pixels ready; does
+    /// nothing when they are there already, or when the GPU has this version of the texture.
+    /// </summary>
+    public void DecodeAhead()
     {
-        QuietNativeLog.Ensure();
-        var image = default(Raylib_cs.Image);
-        fixed (byte* data = encoded)
+        // Already on the GPU as it is: a draw needs no pixels, and decoding them would only hold them again.
+        if (Volatile.Read(ref uploadedVersion) != Version)
         {
-            fixed (byte* type = ".png\0"u8)
-            {
-                image = Raylib_cs.Raylib.LoadImageFromMemory((sbyte*)type, data, encoded.Length);
-            }
-        }
-
-        if (image.Data is null || image.Width <= 0 || image.Height <= 0)
-        {
-            return false;
-        }
-
-        try
-        {
-            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            var decoded = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, decoded.Length).CopyTo(decoded);
-            width = image.Width;
-            height = image.Height;
-            Format = TextureFormat.RGBA32;
-            pixels = decoded;
-            Version++;
-            return true;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
+            Volatile.Read(ref source)?.DecodeAhead();
         }
     }
+
+    /// <summary>Whether the pixels are decoded and held in memory (textures loaded from a file hold them only while needed).</summary>
+    public bool HoldsPixels => Volatile.Read(ref source) is { } picture ? picture.HoldsPixels : true;
+
+    /// <summary>The file this texture's pixels come from, while they are unchanged since it was loaded.</summary>
+    internal EncodedPicture? Source => Volatile.Read(ref source);
 
     /// <summary>A new RGBA texture from a PNG or JPEG file, or null when it cannot be decoded.</summary>
     public static Texture2D? FromEncoded(byte[] encoded, string name = "Texture")
@@ -178,6 +166,7 @@ public sealed class Texture2D : Texture
 
         var rgba = active.ReadRgba();
         var c = Channels;
+        var pixels = OwnPixels();
         for (var row = 0; row < sh; row++)
         {
             // Source row counted from the bottom of the render texture; the read-back bytes are top row first.
@@ -199,7 +188,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The image as a PNG file with this texture's channels.</summary>
-    public byte[] EncodeToPNG() => PngEncoder.Encode(pixels, width, height, Channels);
+    public byte[] EncodeToPNG() => PngEncoder.Encode(Pixels.ToArray(), width, height, Channels);
 
     /// <summary>
     /// The image as a PNG file, encoded on a worker thread while the frames go on; leave the pixels alone until it is
@@ -213,11 +202,55 @@ public sealed class Texture2D : Texture
             return Task.FromResult(EncodeToPNG());
         }
 
-        var (data, w, h, c) = (pixels, width, height, Channels);
+        var (data, w, h, c) = (PixelArray(), width, height, Channels);
         return Task.Run(() => PngEncoder.Encode(data, w, h, c));
     }
 
-    internal ReadOnlySpan<byte> Pixels => pixels;
+    /// <summary>The pixels, top row first, decoded now if this texture comes from a file and they are not held.</summary>
+    internal ReadOnlySpan<byte> Pixels => PixelArray();
+
+    /// <summary>
+    /// Called once the GPU holds a copy: a texture whose pixels are the decode of a file lets them go (a later reader
+    /// decodes the file again); pixels it owns stay, nothing could make them again.
+    /// </summary>
+    internal void Uploaded()
+    {
+        Volatile.Write(ref uploadedVersion, Version);
+        Volatile.Read(ref source)?.DropPixels();
+    }
+
+    private byte[] PixelArray()
+    {
+        if (Volatile.Read(ref pixels) is { } own)
+        {
+            return own;
+        }
+
+        // Decoding may take a while: not under the lock, and the result is the shared (read-only) copy.
+        var picture = Volatile.Read(ref source);
+        return picture?.Pixels() ?? PixelArray();
+    }
+
+    // A texture about to be written gets pixels of its own (a copy of the shared decode); the file no longer describes it.
+    private byte[] OwnPixels()
+    {
+        if (Volatile.Read(ref pixels) is { } own)
+        {
+            return own;
+        }
+
+        var copy = (byte[])Volatile.Read(ref source)!.Pixels().Clone();
+        lock (gate)
+        {
+            if (pixels is null)
+            {
+                pixels = copy;
+                source = null;
+            }
+
+            return pixels;
+        }
+    }
 
     private static int ChannelsOf(TextureFormat format) => format == TextureFormat.RGB24 ? 3 : 4;
 

@@ -86,6 +86,9 @@ public sealed class Font
         }
     }
 
+    /// <summary>Whether glyphs at a pixel size were prefetched and not yet taken for an atlas.</summary>
+    internal bool HasPrefetched(int pixelSize) => prefetched.ContainsKey(ClampAtlasSize(pixelSize));
+
     /// <summary>Height of one line in pixels at a pixel size.</summary>
     public int LineHeight(int pixelSize)
     {

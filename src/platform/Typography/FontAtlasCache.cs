@@ -44,6 +44,15 @@ internal sealed class FontAtlasCache : IDisposable
         return (atlas, size);
     }
 
+    /// <summary>Starts rasterising a font's glyphs at a pixel size on a worker, unless its atlas is already here.</summary>
+    public void Prefetch(Font font, int pixelSize)
+    {
+        if (!font.IsBuiltIn && font.Data is not null && !atlases.ContainsKey((font, Font.ClampAtlasSize(pixelSize))))
+        {
+            font.Prefetch(pixelSize);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var atlas in atlases.Values)

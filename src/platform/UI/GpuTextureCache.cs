@@ -25,6 +25,7 @@ internal sealed class GpuTextureCache : IDisposable
             {
                 Raylib.UpdateTexture(entry.Gpu, data);
                 uploaded[texture] = (entry.Gpu, texture.Version);
+                texture.Uploaded();
                 return entry.Gpu;
             }
 
@@ -38,6 +39,7 @@ internal sealed class GpuTextureCache : IDisposable
             Raylib.SetTextureFilter(gpu, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             uploaded[texture] = (gpu, texture.Version);
+            texture.Uploaded();
             return gpu;
         }
     }

@@ -10,6 +10,8 @@ public sealed class Sprite
     {
         ArgumentNullException.ThrowIfNull(texture);
         Texture = texture;
+        // A sprite is made to be shown: a texture still kept as its file starts decoding now, on a worker.
+        texture.DecodeAhead();
         Rect = rect;
         Border = border;
         Name = name;

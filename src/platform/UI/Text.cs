@@ -50,6 +50,19 @@ public sealed class Text : Graphic
     public TextLayout GetLayout() =>
         measured.Get(this, Font.PixelSize(FontSize), RectTransform.RectSize.X, HorizontalOverflow == HorizontalWrapMode.Wrap);
 
+    // The glyphs at the size a screen text is drawn at are rasterised on a worker from when it is enabled: a scene's
+    // first frame draws many texts in sizes not drawn before, and would otherwise rasterise each of them itself.
+    protected override void OnEnable()
+    {
+        if (Engine.Current.IsHeadless || content.Length == 0 || Canvas is not { RenderMode: CanvasRenderMode.ScreenSpaceOverlay } canvas)
+        {
+            return;
+        }
+
+        var scale = Transform.LossyScale.Y / MathF.Max(1e-6f, canvas.Transform.LossyScale.Y);
+        Engine.Current.Services.Get<FontAtlasCache>().Prefetch(Font, Font.PixelSize(FontSize * scale * canvas.ScaleFactor));
+    }
+
     internal override void Draw(in UIDrawArgs args)
     {
         var color = FinalColor(args.Alpha);

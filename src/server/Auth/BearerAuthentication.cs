@@ -1,6 +1,8 @@
+using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.IdentityModel.JsonWebTokens;
 using MyApp.Server.Storage;
 
 namespace MyApp.Server.Auth;
@@ -8,13 +10,17 @@ namespace MyApp.Server.Auth;
 /// <summary>Guards every /api path through the JwtBearer scheme: a valid, unexpired token of a known user, or 401.</summary>
 internal static class BearerAuthentication
 {
+    private const string BearerPrefix = "Bearer ";
     private static readonly object UserIdKey = new();
 
-    internal static void AddBearerTokens(this IServiceCollection services, TokenIssuer issuer, AccountStore accounts)
+    internal static void AddBearerTokens(this IServiceCollection services, TokenIssuer issuer, AccountStore accounts, ValidatedTokens validated)
     {
         // Authentication brings data protection along; bearer tokens never use it, so it keeps no key files anywhere.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(options =>
+        // No default scheme, not even the only one: the /api branch names the scheme itself, so a request elsewhere
+        // (/health, /cdn) makes no handler and reads no header, and a remembered token skips the scheme altogether.
+        services.AddSingleton<IAuthenticationSchemeProvider, NoDefaultSchemes>();
+        services.AddAuthentication().AddJwtBearer(options =>
         {
             options.MapInboundClaims = false;
             options.TokenHandlers.Clear();
@@ -26,33 +32,66 @@ internal static class BearerAuthentication
             {
                 OnTokenValidated = async context =>
                 {
-                    var userId = context.Principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value;
-                    if (!UserIds.IsValid(userId) || !await accounts.UserExistsAsync(userId!, context.HttpContext.RequestAborted))
+                    if (!await IsKnownUserAsync(context.Principal, accounts, context.HttpContext.RequestAborted))
                     {
                         context.Fail("The token's user is not known here.");
+                        return;
+                    }
+                    if (context.SecurityToken is JsonWebToken { EncodedToken: { } token } checkedToken && context.Principal is { } principal)
+                    {
+                        validated.Remember(token, principal.Clone(), checkedToken.ValidFrom, checkedToken.ValidTo);
                     }
                 },
             };
         });
     }
 
-    internal static void UseBearerTokensOnApi(this IApplicationBuilder app)
+    private static async Task<bool> IsKnownUserAsync(ClaimsPrincipal? principal, AccountStore accounts, CancellationToken ct)
+    {
+        var userId = principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value;
+        return UserIds.IsValid(userId) && await accounts.UserExistsAsync(userId!, ct);
+    }
+
+    // The token as the JwtBearer handler itself takes it from the header.
+    private static string? BearerToken(HttpRequest request)
+    {
+        var authorization = request.Headers.Authorization.ToString();
+        if (!authorization.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        var token = authorization[BearerPrefix.Length..].Trim();
+        return token.Length == 0 ? null : token;
+    }
+
+    internal static void UseBearerTokensOnApi(this IApplicationBuilder app, ValidatedTokens validated, AccountStore accounts)
     {
         app.UseWhen(
             context => context.Request.Path.StartsWithSegments("/api", StringComparison.OrdinalIgnoreCase),
             branch => branch.Use(async (context, next) =>
             {
-                var result = await context.AuthenticateAsync(JwtBearerDefaults.AuthenticationScheme);
-                var userId = result.Succeeded ? result.Principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value : null;
+                // A token that passed every check before, still within its lifetime and of a known user, is taken
+                // without parsing it again or making a handler; anything else goes through the JwtBearer scheme.
+                var principal = BearerToken(context.Request) is { } token && validated.Find(token) is { } remembered
+                    && await IsKnownUserAsync(remembered, accounts, context.RequestAborted)
+                    ? remembered
+                    : await AuthenticatedAsync(context);
+                var userId = principal?.FindFirst(TokenIssuer.UserIdClaim)?.Value;
                 if (userId is null)
                 {
                     await context.ChallengeAsync(JwtBearerDefaults.AuthenticationScheme);
                     return;
                 }
-                context.User = result.Principal!;
+                context.User = principal!;
                 context.Items[UserIdKey] = userId;
                 await next(context);
             }));
+    }
+
+    private static async Task<ClaimsPrincipal?> AuthenticatedAsync(HttpContext context)
+    {
+        var result = await context.AuthenticateAsync(JwtBearerDefaults.AuthenticationScheme);
+        return result.Succeeded ? result.Principal : null;
     }
 
     /// <summary>The user whose token let this /api request in.</summary>

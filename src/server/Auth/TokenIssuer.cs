@@ -55,12 +55,15 @@ internal sealed class TokenIssuer
         ClockSkew = TimeSpan.Zero,
         NameClaimType = UserIdClaim,
         // The server's clock (a test's manual one included) decides, as it did when the token was issued.
-        LifetimeValidator = (notBefore, expires, _, _) =>
-        {
-            var now = clock.GetUtcNow().UtcDateTime;
-            return expires is { } end && now < end && (notBefore is not { } start || start <= now);
-        },
+        LifetimeValidator = (notBefore, expires, _, _) => IsWithinLifetime(notBefore, expires),
     };
+
+    /// <summary>Whether a token with these times is valid now on the server's clock: it expires, later than now, and is not from the future.</summary>
+    internal bool IsWithinLifetime(DateTime? notBefore, DateTime? expires)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        return expires is { } end && now < end && (notBefore is not { } start || start <= now);
+    }
 
     /// <summary>The handler the JwtBearer scheme reads tokens with: claims keep their names, oversized tokens are not parsed.</summary>
     internal static JsonWebTokenHandler ReadingHandler() => new() { MapInboundClaims = false, MaximumTokenSizeInBytes = MaxTokenLength };

@@ -16,14 +16,14 @@ internal static class AuthEndpoints
             var userId = body is null ? null : RequestBodies.GetString(body, "userId");
             if (!UserIds.IsValid(userId))
             {
-                return Results.Json(
+                return BodyAnswer.Json(
                     new ErrorMessage($"userId must be 1 to {UserIds.MaxLength} characters of A-Z, a-z, 0-9, '_' or '-'."),
-                    ServerJsonContext.Default.ErrorMessage, statusCode: StatusCodes.Status400BadRequest);
+                    ServerJsonContext.Default.ErrorMessage, StatusCodes.Status400BadRequest);
             }
             await accounts.EnsureUserAsync(userId!, startingPoints);
             var issued = issuer.Issue(userId!);
             context.Response.Headers.CacheControl = "no-store";
-            return Results.Json(
+            return BodyAnswer.Json(
                 new LoginResponse(issued.Token, issued.ExpiresAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)),
                 ServerJsonContext.Default.LoginResponse);
         });

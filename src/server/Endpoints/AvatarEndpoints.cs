@@ -13,6 +13,11 @@ internal static class AvatarEndpoints
     internal const int NotEnoughPointsCode = 303;
     internal const int UnknownAssetCode = 404;
 
+    // The refusals never change, so each is serialised once.
+    private static readonly BodyAnswer UnknownAsset = Refusal(UnknownAssetCode);
+    private static readonly BodyAnswer AlreadyOwned = Refusal(AlreadyOwnedCode);
+    private static readonly BodyAnswer NotEnoughPoints = Refusal(NotEnoughPointsCode);
+
     internal static void Map(IEndpointRouteBuilder routes, AccountStore accounts, StateStore states,
         AssetMetadataSource metadata, StateAddresses stateAddresses, SavedStateObjects saved)
     {
@@ -21,7 +26,7 @@ internal static class AvatarEndpoints
             var owned = await accounts.GetOwnedAssetIdsAsync(context.AuthenticatedUserId(), context.RequestAborted);
             var list = metadata.Current;
             var rows = owned.Select(id => new PurchasedRowDto(id, list.Find(id)?.Key ?? "")).ToList();
-            return Results.Json(new PurchasedResponse(rows), ServerJsonContext.Default.PurchasedResponse);
+            return BodyAnswer.Json(new PurchasedResponse(rows), ServerJsonContext.Default.PurchasedResponse);
         });
 
         routes.MapGet("/api/v1/avatar/state", async (HttpContext context) =>
@@ -42,22 +47,21 @@ internal static class AvatarEndpoints
             var assetText = body is null ? null : RequestBodies.GetString(body, "assetId");
             if (!Guid.TryParse(assetText, out var assetGuid) || metadata.Current.Find(assetGuid.ToString("D")) is not { } asset)
             {
-                return Refusal(UnknownAssetCode);
+                return UnknownAsset;
             }
             var result = await accounts.PurchaseAsync(context.AuthenticatedUserId(), asset.Id, asset.Cost);
             return result.Outcome switch
             {
-                PurchaseOutcome.Bought => Results.Json(
+                PurchaseOutcome.Bought => BodyAnswer.Json(
                     new PurchaseResponse(new PurchaseData(result.PointsBalance, result.TotalPointsGained, result.AssetCost), null),
                     ServerJsonContext.Default.PurchaseResponse),
-                PurchaseOutcome.AlreadyOwned => Refusal(AlreadyOwnedCode),
-                PurchaseOutcome.NotEnoughPoints => Refusal(NotEnoughPointsCode),
+                PurchaseOutcome.AlreadyOwned => AlreadyOwned,
+                PurchaseOutcome.NotEnoughPoints => NotEnoughPoints,
                 _ => Results.StatusCode(StatusCodes.Status401Unauthorized),
             };
         });
     }
 
-    private static IResult Refusal(int code) =>
-        Results.Json(new PurchaseResponse(null, [code]), ServerJsonContext.Default.PurchaseResponse,
-            statusCode: StatusCodes.Status400BadRequest);
+    private static BodyAnswer Refusal(int code) =>
+        BodyAnswer.Json(new PurchaseResponse(null, [code]), ServerJsonContext.Default.PurchaseResponse, StatusCodes.Status400BadRequest);
 }

@@ -3,6 +3,7 @@ namespace MyApp.Server.Endpoints;
 /// <summary>GET /health: "ok" once the server answers.</summary>
 internal static class HealthEndpoints
 {
-    internal static void Map(IEndpointRouteBuilder routes) =>
-        routes.MapGet("/health", () => Results.Text("ok", "text/plain"));
+    private static readonly BodyAnswer Ok = BodyAnswer.Text("ok", "text/plain");
+
+    internal static void Map(IEndpointRouteBuilder routes) => routes.MapGet("/health", () => Ok);
 }

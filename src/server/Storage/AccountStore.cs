@@ -87,18 +87,17 @@ internal sealed class AccountStore
     {
         // A refusal needs no write: an owned asset stays owned, and a balance seen short was short at that moment,
         // so the answer is the one a purchase made then would have had. Anything else is decided inside the write.
-        // When the writer is idle the write itself decides at no extra cost, on a connection whose pages are still cached.
-        if (!database.WriterIdle && await ReadRefusalAsync(userId, assetId, cost) is { } refusal)
+        // The read takes no write lock and, beside no write, costs a few microseconds on the writer's warm connection.
+        if (await database.ReadAsync(connection => ReadRefusalAsync(connection, userId, assetId, cost)) is { } refusal)
         {
             return refusal;
         }
         return await BuyAsync(userId, assetId, cost);
     }
 
-    private async Task<PurchaseResult?> ReadRefusalAsync(string userId, string assetId, long cost)
+    private async Task<PurchaseResult?> ReadRefusalAsync(DbConnection connection, string userId, string assetId, long cost)
     {
-        await using var connection = await database.OpenAsync();
-        using var command = connection.Command(null, """
+        using var command = database.Repeated(connection, null, """
             SELECT points_balance, total_points_gained,
                 EXISTS (SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset)
             FROM users WHERE id = @user;

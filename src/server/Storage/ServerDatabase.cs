@@ -29,10 +29,15 @@ internal abstract class ServerDatabase
     internal abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
 
     /// <summary>
-    /// Whether a write queued now would start at once on a writer nobody else is using; then deciding inside the
-    /// write costs no more than a read beside it.
+    /// Runs a read outside any write, on a connection of its own; where this engine keeps a writer connection and
+    /// no write is using it, on that one (its pages stay cached across commits and its statements stay prepared).
+    /// The work may use <see cref="Repeated"/> for its commands, with no transaction.
     /// </summary>
-    internal virtual bool WriterIdle => false;
+    internal virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        await using var connection = await OpenAsync();
+        return await work(connection);
+    }
 
     /// <summary>
     /// Runs a write inside a transaction, answered once that transaction committed; by default on its own connection
@@ -109,7 +114,7 @@ internal abstract class ServerDatabase
     /// A command inside a write for SQL that writes run again and again, kept prepared where this engine keeps it;
     /// dispose it as any other.
     /// </summary>
-    internal virtual DbCommand Repeated(DbConnection connection, DbTransaction transaction, string sql) => connection.Command(transaction, sql);
+    internal virtual DbCommand Repeated(DbConnection connection, DbTransaction? transaction, string sql) => connection.Command(transaction, sql);
 
     /// <summary>Drops this database's idle pooled connections (so files can be moved, or a server can go).</summary>
     internal abstract void ReleasePooledConnections();

@@ -54,9 +54,6 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     // BEGIN IMMEDIATE already holds the whole database for the write (so SerializeAsync has nothing to add).
     internal override string LockRowsForWrite => "";
 
-    // A reader's page cache is emptied whenever the file changed since its last read, so after a purchase the next
-    // read on a pooled connection pays for every page again; the kept writer's cache stays warm.
-    internal override bool WriterIdle => Volatile.Read(ref draining) == 0 && queue.IsEmpty;
 
     internal override async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
@@ -109,7 +106,28 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         return await write.Answer;
     }
 
-    internal override DbCommand Repeated(DbConnection connection, DbTransaction transaction, string sql)
+    /// <summary>
+    /// A pooled reader's page cache is emptied whenever the file changed since its last read, so after a purchase the
+    /// next read there pays for every page again, and prepares its statement again; the kept writer's cache stays
+    /// warm and its statements prepared. So a read goes to the writer while no write wants it, beside it otherwise.
+    /// </summary>
+    internal override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        if (Volatile.Read(ref draining) != 0 || !queue.IsEmpty || !writeGate.Wait(0))
+        {
+            return await base.ReadAsync(work);
+        }
+        try
+        {
+            return await work(await OpenWriterAsync());
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    internal override DbCommand Repeated(DbConnection connection, DbTransaction? transaction, string sql)
     {
         if (!ReferenceEquals(connection, writer))
         {
@@ -120,7 +138,7 @@ internal sealed class SqliteServerDatabase : ServerDatabase
             command = new KeptCommand(sql, writer);
             keptCommands.Add(sql, command);
         }
-        command.Transaction = (SqliteTransaction)transaction;
+        command.Transaction = (SqliteTransaction?)transaction;
         return command;
     }
 

@@ -47,16 +47,43 @@ internal sealed class RemoteContent : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// The type's two pictures (the same in every bundle, as the packer writes them) and each asset's own icon (its own
+    /// bytes), as PNG files; without them the records name no pictures.
+    /// </summary>
+    public (byte[] TypeIcon, byte[] EmptyIcon)? Pictures { get; private set; }
+
+    public RemoteContent WithPictures()
+    {
+        Pictures = (Png(24, 0x40), Png(24, 0x90));
+        return this;
+    }
+
     public Guid AddAsset(string key, string uiName = "Remote Hat", Guid? guid = null)
     {
         var id = guid ?? Guid.NewGuid();
         Ids[key] = id;
         Remove(key);
-        entries.Add((key, () => new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+        entries.Add((key, () =>
         {
-            [$"remote/{key}/record.json"] = Utf8(AssetRecord(key, id, uiName)),
-            [$"remote/{key}/model.gltf"] = Utf8(RecordFixture.TinyModel),
-            ["types/hat.json"] = Utf8(TypeRecord()),
+            var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+            {
+                [$"remote/{key}/record.json"] = Utf8(AssetRecord(key, id, uiName)),
+                [$"remote/{key}/model.gltf"] = Utf8(RecordFixture.TinyModel),
+                ["types/hat.json"] = Utf8(TypeRecord()),
+            };
+            if (Pictures is { } pictures)
+            {
+                files[$"remote/{key}/record.json"] = Utf8(AssetRecord(key, id, uiName).Replace("\"icon\": \"\"", "\"icon\": \"icon.png\"", StringComparison.Ordinal));
+                files[$"remote/{key}/icon.png"] = Png(16, (byte)key.Sum(c => c));
+                files["types/hat.json"] = Utf8(TypeRecord()
+                    .Replace("\"uiAssetTypeIcon\": \"\"", "\"uiAssetTypeIcon\": \"hat_icon.png\"", StringComparison.Ordinal)
+                    .Replace("\"uiEmptyTypeIcon\": \"\"", "\"uiEmptyTypeIcon\": \"hat_empty.png\"", StringComparison.Ordinal));
+                files["types/hat_icon.png"] = pictures.TypeIcon;
+                files["types/hat_empty.png"] = pictures.EmptyIcon;
+            }
+
+            return files;
         }, RecordFileReader.AvatarAssetKind, $"remote/{key}/record.json"));
         return id;
     }
@@ -139,4 +166,19 @@ internal sealed class RemoteContent : IDisposable
     private static string TypeRecord() => RecordFixture.Type(defaultAsset: "", guid: TypeGuid).Replace("\"cannotBeEmpty\": true", "\"cannotBeEmpty\": false", StringComparison.Ordinal);
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    // A square RGBA picture in a gradient from a seed, so different seeds give different bytes.
+    private static byte[] Png(int size, byte seed)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var i = 0; i < size * size; i++)
+        {
+            rgba[i * 4] = seed;
+            rgba[(i * 4) + 1] = (byte)i;
+            rgba[(i * 4) + 2] = (byte)(i / size);
+            rgba[(i * 4) + 3] = 255;
+        }
+
+        return MyApp.Platform.Imaging.PngEncoder.Encode(rgba, size, size, 4);
+    }
 }

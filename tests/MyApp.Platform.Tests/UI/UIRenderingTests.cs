@@ -2,6 +2,7 @@ using System.Numerics;
 using MyApp.Platform.Backends;
 using MyApp.Platform.Core;
 using MyApp.Platform.Graphics;
+using MyApp.Platform.Imaging;
 using MyApp.Platform.Mathematics;
 using MyApp.Platform.Tests.Rendering;
 using MyApp.Platform.Typography;
@@ -163,6 +164,41 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         var half = picture.Pixel(320, 380);
         Assert.InRange(half.RByte, 240, 250);
         Assert.InRange(half.GByte, 114, 122);
+    }
+
+    [Fact]
+    public void A_picture_kept_as_its_file_is_decoded_for_its_first_draw_drawn_right_and_lets_its_pixels_go()
+    {
+        // 8x8 pixels of noise, each drawn as a 20x20 square (nearest sampling), so any pixel out of place shows.
+        var rgb = new byte[8 * 8 * 3];
+        Random.Shared.NextBytes(rgb);
+        var file = Texture2D.FromEncoded(PngEncoder.Encode(rgb, 8, 8, 3), "noise")!;
+        file.Bilinear = false;
+        Assert.Equal(0, file.Source!.Decodes);
+
+        var picture = window.Run(engine =>
+        {
+            var root = Screen("Encoded").RectTransform;
+            Fill(root, Background);
+            Box(root, "noise", 0, 800, 160, 160, Color.White).Sprite = Sprite.Create(file);
+            return Render(engine, "ui-encoded-picture.png");
+        });
+
+        // Screen rows from the top: the image spans y 0..160; sample the middle of each square.
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                var i = ((y * 8) + x) * 3;
+                Assert.Equal(Color.FromBytes(rgb[i], rgb[i + 1], rgb[i + 2]), picture.Pixel((x * 20) + 10, (y * 20) + 10));
+            }
+        }
+
+        // Decoded ahead when the sprite was made (again for the draw, should a collection have taken that early copy).
+        Assert.InRange(file.Source.Decodes, 1, 2);
+        Assert.False(file.HoldsPixels);
+        var i7 = ((7 * 8) + 7) * 3;
+        Assert.Equal(Color.FromBytes(rgb[i7], rgb[i7 + 1], rgb[i7 + 2]), file.GetPixel(7, 7));
     }
 
     [Fact]
@@ -372,6 +408,30 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.Equal(0, drawn["below"]);
         Assert.Equal(0, drawn["far right"]);
         Assert.Equal(0, drawn["child also outside"]);
+    }
+
+    [Fact]
+    public void A_screen_text_starts_its_glyphs_on_a_worker_when_it_is_enabled_and_its_first_draw_takes_them()
+    {
+        // A size no other test draws: the font's prefetched glyphs are shared by every engine of the process.
+        const float Size = 61f;
+        var (early, prefetched, afterDraw) = window.Run(engine =>
+        {
+            var root = Screen("Prefetch").RectTransform;
+            var holder = SceneObject.CreateUI("Holder", root);
+            holder.SetActive(false);
+            var label = Label((RectTransform)holder.Transform, "Label", "Pelmoret", Size, Color.Black);
+            Place(label.RectTransform, 10, 10, 400, 80);
+            var early = label.Font.HasPrefetched((int)Size);
+            holder.SetActive(true);
+            var prefetched = label.Font.HasPrefetched((int)Size);
+            engine.Step();
+            return (early, prefetched, label.Font.HasPrefetched((int)Size));
+        });
+
+        Assert.False(early);
+        Assert.True(prefetched);
+        Assert.False(afterDraw);
     }
 
     [Fact]

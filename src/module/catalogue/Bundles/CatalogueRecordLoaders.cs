@@ -18,7 +18,8 @@ internal static class CatalogueRecordLoaders
     public static void Register(ContentCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        // The records copy what they read out of the entries (models, pictures, text), so the entries can go once read.
+        // The records copy what they read out of the entries (models, text), so the entries can go once read; a picture
+        // keeps only its own file's array (nothing writes to it), shared with every bundle that carries the same file.
         catalogue.RegisterBackgroundLoader<CoreAssetSO>(LoadCoreAsset, Free, keepsNoEntries: true);
         catalogue.RegisterBackgroundLoader<AvatarAssetTypeSO>(LoadAssetType, Free, keepsNoEntries: true);
     }
