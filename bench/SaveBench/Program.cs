@@ -11,7 +11,7 @@ using SaveBench;
 // The save's main-thread stall in the real window: the frames SaveCurrentAvatar spans (three snapshots rendered and
 // read back within the call, PNG-encoded on worker threads, the state assembled and written) against idle frames, and the upload bodies
 // built by the module against .NET's MultipartFormDataContent producing the same parts; before them the snapshots'
-// cost against raylib's own way to the same pictures. Needs a display (Xvfb).
+// cost against raylib's own way to the same pictures, and where the capture's time goes. Needs a display (Xvfb).
 // Usage: SaveBench [CONTENT] [--pictures DIR] (DIR receives the last save's three PNG files, to look at).
 string? pictures = null;
 var content = Path.Combine("build", "content");
@@ -130,7 +130,9 @@ for (var round = -2; round < Rounds; round++)
     storageReference.Add(referenceStorage);
 }
 
-SnapshotCost.Run(engine, EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("No snapshot camera."), Rounds * 2);
+var snapshotCamera = EngineObject.FindObjectOfType<SnapshotCamera>() ?? throw new InvalidOperationException("No snapshot camera.");
+SnapshotCost.Run(engine, snapshotCamera, Rounds * 2);
+CaptureParts.Run(engine, snapshotCamera, Rounds);
 
 var sizes = storage.CurrentExportAvatarData!;
 if (pictures is not null)

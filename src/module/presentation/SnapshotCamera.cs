@@ -62,6 +62,12 @@ internal sealed class SnapshotCamera : Component
                 targets[i] = RenderFraming(setups[i]);
             }
 
+            // Their filters go in one after another too, so the main thread waits for the GPU once, at the first read.
+            foreach (var target in targets)
+            {
+                target!.ResolveAntiAliasedSurface();
+            }
+
             for (var i = 0; i < setups.Length; i++)
             {
                 pictures[i] = ReadPicture(targets[i]!, setups[i]);

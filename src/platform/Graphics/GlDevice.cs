@@ -302,11 +302,15 @@ internal sealed unsafe partial class GlDevice : IDisposable
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(int mask);
 
+    /// <summary>Renderers left out since the device was made because they lay outside the camera's view.</summary>
+    public int Culled { get; private set; }
+
     private int DrawScene(Camera camera, bool gpuSkinning)
     {
         opaque.Clear();
         transparent.Clear();
         var cameraPosition = camera.Transform.Position;
+        var view = Frustum.Of(camera);
         var renderers = engine.Services.Get<RenderState>().Renderers;
         foreach (var renderer in renderers)
         {
@@ -321,7 +325,14 @@ internal sealed unsafe partial class GlDevice : IDisposable
                 continue;
             }
 
-            var bounds = renderer.Bounds;
+            // Out of view: not drawn, and a skinned mesh is not skinned for this camera either.
+            var bounds = renderer.CullingBounds;
+            if (!view.Intersects(bounds))
+            {
+                Culled++;
+                continue;
+            }
+
             var distance = Vector3.DistanceSquared(bounds.Center, cameraPosition);
             var surrounds = bounds.Contains(cameraPosition);
             for (var s = 0; s < mesh.SubMeshCount; s++)

@@ -17,6 +17,7 @@ public sealed class Mesh : EngineObject
     private int[] indices = [];
     private List<SubMesh> subMeshes = [];
     private Matrix4x4[] bindPoses = [];
+    private VertexBounds? vertexBounds;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -113,6 +114,10 @@ public sealed class Mesh : EngineObject
 
     /// <summary>The box around the vertices in mesh space; refreshed by <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds { get; set; }
+
+    /// <summary>Boxes around the vertices as they are now (whatever <see cref="Bounds"/> says), made again after a change.</summary>
+    internal VertexBounds VertexBounds =>
+        vertexBounds is { } made && made.Version == Version ? made : vertexBounds = VertexBounds.Compute(this);
 
     public void SetSubMeshes(IEnumerable<SubMesh> ranges)
     {

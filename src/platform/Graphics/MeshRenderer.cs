@@ -16,4 +16,7 @@ public sealed class MeshRenderer : Renderer
 
     public override Bounds Bounds =>
         mesh is null ? new Bounds(Transform.Position, default) : mesh.Bounds.Transform(Transform.LocalToWorldMatrix);
+
+    internal override Bounds CullingBounds =>
+        mesh is null ? new Bounds(Transform.Position, default) : mesh.VertexBounds.All.Transform(Transform.LocalToWorldMatrix);
 }

@@ -80,6 +80,18 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>
+    /// Filters a supersampled target's drawn samples down now, if they were not yet (a read does it when needed): the
+    /// filters of several targets queue behind their drawing, so the first read then waits once for all of them.
+    /// </summary>
+    public void ResolveAntiAliasedSurface()
+    {
+        if (Gpu is { Unfiltered: true })
+        {
+            Engine.Current.Services.Get<RenderState>().SupersampleFilter.Apply(Gpu);
+        }
+    }
+
+    /// <summary>
     /// The pixels as RGBA bytes, top row first (headless: what was last cleared into it). A supersampled target is
     /// filtered down on the GPU first, so only the picture is read. The buffer is the texture's own and is
     /// overwritten by the next read: copy what you keep.
@@ -88,11 +100,7 @@ public sealed class RenderTexture : Texture
     {
         if (Gpu is not null)
         {
-            if (Gpu.Unfiltered)
-            {
-                Engine.Current.Services.Get<RenderState>().SupersampleFilter.Apply(Gpu);
-            }
-
+            ResolveAntiAliasedSurface();
             var buffer = readback ??= new byte[Width * Height * 4];
             Gpu.ReadRgba(buffer);
             return buffer;

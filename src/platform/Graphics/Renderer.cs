@@ -63,6 +63,12 @@ public abstract class Renderer : Component
     /// <summary>The world-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>
+    /// The world box around what is drawn this frame, from the vertices themselves (a skinned mesh in its current
+    /// pose): cameras leave out what lies outside their view.
+    /// </summary>
+    internal abstract Bounds CullingBounds { get; }
+
     /// <summary>The materials as the renderer draws them, without making copies.</summary>
     internal ReadOnlySpan<Material?> DrawMaterials => sharedMaterials;
 

@@ -68,11 +68,15 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         return true;
     }
 
+    /// <summary>Renderers the last frame's cameras left out because they lay outside their view (for benchmarks).</summary>
+    public int CulledRenderers { get; private set; }
+
     /// <summary>Draws the frame's cameras: those with a target texture first, then the screen cameras.</summary>
     public void Draw(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         DrawCalls = 0;
+        CulledRenderers = 0;
         var cameras = Camera.SortedByDepth(engine.Services.Get<RenderState>().Cameras, frameCameras);
         foreach (var camera in cameras)
         {
@@ -200,7 +204,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         }
 
         device ??= new GlDevice(engine);
+        var culled = device.Culled;
         DrawCalls += device.RenderCamera(camera, GpuSkinning, cleared);
+        CulledRenderers += device.Culled - culled;
     }
 
     public void Dispose()

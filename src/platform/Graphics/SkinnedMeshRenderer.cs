@@ -12,6 +12,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Mesh? sharedMesh;
     private Transform?[] bones = [];
     private Transform? rootBone;
+    private Matrix4x4[] cullingMatrices = [];
 
     /// <summary>The skinned mesh (shared between instances of a template).</summary>
     public Mesh? SharedMesh
@@ -44,6 +45,33 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Matrix4x4[] BindPoses => sharedMesh?.BindPoses ?? [];
 
     public override Bounds Bounds => LocalBounds.Transform((rootBone ?? Transform).LocalToWorldMatrix);
+
+    // Each joint's box placed by its skin matrix, so the box follows the pose without skinning a vertex; a mesh
+    // without skin data is drawn rigidly at the root bone.
+    internal override Bounds CullingBounds
+    {
+        get
+        {
+            if (sharedMesh is null)
+            {
+                return Bounds;
+            }
+
+            if (!sharedMesh.HasSkin)
+            {
+                return sharedMesh.VertexBounds.All.Transform((rootBone ?? Transform).LocalToWorldMatrix);
+            }
+
+            var count = Math.Max(1, bones.Length);
+            if (cullingMatrices.Length != count)
+            {
+                cullingMatrices = new Matrix4x4[count];
+            }
+
+            Skinning.ComputeSkinMatrices(this, cullingMatrices);
+            return sharedMesh.VertexBounds.Skinned(cullingMatrices);
+        }
+    }
 
     /// <summary>
     /// Computes the skinned vertices in world space on the CPU, as the default drawing path does.
