@@ -207,7 +207,8 @@ internal sealed class HostShell : IModuleHost, IHostInterop
     // The login runs off the main thread; the module hears of the result through the message queue only.
     private void FetchToken(Action<string> onToken)
     {
-        tokenSource!.GetTokenAsync().ContinueWith(
+        // The login request starts on a worker: setting it up (a connection, the body) is no work for the module's frame.
+        Task.Run(() => tokenSource!.GetTokenAsync()).ContinueWith(
             task =>
             {
                 if (task.IsCompletedSuccessfully)

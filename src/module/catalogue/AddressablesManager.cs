@@ -24,6 +24,9 @@ internal sealed class AddressablesManager : Component
 
     private readonly Dictionary<string, CatalogueHandle<CoreAssetSO>> coreAssetSOsHandlesDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CatalogueHandle<AvatarAssetTypeSO>> assetTypeSOsHandleDict = new(StringComparer.Ordinal);
+
+    // Record loads started ahead of their turn; the first load of the key takes the handle over as its first attempt.
+    private readonly Dictionary<string, CatalogueHandle<CoreAssetSO>> startedEarly = new(StringComparer.Ordinal);
     private ContentCatalogue? preparedCatalogue;
 
     public static AddressablesManager? Singleton => SingleInstance.Live(singleton);
@@ -60,6 +63,62 @@ internal sealed class AddressablesManager : Component
     /// <summary>Loads the asset record stored under the key; none when it cannot be had.</summary>
     public Task<CoreAssetSO?> LoadCoreAssetSOAsync(string key) => LoadAssetInternalAsync(key, coreAssetSOsHandlesDict);
 
+    /// <summary>
+    /// Starts the downloads and decoding of the keys' records now, so they are ready (or nearly) when they are loaded.
+    /// Nothing is waited for and nothing changes for the later load but its start time: the first load of a key takes
+    /// over the load begun here as its first attempt, with the same retries after it. Keys already loading or loaded,
+    /// and keys the catalogue does not list, are left alone. The catalogue bounds how many downloads run at once.
+    /// </summary>
+    public void StartLoadingEarly(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var catalogue = Catalogue();
+        if (!catalogue.IsInitialized || DestroyCancellationToken.IsCancellationRequested)
+        {
+            return;
+        }
+
+        foreach (var key in keys)
+        {
+            if (key is null || coreAssetSOsHandlesDict.ContainsKey(key) || startedEarly.ContainsKey(key))
+            {
+                continue;
+            }
+
+            var lookup = catalogue.LoadLocations(key);
+            var listed = lookup.IsDone && lookup.Status == CatalogueStatus.Succeeded && lookup.Result is { Count: > 0 };
+            catalogue.Release(lookup);
+            if (listed)
+            {
+                startedEarly.Add(key, catalogue.LoadAsset<CoreAssetSO>(key));
+            }
+        }
+    }
+
+    /// <summary>The bytes loading the keys would download (bundles neither cached nor in memory); 0 before initialisation.</summary>
+    public Task<long> DownloadSizeOfAsync(IEnumerable<string> keys)
+    {
+        var catalogue = Catalogue();
+        return catalogue.IsInitialized ? catalogue.DownloadSizeOfAsync(keys) : Task.FromResult(0L);
+    }
+
+    /// <summary>Bundle bytes the catalogue has received so far.</summary>
+    public long BytesDownloaded => Catalogue().BytesDownloaded;
+
+    /// <summary>Releases the loads started early that no load has taken over (their content goes unless something else holds it).</summary>
+    public void ReleaseLoadsStartedEarly()
+    {
+        foreach (var handle in startedEarly.Values)
+        {
+            if (handle.IsValid)
+            {
+                handle.Release();
+            }
+        }
+
+        startedEarly.Clear();
+    }
+
     /// <summary>Loads the type record the reference names.</summary>
     public Task<AvatarAssetTypeSO?> LoadAssetTypeSOAsync(AssetReferenceAssetTypeSO assetReference)
     {
@@ -95,7 +154,7 @@ internal sealed class AddressablesManager : Component
                     // Another load of the key may have stored its handle meanwhile; sharing it keeps one load per key.
                     if (!handlesDict.TryGetValue(key, out handle))
                     {
-                        handle = catalogue.LoadAsset<T>(key);
+                        handle = TakeLoadStartedEarly<T>(key, handlesDict) ?? catalogue.LoadAsset<T>(key);
                         handlesDict.Add(key, handle);
                     }
                 }
@@ -137,6 +196,17 @@ internal sealed class AddressablesManager : Component
         }
     }
 
+    private CatalogueHandle<T>? TakeLoadStartedEarly<T>(string key, Dictionary<string, CatalogueHandle<T>> handlesDict)
+        where T : class
+    {
+        if (!ReferenceEquals(handlesDict, coreAssetSOsHandlesDict) || !startedEarly.Remove(key, out var early))
+        {
+            return null;
+        }
+
+        return early.IsValid ? (CatalogueHandle<T>)(object)early : null;
+    }
+
     /// <summary>The record already loaded (or loading) under the key, without starting a load; none when there is none or it failed.</summary>
     public async Task<CoreAssetSO?> GetCoreAssetSOFromHandle(string key)
     {
@@ -174,6 +244,7 @@ internal sealed class AddressablesManager : Component
     /// <summary>Releases every asset record handle, then unused resources. Type record handles are kept.</summary>
     public void CleanUpResources()
     {
+        ReleaseLoadsStartedEarly();
         foreach (var key in coreAssetSOsHandlesDict.Keys.ToList())
         {
             UnloadAssetAsync(key).Forget();

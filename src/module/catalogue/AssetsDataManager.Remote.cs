@@ -31,11 +31,22 @@ internal sealed partial class AssetsDataManager
     /// <summary>Downloaded remote assets of that load that have been set up.</summary>
     public int RemoteAssetsInitialized { get; private set; }
 
+    /// <summary>Bytes the running (or last) batch load has to download; 0 when everything is cached or nothing is known.</summary>
+    public long RemoteBytesToDownload { get; private set; }
+
+    /// <summary>Bytes of that load received so far (never more than <see cref="RemoteBytesToDownload"/>).</summary>
+    public long RemoteBytesDownloaded => RemoteBytesToDownload <= 0 || bytesProgress is null
+        ? 0
+        : Math.Clamp(bytesProgress.BytesDownloaded - bytesAtStart, 0, RemoteBytesToDownload);
+
     /// <summary>Assets the last remote load tried to download.</summary>
     public int RemoteAssetsRequested { get; private set; }
 
     /// <summary>Assets of the last remote load that yielded nothing after their attempts (or another asset's record).</summary>
     public int RemoteAssetsMissing { get; private set; }
+
+    private AddressablesManager? bytesProgress;
+    private long bytesAtStart;
 
     /// <summary>
     /// Initialises the catalogue at the URL, downloads every listed asset not yet registered and initialises it.
@@ -77,28 +88,53 @@ internal sealed partial class AssetsDataManager
         RemoteAssetsLoaded = 0;
         RemoteAssetsInitialized = 0;
         RemoteAssetsRequested = actualCount;
+        RemoteBytesToDownload = 0;
         if (actualCount == 0)
         {
             return true;
         }
 
+        bytesProgress = manager;
+        bytesAtStart = manager.BytesDownloaded;
+        KnowBytesToDownloadAsync(manager.DownloadSizeOfAsync(metadataBuffer.Select(static row => row.key ?? string.Empty))).Forget();
+
         var resultsBuffer = new CoreAssetSO?[assetsMetadata.Length];
         LogWithRealtime("{0} loading assets start");
+
+        // The downloads and decoding of every later batch start in the next frame (the first batch starts its own in
+        // this one), so each batch finds its records ready or nearly when its frame comes instead of starting from
+        // nothing after the pause; the batches and pauses stay as they are.
         var loaded = 0;
         int currentBatchSize;
-        while (loaded < actualCount)
+        var running = new CancellationTokenSource();
+        if (actualCount > REMOTE_LOAD_BATCH_SIZE)
         {
-            currentBatchSize = Math.Min(REMOTE_LOAD_BATCH_SIZE, actualCount - loaded);
-            var batch = new Task<CoreAssetSO?>[currentBatchSize];
-            for (var i = 0; i < currentBatchSize; i++)
-            {
-                batch[i] = CountWhenLoaded(LoadAssetAsync(metadataBuffer[loaded + i]));
-            }
+            StartLaterBatchesEarlyAsync(manager, metadataBuffer.Skip(REMOTE_LOAD_BATCH_SIZE).Select(static row => row.key ?? string.Empty).ToArray(), running.Token).Forget();
+        }
 
-            var results = await Task.WhenAll(batch).BoundTo(DestroyCancellationToken);
-            results.CopyTo(resultsBuffer, loaded);
-            loaded += currentBatchSize;
-            await Frames.NextFrame(DestroyCancellationToken);
+        try
+        {
+            while (loaded < actualCount)
+            {
+                currentBatchSize = Math.Min(REMOTE_LOAD_BATCH_SIZE, actualCount - loaded);
+                var batch = new Task<CoreAssetSO?>[currentBatchSize];
+                for (var i = 0; i < currentBatchSize; i++)
+                {
+                    batch[i] = CountWhenLoaded(LoadAssetAsync(metadataBuffer[loaded + i]));
+                }
+
+                var results = await Task.WhenAll(batch).BoundTo(DestroyCancellationToken);
+                results.CopyTo(resultsBuffer, loaded);
+                loaded += currentBatchSize;
+                await Frames.NextFrame(DestroyCancellationToken);
+            }
+        }
+        finally
+        {
+            // Only an interrupted load leaves some: rows it never reached.
+            running.Cancel();
+            running.Dispose();
+            manager.ReleaseLoadsStartedEarly();
         }
 
         RemoteAssetsMissing = resultsBuffer.Take(actualCount).Count(asset => asset is null);
@@ -117,6 +153,29 @@ internal sealed partial class AssetsDataManager
 
         LogWithRealtime("{0} init assets end");
         return true;
+    }
+
+    private async Task StartLaterBatchesEarlyAsync(AddressablesManager manager, string[] keys, CancellationToken loadRunning)
+    {
+        await Frames.NextFrame(DestroyCancellationToken);
+        if (!loadRunning.IsCancellationRequested)
+        {
+            manager.StartLoadingEarly(keys);
+        }
+    }
+
+    // The total comes a frame or so after the load starts (the cache is looked at off the main thread); until then, and
+    // when it cannot be had, the panel shows no bytes.
+    private async Task KnowBytesToDownloadAsync(Task<long> size)
+    {
+        try
+        {
+            RemoteBytesToDownload = await size;
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            RemoteBytesToDownload = 0;
+        }
     }
 
     private async Task<CoreAssetSO?> CountWhenLoaded(Task<CoreAssetSO?> load)

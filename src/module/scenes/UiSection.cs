@@ -60,9 +60,11 @@ internal static class UiSection
         ui.offlineIndicatorGO = offline.SceneObject;
         ui.onlineModeReloadButton = BuildReloadButton(offline, palette);
 
-        var downloading = Rect("AssetDownloadingIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(600f, 100f));
+        var downloading = Rect("AssetDownloadingIndicator", root, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 128f));
         Fill(downloading, palette.Pill, 50f);
-        var caption = Label("Caption", downloading, "Loading items…", 32f, palette.Ink, new Vector2(0f, 14f), new Vector2(570f, 50f));
+        var caption = Label("Caption", downloading, "Loading items…", 32f, palette.Ink, new Vector2(0f, 14f), new Vector2(570f, 44f));
+        var bytes = Label("Bytes", downloading, string.Empty, 26f, palette.MutedInk, new Vector2(0f, -8f), new Vector2(570f, 34f));
+        bytes.SceneObject.SetActive(false);
         var barBack = Rect("Bar", downloading, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(480f, 12f));
         Fill(barBack, palette.Chip, 6f);
         var bar = Rect("Fill", barBack, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(480f, 12f));
@@ -70,6 +72,9 @@ internal static class UiSection
         Fill(bar, palette.Accent, 6f);
         var progress = downloading.SceneObject.AddComponent<UI_DownloadProgress>();
         progress.progressText = caption.SceneObject.GetComponent<Text>();
+        progress.bytesText = bytes.SceneObject.GetComponent<Text>();
+        progress.captionY = 14f;
+        progress.captionYWithBytes = 30f;
         progress.progressBar = bar;
         progress.progressBarWidth = 480f;
         ui.assetDownloadingIndicatorPanel = downloading.SceneObject;

@@ -35,6 +35,18 @@ public sealed class CatalogueSettings
     /// </summary>
     public int MaxParallelDecodes { get; init; } = Math.Max(2, Environment.ProcessorCount / 4);
 
+    /// <summary>
+    /// Bundles read from the cache (or checked and cached after their download) and unpacked on worker threads at the
+    /// same time; the others wait their turn without holding a thread.
+    /// </summary>
+    public int MaxParallelUnpacks { get; init; } = Math.Max(2, Environment.ProcessorCount / 4);
+
+    /// <summary>
+    /// Bundle downloads from the content server at the same time, however many loads are waiting for one; the rest
+    /// queue in the order they were asked for. Reads from the cache are not counted.
+    /// </summary>
+    public int MaxParallelDownloads { get; init; } = 35;
+
     public static string DefaultCacheFolder()
     {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
@@ -54,7 +66,7 @@ public sealed class CatalogueSettings
             throw new ArgumentException($"The catalogue id '{CatalogueId}' must be a plain file name (letters, digits, '_', '-', '.').");
         }
 
-        if (RequestTimeout <= TimeSpan.Zero || DecodeBudgetPerFrame < TimeSpan.Zero || MaxCatalogueBytes <= 0 || MaxBundleBytes <= 0 || MaxUnpackedBundleBytes <= 0 || MaxParallelDecodes <= 0)
+        if (RequestTimeout <= TimeSpan.Zero || DecodeBudgetPerFrame < TimeSpan.Zero || MaxCatalogueBytes <= 0 || MaxBundleBytes <= 0 || MaxUnpackedBundleBytes <= 0 || MaxParallelDecodes <= 0 || MaxParallelDownloads <= 0 || MaxParallelUnpacks <= 0)
         {
             throw new ArgumentException("Time and size limits must be positive.");
         }

@@ -45,6 +45,20 @@ internal sealed class CatalogueStore(string root, EngineLog log)
 
     public string BundlePath(CatalogueBundle bundle) => Path.Combine(BundleFolder, bundle.Name);
 
+    /// <summary>Whether a file of the bundle's size is cached (its content is checked only when it is read).</summary>
+    public bool HasBundle(CatalogueBundle bundle)
+    {
+        try
+        {
+            var info = new FileInfo(BundlePath(bundle));
+            return info.Exists && info.Length == bundle.Size;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public void WriteBundle(CatalogueBundle bundle, byte[] bytes) => TryWrite(BundlePath(bundle), bytes);
 
     public void DeleteBundle(CatalogueBundle bundle)

@@ -5,8 +5,11 @@ namespace MyApp.Platform.Catalogue;
 /// <summary>Fetches whole files from the content server with a size cap and a time limit; every failure becomes a <see cref="CatalogueDownloadException"/>.</summary>
 internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
 {
-    /// <summary>GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change, bundles never do).</summary>
-    public async Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation)
+    /// <summary>
+    /// GETs the file; revalidate asks caches on the way to check with the server (catalogue and hash files change,
+    /// bundles never do). Received, when given, hears of every piece of the body as it arrives, on the reading thread.
+    /// </summary>
+    public async Task<byte[]> GetAsync(Uri url, long maxBytes, bool revalidate, CancellationToken cancellation, Action<int>? received = null)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(timeout);
@@ -32,8 +35,8 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
 
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
             return response.Content.Headers.ContentLength is { } announced
-                ? await ReadAnnouncedAsync(body, url, announced, limit.Token).ConfigureAwait(false)
-                : await ReadCappedAsync(body, url, maxBytes, limit.Token).ConfigureAwait(false);
+                ? await ReadAnnouncedAsync(body, url, announced, received, limit.Token).ConfigureAwait(false)
+                : await ReadCappedAsync(body, url, maxBytes, received, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -50,10 +53,23 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
     }
 
     // A body of a known length goes straight into one array of that size: no growing buffer and no copy of it.
-    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, CancellationToken cancellation)
+    // It is read a piece at a time, so whoever counts the bytes hears of them as they come.
+    private static async Task<byte[]> ReadAnnouncedAsync(Stream body, Uri url, long length, Action<int>? received, CancellationToken cancellation)
     {
         var content = new byte[length];
-        var filled = await body.ReadAtLeastAsync(content, content.Length, throwOnEndOfStream: false, cancellation).ConfigureAwait(false);
+        var filled = 0;
+        while (filled < content.Length)
+        {
+            var read = await body.ReadAsync(content.AsMemory(filled, Math.Min(content.Length - filled, 81920)), cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            filled += read;
+            received?.Invoke(read);
+        }
+
         if (filled < content.Length)
         {
             throw new CatalogueDownloadException($"GET {url} ended after {filled} of the {length} bytes announced.", url);
@@ -67,7 +83,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
         return content;
     }
 
-    private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, CancellationToken cancellation)
+    private static async Task<byte[]> ReadCappedAsync(Stream body, Uri url, long maxBytes, Action<int>? received, CancellationToken cancellation)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
@@ -85,6 +101,7 @@ internal sealed class CatalogueTransport(HttpClient client, TimeSpan timeout)
             }
 
             buffer.Write(chunk, 0, read);
+            received?.Invoke(read);
         }
     }
 }

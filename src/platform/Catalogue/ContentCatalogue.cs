@@ -21,6 +21,9 @@ public sealed class ContentCatalogue : IDisposable
     private readonly Dictionary<string, BundleSlot> bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, LoaderRegistration> loaders = [];
     private readonly SemaphoreSlim decodeWorkers;
+    private readonly SemaphoreSlim downloadSlots;
+    private readonly SemaphoreSlim unpackWorkers;
+    private long bytesDownloaded;
     private int decodeFrame = -1;
     private TimeSpan decodeSpent;
     private LoadedCatalogue? catalogue;
@@ -34,6 +37,8 @@ public sealed class ContentCatalogue : IDisposable
         this.settings = settings ?? new CatalogueSettings();
         this.settings.Validate();
         decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
+        downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
+        unpackWorkers = new SemaphoreSlim(this.settings.MaxParallelUnpacks);
         store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log);
         transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
@@ -62,6 +67,9 @@ public sealed class ContentCatalogue : IDisposable
     public int ActiveLoadCount => loads.Count;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Bundle bytes received from the content server by this catalogue so far, counted as they arrive (any thread may read it).</summary>
+    public long BytesDownloaded => Interlocked.Read(ref bytesDownloaded);
 
     /// <summary>The engine's catalogue service, created with default settings on first use.</summary>
     public static ContentCatalogue For(Engine engine)
@@ -211,6 +219,41 @@ public sealed class ContentCatalogue : IDisposable
 
         catalogue.TryGetLocations(key, out var found);
         return new(this, CatalogueOperation.Succeeded(found));
+    }
+
+    /// <summary>
+    /// The bytes that loading the keys would download: the sizes of the distinct bundles they need (with their
+    /// dependencies) that are neither cached nor in memory. Keys the catalogue does not list add nothing. The cache is
+    /// looked at on a worker thread; the answer arrives on the main thread.
+    /// </summary>
+    public Task<long> DownloadSizeOfAsync(IEnumerable<string> keys)
+    {
+        EnsureUsable();
+        ArgumentNullException.ThrowIfNull(keys);
+        if (catalogue is null)
+        {
+            return Task.FromResult(0L);
+        }
+
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        var candidates = new List<CatalogueBundle>();
+        foreach (var key in keys)
+        {
+            if (key is null || !catalogue.TryGetLocations(key, out var locations) || locations.Count == 0)
+            {
+                continue;
+            }
+
+            foreach (var bundle in catalogue.Document.DependencyClosure(locations[0].Bundle))
+            {
+                if (counted.Add(bundle.Name) && !IsBundleLoaded(bundle.Name))
+                {
+                    candidates.Add(bundle);
+                }
+            }
+        }
+
+        return candidates.Count == 0 ? Task.FromResult(0L) : Deliver(Task.Run(() => candidates.Where(b => !store.HasBundle(b)).Sum(static b => b.Size), lifetime.Token));
     }
 
     /// <summary>
@@ -519,22 +562,53 @@ public sealed class ContentCatalogue : IDisposable
         return slot;
     }
 
+    // Reading, checking and unpacking run on a few workers at a time, like decoding: queued by the hundred on the shared
+    // pool they would hold up every other piece of pool work (the frame's own parallel loops among them) behind them.
     private async Task<BundleEntries> FetchBundleAsync(CatalogueBundle bundle, Uri url)
     {
-        var bytes = store.ReadBundle(bundle);
-        if (bytes is null)
+        var cached = await OnUnpackWorkerAsync(() => store.ReadBundle(bundle) is { } bytes ? BundleArchive.Read(bundle, bytes, settings.MaxUnpackedBundleBytes) : null).ConfigureAwait(false);
+        if (cached is not null)
         {
-            bytes = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token).ConfigureAwait(false);
-            if (bytes.Length != bundle.Size || ContentHash.Sha256Hex(bytes) != bundle.Sha256)
-            {
-                throw new CatalogueDownloadException(
-                    $"The bundle at {url} came with {bytes.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
-            }
-
-            store.WriteBundle(bundle, bytes);
+            return cached;
         }
 
-        return BundleArchive.Read(bundle, bytes, settings.MaxUnpackedBundleBytes);
+        byte[] downloaded;
+        await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
+        try
+        {
+            downloaded = await transport.GetAsync(url, bundle.Size, revalidate: false, lifetime.Token, CountReceived).ConfigureAwait(false);
+        }
+        finally
+        {
+            downloadSlots.Release();
+        }
+
+        return await OnUnpackWorkerAsync(() =>
+        {
+            if (downloaded.Length != bundle.Size || ContentHash.Sha256Hex(downloaded) != bundle.Sha256)
+            {
+                throw new CatalogueDownloadException(
+                    $"The bundle at {url} came with {downloaded.Length} bytes that do not match its catalogue entry ({bundle.Size} bytes, SHA-256 {bundle.Sha256}).", url);
+            }
+
+            store.WriteBundle(bundle, downloaded);
+            return BundleArchive.Read(bundle, downloaded, settings.MaxUnpackedBundleBytes);
+        }).ConfigureAwait(false);
+    }
+
+    private void CountReceived(int bytes) => Interlocked.Add(ref bytesDownloaded, bytes);
+
+    private async Task<T> OnUnpackWorkerAsync<T>(Func<T> work)
+    {
+        await unpackWorkers.WaitAsync(lifetime.Token).ConfigureAwait(false);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            unpackWorkers.Release();
+        }
     }
 
     private void Free(LoadOperation load)

@@ -14,7 +14,7 @@ internal static class Cloner
 
     public static SceneObject Clone(SceneObject original, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
     {
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<EngineObject, EngineObject>(EngineObject.IdentityComparer.Instance);
         var engine = Engine.Current;
         var pairs = new List<(Component Original, Component Clone)>();
         SceneObject root;

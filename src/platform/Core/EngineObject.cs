@@ -3,6 +3,12 @@ namespace MyApp.Platform.Core;
 /// <summary>Base of every scene object and component; a destroyed object compares equal to null.</summary>
 public abstract class EngineObject : IEquatable<EngineObject>
 {
+    private static int lastIdentity;
+
+    // Fixed at creation, so hashing an object never asks the runtime for an identity hash (a slow path the first time
+    // for each object: a clone of a model hashes every object it makes).
+    private readonly int identity = Interlocked.Increment(ref lastIdentity);
+
     /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -32,7 +38,17 @@ public abstract class EngineObject : IEquatable<EngineObject>
 
     public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
 
-    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public override int GetHashCode() => identity;
+
+    /// <summary>Compares engine objects by identity alone (a destroyed object is still itself), hashing by their fixed identity.</summary>
+    internal sealed class IdentityComparer : IEqualityComparer<EngineObject>
+    {
+        public static readonly IdentityComparer Instance = new();
+
+        public bool Equals(EngineObject? x, EngineObject? y) => ReferenceEquals(x, y);
+
+        public int GetHashCode(EngineObject obj) => obj.identity;
+    }
 
     public override string ToString() => Name;
 

@@ -281,8 +281,20 @@ public class Transform : Component
     /// <summary>This transform and all its descendants, parents before children, in child order.</summary>
     public IEnumerable<Transform> EnumerateDepthFirst()
     {
+        yield return this;
+
+        // A leaf (every object of a clone as it is parented, say) needs no stack.
+        if (children.Count == 0)
+        {
+            yield break;
+        }
+
         var stack = new Stack<Transform>();
-        stack.Push(this);
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            stack.Push(children[i]);
+        }
+
         while (stack.Count > 0)
         {
             var t = stack.Pop();

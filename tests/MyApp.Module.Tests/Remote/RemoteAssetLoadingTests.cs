@@ -2,6 +2,7 @@ using System.Globalization;
 using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Core;
 using MyApp.Platform.Timing;
 
 namespace MyApp.Module.Tests.Remote;
@@ -135,6 +136,112 @@ public sealed class RemoteAssetLoadingTests : IDisposable
         Assert.Equal(35, mostInFlight);
         Assert.All(content.Ids.Values, id => Assert.True(scene.IsRegistered(id)));
         Assert.Equal(70, edge!.BundleRequests);
+    }
+
+    [Fact]
+    public void Every_later_rows_download_is_under_way_a_frame_after_the_first_batch_starts_while_the_batches_take_their_records_in_turn()
+    {
+        using var scene = Start(70);
+        var firstBatchFrame = -1;
+        var allLoadingFrame = -1;
+        var secondBatchFrame = -1;
+        var loadsAtFirstBatch = -1;
+
+        var load = scene.Loader.LoadMetadataAssetsInParallel(content.Rows(), Url);
+        scene.RunUntil(() =>
+        {
+            if (firstBatchFrame < 0 && scene.Manager.CoreAssetHandles.Count > 0)
+            {
+                (firstBatchFrame, loadsAtFirstBatch) = (Time.FrameCount, scene.Catalogue.ActiveLoadCount);
+            }
+
+            if (allLoadingFrame < 0 && scene.Catalogue.ActiveLoadCount == 70)
+            {
+                allLoadingFrame = Time.FrameCount;
+            }
+
+            if (secondBatchFrame < 0 && scene.Manager.CoreAssetHandles.Count > 35)
+            {
+                secondBatchFrame = Time.FrameCount;
+            }
+
+            return load.IsCompleted;
+        });
+
+        Assert.True(load.Result);
+        Assert.Equal(35, loadsAtFirstBatch);
+        Assert.Equal(firstBatchFrame + 1, allLoadingFrame);
+        Assert.True(secondBatchFrame > allLoadingFrame, $"the second batch started in frame {secondBatchFrame}, its downloads in {allLoadingFrame}");
+        Assert.Equal(70, edge!.BundleRequests);
+        Assert.Equal(70, scene.Catalogue.ActiveLoadCount);
+        Assert.All(content.Ids.Values, id => Assert.True(scene.IsRegistered(id)));
+    }
+
+    [Fact]
+    public void A_download_started_early_is_the_first_of_the_three_attempts_not_one_more()
+    {
+        content.WithAssets(36);
+        content.Publish();
+        server = CdnServer.Start(content);
+        edge = new FaultingEdge(server.BaseUrl);
+        using var scene = new RemoteScene(content, retryDelay: 0.05f);
+        edge.FailNext(content.BundleOf("remote_35"), 3);
+        edge.FailNext(content.BundleOf("remote_34"), 2);
+
+        Assert.True(scene.Load(content.Rows(), Url));
+
+        Assert.Equal(3, edge.RequestsFor(content.BundleOf("remote_35")));
+        Assert.Equal(3, edge.RequestsFor(content.BundleOf("remote_34")));
+        Assert.False(scene.IsRegistered(content.Ids["remote_35"]));
+        Assert.True(scene.IsRegistered(content.Ids["remote_34"]));
+        Assert.Equal(["Downloaded asset is null"], scene.Warnings);
+    }
+
+    [Fact]
+    public void A_load_ended_by_its_loader_going_away_leaves_no_download_started_early_behind()
+    {
+        using var scene = Start(70);
+        var load = scene.Loader.LoadMetadataAssetsInParallel(content.Rows(), Url);
+        scene.RunUntil(() => scene.Manager.CoreAssetHandles.Count > 0);
+
+        EngineObject.Destroy(scene.Loader.SceneObject);
+        scene.RunUntil(() => load.IsCompleted);
+        scene.Driver.Step(2);
+
+        Assert.True(load.IsCanceled);
+        Assert.Equal(scene.Manager.CoreAssetHandles.Count, scene.Catalogue.ActiveLoadCount);
+        Assert.Equal(35, scene.Catalogue.ActiveLoadCount);
+    }
+
+    [Fact]
+    public void The_load_knows_the_bytes_it_downloads_counts_them_as_they_arrive_and_a_cached_load_has_none()
+    {
+        var scene = Start(40);
+        var expected = content.BundleBytes(content.Ids.Keys);
+        var seen = new List<long>();
+
+        var load = scene.Loader.LoadMetadataAssetsInParallel(content.Rows(), Url);
+        scene.RunUntil(() =>
+        {
+            seen.Add(scene.Loader.RemoteBytesDownloaded);
+            return load.IsCompleted;
+        });
+
+        Assert.True(load.Result);
+        Assert.True(expected > 0);
+        Assert.Equal(expected, scene.Loader.RemoteBytesToDownload);
+        Assert.Equal(expected, scene.Loader.RemoteBytesDownloaded);
+        Assert.Equal(seen.Order(), seen);
+        scene.Dispose();
+
+        var requests = edge!.BundleRequests;
+        using var warm = new RemoteScene(content);
+        Assert.True(warm.Load(content.Rows(), Url));
+
+        Assert.Equal(requests, edge.BundleRequests);
+        Assert.Equal(0, warm.Loader.RemoteBytesToDownload);
+        Assert.Equal(0, warm.Loader.RemoteBytesDownloaded);
+        Assert.Equal(40, warm.Loader.RemoteAssetsLoaded);
     }
 
     [Fact]

@@ -145,6 +145,16 @@ internal sealed class RemoteContent : IDisposable
         return catalogue.TryGetLocations(key, out var locations) ? locations[0].Bundle : throw new KeyNotFoundException(key);
     }
 
+    /// <summary>The bytes of the distinct bundles (with their dependencies) the published catalogue lists for the keys.</summary>
+    public long BundleBytes(IEnumerable<string> keys)
+    {
+        var catalogue = CatalogueDocument.Parse(File.ReadAllBytes(Path.Combine(Android, CatalogueDocument.CatalogueFileName(CatalogueId))));
+        return keys
+            .SelectMany(key => catalogue.TryGetLocations(key, out var locations) ? catalogue.DependencyClosure(catalogue.FindBundle(locations[0].Bundle)!) : [])
+            .DistinctBy(bundle => bundle.Name)
+            .Sum(bundle => bundle.Size);
+    }
+
     public void Dispose()
     {
         try

@@ -177,6 +177,18 @@ public sealed class UiBehaviourTests : IDisposable
         Assert.Equal(fraction, UI_DownloadProgress.Fraction(total, loaded, initialized), 3);
     }
 
+    [Theory]
+    [InlineData(0, 0, "")]
+    [InlineData(5, 0, "")]
+    [InlineData(0, 900_000, "0 of 900 kB")]
+    [InlineData(499_999, 900_001, "499 of 901 kB")]
+    [InlineData(9_750_000, 16_300_000, "9.7 of 16.3 MB")]
+    [InlineData(16_300_000, 16_300_000, "16.3 of 16.3 MB")]
+    [InlineData(20_000_000, 16_300_000, "16.3 of 16.3 MB")]
+    [InlineData(-3, 1_000_000, "0.0 of 1.0 MB")]
+    public void The_bytes_line_shows_received_of_total_never_rounded_up_to_done_and_nothing_when_nothing_downloads(long received, long total, string caption) =>
+        Assert.Equal(caption, UI_DownloadProgress.BytesCaption(received, total));
+
     private static UIManager NewUiManager(out Dictionary<string, SceneObject> parts)
     {
         parts = new Dictionary<string, SceneObject>

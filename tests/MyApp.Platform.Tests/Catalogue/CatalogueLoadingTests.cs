@@ -6,6 +6,41 @@ namespace MyApp.Platform.Tests.Catalogue;
 /// <summary>Loading keys through the catalogue from the reference server's CDN.</summary>
 public sealed class CatalogueLoadingTests
 {
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 4)]
+    public void Bundle_downloads_run_at_most_as_many_at_once_as_the_settings_allow_and_cached_bundles_wait_for_none(int allowed, int cached)
+    {
+        using var bed = new CatalogueTestBed();
+        var bundles = Enumerable.Range(0, 8).Select(i => bed.Content.AddAsset("item" + i, "Item " + i)).ToArray();
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+        for (var i = 0; i < cached; i++)
+        {
+            bed.Load<TestAsset>("item" + i).Release();
+        }
+
+        var catalogue = new ContentCatalogue(
+            bed.Driver.Engine,
+            new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http, MaxParallelDownloads = allowed });
+        catalogue.RegisterLoader(CatalogueTestBed.DecodeAsset);
+        bed.Initialize(cdn.BaseUrl, catalogue);
+        bed.Requests.ForgetMostBundlesInFlight();
+
+        // Held requests overlap, so an unbounded catalogue would have all of them under way together.
+        bed.Requests.BundleDelay = TimeSpan.FromMilliseconds(40);
+        var handles = bundles.Select((_, i) => catalogue.LoadAsset<TestAsset>("item" + i)).ToList();
+        bed.Driver.StepUntilWithIo(() => handles.All(h => h.IsDone), TimeSpan.FromSeconds(30));
+
+        Assert.All(handles, h => Assert.Equal(CatalogueStatus.Succeeded, h.Status));
+        Assert.Equal(allowed, bed.Requests.MostBundlesInFlight);
+        Assert.All(bundles, b => Assert.Equal(1, bed.Requests[b.Name]));
+        handles.ForEach(h => h.Release());
+        catalogue.Dispose();
+    }
+
     [Fact]
     public void A_key_loads_off_the_main_thread_and_its_object_arrives_on_it()
     {
