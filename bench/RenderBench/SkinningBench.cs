@@ -5,7 +5,10 @@ using MyApp.Platform.Graphics;
 
 namespace RenderBench;
 
-/// <summary>Frame cost of drawing the dressed figure with a moving bone: CPU skinning into dynamic buffers against GPU skinning.</summary>
+/// <summary>
+/// Frame cost of drawing the dressed figure with a moving bone: GPU skinning (the default) against CPU skinning into
+/// dynamic buffers. Both paths keep their uploads while the other runs, so each frame does only its own skinning work.
+/// </summary>
 internal static class SkinningBench
 {
     public static void Run(Engine engine, string[] models, int rounds)
@@ -29,10 +32,10 @@ internal static class SkinningBench
             }
 
             camera.Render();
-            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
         }
 
-        var samples = BenchTable.Interleaved(rounds * 20, ("cpu", () => Frame(gpu: false)), ("gpu", () => Frame(gpu: true)));
-        BenchTable.Row($"skinned draw of {vertices} vertices into 540x960, CPU skinning", samples["cpu"], "ms", "GPU skinning", samples["gpu"]);
+        var samples = BenchTable.Interleaved(rounds * 20, ("gpu", () => Frame(gpu: true)), ("cpu", () => Frame(gpu: false)));
+        BenchTable.Row($"skinned draw of {vertices} vertices into 540x960, GPU skinning", samples["gpu"], "ms", "CPU skinning", samples["cpu"]);
     }
 }

@@ -18,6 +18,16 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (Array.IndexOf(args, "--parts") >= 0)
+        {
+            var rounds = Option(args, "--runs", 5);
+            if (rounds is < 1 or > 50)
+            {
+                await Console.Error.WriteLineAsync("usage: ServerLoad --parts [--runs 1..50]");
+                return 2;
+            }
+            return await RefusalParts.RunAsync(rounds);
+        }
         if (Array.IndexOf(args, "--table") >= 0)
         {
             var rounds = Option(args, "--runs", 3);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
 
 namespace MyApp.Server.Tests;
@@ -130,6 +131,44 @@ public sealed class PurchaseTests
         using var response = await server.PostJsonAsync("/api/v1/avatar/purchase", token, body);
         Assert.Equal("""{"data":null,"errors":[404]}""", await response.Content.ReadAsStringAsync());
         Assert.Empty(await server.Host.Admin.GetOwnedAssetIdsAsync("alice"));
+    }
+
+    // A body sent in chunks has no length up front: it is read as it arrives, and the size cap holds on what came.
+    [Theory]
+    [InlineData(3, 0, HttpStatusCode.OK)]
+    [InlineData(1, 0, HttpStatusCode.OK)]
+    [InlineData(64, 0, HttpStatusCode.OK)]
+    [InlineData(512, 20 * 1024, HttpStatusCode.BadRequest)]
+    public async Task A_body_sent_in_pieces_without_a_length_is_read_whole_and_capped(int pieceLength, int padding, HttpStatusCode expected)
+    {
+        await using var server = await StartShopAsync();
+        var token = await server.LoginAsync("alice");
+        var body = Encoding.UTF8.GetBytes("{\"assetId\":\"" + HatId + "\",\"pad\":\"" + new string('x', padding) + "\"}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/avatar/purchase") { Content = new PiecesContent(body, pieceLength) };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await server.Http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.OK ? [HatId] : [], await server.Host.Admin.GetOwnedAssetIdsAsync("alice"));
+    }
+
+    /// <summary>Sends the body in pieces of the given length, each flushed on its own, with no length header (chunked).</summary>
+    private sealed class PiecesContent(byte[] body, int pieceLength) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            for (var at = 0; at < body.Length; at += pieceLength)
+            {
+                await stream.WriteAsync(body.AsMemory(at, Math.Min(pieceLength, body.Length - at)));
+                await stream.FlushAsync();
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
     }
 
     [Fact]

@@ -5,8 +5,6 @@ using Raylib_cs;
 using Color = MyApp.Platform.Core.Color;
 using Image = Raylib_cs.Image;
 using RlBlendMode = Raylib_cs.BlendMode;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace MyApp.Platform.Graphics;
@@ -24,21 +22,19 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private const int UnusedFrames = 600;
 
     private readonly Engine engine;
-
-    // The scene shader's variants by ShaderVariant, compiled when first drawn with.
-    private static readonly ShaderVariant[] WarmVariants = [ShaderVariant.None, ShaderVariant.Textured, ShaderVariant.Unlit | ShaderVariant.Textured];
-
-    private readonly ShaderProgram?[] programs = new ShaderProgram?[(int)ShaderVariant.Count];
-    private readonly bool[] sceneUniformsSet = new bool[(int)ShaderVariant.Count];
+    private readonly ShaderProgram staticShader;
+    private readonly ShaderProgram skinningShader;
+    private readonly ShaderProgram unlitShader;
+    private readonly ShaderProgram skinningUnlitShader;
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
-    private readonly Matrix4x4[] skinUpload = new Matrix4x4[GlShaders.MaxGpuBones];
-    private RlMaterial material;
-    private Vector3 cameraPosition;
+    private readonly Vector4[] skinUpload = new Vector4[3 * GlShaders.MaxGpuBones];
     private int frame;
+    private int pass;
+    private Matrix4x4 viewProjection;
     private int lastSweepFrame;
     private bool disposed;
 
@@ -48,111 +44,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
     public GlDevice(Engine engine)
     {
         this.engine = engine;
-
-        // The variants a scene draws with first (lit meshes, the textured unlit backdrop, GPU skinning) are compiled now;
-        // any other when first drawn with.
-        foreach (var variant in WarmVariants)
-        {
-            ProgramFor(variant);
-        }
-
-        ProgramFor(ShaderVariant.GpuSkinning);
-        material = Raylib.LoadMaterialDefault();
-    }
-
-    /// <summary>
-    /// Draws a triangle with a filtered picture and the scene's shader, opaque and blended, into a small target that is then dropped:
-    /// software GL builds a program's draw code at its first draw in each state, which would otherwise fall to the
-    /// frame that first shows the scene.
-    /// </summary>
-    public void WarmUp()
-    {
-        var target = Raylib.LoadRenderTexture(8, 8);
-        var mesh = new RlMesh(3, 1);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        var positions = mesh.VerticesAs<Vector3>();
-        positions[0] = new Vector3(-1f, -1f, 0f);
-        positions[1] = new Vector3(1f, -1f, 0f);
-        positions[2] = new Vector3(0f, 1f, 0f);
-        mesh.NormalsAs<Vector3>().Fill(Vector3.UnitZ);
-        Raylib.UploadMesh(ref mesh, false);
-        var picture = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
-        var texture = Raylib.LoadTextureFromImage(picture);
-        Raylib.UnloadImage(picture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        try
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            var previousProjection = Rlgl.GetMatrixProjection();
-            var previousModelview = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            foreach (var variant in WarmVariants)
-            {
-                var program = ProgramFor(variant);
-                SetSceneUniforms(program, Vector3.UnitZ);
-                SetMaterialUniforms(program, new Material("WarmUp"));
-                material.Shader = program.Shader;
-                Rlgl.EnableDepthTest();
-                Rlgl.EnableDepthMask();
-                Rlgl.DisableColorBlend();
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
-                Rlgl.DisableDepthMask();
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetBlendMode(RlBlendMode.Alpha);
-            }
-
-            Rlgl.SetMatrixProjection(previousProjection);
-            Rlgl.SetMatrixModelView(previousModelview);
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetBlendMode(RlBlendMode.Alpha);
-            Raylib.EndTextureMode();
-        }
-        finally
-        {
-            Raylib.UnloadTexture(texture);
-            Raylib.UnloadMesh(mesh);
-            Raylib.UnloadRenderTexture(target);
-        }
-    }
-
-    /// <summary>Uploads what a renderer will draw (its mesh, skinned or not, and its materials' pictures) before its first draw.</summary>
-    public void UploadAhead(Renderer renderer, bool gpuSkinning)
-    {
-        frame = engine.Time.FrameCount;
-        if (DrawnMesh(renderer) is not { } mesh)
-        {
-            return;
-        }
-
-        if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin)
-        {
-            UploadSkinned(skinnedRenderer, mesh, gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones);
-        }
-        else
-        {
-            GetStaticMesh(mesh);
-        }
-
-        foreach (var m in renderer.DrawMaterials)
-        {
-            if (m is not null && !m.IsDestroyed && m.MainTexture is not null)
-            {
-                GetTexture(m.MainTexture);
-            }
-        }
+        staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.Textured);
+        skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Textured);
+        unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.Unlit | ShaderVariant.Textured);
+        skinningUnlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Unlit | ShaderVariant.Textured);
     }
 
     /// <summary>
@@ -195,6 +90,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
                 Clear(camera, x0, y0, x1 - x0, y1 - y0);
             }
 
+            pass++;
+            viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
             Rlgl.EnableDepthTest();
@@ -225,6 +122,90 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return calls;
     }
 
+    /// <summary>
+    /// Draws a triangle with a filtered picture and each scene shader, opaque and blended, into a small target that is
+    /// then dropped: software GL builds a program's draw code at its first draw in each state, which would otherwise
+    /// fall to the frame that first shows the scene.
+    /// </summary>
+    public void WarmUp()
+    {
+        var target = Raylib.LoadRenderTexture(8, 8);
+        var mesh = new Mesh("WarmUp")
+        {
+            Vertices = [new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(0f, 1f, 0f)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Joints = new ushort[12],
+            Weights = [1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f],
+            Indices = [0, 1, 2],
+        };
+        var gpu = GpuMesh.Upload(mesh, dynamic: false);
+        var picture = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        var texture = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var identity = new Matrix4x4[1] { Matrix4x4.Identity };
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            // The lit shader, its skinning variant and its unlit variant (the backdrop, the contact shadow).
+            var warm = new Material("WarmUp");
+            foreach (var program in new[] { staticShader, skinningShader, unlitShader })
+            {
+                SetSceneUniforms(program, Vector3.UnitZ);
+                SetMaterialUniforms(program, warm);
+                Rlgl.DisableColorBlend();
+                DrawWith(program, gpu, 0, Matrix4x4.Identity, Matrix4x4.Identity, texture.Id, identity);
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+                Rlgl.DisableDepthMask();
+                DrawWith(program, gpu, 0, Matrix4x4.Identity, Matrix4x4.Identity, texture.Id, identity);
+                Rlgl.EnableDepthMask();
+                Rlgl.SetBlendMode(RlBlendMode.Alpha);
+            }
+
+            Rlgl.DisableDepthTest();
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            Raylib.UnloadTexture(texture);
+            gpu.Dispose();
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Uploads what a renderer will draw (its mesh, skinned or not, and its materials' pictures) before its first draw.</summary>
+    public void UploadAhead(Renderer renderer, bool gpuSkinning)
+    {
+        frame = engine.Time.FrameCount;
+        if (DrawnMesh(renderer) is not { } mesh)
+        {
+            return;
+        }
+
+        if (renderer is SkinnedMeshRenderer skinnedRenderer && mesh.HasSkin)
+        {
+            UploadSkinned(skinnedRenderer, mesh, SkinsOnGpu(skinnedRenderer, gpuSkinning));
+        }
+        else
+        {
+            GetStaticMesh(mesh);
+        }
+
+        foreach (var m in renderer.DrawMaterials)
+        {
+            if (m is not null && !m.IsDestroyed && m.MainTexture is not null)
+            {
+                GetTexture(m.MainTexture);
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -240,7 +221,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         foreach (var state in skinned.Values)
         {
-            state.Mesh.Dispose();
+            state.Cpu?.Dispose();
         }
 
         foreach (var texture in textures.Values)
@@ -251,15 +232,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
         staticMeshes.Clear();
         skinned.Clear();
         textures.Clear();
-        foreach (var program in programs)
-        {
-            program?.Dispose();
-        }
-
-        Array.Clear(programs);
-
-        // The default material's shader is raylib's own; only the maps array belongs to us.
-        Raylib.MemFree(material.Maps);
+        staticShader.Dispose();
+        skinningShader.Dispose();
+        unlitShader.Dispose();
+        skinningUnlitShader.Dispose();
     }
 
     /// <summary>A camera's viewport in pixels of a framebuffer, counted from its bottom-left corner (x0, y0 inclusive, x1, y1 exclusive).</summary>
@@ -272,6 +248,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
             (int)MathF.Round(Math.Clamp(r.XMax, 0f, 1f) * width),
             (int)MathF.Round(Math.Clamp(r.YMax, 0f, 1f) * height));
     }
+
+    /// <summary>Clears the depth of the current framebuffer, all of it (the scissor test is off).</summary>
+    public static void ClearDepth() => GlClear(GlDepthBufferBit);
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {
@@ -296,9 +275,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Clears the depth of the current framebuffer, all of it (the scissor test is off).</summary>
-    public static void ClearDepth() => GlClear(GlDepthBufferBit);
-
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(int mask);
 
@@ -320,7 +296,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
             }
 
             var slots = renderer.DrawMaterials;
-            if (DrawnMesh(renderer) is not { } mesh)
+            var mesh = DrawnMesh(renderer);
+            if (mesh is null)
             {
                 continue;
             }
@@ -366,8 +343,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
             return q != 0 ? q : b.DistanceSquared.CompareTo(a.DistanceSquared);
         });
 
-        Array.Clear(sceneUniformsSet);
-        this.cameraPosition = cameraPosition;
+        SetSceneUniforms(staticShader, cameraPosition);
+        SetSceneUniforms(skinningShader, cameraPosition);
+        SetSceneUniforms(unlitShader, cameraPosition);
+        SetSceneUniforms(skinningUnlitShader, cameraPosition);
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -391,6 +370,75 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return calls;
     }
 
+    private int DrawItemNow(DrawItem item, bool gpuSkinning)
+    {
+        GpuMesh gpu;
+        ShaderProgram program;
+        Matrix4x4 model;
+        SkinnedState? skinState = null;
+        if (item.Renderer is SkinnedMeshRenderer skinnedRenderer && item.Mesh.HasSkin)
+        {
+            var useGpu = SkinsOnGpu(skinnedRenderer, gpuSkinning);
+            skinState = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
+
+            // GPU skinning draws the mesh's one shared upload, bent by this renderer's matrices; the CPU path its own copy.
+            gpu = useGpu ? GetStaticMesh(item.Mesh) : skinState.Cpu!;
+            program = (useGpu, item.Material.Unlit) switch
+            {
+                (true, true) => skinningUnlitShader,
+                (true, false) => skinningShader,
+                (false, true) => unlitShader,
+                _ => staticShader,
+            };
+            model = Matrix4x4.Identity;
+        }
+        else
+        {
+            gpu = GetStaticMesh(item.Mesh);
+            program = item.Material.Unlit ? unlitShader : staticShader;
+            model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
+        }
+
+        if (item.SubMesh >= gpu.PartCount)
+        {
+            return 0;
+        }
+
+        var m = item.Material;
+        SetMaterialUniforms(program, m);
+        if (m.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        DrawWith(program, gpu, item.SubMesh, model, viewProjection, GetTexture(m.MainTexture).Id, skinState?.Matrices);
+        return 1;
+    }
+
+    // One draw call with the material's uniforms already set; skin matrices only for the skinning shader.
+    private void DrawWith(ShaderProgram program, GpuMesh gpu, int subMesh, Matrix4x4 model, Matrix4x4 viewProjection, uint texture, Matrix4x4[]? skin)
+    {
+        Rlgl.EnableShader(program.Shader.Id);
+        if (program.Variant.HasFlag(ShaderVariant.GpuSkinning) && skin is not null)
+        {
+            UploadSkinMatrices(program, skin);
+        }
+
+        // Uniforms take the transpose of the row-vector matrices used here.
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+        Rlgl.SetUniformMatrix(program.MatModel, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(program.MatNormal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        gpu.Draw(subMesh);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
     // The mesh a renderer draws; none when it has nothing to draw.
     private static Mesh? DrawnMesh(Renderer renderer)
     {
@@ -403,123 +451,83 @@ internal sealed unsafe partial class GlDevice : IDisposable
         return mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0 ? null : mesh;
     }
 
-    private int DrawItemNow(DrawItem item, bool gpuSkinning)
-    {
-        GpuMesh gpu;
-        ShaderProgram program;
-        Matrix4x4 model;
-        if (item.Renderer is SkinnedMeshRenderer skinnedRenderer && item.Mesh.HasSkin)
-        {
-            var useGpu = gpuSkinning && skinnedRenderer.Bones.Length <= GlShaders.MaxGpuBones;
-            var state = PrepareSkinned(skinnedRenderer, item.Mesh, useGpu);
-            gpu = state.Mesh;
-            program = Program(useGpu, item.Material);
-            model = Matrix4x4.Identity;
-            if (useGpu)
-            {
-                UploadSkinMatrices(program, state);
-            }
-        }
-        else
-        {
-            gpu = GetStaticMesh(item.Mesh);
-            program = Program(gpuSkinned: false, item.Material);
-            model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
-        }
-
-        if (item.SubMesh >= gpu.PartCount)
-        {
-            return 0;
-        }
-
-        var m = item.Material;
-        SetMaterialUniforms(program, m);
-        material.Shader = program.Shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        if (m.DoubleSided)
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-        else
-        {
-            Rlgl.EnableBackfaceCulling();
-        }
-
-        Raylib.DrawMesh(gpu[item.SubMesh], material, Matrix4x4.Transpose(model));
-        return 1;
-    }
-
-    // The variant a material needs; a material without a texture samples none (the same picture as the white default).
-    private ShaderProgram Program(bool gpuSkinned, Material m)
-    {
-        var variant = (gpuSkinned ? ShaderVariant.GpuSkinning : ShaderVariant.None)
-            | (m.Unlit ? ShaderVariant.Unlit : ShaderVariant.None)
-            | (m.MainTexture is { IsDestroyed: false } ? ShaderVariant.Textured : ShaderVariant.None);
-        var index = (int)variant;
-        var program = ProgramFor(variant);
-        if (!sceneUniformsSet[index])
-        {
-            SetSceneUniforms(program, cameraPosition);
-            sceneUniformsSet[index] = true;
-        }
-
-        return program;
-    }
-
-    private ShaderProgram ProgramFor(ShaderVariant variant) =>
-        programs[(int)variant] ??= new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, variant);
+    // Skeletons with more bones than the shader's matrix array are skinned on the CPU.
+    private static bool SkinsOnGpu(SkinnedMeshRenderer renderer, bool gpuSkinning) =>
+        gpuSkinning && renderer.Bones.Length <= GlShaders.MaxGpuBones;
 
     private SkinnedState PrepareSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
         var state = UploadSkinned(renderer, mesh, useGpu);
-        var bones = Math.Max(1, renderer.Bones.Length);
-        if (state.Matrices.Length != bones)
+
+        // A renderer's submeshes are drawn in one pass with the same bones: the matrices are computed once per pass.
+        if (state.Pass != pass)
         {
-            state.Matrices = new Matrix4x4[bones];
+            state.Pass = pass;
+            var bones = Math.Max(1, renderer.Bones.Length);
+            if (state.Matrices.Length != bones)
+            {
+                state.Matrices = new Matrix4x4[bones];
+            }
+
+            Skinning.ComputeSkinMatrices(renderer, state.Matrices);
         }
 
-        Skinning.ComputeSkinMatrices(renderer, state.Matrices);
-        if (!useGpu && (state.SkinnedFrame < 0 || !state.Matrices.AsSpan().SequenceEqual(state.LastMatrices)))
+        if (!useGpu && !state.Matrices.AsSpan().SequenceEqual(state.LastMatrices))
         {
             Skinning.SkinVertices(mesh, state.Matrices, state.Positions, state.Normals);
-            state.Mesh.UpdateVertices(state.Positions, state.Normals, state.Scratch);
+            state.Cpu!.UpdateVertices(state.Positions, state.Normals);
             state.LastMatrices = (Matrix4x4[])state.Matrices.Clone();
-            state.SkinnedFrame = frame;
         }
 
         return state;
     }
 
-    // The renderer's buffers, uploaded again when its mesh or the skinning path changed; skinned at its next draw.
+    // The renderer's state with its mesh on the GPU: GPU skinning shares the mesh's one upload; the CPU path has its
+    // own copy, uploaded again when the mesh changed and skinned at its next draw.
     private SkinnedState UploadSkinned(SkinnedMeshRenderer renderer, Mesh mesh, bool useGpu)
     {
-        if (!skinned.TryGetValue(renderer, out var state)
-            || !ReferenceEquals(state.Mesh.Source, mesh) || state.Mesh.SourceVersion != mesh.Version || state.Mesh.GpuSkinned != useGpu)
+        if (!skinned.TryGetValue(renderer, out var state))
         {
-            state?.Mesh.Dispose();
-            var uploaded = GpuMesh.Upload(mesh, dynamic: !useGpu, gpuSkinned: useGpu);
-            Uploads++;
-            state = new SkinnedState(uploaded, new Vector3[mesh.VertexCount], new Vector3[mesh.VertexCount], new Vector3[uploaded.MaxPartVertices]);
+            state = new SkinnedState();
             skinned[renderer] = state;
         }
 
-        state.Mesh.LastUsedFrame = frame;
+        state.LastUsedFrame = frame;
+        if (useGpu)
+        {
+            GetStaticMesh(mesh);
+            return state;
+        }
+
+        if (state.Cpu is null || !ReferenceEquals(state.Cpu.Source, mesh) || state.Cpu.SourceVersion != mesh.Version)
+        {
+            state.Cpu?.Dispose();
+            state.Cpu = GpuMesh.Upload(mesh, dynamic: true);
+            Uploads++;
+            state.Positions = new Vector3[mesh.VertexCount];
+            state.Normals = new Vector3[mesh.VertexCount];
+            state.LastMatrices = [];
+        }
+
+        state.Cpu.LastUsedFrame = frame;
         return state;
     }
 
-    private void UploadSkinMatrices(ShaderProgram program, SkinnedState state)
+    private void UploadSkinMatrices(ShaderProgram program, Matrix4x4[] matrices)
     {
-        var count = Math.Min(state.Matrices.Length, GlShaders.MaxGpuBones);
+        // Row r of a bone's column-vector matrix is column r of the row-vector one.
+        var count = Math.Min(matrices.Length, GlShaders.MaxGpuBones);
         for (var i = 0; i < count; i++)
         {
-            skinUpload[i] = Matrix4x4.Transpose(state.Matrices[i]);
+            ref readonly var m = ref matrices[i];
+            skinUpload[(i * 3) + 0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            skinUpload[(i * 3) + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            skinUpload[(i * 3) + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
 
-        Rlgl.EnableShader(program.Shader.Id);
-        fixed (Matrix4x4* p = skinUpload)
+        fixed (Vector4* p = skinUpload)
         {
-            Rlgl.SetUniformMatrices(program.SkinMatrices, p, count);
+            Rlgl.SetUniform(program.SkinRows, p, (int)ShaderUniformDataType.Vec4, count * 3);
         }
     }
 
@@ -528,7 +536,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         if (!staticMeshes.TryGetValue(mesh, out var gpu) || gpu.SourceVersion != mesh.Version)
         {
             gpu?.Dispose();
-            gpu = GpuMesh.Upload(mesh, dynamic: false, gpuSkinned: false);
+            gpu = GpuMesh.Upload(mesh, dynamic: false);
             Uploads++;
             staticMeshes[mesh] = gpu;
         }
@@ -630,10 +638,16 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         foreach (var (renderer, state) in skinned.ToArray())
         {
-            if (renderer.IsDestroyed || frame - state.Mesh.LastUsedFrame > UnusedFrames)
+            if (renderer.IsDestroyed || frame - state.LastUsedFrame > UnusedFrames)
             {
-                state.Mesh.Dispose();
+                state.Cpu?.Dispose();
                 skinned.Remove(renderer);
+            }
+            else if (state.Cpu is not null && frame - state.Cpu.LastUsedFrame > UnusedFrames)
+            {
+                // Back on GPU skinning for a while: the CPU path's copy goes.
+                state.Cpu.Dispose();
+                state.Cpu = null;
             }
         }
 
@@ -658,20 +672,22 @@ internal sealed unsafe partial class GlDevice : IDisposable
         public int LastUsedFrame { get; set; }
     }
 
-    private sealed class SkinnedState(GpuMesh mesh, Vector3[] positions, Vector3[] normals, Vector3[] scratch)
+    // What a skinned renderer keeps between frames: its skin matrices, and its own CPU-skinned copy of the mesh
+    // while the CPU path draws it.
+    private sealed class SkinnedState
     {
-        public GpuMesh Mesh { get; } = mesh;
-
-        public Vector3[] Positions { get; } = positions;
-
-        public Vector3[] Normals { get; } = normals;
-
-        public Vector3[] Scratch { get; } = scratch;
-
         public Matrix4x4[] Matrices { get; set; } = [];
 
-        public Matrix4x4[] LastMatrices { get; set; } = [];
+        public int Pass { get; set; } = -1;
 
-        public int SkinnedFrame { get; set; } = -1;
+        public int LastUsedFrame { get; set; }
+
+        public GpuMesh? Cpu { get; set; }
+
+        public Vector3[] Positions { get; set; } = [];
+
+        public Vector3[] Normals { get; set; } = [];
+
+        public Matrix4x4[] LastMatrices { get; set; } = [];
     }
 }

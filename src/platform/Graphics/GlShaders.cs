@@ -8,17 +8,22 @@ namespace MyApp.Platform.Graphics;
 internal static class GlShaders
 {
     /// <summary>The most bones the GPU skinning path takes; larger skeletons are skinned on the CPU.</summary>
-    public const int MaxGpuBones = 128;
+    /// <remarks>
+    /// Three vec4 rows a bone: 64 bones and the other uniforms stay inside the 256 vec4 a GL 3.3 vertex shader is
+    /// sure to have (an avatar's skeleton has a few dozen).
+    /// </remarks>
+    public const int MaxGpuBones = 64;
 
     public const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
         #ifdef GPU_SKINNING
-        in vec4 vertexBoneIds;
-        in vec4 vertexBoneWeights;
-        uniform mat4 skinMatrices[MAX_BONES];
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        // Three rows per bone of its mesh-to-world matrix (the fourth is always 0 0 0 1).
+        uniform vec4 skinRows[3 * MAX_BONES];
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -33,12 +38,17 @@ internal static class GlShaders
             vec4 position = vec4(vertexPosition, 1.0);
             vec3 normal = vertexNormal;
         #ifdef GPU_SKINNING
-            mat4 skin = skinMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                      + skinMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                      + skinMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                      + skinMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
-            position = skin * position;
-            normal = normalize(mat3(skin) * normal);
+            // Weights that do not add up to one are scaled to, and a vertex without any follows the first bone.
+            vec4 w = vertexBoneWeights;
+            ivec4 b = ivec4(vertexBoneIds) * 3;
+            float total = w.x + w.y + w.z + w.w;
+            if (total <= 0.0) { w = vec4(1.0, 0.0, 0.0, 0.0); b = ivec4(0); }
+            else if (abs(total - 1.0) > 1e-4) w /= total;
+            vec4 r0 = skinRows[b.x] * w.x + skinRows[b.y] * w.y + skinRows[b.z] * w.z + skinRows[b.w] * w.w;
+            vec4 r1 = skinRows[b.x + 1] * w.x + skinRows[b.y + 1] * w.y + skinRows[b.z + 1] * w.z + skinRows[b.w + 1] * w.w;
+            vec4 r2 = skinRows[b.x + 2] * w.x + skinRows[b.y + 2] * w.y + skinRows[b.z + 2] * w.z + skinRows[b.w + 2] * w.w;
+            position = vec4(dot(r0, position), dot(r1, position), dot(r2, position), 1.0);
+            normal = normalize(vec3(dot(r0.xyz, normal), dot(r1.xyz, normal), dot(r2.xyz, normal)));
         #endif
             fragPosition = vec3(matModel * position);
             fragNormal = mat3(matNormal) * normal;

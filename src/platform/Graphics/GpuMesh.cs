@@ -1,159 +1,173 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace MyApp.Platform.Graphics;
 
 /// <summary>
-/// A mesh uploaded to GL: one raylib mesh per submesh holding only the vertices that submesh uses (raylib indices
-/// are 16-bit; larger submeshes are drawn without indices). Dynamic ones take CPU-skinned vertices every frame.
+/// A mesh uploaded to GL: one vertex buffer with the attributes interleaved, one index buffer (16-bit while the
+/// vertices allow, else 32-bit) and a vertex array; each submesh draws its own range of the indices. A skinned mesh
+/// carries its four joints and weights per vertex for skinning in the vertex shader; a dynamic one takes CPU-skinned
+/// positions and normals instead.
 /// </summary>
-internal sealed unsafe class GpuMesh : IDisposable
+internal sealed unsafe partial class GpuMesh : IDisposable
 {
-    private readonly Part[] parts;
+    /// <summary>The attribute locations the scene shader declares.</summary>
+    public const int PositionLocation = 0;
+    public const int TexCoordLocation = 1;
+    public const int NormalLocation = 2;
+    public const int JointsLocation = 6;
+    public const int WeightsLocation = 7;
+
+    private const int GlTriangles = 0x0004;
+    private const int GlUnsignedByte = 0x1401;
+    private const int GlUnsignedShort = 0x1403;
+    private const int GlUnsignedInt = 0x1405;
+    private const int GlFloat = 0x1406;
+
+    private readonly uint vertexArray;
+    private readonly uint vertexBuffer;
+    private readonly uint indexBuffer;
+    private readonly bool wideIndices;
+    private readonly SubMesh[] ranges;
+    private readonly Vertex[]? dynamicVertices;
     private bool disposed;
 
-    private GpuMesh(Mesh source, Part[] parts, bool dynamic, bool gpuSkinned)
+    private GpuMesh(Mesh source, bool dynamic, bool skinned)
     {
         Source = source;
         SourceVersion = source.Version;
-        this.parts = parts;
-        Dynamic = dynamic;
-        GpuSkinned = gpuSkinned;
+        var count = source.VertexCount;
+        var indices = source.Indices;
+
+        // GL does not check what it reads: indices and ranges outside the mesh are refused before anything is made.
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)count)
+            {
+                throw new InvalidOperationException($"Mesh '{source.Name}' has the index {index} for its {count} vertices.");
+            }
+        }
+
+        ranges = new SubMesh[source.SubMeshCount];
+        for (var s = 0; s < ranges.Length; s++)
+        {
+            ranges[s] = source.GetSubMesh(s);
+            if (ranges[s].IndexStart < 0 || ranges[s].IndexCount < 0 || ranges[s].IndexStart + ranges[s].IndexCount > indices.Length)
+            {
+                throw new InvalidOperationException($"Mesh '{source.Name}' has a submesh outside its {indices.Length} indices.");
+            }
+        }
+
+        wideIndices = count > ushort.MaxValue + 1;
+        vertexArray = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vertexArray);
+        if (skinned)
+        {
+            var vertices = ArrayPool<SkinnedVertex>.Shared.Rent(count);
+            Fill(source, vertices);
+            fixed (SkinnedVertex* p = vertices)
+            {
+                vertexBuffer = Rlgl.LoadVertexBuffer(p, count * sizeof(SkinnedVertex), false);
+            }
+
+            ArrayPool<SkinnedVertex>.Shared.Return(vertices);
+            SetAttributes(sizeof(SkinnedVertex));
+            Attribute(JointsLocation, 4, GlUnsignedByte, sizeof(SkinnedVertex), sizeof(Vertex));
+            Attribute(WeightsLocation, 4, GlFloat, sizeof(SkinnedVertex), sizeof(Vertex) + 4);
+        }
+        else
+        {
+            // A dynamic mesh keeps its vertices to write the skinned positions into; a static one only lends them to GL.
+            var vertices = dynamic ? new Vertex[count] : ArrayPool<Vertex>.Shared.Rent(count);
+            Fill(source, vertices);
+            fixed (Vertex* p = vertices)
+            {
+                vertexBuffer = Rlgl.LoadVertexBuffer(p, count * sizeof(Vertex), dynamic);
+            }
+
+            SetAttributes(sizeof(Vertex));
+            if (dynamic)
+            {
+                dynamicVertices = vertices;
+            }
+            else
+            {
+                ArrayPool<Vertex>.Shared.Return(vertices);
+            }
+        }
+
+        if (wideIndices)
+        {
+            fixed (int* p = indices)
+            {
+                indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(int), false);
+            }
+        }
+        else
+        {
+            var narrow = ArrayPool<ushort>.Shared.Rent(indices.Length);
+            for (var i = 0; i < indices.Length; i++)
+            {
+                narrow[i] = (ushort)indices[i];
+            }
+
+            fixed (ushort* p = narrow)
+            {
+                indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            }
+
+            ArrayPool<ushort>.Shared.Return(narrow);
+        }
+
+        Rlgl.DisableVertexArray();
     }
 
     public Mesh Source { get; }
 
     public int SourceVersion { get; }
 
-    public bool Dynamic { get; }
-
-    public bool GpuSkinned { get; }
-
     public int LastUsedFrame { get; set; }
 
-    public int PartCount => parts.Length;
+    public int PartCount => ranges.Length;
 
-    public RlMesh this[int index] => parts[index].Mesh;
+    /// <summary>Uploads a mesh: static (with joints and weights when it has a skin) or dynamic (a CPU skinning target).</summary>
+    public static GpuMesh Upload(Mesh source, bool dynamic) => new(source, dynamic, !dynamic && source.HasSkin);
 
-    /// <summary>Uploads a mesh: static, dynamic (CPU skinning target) or with joints and weights for GPU skinning.</summary>
-    /// <remarks>This and <see cref="UpdateVertices"/> are compiled optimised from the start, like the skinning loop: the
-    /// first frame that shows an avatar copies every vertex of it.</remarks>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static GpuMesh Upload(Mesh source, bool dynamic, bool gpuSkinned)
+    /// <summary>Draws one submesh with the shader, uniforms and texture already bound.</summary>
+    public void Draw(int subMesh)
     {
-        var vertices = source.Vertices;
-        var normals = source.Normals.Length == vertices.Length ? source.Normals : null;
-        var uv = source.UV.Length == vertices.Length ? source.UV : null;
-        var parts = new Part[source.SubMeshCount];
-        var map = new int[vertices.Length];
-        for (var s = 0; s < parts.Length; s++)
-        {
-            var range = source.GetSubMesh(s);
-            Array.Fill(map, -1);
-            var order = new List<int>();
-            var local = new int[range.IndexCount];
-            for (var i = 0; i < range.IndexCount; i++)
-            {
-                var v = source.Indices[range.IndexStart + i];
-                var l = map[v];
-                if (l < 0)
-                {
-                    l = order.Count;
-                    map[v] = l;
-                    order.Add(v);
-                }
-
-                local[i] = l;
-            }
-
-            var indexed = order.Count <= ushort.MaxValue;
-            var sourceOfVertex = indexed ? [.. order] : source.Indices.AsSpan(range.IndexStart, range.IndexCount).ToArray();
-            var mesh = new RlMesh(sourceOfVertex.Length, range.IndexCount / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            var pos = mesh.VerticesAs<Vector3>();
-            var nrm = mesh.NormalsAs<Vector3>();
-            var tex = mesh.TexCoordsAs<Vector2>();
-            for (var i = 0; i < sourceOfVertex.Length; i++)
-            {
-                var v = sourceOfVertex[i];
-                pos[i] = vertices[v];
-                nrm[i] = normals?[v] ?? Vector3.UnitY;
-                tex[i] = uv?[v] ?? Vector2.Zero;
-            }
-
-            if (indexed)
-            {
-                mesh.AllocIndices();
-                var idx = mesh.IndicesAs<ushort>();
-                for (var i = 0; i < local.Length; i++)
-                {
-                    idx[i] = (ushort)local[i];
-                }
-            }
-
-            if (gpuSkinned && source.HasSkin)
-            {
-                var count = sourceOfVertex.Length;
-                mesh.BoneIds = (byte*)Raylib.MemAlloc((uint)(count * 4));
-                mesh.BoneWeights = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
-                for (var i = 0; i < count; i++)
-                {
-                    var v = sourceOfVertex[i] * 4;
-                    for (var k = 0; k < 4; k++)
-                    {
-                        var joint = source.Joints[v + k];
-                        var weight = source.Weights[v + k];
-                        mesh.BoneIds[(i * 4) + k] = joint < GlShaders.MaxGpuBones ? (byte)joint : (byte)0;
-                        mesh.BoneWeights[(i * 4) + k] = joint < GlShaders.MaxGpuBones ? weight : 0f;
-                    }
-                }
-            }
-
-            Raylib.UploadMesh(ref mesh, dynamic);
-            parts[s] = new Part(mesh, sourceOfVertex);
-        }
-
-        return new GpuMesh(source, parts, dynamic, gpuSkinned);
+        var range = ranges[subMesh];
+        Rlgl.EnableVertexArray(vertexArray);
+        var size = wideIndices ? sizeof(int) : sizeof(ushort);
+        GlDrawElements(GlTriangles, range.IndexCount, wideIndices ? GlUnsignedInt : GlUnsignedShort, (nint)range.IndexStart * size);
+        Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Writes skinned world-space vertices (indexed like the source mesh) into every part's buffers.</summary>
+    /// <summary>Writes skinned world-space positions and normals (indexed like the source mesh) into the vertex buffer.</summary>
+    /// <remarks>This and the vertex fills are compiled optimised from the start, like the skinning loop: the first frame
+    /// that shows an avatar copies every vertex of it.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Vector3[] scratch)
+    public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
-        foreach (var part in parts)
+        var vertices = dynamicVertices ?? throw new InvalidOperationException("Only a dynamic mesh takes new vertices.");
+        var withNormals = normals.Length >= vertices.Length;
+        for (var i = 0; i < vertices.Length; i++)
         {
-            var map = part.SourceOfVertex;
-            for (var i = 0; i < map.Length; i++)
+            vertices[i].Position = positions[i];
+            if (withNormals)
             {
-                scratch[i] = positions[map[i]];
-            }
-
-            fixed (Vector3* p = scratch)
-            {
-                Raylib.UpdateMeshBuffer(part.Mesh, 0, p, map.Length * sizeof(Vector3), 0);
-            }
-
-            if (normals.Length >= positions.Length)
-            {
-                for (var i = 0; i < map.Length; i++)
-                {
-                    scratch[i] = normals[map[i]];
-                }
-
-                fixed (Vector3* p = scratch)
-                {
-                    Raylib.UpdateMeshBuffer(part.Mesh, 2, p, map.Length * sizeof(Vector3), 0);
-                }
+                vertices[i].Normal = normals[i];
             }
         }
-    }
 
-    /// <summary>The largest part's vertex count (the size of the scratch buffer <see cref="UpdateVertices"/> needs).</summary>
-    public int MaxPartVertices => parts.Length == 0 ? 0 : parts.Max(p => p.SourceOfVertex.Length);
+        fixed (Vertex* p = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(vertexBuffer, p, vertices.Length * sizeof(Vertex), 0);
+        }
+    }
 
     public void Dispose()
     {
@@ -163,11 +177,75 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         disposed = true;
-        foreach (var part in parts)
+        Rlgl.UnloadVertexArray(vertexArray);
+        Rlgl.UnloadVertexBuffer(vertexBuffer);
+        Rlgl.UnloadVertexBuffer(indexBuffer);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Fill(Mesh source, Vertex[] target)
+    {
+        var positions = source.Vertices;
+        var normals = source.Normals.Length == positions.Length ? source.Normals : null;
+        var uv = source.UV.Length == positions.Length ? source.UV : null;
+        for (var i = 0; i < positions.Length; i++)
         {
-            Raylib.UnloadMesh(part.Mesh);
+            target[i] = new Vertex(positions[i], normals is null ? Vector3.UnitY : normals[i], uv is null ? Vector2.Zero : uv[i]);
         }
     }
 
-    private readonly record struct Part(RlMesh Mesh, int[] SourceOfVertex);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Fill(Mesh source, SkinnedVertex[] target)
+    {
+        var positions = source.Vertices;
+        var normals = source.Normals.Length == positions.Length ? source.Normals : null;
+        var uv = source.UV.Length == positions.Length ? source.UV : null;
+        var joints = source.Joints;
+        var weights = source.Weights;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            ref var v = ref target[i];
+            v.Vertex = new Vertex(positions[i], normals is null ? Vector3.UnitY : normals[i], uv is null ? Vector2.Zero : uv[i]);
+            for (var k = 0; k < 4; k++)
+            {
+                // Joints past the shader's matrix array are left out, as the CPU path leaves out joints it has no bone for.
+                var joint = joints[(i * 4) + k];
+                var inRange = joint < GlShaders.MaxGpuBones;
+                v.Joints[k] = inRange ? (byte)joint : (byte)0;
+                v.Weights[k] = inRange ? weights[(i * 4) + k] : 0f;
+            }
+        }
+    }
+
+    private static void SetAttributes(int stride)
+    {
+        Attribute(PositionLocation, 3, GlFloat, stride, 0);
+        Attribute(NormalLocation, 3, GlFloat, stride, sizeof(Vector3));
+        Attribute(TexCoordLocation, 2, GlFloat, stride, 2 * sizeof(Vector3));
+    }
+
+    private static void Attribute(int location, int components, int type, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute((uint)location, components, type, false, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDrawElements")]
+    private static partial void GlDrawElements(int mode, int count, int type, nint offset);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vertex(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        public Vector3 Position = position;
+        public Vector3 Normal = normal;
+        public Vector2 UV = uv;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SkinnedVertex
+    {
+        public Vertex Vertex;
+        public fixed byte Joints[4];
+        public fixed float Weights[4];
+    }
 }

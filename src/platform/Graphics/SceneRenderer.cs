@@ -5,7 +5,7 @@ namespace MyApp.Platform.Graphics;
 
 /// <summary>
 /// The 3D render layer: every enabled camera in depth order into its viewport or target texture, lit meshes and
-/// skinned meshes (skinned on the CPU by default, on the GPU when <see cref="GpuSkinning"/> is set).
+/// skinned meshes (skinned in the vertex shader; on the CPU when <see cref="GpuSkinning"/> is off or a skeleton is too large).
 /// Without GL (headless) it keeps all data and draws nothing; render textures are only cleared.
 /// </summary>
 public sealed class SceneRenderer : IRenderLayer, IDisposable
@@ -33,8 +33,8 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     public int Order => LayerOrder;
 
-    /// <summary>Skins on the GPU in the vertex shader instead of on the CPU into dynamic buffers.</summary>
-    public bool GpuSkinning { get; set; }
+    /// <summary>Skins in the vertex shader (the default) instead of on the CPU into dynamic buffers.</summary>
+    public bool GpuSkinning { get; set; } = true;
 
     /// <summary>How the cameras that draw to the window smooth their edges; MSAA is chosen when the window opens.</summary>
     public ScreenAntiAliasing ScreenAntiAliasing { get; set; }
@@ -207,6 +207,25 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         var culled = device.Culled;
         DrawCalls += device.RenderCamera(camera, GpuSkinning, cleared);
         CulledRenderers += device.Culled - culled;
+    }
+
+    /// <summary>
+    /// Uploads the meshes and textures of every renderer under a root now instead of at their first draw, so a model
+    /// just loaded does not make the frame that first shows it longer. Does nothing without GL.
+    /// </summary>
+    public void Upload(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (engine.IsHeadless)
+        {
+            return;
+        }
+
+        device ??= new GlDevice(engine);
+        foreach (var renderer in root.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            device.UploadAhead(renderer, GpuSkinning);
+        }
     }
 
     public void Dispose()

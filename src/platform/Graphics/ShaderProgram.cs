@@ -33,7 +33,10 @@ internal sealed class ShaderProgram : IDisposable
         AmbientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
         RimColor = Raylib.GetShaderLocation(Shader, "rimColor");
         RimPower = Raylib.GetShaderLocation(Shader, "rimPower");
-        SkinMatrices = gpuSkinning ? Raylib.GetShaderLocation(Shader, "skinMatrices") : -1;
+        Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+        MatModel = Raylib.GetShaderLocation(Shader, "matModel");
+        MatNormal = Raylib.GetShaderLocation(Shader, "matNormal");
+        SkinRows = gpuSkinning ? Raylib.GetShaderLocation(Shader, "skinRows") : -1;
     }
 
     public Shader Shader { get; }
@@ -60,7 +63,13 @@ internal sealed class ShaderProgram : IDisposable
 
     public int RimPower { get; }
 
-    public int SkinMatrices { get; }
+    public int SkinRows { get; }
+
+    public int Mvp { get; }
+
+    public int MatModel { get; }
+
+    public int MatNormal { get; }
 
     public void Set(int location, Vector4 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec4);
 

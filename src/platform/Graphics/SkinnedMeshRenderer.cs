@@ -74,7 +74,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>
-    /// Computes the skinned vertices in world space on the CPU, as the default drawing path does.
+    /// Computes the skinned vertices in world space on the CPU, as the vertex shader does when drawing (and the CPU
+    /// drawing path, for skeletons too large for the shader or with GPU skinning off).
     /// The arrays must hold at least the mesh's vertex count; normals may be null.
     /// </summary>
     public void BakeWorldVertices(Vector3[] positions, Vector3[]? normals = null)

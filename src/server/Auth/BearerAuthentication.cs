@@ -52,16 +52,18 @@ internal static class BearerAuthentication
         return UserIds.IsValid(userId) && await accounts.UserExistsAsync(userId!, ct);
     }
 
-    // The token as the JwtBearer handler itself takes it from the header.
-    private static string? BearerToken(HttpRequest request)
+    // The token as the JwtBearer handler itself takes it from the header, read in place: only a token the
+    // remembered set does not know goes on to the scheme, which takes it from the header again.
+    private static ClaimsPrincipal? RememberedPrincipal(HttpRequest request, ValidatedTokens validated)
     {
-        var authorization = request.Headers.Authorization.ToString();
-        if (!authorization.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase))
+        var authorization = request.Headers.Authorization;
+        if (authorization.Count != 1 || authorization[0] is not { } header
+            || !header.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase))
         {
             return null;
         }
-        var token = authorization[BearerPrefix.Length..].Trim();
-        return token.Length == 0 ? null : token;
+        var token = header.AsSpan(BearerPrefix.Length).Trim();
+        return token.IsEmpty ? null : validated.Find(token);
     }
 
     internal static void UseBearerTokensOnApi(this IApplicationBuilder app, ValidatedTokens validated, AccountStore accounts)
@@ -72,7 +74,7 @@ internal static class BearerAuthentication
             {
                 // A token that passed every check before, still within its lifetime and of a known user, is taken
                 // without parsing it again or making a handler; anything else goes through the JwtBearer scheme.
-                var principal = BearerToken(context.Request) is { } token && validated.Find(token) is { } remembered
+                var principal = RememberedPrincipal(context.Request, validated) is { } remembered
                     && await IsKnownUserAsync(remembered, accounts, context.RequestAborted)
                     ? remembered
                     : await AuthenticatedAsync(context);

@@ -39,15 +39,20 @@ internal sealed class ValidatedTokens(TokenIssuer issuer)
     }
 
     /// <summary>A copy of the principal a remembered token was found to carry, while it is within its lifetime; otherwise null.</summary>
-    internal ClaimsPrincipal? Find(string token)
+    internal ClaimsPrincipal? Find(ReadOnlySpan<char> token)
     {
-        if (token.Length > TokenIssuer.MaxTokenLength || !tokens.TryGetValue(Digest.Of(token), out var found))
+        if (token.Length > TokenIssuer.MaxTokenLength)
+        {
+            return null;
+        }
+        var digest = Digest.Of(token);
+        if (!tokens.TryGetValue(digest, out var found))
         {
             return null;
         }
         if (!issuer.IsWithinLifetime(found.ValidFrom == DateTime.MinValue ? null : found.ValidFrom, found.ValidTo))
         {
-            tokens.TryRemove(Digest.Of(token), out _);
+            tokens.TryRemove(digest, out _);
             return null;
         }
         // Each request gets a principal of its own: whatever one request adds to it stays there.
@@ -58,7 +63,7 @@ internal sealed class ValidatedTokens(TokenIssuer issuer)
 
     private readonly record struct Digest(UInt128 First, UInt128 Second)
     {
-        public static Digest Of(string token)
+        public static Digest Of(ReadOnlySpan<char> token)
         {
             // At most 1024 characters (longer ones are never remembered), so at most 3 KiB on the stack.
             Span<byte> text = stackalloc byte[Encoding.UTF8.GetByteCount(token)];

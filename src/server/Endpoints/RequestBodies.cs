@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -15,20 +16,34 @@ internal static class RequestBodies
         {
             return null;
         }
-        var buffer = new MemoryStream();
-        var chunk = new byte[4096];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+        // Read straight from the connection's pipe until the body is complete; only the finished body is copied,
+        // once and at its own size, since the document keeps the bytes it was parsed from.
+        var reader = request.BodyReader;
+        byte[] bytes;
+        while (true)
         {
-            if (buffer.Length + read > SmallJsonLimit)
+            var result = await reader.ReadAsync(ct);
+            var buffer = result.Buffer;
+            if (buffer.Length > SmallJsonLimit)
             {
+                reader.AdvanceTo(buffer.Start, buffer.End);
                 return null;
             }
-            buffer.Write(chunk, 0, read);
+            if (result.IsCanceled)
+            {
+                // Half a body is no body: the read stops as a cancelled request does.
+                throw new OperationCanceledException("The request body's read was cancelled.", ct);
+            }
+            if (result.IsCompleted)
+            {
+                bytes = buffer.ToArray();
+                reader.AdvanceTo(buffer.End);
+                break;
+            }
+            reader.AdvanceTo(buffer.Start, buffer.End);
         }
-        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
         // The parser leaves the bytes inside strings to whoever reads them; a body is text or nothing.
-        if (!Utf8.IsValid(bytes.Span))
+        if (!Utf8.IsValid(bytes))
         {
             return null;
         }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MyApp.Platform.Animation;
 using MyApp.Platform.Backends;
 using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
 using MyApp.Platform.Graphics;
 using MyApp.Platform.Mathematics;
 
@@ -126,6 +128,189 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         }
 
         Assert.InRange(covered, 270 * 480 / 50, 270 * 480 / 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 35f, 0f, 1f)]
+    [InlineData(0.4f, 30f, 1f, -60f, 45f, 1f)]
+    [InlineData(-0.3f, -20f, 0.7f, 80f, -30f, 1f)]
+    [InlineData(0.2f, 10f, 1.2f, 50f, 90f, 0.5f)]
+    public void A_posed_skeleton_draws_alike_with_gpu_and_cpu_skinning(float hipsX, float hipsTurn, float hipsScale, float spineBend, float spineTwist, float weightScale)
+    {
+        byte[] Render(bool gpu) => window.Run(engine =>
+        {
+            global::MyApp.Platform.Graphics.Rendering.Install(engine).GpuSkinning = gpu;
+            var camera = NewCamera(new Vector3(0.5f, 1.4f, 5f), new Vector3(0, 1.1f, 0), new Color(0.1f, 0.1f, 0.12f, 1));
+            var (_, renderer, hips, spine) = TestGeometry.SkinnedTube(new Material("skin") { Color = new Color(0.8f, 0.7f, 0.5f, 1) });
+
+            // Weights that do not add up to one are scaled to by both paths.
+            renderer.SharedMesh!.Weights = [.. renderer.SharedMesh.Weights.Select(w => w * weightScale)];
+            hips.LocalPosition = new Vector3(hipsX, 0, 0);
+            hips.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, hipsTurn, hipsTurn / 2));
+            hips.LocalScale = new Vector3(hipsScale);
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(spineTwist / 3, spineTwist, spineBend));
+            return Capture(camera, 160, 240, TextureFormat.RGB24).GetRawTextureData();
+        });
+
+        var cpu = Render(gpu: false);
+        var gpu = Render(gpu: true);
+
+        // The two paths round differently, so an edge pixel may fall the other way; the lit surface must agree.
+        var off = 0;
+        var covered = 0;
+        for (var i = 0; i < cpu.Length; i += 3)
+        {
+            covered += cpu[i] != cpu[0] || cpu[i + 1] != cpu[1] || cpu[i + 2] != cpu[2] ? 1 : 0;
+            var worst = Math.Max(Math.Abs(cpu[i] - gpu[i]), Math.Max(Math.Abs(cpu[i + 1] - gpu[i + 1]), Math.Abs(cpu[i + 2] - gpu[i + 2])));
+            off += worst > 3 ? 1 : 0;
+        }
+
+        Assert.InRange(covered, 160 * 240 / 40, 160 * 240 / 2);
+        Assert.True(off <= covered / 200, $"{off} of {covered} covered pixels differ");
+    }
+
+    [Fact]
+    public void An_animated_skeleton_moves_on_screen_from_one_frame_to_a_later_one()
+    {
+        var (first, later, gpu) = window.Run(engine =>
+        {
+            var renderer = global::MyApp.Platform.Graphics.Rendering.Install(engine);
+            var camera = NewCamera(new Vector3(0, 1, 5), new Vector3(0, 1, 0), Color.Black);
+            var (root, _, _, _) = TestGeometry.SkinnedTube(new Material("white") { Unlit = true });
+            var swing = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f);
+            var animator = root.AddComponent<Animator>();
+            animator.AddState("Swing", new AnimationClip("swing", 1f, new Dictionary<string, BoneCurves>
+            {
+                ["Spine"] = new(Rotation: new AnimationCurveRotation([0f, 1f], [0, 0, 0, 1, swing.X, swing.Y, swing.Z, swing.W], GltfInterpolation.Linear)),
+            }), loop: false);
+            animator.Play(Animator.StringToHash("Swing"));
+            engine.Step();
+            var first = Capture(camera, 80, 80, TextureFormat.RGB24).GetRawTextureData();
+            for (var i = 0; i < 40; i++)
+            {
+                engine.Step();
+            }
+
+            return (first, Capture(camera, 80, 80, TextureFormat.RGB24).GetRawTextureData(), renderer.GpuSkinning);
+        });
+
+        Assert.True(gpu);
+        var changed = 0;
+        for (var i = 0; i < first.Length; i++)
+        {
+            changed += first[i] != later[i] ? 1 : 0;
+        }
+
+        Assert.True(changed > 100, $"{changed} bytes changed");
+    }
+
+    [Fact]
+    public void Renderers_sharing_one_skinned_mesh_each_draw_their_own_pose()
+    {
+        var (together, left, right) = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 1, 6), new Vector3(0, 1, 0), Color.Black);
+            var (leftRoot, leftRenderer, _, leftSpine) = TestGeometry.SkinnedTube(new Material("white") { Unlit = true });
+            var (rightRoot, rightRenderer, _, _) = TestGeometry.SkinnedTube(new Material("white") { Unlit = true });
+            rightRenderer.SharedMesh = leftRenderer.SharedMesh;
+            leftRoot.Transform.LocalPosition = new Vector3(-1.2f, 0, 0);
+            rightRoot.Transform.LocalPosition = new Vector3(1.2f, 0, 0);
+            leftSpine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 70));
+            var both = Capture(camera, 120, 80, TextureFormat.RGB24).GetRawTextureData();
+            rightRoot.SetActive(false);
+            var leftOnly = Capture(camera, 120, 80, TextureFormat.RGB24).GetRawTextureData();
+            rightRoot.SetActive(true);
+            leftRoot.SetActive(false);
+            var rightOnly = Capture(camera, 120, 80, TextureFormat.RGB24).GetRawTextureData();
+            return (both, leftOnly, rightOnly);
+        });
+
+        // Each tube stays in its own half of the picture, so the pair is the two pictures of one tube side by side.
+        var expected = new byte[together.Length];
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var x = i / 3 % 120;
+            expected[i] = x < 60 ? left[i] : right[i];
+        }
+
+        Assert.Equal(expected, together);
+        Assert.NotEqual(left.AsSpan(0, left.Length / 2).ToArray(), right.AsSpan(0, right.Length / 2).ToArray());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_model_uploaded_ahead_draws_the_pose_it_has_when_drawn(bool gpu)
+    {
+        byte[] Render(bool uploadFirst) => window.Run(engine =>
+        {
+            var renderer = global::MyApp.Platform.Graphics.Rendering.Install(engine);
+            renderer.GpuSkinning = gpu;
+            var camera = NewCamera(new Vector3(0, 1, 5), new Vector3(0, 1, 0), Color.Black);
+            var (root, _, _, spine) = TestGeometry.SkinnedTube(new Material("white") { Unlit = true });
+            if (uploadFirst)
+            {
+                renderer.Upload(root);
+            }
+
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 70));
+            return Capture(camera, 80, 80, TextureFormat.RGB24).GetRawTextureData();
+        });
+
+        Assert.Equal(Render(uploadFirst: false), Render(uploadFirst: true));
+    }
+
+    [Fact]
+    public void A_skeleton_of_more_bones_than_the_shader_takes_is_skinned_on_the_cpu_alike()
+    {
+        const int SpineIndex = 150;
+        byte[] Render(bool gpu, bool large) => window.Run(engine =>
+        {
+            global::MyApp.Platform.Graphics.Rendering.Install(engine).GpuSkinning = gpu;
+            var camera = NewCamera(new Vector3(0, 1, 5), new Vector3(0, 1, 0), Color.Black);
+            var (root, renderer, hips, spine) = TestGeometry.SkinnedTube(new Material("white") { Color = new Color(0.9f, 0.8f, 0.7f, 1) });
+            if (large)
+            {
+                // The same rig with the spine at a joint index past the shader's matrices, among unused bones.
+                var mesh = renderer.SharedMesh!;
+                var bones = Enumerable.Range(0, 200).Select(i => SceneObject.CreateChild($"Extra {i}", root.Transform).Transform).ToArray();
+                var bindPoses = Enumerable.Repeat(Matrix4x4.Identity, 200).ToArray();
+                bones[0] = hips;
+                bones[SpineIndex] = spine;
+                bindPoses[SpineIndex] = mesh.BindPoses[1];
+                mesh.Joints = [.. mesh.Joints.Select(j => j == 1 ? (ushort)SpineIndex : j)];
+                mesh.BindPoses = bindPoses;
+                renderer.Bones = bones;
+            }
+
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 20, 60));
+            return Capture(camera, 80, 80, TextureFormat.RGB24).GetRawTextureData();
+        });
+
+        Assert.Equal(Render(gpu: false, large: false), Render(gpu: true, large: true));
+    }
+
+    [Fact]
+    public void A_mesh_of_more_vertices_than_sixteen_bit_indices_reach_draws_whole()
+    {
+        const int Side = 300;
+        var picture = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, Color.Black);
+            var quad = new SceneObject("grid").AddComponent<MeshRenderer>();
+            quad.Mesh = TestGeometry.Grid(Side, 1.6f);
+            quad.SharedMaterial = new Material("white") { Color = Color.White, Unlit = true };
+            return Capture(camera, 64, 64, TextureFormat.RGB24);
+        });
+
+        // The last rows of the grid are made of vertices past 65535: they land in the upper part of the picture.
+        for (var y = 10; y < 54; y += 4)
+        {
+            for (var x = 10; x < 54; x += 4)
+            {
+                Assert.Equal(Color.White, picture.GetPixel(x, y));
+            }
+        }
     }
 
     [Fact]

@@ -8,6 +8,21 @@ namespace MyApp.Platform.Tests.Rendering;
 
 public sealed class SkinningTests
 {
+    [Theory]
+    [InlineData(new[] { 0, 1, 3 }, 0, 3)]
+    [InlineData(new[] { 0, 1, -1 }, 0, 3)]
+    [InlineData(new[] { 0, 1, 2 }, 3, 3)]
+    [InlineData(new[] { 0, 1, 2 }, -3, 3)]
+    public void A_mesh_with_indices_or_submeshes_outside_it_is_refused_before_anything_goes_to_gl(int[] indices, int subStart, int subCount)
+    {
+        var mesh = new Mesh("bad") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = indices };
+        mesh.SetSubMeshes([new SubMesh(subStart, subCount)]);
+
+        var refused = Assert.Throws<InvalidOperationException>(() => GpuMesh.Upload(mesh, dynamic: false));
+
+        Assert.Contains("'bad'", refused.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void In_the_bind_pose_skinned_vertices_are_where_the_mesh_puts_them()
     {

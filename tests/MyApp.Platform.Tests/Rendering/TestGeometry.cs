@@ -75,6 +75,35 @@ internal static class TestGeometry
         return mesh;
     }
 
+    /// <summary>A flat square of side by side vertices in the XY plane facing +Z, centred at the origin, rows going up.</summary>
+    public static Mesh Grid(int side, float size)
+    {
+        var positions = new Vector3[side * side];
+        var normals = new Vector3[positions.Length];
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                positions[(y * side) + x] = new Vector3(((x / (side - 1f)) - 0.5f) * size, ((y / (side - 1f)) - 0.5f) * size, 0);
+                normals[(y * side) + x] = Vector3.UnitZ;
+            }
+        }
+
+        var indices = new List<int>();
+        for (var y = 0; y + 1 < side; y++)
+        {
+            for (var x = 0; x + 1 < side; x++)
+            {
+                var i0 = (y * side) + x;
+                indices.AddRange([i0, i0 + 1, i0 + side, i0 + 1, i0 + side + 1, i0 + side]);
+            }
+        }
+
+        var mesh = new Mesh("Grid") { Vertices = positions, Normals = normals, Indices = [.. indices] };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>A skinned tube on a two-bone skeleton (Hips at the origin, Spine halfway up) under a root object.</summary>
     public static (SceneObject Root, SkinnedMeshRenderer Renderer, Transform Hips, Transform Spine) SkinnedTube(Material material, float height = 2f)
     {
