@@ -161,10 +161,39 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void Pixels_a_texture_owns_are_kept_after_an_upload()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.SetPixel(1, 1, new Color(1, 0, 0, 1));
+
+        texture.Uploaded();
+
+        Assert.True(texture.HoldsPixels);
+        Assert.Equal(new Color(1, 0, 0, 1), texture.GetPixel(1, 1));
+    }
+
+    // An RGB PNG of random pixels (so no other test shares its bytes) and the pixels it holds.
+    internal static byte[] UniquePicture(int width, int height, out byte[] rgb)
+    {
+        rgb = new byte[width * height * 3];
+        Random.Shared.NextBytes(rgb);
+        return PngEncoder.Encode(rgb, width, height, 3);
+    }
+}
+
+// Pixels decoded ahead are held weakly, so a collection started by any other test running beside this one could
+// take them between two of its steps: it runs alone.
+[CollectionDefinition(nameof(WeakPixelsCollection), DisableParallelization = true)]
+public sealed class WeakPixelsCollection;
+
+[Collection(nameof(WeakPixelsCollection))]
+public sealed class WeakPixelsTests
+{
+    [Fact]
     public void Pixels_decoded_ahead_for_a_draw_that_never_comes_go_with_a_collection_and_a_read_keeps_them()
     {
-        var unread = Texture2D.FromEncoded(UniquePicture(32, 32, out _))!;
-        var read = Texture2D.FromEncoded(UniquePicture(32, 32, out var rgb))!;
+        var unread = Texture2D.FromEncoded(TextureTests.UniquePicture(32, 32, out _))!;
+        var read = Texture2D.FromEncoded(TextureTests.UniquePicture(32, 32, out var rgb))!;
         unread.DecodeAhead();
         read.DecodeAhead();
         Assert.True(SpinWait.SpinUntil(() => unread.HoldsPixels && read.HoldsPixels, TimeSpan.FromSeconds(10)));
@@ -183,25 +212,5 @@ public sealed class TextureTests
         Assert.Equal(1, read.Source!.Decodes);
         unread.GetPixel(0, 0);
         Assert.Equal(2, unread.Source!.Decodes);
-    }
-
-    [Fact]
-    public void Pixels_a_texture_owns_are_kept_after_an_upload()
-    {
-        var texture = new Texture2D(2, 2);
-        texture.SetPixel(1, 1, new Color(1, 0, 0, 1));
-
-        texture.Uploaded();
-
-        Assert.True(texture.HoldsPixels);
-        Assert.Equal(new Color(1, 0, 0, 1), texture.GetPixel(1, 1));
-    }
-
-    // An RGB PNG of random pixels (so no other test shares its bytes) and the pixels it holds.
-    internal static byte[] UniquePicture(int width, int height, out byte[] rgb)
-    {
-        rgb = new byte[width * height * 3];
-        Random.Shared.NextBytes(rgb);
-        return PngEncoder.Encode(rgb, width, height, 3);
     }
 }
