@@ -7,8 +7,9 @@ using WindowBench;
 // start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
 // peak memory against an empty raylib window and the decoded bytes of the remote assets. With --before DIR (the output
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
-// measured, for both builds in turn, and the other build is the reference; --memory-only keeps to their peak memory
-// (the online start with every remote asset, cold and warm, above an empty raylib window taken in the same round).
+// measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
+// reference; --memory-only keeps to their peak memory (the online start with every remote asset, cold and warm, above an
+// empty raylib window taken in the same round).
 // Usage: WindowBench [--runs N] [--before DIR [--memory-only]]
 if (args is ["--empty-window", var emptyFrames])
 {
@@ -160,7 +161,7 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
 {
     var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
     string[] builds = ["before", "now"];
-    string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame"];
+    string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window"];
     string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache"];
     var samples = builds.ToDictionary(b => b, _ => figures.Concat(memory).ToDictionary(f => f, _ => new List<double>()));
     BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
@@ -180,6 +181,11 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
                     figure[figures[0]].Add(mock.Frames[0]);
                     figure[figures[1]].Add(open.Max());
                     figure[figures[2]].Add(open.Sum());
+                    const int PanelTap = 30;
+                    var idle = WindowRun.Start(work, ["--env", "Mock", "--uncapped", "--frames", (IdleFrames + 200).ToString(CultureInfo.InvariantCulture), "--input", $"tap 270,907@{PanelTap}"], app: app);
+                    var idleFrames = idle.Frames[(Math.Max(PanelTap, Math.Max(idle.OnlineFrame, idle.SceneLoadedFrame)) + SettleFrames)..];
+                    figure[figures[5]].Add(BenchTable.Percentile(idleFrames, 0.5));
+                    figure[figures[6]].Add(BenchTable.Percentile(idleFrames, 0.99));
                 }
 
                 var home = Path.Combine(work, $"home-{build}-{round}");

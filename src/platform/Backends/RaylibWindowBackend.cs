@@ -145,7 +145,17 @@ public sealed class RaylibWindowBackend : IPlatformBackend
     {
         ArgumentNullException.ThrowIfNull(engine);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(ClearColor));
+        if (Rendering.Find(engine) is { } scene && scene.TakeWindowClear(ClearColor))
+        {
+            // The scene's smoothing pass covers every pixel of the window this frame; world-space canvases still test
+            // against the window's depth.
+            GlDevice.ClearDepth();
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(ClearColor));
+        }
+
         foreach (var layer in engine.RenderLayers)
         {
             layer.Draw(engine);

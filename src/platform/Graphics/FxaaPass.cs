@@ -79,29 +79,56 @@ internal sealed class FxaaPass : IDisposable
     }
 
     /// <summary>Starts drawing into the offscreen target (resized to the window when it changed), cleared to transparent.</summary>
-    public void Begin()
+    public void Begin() => Begin(Core.Color.Clear, null);
+
+    /// <summary>
+    /// Starts drawing into the offscreen target with a camera's viewport cleared to its colour (and its depth) and the
+    /// rest of the target to transparent, as the camera's own clear would leave it.
+    /// </summary>
+    public void Begin(Core.Color viewportColor, Camera? camera) => Begin(viewportColor, camera, Core.Color.Clear);
+
+    /// <summary>As <see cref="Begin(Core.Color, Camera?)"/>, with the strips around the viewport filled with a colour of their own.</summary>
+    public void Begin(Core.Color viewportColor, Camera? camera, Core.Color aroundColor)
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
-        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (target.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-
-            target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        }
+        WindowSizedTarget.Ensure(ref target, width, height, TextureFilter.Bilinear);
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Raylib.ClearBackground(ToRaylib(viewportColor));
+        if (camera is null)
+        {
+            return;
+        }
+
+        // Only the strips around the viewport (the host's status bar, for one) take the other colour.
+        var (x0, y0, x1, y1) = GlDevice.Viewport(camera, width, height);
+        Rlgl.EnableScissorTest();
+        Rlgl.ClearColor(aroundColor.RByte, aroundColor.GByte, aroundColor.BByte, aroundColor.AByte);
+        ClearStrip(0, 0, width, y0);
+        ClearStrip(0, y1, width, height - y1);
+        ClearStrip(0, y0, x0, y1 - y0);
+        ClearStrip(x1, y0, width - x1, y1 - y0);
+        Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Ends the offscreen drawing and draws the target onto the window through the shader.</summary>
-    public void End()
+    private static void ClearStrip(int x, int y, int width, int height)
+    {
+        if (width > 0 && height > 0)
+        {
+            Rlgl.Scissor(x, y, width, height);
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    private static RlColor ToRaylib(Core.Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+
+    /// <summary>
+    /// Ends the offscreen drawing and draws the target onto the window through the shader, blended over what the
+    /// window holds, or replacing it when the target is <paramref name="opaque"/> everywhere.
+    /// </summary>
+    public void End(bool opaque = false)
     {
         Raylib.EndTextureMode();
         var width = target.Texture.Width;
@@ -110,8 +137,17 @@ internal sealed class FxaaPass : IDisposable
         Raylib.BeginShaderMode(shader);
 
         // Render targets are stored bottom row first: a negative source height turns them upright.
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, RlColor.White);
         Raylib.EndShaderMode();
+        if (opaque)
+        {
+            Rlgl.EnableColorBlend();
+        }
     }
 
     public void Dispose()

@@ -25,6 +25,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly ShaderProgram staticShader;
     private readonly ShaderProgram skinningShader;
     private readonly ShaderProgram unlitShader;
+    private readonly ShaderProgram skinningUnlitShader;
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -43,13 +44,17 @@ internal sealed unsafe partial class GlDevice : IDisposable
     public GlDevice(Engine engine)
     {
         this.engine = engine;
-        staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false);
-        skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: true);
-        unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, gpuSkinning: false, unlit: true);
+        staticShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.Textured);
+        skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Textured);
+        unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.Unlit | ShaderVariant.Textured);
+        skinningUnlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Unlit | ShaderVariant.Textured);
     }
 
-    /// <summary>Renders a camera and returns the number of draw calls.</summary>
-    public int RenderCamera(Camera camera, bool gpuSkinning)
+    /// <summary>
+    /// Renders a camera and returns the number of draw calls; <paramref name="cleared"/> says its viewport already
+    /// holds its clear colour and a cleared depth.
+    /// </summary>
+    public int RenderCamera(Camera camera, bool gpuSkinning, bool cleared = false)
     {
         frame = engine.Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
@@ -75,16 +80,16 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         var previousProjection = Rlgl.GetMatrixProjection();
         var previousModelview = Rlgl.GetMatrixModelview();
-        var r = camera.Rect;
-        var x0 = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width);
-        var y0 = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height);
-        var x1 = (int)MathF.Round(Math.Clamp(r.XMax, 0f, 1f) * width);
-        var y1 = (int)MathF.Round(Math.Clamp(r.YMax, 0f, 1f) * height);
+        var (x0, y0, x1, y1) = Viewport(camera, width, height);
         var calls = 0;
         if (x1 > x0 && y1 > y0)
         {
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
-            Clear(camera, x0, y0, x1 - x0, y1 - y0);
+            if (!cleared)
+            {
+                Clear(camera, x0, y0, x1 - x0, y1 - y0);
+            }
+
             pass++;
             viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
@@ -230,7 +235,22 @@ internal sealed unsafe partial class GlDevice : IDisposable
         staticShader.Dispose();
         skinningShader.Dispose();
         unlitShader.Dispose();
+        skinningUnlitShader.Dispose();
     }
+
+    /// <summary>A camera's viewport in pixels of a framebuffer, counted from its bottom-left corner (x0, y0 inclusive, x1, y1 exclusive).</summary>
+    public static (int X0, int Y0, int X1, int Y1) Viewport(Camera camera, int width, int height)
+    {
+        var r = camera.Rect;
+        return (
+            (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width),
+            (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height),
+            (int)MathF.Round(Math.Clamp(r.XMax, 0f, 1f) * width),
+            (int)MathF.Round(Math.Clamp(r.YMax, 0f, 1f) * height));
+    }
+
+    /// <summary>Clears the depth of the current framebuffer, all of it (the scissor test is off).</summary>
+    public static void ClearDepth() => GlClear(GlDepthBufferBit);
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {
@@ -326,6 +346,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         SetSceneUniforms(staticShader, cameraPosition);
         SetSceneUniforms(skinningShader, cameraPosition);
         SetSceneUniforms(unlitShader, cameraPosition);
+        SetSceneUniforms(skinningUnlitShader, cameraPosition);
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -362,7 +383,13 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
             // GPU skinning draws the mesh's one shared upload, bent by this renderer's matrices; the CPU path its own copy.
             gpu = useGpu ? GetStaticMesh(item.Mesh) : skinState.Cpu!;
-            program = useGpu ? skinningShader : staticShader;
+            program = (useGpu, item.Material.Unlit) switch
+            {
+                (true, true) => skinningUnlitShader,
+                (true, false) => skinningShader,
+                (false, true) => unlitShader,
+                _ => staticShader,
+            };
             model = Matrix4x4.Identity;
         }
         else
@@ -396,7 +423,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private void DrawWith(ShaderProgram program, GpuMesh gpu, int subMesh, Matrix4x4 model, Matrix4x4 viewProjection, uint texture, Matrix4x4[]? skin)
     {
         Rlgl.EnableShader(program.Shader.Id);
-        if (program == skinningShader && skin is not null)
+        if (program.Variant.HasFlag(ShaderVariant.GpuSkinning) && skin is not null)
         {
             UploadSkinMatrices(program, skin);
         }
@@ -588,7 +615,6 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var c = m.Color;
         program.Set(program.BaseColor, new Vector4(c.R, c.G, c.B, c.A));
         program.Set(program.UvTransform, m.UvTransform);
-        program.Set(program.Lit, m.Unlit ? 0 : 1);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

@@ -1,6 +1,10 @@
 namespace MyApp.Platform.Graphics;
 
-/// <summary>The scene shader (GLSL 330): key light with a soft wrap, sky/ground ambient, a thin rim, optional toon ramp.</summary>
+/// <summary>
+/// The scene shader (GLSL 330): key light with a soft wrap, sky/ground ambient, a thin rim, optional toon ramp.
+/// Unlit and untextured materials get variants of their own (UNLIT, TEXTURED undefined) rather than a branch on a
+/// uniform: software GL runs both sides of a branch for every pixel, so the backdrop would pay for the lighting.
+/// </summary>
 internal static class GlShaders
 {
     /// <summary>The most bones the GPU skinning path takes; larger skeletons are skinned on the CPU.</summary>
@@ -60,7 +64,6 @@ internal static class GlShaders
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
-        uniform int lit;
         uniform int toon;
         uniform vec3 viewPos;
         uniform vec3 keyDirection;
@@ -73,13 +76,14 @@ internal static class GlShaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * baseColor;
-            if (lit == 0)
-            {
-                finalColor = albedo;
-                return;
-            }
-
+        #else
+            vec4 albedo = baseColor;
+        #endif
+        #ifdef UNLIT
+            finalColor = albedo;
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = dot(n, -keyDirection);
@@ -91,6 +95,7 @@ internal static class GlShaders
             float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), rimPower);
             vec3 color = albedo.rgb * (ambient + keyColor * diffuse) + rimColor * rim;
             finalColor = vec4(color, albedo.a);
+        #endif
         }
         """;
 }

@@ -22,6 +22,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     private FxaaPass? fxaa;
     private bool deviceWarmed;
 
+    // The window's clear colour while this frame's smoothing pass stands in for the window's own clear.
+    private Core.Color? windowFill;
+
     internal SceneRenderer(Engine engine)
     {
         this.engine = engine;
@@ -41,6 +44,29 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     /// <summary>Draw calls issued in the last frame (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Called by a window before it clears itself for a frame: when this frame's smoothing pass will cover the whole window
+    /// with opaque pixels (an opaque clear of the first screen camera, the window's colour around its viewport), the pass
+    /// takes the window's clear colour and the window need not be cleared.
+    /// </summary>
+    internal bool TakeWindowClear(Core.Color windowColor)
+    {
+        windowFill = null;
+        if (engine.IsHeadless || ScreenAntiAliasing != ScreenAntiAliasing.Fxaa)
+        {
+            return false;
+        }
+
+        var first = FirstScreenCamera(Camera.SortedByDepth(engine.Services.Get<RenderState>().Cameras, frameCameras));
+        if (first is not { ClearFlags: CameraClearFlags.SolidColor } || first.ClearColor.A < 1f || windowColor.A < 1f)
+        {
+            return false;
+        }
+
+        windowFill = windowColor;
+        return true;
+    }
 
     /// <summary>Renderers the last frame's cameras left out because they lay outside their view (for benchmarks).</summary>
     public int CulledRenderers { get; private set; }
@@ -67,24 +93,57 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         }
 
         var post = smoothing && cameras.Any(c => c.TargetTexture is null);
+        Camera? cleared = null;
         if (post)
         {
             fxaa ??= new FxaaPass();
-            fxaa.Begin();
+
+            // The first screen camera's clear goes into the pass's own clear of the whole target: a clear limited to a
+            // viewport is drawn as a quad under software GL, a whole one is not.
+            var first = FirstScreenCamera(cameras)!;
+            if (first.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                cleared = first;
+                fxaa.Begin(first.ClearColor, first, windowFill ?? Core.Color.Clear);
+            }
+            else
+            {
+                fxaa.Begin();
+            }
         }
 
         foreach (var camera in cameras)
         {
             if (camera.TargetTexture is null)
             {
-                RenderCamera(camera);
+                RenderCamera(camera, cleared: ReferenceEquals(camera, cleared));
             }
         }
 
         if (post)
         {
-            fxaa!.End();
+            fxaa!.End(opaque: windowFill is not null && cleared is not null);
         }
+        else if (windowFill is { } fill)
+        {
+            // The window left its clear to a pass that did not run after all: clear it as it would have.
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(fill.RByte, fill.GByte, fill.BByte, fill.AByte));
+        }
+
+        windowFill = null;
+    }
+
+    private static Camera? FirstScreenCamera(List<Camera> cameras)
+    {
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is null)
+            {
+                return camera;
+            }
+        }
+
+        return null;
     }
 
     // In the frames before the first camera (while a scene prepares; not the window's first, which has text to set up)
@@ -131,7 +190,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     }
 
     /// <summary>Renders one camera now into its target texture, or into the current framebuffer.</summary>
-    internal void RenderCamera(Camera camera)
+    internal void RenderCamera(Camera camera, bool cleared = false)
     {
         ArgumentNullException.ThrowIfNull(camera);
         if (engine.IsHeadless)
@@ -146,7 +205,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
         device ??= new GlDevice(engine);
         var culled = device.Culled;
-        DrawCalls += device.RenderCamera(camera, GpuSkinning);
+        DrawCalls += device.RenderCamera(camera, GpuSkinning, cleared);
         CulledRenderers += device.Culled - culled;
     }
 

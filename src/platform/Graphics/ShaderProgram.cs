@@ -8,14 +8,15 @@ internal sealed class ShaderProgram : IDisposable
 {
     private bool disposed;
 
-    public ShaderProgram(string vertex, string fragment, bool gpuSkinning, bool unlit = false)
+    public ShaderProgram(string vertex, string fragment, ShaderVariant variant)
     {
+        Variant = variant;
+        var gpuSkinning = variant.HasFlag(ShaderVariant.GpuSkinning);
         var defines = gpuSkinning ? $"#define GPU_SKINNING\n#define MAX_BONES {GlShaders.MaxGpuBones}\n" : string.Empty;
         var vs = vertex.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
-
-        // Unlit materials get the same shader with the switch fixed off, so the compiler drops the lighting: a software
-        // rasteriser runs both sides of a branch on a uniform and masks one off, paying the lighting for every pixel.
-        var fs = unlit ? fragment.Replace("uniform int lit;", "const int lit = 0;", StringComparison.Ordinal) : fragment;
+        var fragmentDefines = (variant.HasFlag(ShaderVariant.Unlit) ? "#define UNLIT\n" : string.Empty)
+            + (variant.HasFlag(ShaderVariant.Textured) ? "#define TEXTURED\n" : string.Empty);
+        var fs = fragment.Replace("#version 330\n", "#version 330\n" + fragmentDefines, StringComparison.Ordinal);
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -24,7 +25,6 @@ internal sealed class ShaderProgram : IDisposable
 
         BaseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
-        Lit = Raylib.GetShaderLocation(Shader, "lit");
         Toon = Raylib.GetShaderLocation(Shader, "toon");
         ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         KeyDirection = Raylib.GetShaderLocation(Shader, "keyDirection");
@@ -41,11 +41,11 @@ internal sealed class ShaderProgram : IDisposable
 
     public Shader Shader { get; }
 
+    public ShaderVariant Variant { get; }
+
     public int BaseColor { get; }
 
     public int UvTransform { get; }
-
-    public int Lit { get; }
 
     public int Toon { get; }
 

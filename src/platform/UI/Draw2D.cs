@@ -34,6 +34,13 @@ public static class Draw2D
             return;
         }
 
+        if (Record(DrawCall.FillRect) is { } list)
+        {
+            list.Add(rect);
+            list.Add(color);
+            return;
+        }
+
         Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
     }
 
@@ -42,6 +49,14 @@ public static class Draw2D
     {
         if (!IsAvailable || color.A <= 0)
         {
+            return;
+        }
+
+        if (Record(DrawCall.FillRoundedRect) is { } list)
+        {
+            list.Add(rect);
+            list.Add(radius);
+            list.Add(color);
             return;
         }
 
@@ -63,6 +78,14 @@ public static class Draw2D
             return;
         }
 
+        if (Record(DrawCall.Outline) is { } list)
+        {
+            list.Add(rect);
+            list.Add(thickness);
+            list.Add(color);
+            return;
+        }
+
         Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
     }
 
@@ -70,6 +93,15 @@ public static class Draw2D
     {
         if (!IsAvailable || color.A <= 0 || thickness <= 0)
         {
+            return;
+        }
+
+        if (Record(DrawCall.RoundedOutline) is { } list)
+        {
+            list.Add(rect);
+            list.Add(radius);
+            list.Add(thickness);
+            list.Add(color);
             return;
         }
 
@@ -91,6 +123,16 @@ public static class Draw2D
             return;
         }
 
+        if (Record(DrawCall.Gradient) is { } list)
+        {
+            list.Add(rect);
+            list.Add(topLeft);
+            list.Add(topRight);
+            list.Add(bottomLeft);
+            list.Add(bottomRight);
+            return;
+        }
+
         Raylib.DrawRectangleGradientEx(ToRaylib(rect), ToRaylib(topLeft), ToRaylib(bottomLeft), ToRaylib(bottomRight), ToRaylib(topRight));
     }
 
@@ -98,6 +140,14 @@ public static class Draw2D
     {
         if (!IsAvailable || color.A <= 0)
         {
+            return;
+        }
+
+        if (Record(DrawCall.Circle) is { } list)
+        {
+            list.Add(center);
+            list.Add(radius);
+            list.Add(color);
             return;
         }
 
@@ -111,6 +161,15 @@ public static class Draw2D
             return;
         }
 
+        if (Record(DrawCall.CircleOutline) is { } list)
+        {
+            list.Add(center);
+            list.Add(radius);
+            list.Add(thickness);
+            list.Add(color);
+            return;
+        }
+
         Raylib.DrawRing(center, Math.Max(0, radius - thickness), radius, 0, 360, 0, ToRaylib(color));
     }
 
@@ -118,6 +177,15 @@ public static class Draw2D
     {
         if (!IsAvailable || color.A <= 0)
         {
+            return;
+        }
+
+        if (Record(DrawCall.Line) is { } list)
+        {
+            list.Add(from);
+            list.Add(to);
+            list.Add(thickness);
+            list.Add(color);
             return;
         }
 
@@ -133,6 +201,15 @@ public static class Draw2D
         ArgumentNullException.ThrowIfNull(texture);
         if (!IsAvailable || tint.A <= 0 || texture.IsDestroyed)
         {
+            return;
+        }
+
+        if (Record(DrawCall.Image) is { } list)
+        {
+            list.Add(texture);
+            list.Add(rect);
+            list.Add(uv);
+            list.Add(tint);
             return;
         }
 
@@ -181,6 +258,12 @@ public static class Draw2D
         }
 
         ClipStack.Push(rect);
+        if (Record(DrawCall.PushClip) is { } list)
+        {
+            list.Add(rect);
+            return;
+        }
+
         ApplyClip();
     }
 
@@ -192,6 +275,11 @@ public static class Draw2D
         }
 
         ClipStack.Pop();
+        if (Record(DrawCall.PopClip) is not null)
+        {
+            return;
+        }
+
         ApplyClip();
     }
 
@@ -212,6 +300,29 @@ public static class Draw2D
     {
         if (!IsAvailable || color.A <= 0 || layout.Lines.Count == 0)
         {
+            return;
+        }
+
+        if (Record(DrawCall.Text) is { } list)
+        {
+            list.AddPayload(layout);
+            list.Add(layout.Font);
+            list.Add(layout.PixelSize);
+            list.Add(box);
+            list.Add((float)alignment);
+            list.Add(color);
+            list.Add(scale);
+            list.Add(SnapToPixels ? 1f : 0f);
+            list.Add(layout.Lines.Count);
+            foreach (var line in layout.Lines)
+            {
+                list.Add(line.CodepointArray.Length);
+                foreach (var codepoint in line.CodepointArray)
+                {
+                    list.Add(codepoint);
+                }
+            }
+
             return;
         }
 
@@ -262,7 +373,7 @@ public static class Draw2D
         if (ClipStack.Count > 0)
         {
             ClipStack.Clear();
-            if (IsAvailable)
+            if (IsAvailable && Recording is null)
             {
                 Raylib.EndScissorMode();
             }
@@ -295,6 +406,98 @@ public static class Draw2D
 
     private static Stack<Rect> ClipStack => State.Clips;
 
+    /// <summary>Draws what a list recorded, call by call, as the calls themselves would have.</summary>
+    internal static void Replay(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var read = list.Read();
+        var snap = SnapToPixels;
+        try
+        {
+            while (!read.AtEnd)
+            {
+                switch ((DrawCall)read.Float())
+                {
+                    case DrawCall.FillRect:
+                        FillRect(read.Rect(), read.Color());
+                        break;
+                    case DrawCall.FillRoundedRect:
+                        FillRoundedRect(read.Rect(), read.Float(), read.Color());
+                        break;
+                    case DrawCall.Outline:
+                        Outline(read.Rect(), read.Float(), read.Color());
+                        break;
+                    case DrawCall.RoundedOutline:
+                        RoundedOutline(read.Rect(), read.Float(), read.Float(), read.Color());
+                        break;
+                    case DrawCall.Gradient:
+                        Gradient(read.Rect(), read.Color(), read.Color(), read.Color(), read.Color());
+                        break;
+                    case DrawCall.Circle:
+                        Circle(read.Vector2(), read.Float(), read.Color());
+                        break;
+                    case DrawCall.CircleOutline:
+                        CircleOutline(read.Vector2(), read.Float(), read.Float(), read.Color());
+                        break;
+                    case DrawCall.Line:
+                        Line(read.Vector2(), read.Vector2(), read.Float(), read.Color());
+                        break;
+                    case DrawCall.Image:
+                        Image(read.Texture(), read.Rect(), read.Rect(), read.Color());
+                        break;
+                    case DrawCall.Text:
+                        var layout = read.Payload<TextLayout>();
+                        read.Reference();
+                        read.Float();
+                        var box = read.Rect();
+                        var alignment = (TextAnchor)read.Float();
+                        var color = read.Color();
+                        var scale = read.Float();
+                        SnapToPixels = read.Float() != 0f;
+                        var lines = (int)read.Float();
+                        for (var i = 0; i < lines; i++)
+                        {
+                            var count = (int)read.Float();
+                            for (var c = 0; c < count; c++)
+                            {
+                                read.Float();
+                            }
+                        }
+
+                        DrawLayout(layout, box, alignment, color, scale);
+                        break;
+                    case DrawCall.PushClip:
+                        PushClip(read.Rect());
+                        break;
+                    case DrawCall.PopClip:
+                        PopClip();
+                        break;
+                    default:
+                        throw new InvalidOperationException("The draw list is damaged.");
+                }
+            }
+        }
+        finally
+        {
+            SnapToPixels = snap;
+        }
+    }
+
+    /// <summary>While set, the drawing calls only write themselves into this list and draw nothing.</summary>
+    internal static DrawList? Recording
+    {
+        get => State.Recording;
+        set => State.Recording = value;
+    }
+
+    // The list to write a call into while recording (with the call's kind already in it), or null to draw.
+    private static DrawList? Record(DrawCall call)
+    {
+        var list = State.Recording;
+        list?.Add((float)call);
+        return list;
+    }
+
     private static float Roundness(Rect rect, float radius)
     {
         var shorter = MathF.Min(rect.Width, rect.Height);
@@ -310,5 +513,23 @@ public static class Draw2D
         public Stack<Rect> Clips { get; } = new();
 
         public bool WorldSpace { get; set; }
+
+        public DrawList? Recording { get; set; }
+    }
+
+    private enum DrawCall
+    {
+        FillRect = 1,
+        FillRoundedRect,
+        Outline,
+        RoundedOutline,
+        Gradient,
+        Circle,
+        CircleOutline,
+        Line,
+        Image,
+        Text,
+        PushClip,
+        PopClip,
     }
 }

@@ -48,7 +48,7 @@ internal sealed class UIRenderLayer : IRenderLayer
         }
         else
         {
-            DrawScreenCanvases();
+            DrawScreenCanvases(engine.Services.Get<ScreenCanvasCache>());
         }
     }
 
@@ -75,9 +75,48 @@ internal sealed class UIRenderLayer : IRenderLayer
         return list;
     }
 
-    private void DrawScreenCanvases()
+    // The screen canvases change far less often than the scene under them: their drawing is recorded, and only a record
+    // that differs from the cached picture's is played into the cache; the picture is drawn every frame.
+    private void DrawScreenCanvases(ScreenCanvasCache cache)
     {
-        foreach (var canvas in RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay))
+        var canvases = RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay);
+        if (!cache.Enabled)
+        {
+            DrawScreenCanvases(canvases);
+            return;
+        }
+
+        Draw2D.Recording = cache.BeginRecording();
+        try
+        {
+            DrawScreenCanvases(canvases);
+        }
+        finally
+        {
+            Draw2D.Recording = null;
+        }
+
+        if (cache.RecordIsEmpty)
+        {
+            return;
+        }
+
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        if (cache.NeedsDrawing(width, height))
+        {
+            cache.BeginDrawing(width, height);
+            Draw2D.Replay(cache.Record);
+            Draw2D.ResetClip();
+            cache.EndDrawing();
+        }
+
+        cache.Present();
+    }
+
+    private static void DrawScreenCanvases(List<Canvas> canvases)
+    {
+        foreach (var canvas in canvases)
         {
             DrawCanvas(canvas, screenPixelsPerDrawUnit: 1f);
         }

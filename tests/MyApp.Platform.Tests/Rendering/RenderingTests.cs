@@ -436,6 +436,97 @@ public sealed class RenderingTests(OffscreenWindowThread window)
         Assert.Equal(new Color(0, 1, 0, 1), picture.GetPixel(20, 20));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_material_without_a_texture_draws_as_with_a_white_one(bool unlit)
+    {
+        var white = new Texture2D(2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            white.SetPixel(i % 2, i / 2, Color.White);
+        }
+
+        white.Apply();
+        var pictures = new[] { (Texture2D?)null, white }.Select(texture => window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, Color.Black);
+            var (_, _, _, spine) = TestGeometry.SkinnedTube(new Material("tube") { Color = new Color(0.9f, 0.6f, 0.45f, 1), MainTexture = texture, Unlit = unlit });
+            spine.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 50));
+            return Capture(camera, 64, 96, TextureFormat.RGB24);
+        })).ToArray();
+
+        Assert.Equal(pictures[0].GetRawTextureData(), pictures[1].GetRawTextureData());
+        var colours = Enumerable.Range(0, 64 * 96).Select(i => pictures[0].GetPixel(i % 64, i / 64)).Where(c => c != Color.Black).Distinct().Count();
+
+        // Lit, the tube's curve shades it in many tones; unlit, it is one flat colour.
+        Assert.True(unlit ? colours <= 3 : colours > 10, $"{colours} colours");
+    }
+
+    [Fact]
+    public void A_textured_lit_material_takes_its_texture_colour()
+    {
+        var red = new Texture2D(1, 1);
+        red.SetPixel(0, 0, new Color(1, 0, 0, 1));
+        red.Apply();
+        var picture = window.Run(engine =>
+        {
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, Color.Black);
+            var quad = new SceneObject("red").AddComponent<MeshRenderer>();
+            quad.Mesh = TestGeometry.Quad(4f, 4f);
+            quad.SharedMaterial = new Material("red") { MainTexture = red };
+            return Capture(camera, 16, 16, TextureFormat.RGB24);
+        });
+
+        var centre = picture.GetPixel(8, 8);
+        Assert.True(centre.R > 0.3f && centre.G < 0.05f && centre.B < 0.05f, $"{centre}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_smoothing_a_screen_camera_clears_its_viewport_and_the_rest_of_the_window_shows_the_windows_colour(bool passTakesWindowClear)
+    {
+        var pixels = window.Run(engine =>
+        {
+            var renderer = MyApp.Platform.Graphics.Rendering.Install(engine);
+            renderer.ScreenAntiAliasing = ScreenAntiAliasing.Fxaa;
+            var camera = NewCamera(new Vector3(0, 0, 3), Vector3.Zero, new Color(0, 1, 0, 1));
+            camera.Rect = new Rect(0.25f, 0.25f, 0.5f, 0.5f);
+            Raylib_cs.Raylib.BeginDrawing();
+            if (passTakesWindowClear)
+            {
+                // Left over from an earlier frame: the pass must cover all of it.
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 0, 255));
+                Assert.True(renderer.TakeWindowClear(new Color(0, 0, 1, 1)));
+            }
+            else
+            {
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            }
+
+            renderer.Draw(engine);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            Raylib_cs.Raylib.EndDrawing();
+            var width = image.Width;
+            var height = image.Height;
+            Color At(float x, float y)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, (int)(x * width), (int)(y * height));
+                return new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1);
+            }
+
+            // Rows from the top: the viewport's rect counts from the bottom, and it is centred here.
+            var result = new[] { At(0.5f, 0.5f), At(0.5f, 0.1f), At(0.5f, 0.9f), At(0.1f, 0.5f), At(0.9f, 0.5f) };
+            Raylib_cs.Raylib.UnloadImage(image);
+            return result;
+        });
+
+        Assert.Equal(new Color(0, 1, 0, 1), pixels[0]);
+        Assert.All(pixels[1..], c => Assert.Equal(new Color(0, 0, 1, 1), c));
+    }
+
     private static Camera NewCamera(Vector3 position, Vector3 lookAt, Color clear)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();

@@ -434,6 +434,65 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.False(afterDraw);
     }
 
+    [Fact]
+    public void A_screen_canvas_is_drawn_again_only_when_something_in_it_changed_and_a_change_shows_in_the_next_frame()
+    {
+        var (pixels, redraws) = window.Run(engine =>
+        {
+            var root = Screen("Cached").RectTransform;
+            var box = Box(root, "Box", 100, 100, 200, 200, new Color(1, 0, 0, 1));
+            var picture = new Texture2D(2, 2) { Bilinear = false };
+            SetAll(picture, new Color(0, 0, 1, 1));
+            var icon = SceneObject.CreateUI("Icon", root).AddComponent<Image>();
+            Place(icon.RectTransform, 400, 100, 100, 100);
+            icon.Sprite = Sprite.Create(picture);
+            var cache = engine.Services.Get<ScreenCanvasCache>();
+            var pixels = new List<(Color Box, Color Icon)>();
+            var redraws = new List<int>();
+            void Frame()
+            {
+                var frame = Render(engine, "ui-cached.png");
+                pixels.Add((frame.Pixel(200, 760), frame.Pixel(450, 810)));
+                redraws.Add(cache.Redraws);
+            }
+
+            Frame();
+            Frame();
+            box.Color = new Color(0, 1, 0, 1);
+            Frame();
+            SetAll(picture, new Color(1, 1, 0, 1));
+            Frame();
+            box.RectTransform.AnchoredPosition = new Vector2(100, 400);
+            Frame();
+            Frame();
+            return (pixels, redraws);
+        });
+
+        Assert.Equal(
+            [
+                (new Color(1, 0, 0, 1), new Color(0, 0, 1, 1)),
+                (new Color(1, 0, 0, 1), new Color(0, 0, 1, 1)),
+                (new Color(0, 1, 0, 1), new Color(0, 0, 1, 1)),
+                (new Color(0, 1, 0, 1), new Color(1, 1, 0, 1)),
+                (Color.Black, new Color(1, 1, 0, 1)),
+                (Color.Black, new Color(1, 1, 0, 1)),
+            ],
+            pixels);
+
+        // Unchanged frames reuse the picture: the second and the last drew nothing again.
+        Assert.Equal([1, 1, 2, 3, 4, 4], redraws);
+    }
+
+    private static void SetAll(Texture2D texture, Color colour)
+    {
+        for (var i = 0; i < texture.Width * texture.Height; i++)
+        {
+            texture.SetPixel(i % texture.Width, i / texture.Width, colour);
+        }
+
+        texture.Apply();
+    }
+
     private static Canvas Screen(string name)
     {
         var root = SceneObject.CreateUI(name);

@@ -1,0 +1,93 @@
+using MyApp.Platform.Graphics;
+using Raylib_cs;
+using RlBlendMode = Raylib_cs.BlendMode;
+using RlColor = Raylib_cs.Color;
+
+namespace MyApp.Platform.UI;
+
+/// <summary>
+/// The screen canvases' picture of the last frame that changed them, in a texture the size of the window. Each frame
+/// the canvases' drawing is only recorded; when the record equals the one the texture was drawn from, the texture is
+/// drawn over the scene as it is, otherwise the record is played into it first.
+/// </summary>
+internal sealed class ScreenCanvasCache : IDisposable
+{
+    private DrawList drawn = new();
+    private DrawList recording = new();
+    private RenderTexture2D target;
+    private bool valid;
+
+    /// <summary>When off, the canvases are drawn straight onto the window every frame.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>How many times the texture was drawn again (for tests and benchmarks).</summary>
+    public int Redraws { get; private set; }
+
+    /// <summary>Starts this frame's record; hand it to the drawing for one pass over the canvases.</summary>
+    public DrawList BeginRecording()
+    {
+        recording.Clear();
+        return recording;
+    }
+
+    /// <summary>This frame's record.</summary>
+    public DrawList Record => recording;
+
+    /// <summary>True when the frame drew nothing at all.</summary>
+    public bool RecordIsEmpty => recording.IsEmpty;
+
+    /// <summary>True when the texture does not show this frame's record at this window size.</summary>
+    public bool NeedsDrawing(int width, int height) =>
+        !valid || target.Texture.Width != width || target.Texture.Height != height || !recording.SameAs(drawn);
+
+    /// <summary>
+    /// Starts drawing the canvases into the texture, cleared to transparent, with colours premultiplied by their
+    /// coverage so the texture blends over the scene as the canvases themselves would.
+    /// </summary>
+    public void BeginDrawing(int width, int height)
+    {
+        WindowSizedTarget.Ensure(ref target, width, height, TextureFilter.Point);
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(
+            Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+    }
+
+    /// <summary>Ends drawing into the texture, which now shows this frame's record.</summary>
+    public void EndDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        Raylib.EndTextureMode();
+        (drawn, recording) = (recording, drawn);
+        valid = true;
+        Redraws++;
+    }
+
+    /// <summary>Draws the texture over the window.</summary>
+    public void Present()
+    {
+        var width = target.Texture.Width;
+        var height = target.Texture.Height;
+        Rlgl.SetBlendMode(RlBlendMode.AlphaPremultiply);
+
+        // Render targets are stored bottom row first: a negative source height turns them upright.
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(RlBlendMode.Alpha);
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+
+        valid = false;
+    }
+}
