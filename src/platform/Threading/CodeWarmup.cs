@@ -23,15 +23,21 @@ public static class CodeWarmup
         return Task.WhenAll(assemblies.Select(a => Started.GetOrAdd(a, static x => Task.Run(() => Prepare(x)))));
     }
 
-    /// <summary>Compiles every concrete, non-generic method of the assemblies, on a few workers, before returning; returns how many were compiled.</summary>
+    /// <summary>Compiles every concrete, non-generic method of the assemblies and the builder code of their async methods, on a few workers, before returning; returns how many were compiled.</summary>
     public static int Prepare(params Assembly[] assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var types = assemblies.SelectMany(LoadableTypes).ToArray();
         var methods = CompilableMethods(types).Concat(AsyncMachineryMethods(types)).ToArray();
+        return Prepare(methods);
+    }
+
+    /// <summary>Compiles the methods, on a few workers, before returning; returns how many were compiled.</summary>
+    internal static int Prepare(IReadOnlyList<MethodBase> methods)
+    {
         var prepared = 0;
         Parallel.ForEach(
-            Partitioner.Create(0, methods.Length, Math.Max(1, methods.Length / (MaxWorkers * 8))),
+            Partitioner.Create(0, methods.Count, Math.Max(1, methods.Count / (MaxWorkers * 8))),
             new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, MaxWorkers) },
             range =>
             {
