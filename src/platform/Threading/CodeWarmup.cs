@@ -28,8 +28,10 @@ public static class CodeWarmup
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var types = assemblies.SelectMany(LoadableTypes).ToArray();
-        var methods = CompilableMethods(types).Concat(AsyncMachineryMethods(types)).ToArray();
-        return Prepare(methods);
+        var prepared = Prepare(CompilableMethods(types).ToArray());
+
+        // The async builder code comes second: the plain methods are the ones a window's first frames call.
+        return prepared + Prepare(AsyncMachineryMethods(types).ToArray());
     }
 
     /// <summary>Compiles the methods, on a few workers, before returning; returns how many were compiled.</summary>
