@@ -37,6 +37,11 @@ public static class CodeWarmup
     /// <summary>Compiles the methods, on a few workers, before returning; returns how many were compiled.</summary>
     internal static int Prepare(IReadOnlyList<MethodBase> methods)
     {
+        if (methods.Count == 0)
+        {
+            return 0;
+        }
+
         var prepared = 0;
         Parallel.ForEach(
             Partitioner.Create(0, methods.Count, Math.Max(1, methods.Count / (MaxWorkers * 8))),
