@@ -12,7 +12,7 @@ using MyApp.Server;
 using MyApp.UI;
 
 // The customisation screen's cost in the real window (540 x 960): the longest frame of warm remote loads that build
-// at most a frame's share of buttons per frame against the same loads building each button as its asset arrives and with the drawer not listening, then the idle frame with the drawer open on its full grids against the same scene with
+// a button per arriving asset against the same loads with the drawer not listening, then the idle frame with the drawer open on its full grids against the same scene with
 // the drawer switched off, in interleaved rounds. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
 var rounds = 6;
 var framesPerRound = 120;
@@ -88,24 +88,18 @@ try
     var backgrounds = SkyboxAssetsHandler.Singleton!;
     var watch = new Stopwatch();
     Load(engine, loader, rows, url, watch, drawer);
-    // A third kind of load builds every arriving button in the frame it arrives in, as the drawer did before it
-    // spread them over frames, for comparison in the same run.
-    var loads = (With: new List<(int Frames, double Longest)>(), Without: new List<(int Frames, double Longest)>(), AllAtOnce: new List<(int Frames, double Longest)>());
-    var share = drawer.ButtonsBuiltPerFrame;
+    var loads = (With: new List<(int Frames, double Longest)>(), Without: new List<(int Frames, double Longest)>());
     for (var round = 0; round < Math.Max(1, rounds / 2); round++)
     {
-        foreach (var kind in new[] { 0, 1, 2 })
+        foreach (var building in new[] { false, true })
         {
             Unload(rows, registry, backgrounds);
             Step(engine, 10);
-            Listen(drawer, registry, backgrounds, kind != 0);
-            drawer.ButtonsBuiltPerFrame = kind == 2 ? int.MaxValue : share;
-            (kind switch { 0 => loads.Without, 1 => loads.With, _ => loads.AllAtOnce }).Add(Load(engine, loader, rows, url, watch, drawer));
+            Listen(drawer, registry, backgrounds, building);
+            (building ? loads.With : loads.Without).Add(Load(engine, loader, rows, url, watch, drawer));
             Listen(drawer, registry, backgrounds, true);
         }
     }
-
-    drawer.ButtonsBuiltPerFrame = share;
 
     Step(engine, 60);
     var buttons = drawer.AssetButtons.Count;
@@ -142,8 +136,7 @@ try
     var added = Median(withUi) - Median(withoutUi);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"asset buttons: {before} before the load, {buttons} after ({rows.Length} remote assets), {Environment.ProcessorCount} cores"));
     var longestWith = loads.With.Max(l => l.Longest);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer building {share} buttons a frame: longest frame {Describe([.. loads.With.Select(l => l.Longest)])} ms, frames {Describe([.. loads.With.Select(l => (double)l.Frames)])} (bound 25 ms: {(longestWith <= 25 ? "within" : "OVER")})"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer building each button as it arrives: longest frame {Describe([.. loads.AllAtOnce.Select(l => l.Longest)])} ms, frames {Describe([.. loads.AllAtOnce.Select(l => (double)l.Frames)])}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer building buttons: longest frame {Describe([.. loads.With.Select(l => l.Longest)])} ms, frames {Describe([.. loads.With.Select(l => (double)l.Frames)])} (bound 25 ms: {(longestWith <= 25 ? "within" : "OVER")})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer not listening:  longest frame {Describe([.. loads.Without.Select(l => l.Longest)])} ms, frames {Describe([.. loads.Without.Select(l => (double)l.Frames)])}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame with the full drawer: median {Median(withUi):0.00} ms (round medians {Describe(roundMedians.With)}), p99 {Percentile(withUi, 0.99):0.00} ms"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame without the drawer:   median {Median(withoutUi):0.00} ms (round medians {Describe(roundMedians.Without)}), p99 {Percentile(withoutUi, 0.99):0.00} ms"));
