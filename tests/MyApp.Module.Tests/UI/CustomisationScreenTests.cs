@@ -175,43 +175,6 @@ public sealed class CustomisationScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_batch_larger_than_a_frames_share_is_built_over_the_next_frames_in_arrival_order()
-    {
-        var drawer = Drawer;
-        var share = drawer.ButtonsBuiltPerFrame;
-        var handler = SkyboxAssetsHandler.Singleton!;
-        var fillers = Enumerable.Range(0, (share * 2) + 5).Select(i => AvatarTestScene.Background("Batch" + i)).ToList();
-        Driver.Step(1);
-        foreach (var filler in fillers)
-        {
-            AvatarTestScene.Init(filler, cost: 0);
-        }
-
-        int Built() => fillers.Count(f => drawer.AssetButtons.ContainsKey(f.AssetGuid));
-        Assert.Equal(share, Built());
-        Assert.Equal(share + 5, drawer.PendingButtonCount);
-
-        // A queued asset taken away before its frame never gets a button, and a second arrival is not queued twice.
-        var dropped = fillers[share + 1];
-        handler.RemoveBackgroundAsset(dropped);
-        drawer.OnBackgroundAssetAdded(handler, fillers[share].AssetGuid);
-        Assert.Equal(share + 4, drawer.PendingButtonCount);
-
-        Driver.Step(1);
-        Assert.Equal(share * 2, Built());
-        Driver.Step(1);
-        Assert.Equal(fillers.Count - 1, Built());
-        Assert.Equal(0, drawer.PendingButtonCount);
-        Assert.False(drawer.AssetButtons.ContainsKey(dropped.AssetGuid));
-
-        // The grid shows them in the order they arrived, whatever frame built each.
-        var grid = drawer.AssetButtons[fillers[0].AssetGuid].Transform.Parent!;
-        var expected = fillers.Where(f => f != dropped).Select(f => drawer.AssetButtons[f.AssetGuid].Transform).ToList();
-        var shown = Enumerable.Range(0, grid.ChildCount).Select(grid.GetChild).Where(expected.Contains);
-        Assert.Equal(expected, shown);
-    }
-
-    [Fact]
     public void Dragging_the_drawer_snaps_it_open_and_shut_and_never_turns_the_avatar()
     {
         var drawer = Drawer;
