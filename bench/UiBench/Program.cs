@@ -87,7 +87,7 @@ try
     var registry = RuntimeAssetsManager.Singleton!;
     var backgrounds = SkyboxAssetsHandler.Singleton!;
     var watch = new Stopwatch();
-    Load(engine, loader, rows, url, watch, drawer);
+    Load(engine, loader, rows, url, watch);
     var loads = (With: new List<(int Frames, double Longest)>(), Without: new List<(int Frames, double Longest)>());
     for (var round = 0; round < Math.Max(1, rounds / 2); round++)
     {
@@ -96,7 +96,7 @@ try
             Unload(rows, registry, backgrounds);
             Step(engine, 10);
             Listen(drawer, registry, backgrounds, building);
-            (building ? loads.With : loads.Without).Add(Load(engine, loader, rows, url, watch, drawer));
+            (building ? loads.With : loads.Without).Add(Load(engine, loader, rows, url, watch));
             Listen(drawer, registry, backgrounds, true);
         }
     }
@@ -150,13 +150,12 @@ finally
 
 return 0;
 
-// Frames are timed until the load has ended and the drawer has built every button it queued.
-static (int Frames, double Longest) Load(Engine engine, AssetsDataManager loader, AssetMetadataStruct[] rows, string url, Stopwatch watch, UI_AvatarPanelsManager drawer)
+static (int Frames, double Longest) Load(Engine engine, AssetsDataManager loader, AssetMetadataStruct[] rows, string url, Stopwatch watch)
 {
     var load = loader.LoadMetadataAssetsInParallel(rows, url);
     var frames = 0;
     var longest = 0.0;
-    while (!load.IsCompleted || drawer.PendingButtonCount > 0)
+    while (!load.IsCompleted)
     {
         watch.Restart();
         engine.Step();

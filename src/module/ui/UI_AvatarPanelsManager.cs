@@ -47,12 +47,6 @@ internal sealed class UI_AvatarPanelsManager : Component
     private readonly Dictionary<AvatarAssetTypeSO, UI_AssetTypeButton> typeButtonByTypeDict = [];
     private readonly Dictionary<Guid, UI_AssetButton> assetsButtonsByGuidDict = [];
 
-    // Assets that arrived after this frame's share of buttons was built, in arrival order (true for a background):
-    // a remote load registers 25 assets a frame, and building all of them at once made one frame long.
-    private readonly List<(Guid Guid, bool Background)> pendingButtons = [];
-    private int buttonsBuiltFrame = -1;
-    private int buttonsBuiltThisFrame;
-
     // Panels that got buttons this frame: each is laid out once in LateUpdate, not once per button (a remote load adds 25 a frame).
     private readonly List<UI_AssetPanel> panelsToLayOut = [];
     private UIManager? canvasManager;
@@ -75,12 +69,6 @@ internal sealed class UI_AvatarPanelsManager : Component
     public IReadOnlyDictionary<Guid, UI_AssetButton> AssetButtons => assetsButtonsByGuidDict;
 
     public bool IsInitialized => canvasManager is not null;
-
-    /// <summary>How many buttons a frame builds for arriving assets; the rest wait for the next frames.</summary>
-    public int ButtonsBuiltPerFrame { get; set; } = 12;
-
-    /// <summary>Assets whose buttons wait for a later frame, oldest first.</summary>
-    public int PendingButtonCount => pendingButtons.Count;
 
     public void Initialize(UIManager? canvasManager)
     {
@@ -501,72 +489,8 @@ internal sealed class UI_AvatarPanelsManager : Component
         TYPE_BUTTON_WIDTH = laidOutWidth * TYPE_BUTTON_WIDTH_TO_FULL_WIDTH;
     }
 
-    public void OnAvatarAssetAdded(object? sender, Guid runtimeAssetGuid) => BuildOrQueue(runtimeAssetGuid, background: false);
-
-    public void OnAvatarAssetRemoved(object? sender, Guid runtimeAssetGuid)
+    public void OnAvatarAssetAdded(object? sender, Guid runtimeAssetGuid)
     {
-        pendingButtons.RemoveAll(p => p.Guid == runtimeAssetGuid);
-        DestroyCoreAssetButton(runtimeAssetGuid);
-    }
-
-    public void OnBackgroundAssetAdded(object? sender, Guid runtimeAssetGuid) => BuildOrQueue(runtimeAssetGuid, background: true);
-
-    public void OnBackgroundAssetRemoved(object? sender, Guid runtimeAssetGuid)
-    {
-        pendingButtons.RemoveAll(p => p.Guid == runtimeAssetGuid);
-        DestroyBgAssetButton(runtimeAssetGuid);
-    }
-
-    /// <summary>Builds the buttons still waiting for a frame, up to this frame's share (all of them when asked).</summary>
-    public void BuildPendingButtons(bool all = false)
-    {
-        while (pendingButtons.Count > 0 && (all || TakeBuildSlot()))
-        {
-            var (guid, background) = pendingButtons[0];
-            pendingButtons.RemoveAt(0);
-            BuildButton(guid, background);
-        }
-    }
-
-    // An arriving asset gets its button now while this frame has slots left and nothing older waits; otherwise it
-    // joins the queue, which the next frames drain in arrival order.
-    private void BuildOrQueue(Guid runtimeAssetGuid, bool background)
-    {
-        if (pendingButtons.Count == 0 && TakeBuildSlot())
-        {
-            BuildButton(runtimeAssetGuid, background);
-        }
-        else if (!pendingButtons.Exists(p => p.Guid == runtimeAssetGuid))
-        {
-            pendingButtons.Add((runtimeAssetGuid, background));
-        }
-    }
-
-    private bool TakeBuildSlot()
-    {
-        if (buttonsBuiltFrame != MyApp.Platform.Timing.Time.FrameCount)
-        {
-            buttonsBuiltFrame = MyApp.Platform.Timing.Time.FrameCount;
-            buttonsBuiltThisFrame = 0;
-        }
-
-        if (buttonsBuiltThisFrame >= Math.Max(1, ButtonsBuiltPerFrame))
-        {
-            return false;
-        }
-
-        buttonsBuiltThisFrame++;
-        return true;
-    }
-
-    private void BuildButton(Guid runtimeAssetGuid, bool background)
-    {
-        if (background)
-        {
-            CreateBgAssetButton(runtimeAssetGuid);
-            return;
-        }
-
         var asset = RuntimeAssetsManager.Singleton?.GetAssetSOByGuid(runtimeAssetGuid);
         if (asset is null)
         {
@@ -576,6 +500,12 @@ internal sealed class UI_AvatarPanelsManager : Component
         var panel = asset.AssetTypeSO?.UIGroup == AvatarAssetTypeSO.AssetUIGroup.Cloth ? clothesPanel : bodyPanel;
         CreateCoreAssetButton(panel, runtimeAssetGuid);
     }
+
+    public void OnAvatarAssetRemoved(object? sender, Guid runtimeAssetGuid) => DestroyCoreAssetButton(runtimeAssetGuid);
+
+    public void OnBackgroundAssetAdded(object? sender, Guid runtimeAssetGuid) => CreateBgAssetButton(runtimeAssetGuid);
+
+    public void OnBackgroundAssetRemoved(object? sender, Guid runtimeAssetGuid) => DestroyBgAssetButton(runtimeAssetGuid);
 
     /// <summary>Ctrl+Z undoes, Ctrl+Y and Ctrl+Shift+Z redo, exactly as tapping the arrows would.</summary>
     public void HandleStateShortcuts(PointerInput input)
@@ -599,7 +529,6 @@ internal sealed class UI_AvatarPanelsManager : Component
     protected override void Update()
     {
         HandleStateShortcuts(Input.Pointer);
-        BuildPendingButtons();
 
         // The window can be resized at any time: tabs, rows and grids follow the drawer's new width.
         if (canvasManager is null || Transform is not RectTransform own || MathF.Abs(own.Rect.Width - laidOutWidth) < 0.5f)
