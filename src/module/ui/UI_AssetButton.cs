@@ -68,7 +68,10 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
         coreAssetSO.OnAssetPurchaseInfoChange += UpdateAssetPurchaseInfo;
         if (coreAssetSO.AssetIconSprite is { } icon && assetIcon.Alive() is { } image)
         {
-            image.Sprite = Sprite.Create(icon);
+            // A grid holds many icons and shows a few: each is decoded when first drawn, on a worker, and appears a
+            // frame or two later, rather than all of them decoded as their buttons are built.
+            image.DrawOnceDecoded = true;
+            image.Sprite = Sprite.Create(icon, decodeAhead: false);
         }
 
         UpdateCostBannerVisibility();

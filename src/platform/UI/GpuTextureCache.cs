@@ -10,6 +10,11 @@ internal sealed class GpuTextureCache : IDisposable
 {
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Whether the GL copy of the texture is there and current, so that drawing it needs no pixels.</summary>
+    public bool HasCurrent(Texture2D texture) =>
+        uploaded.TryGetValue(texture, out var entry) && entry.Version == texture.Version
+        && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height;
+
     public unsafe RlTexture Get(Texture2D texture)
     {
         if (uploaded.TryGetValue(texture, out var entry) && entry.Version == texture.Version

@@ -7,7 +7,11 @@ namespace MyApp.Platform.UI;
 /// <summary>A sprite (or, without one, a flat rectangle with optional rounded corners) in its colour.</summary>
 public sealed class Image : Graphic
 {
+    // Frames an image that draws once decoded goes on waiting for its picture before the draw decodes it itself.
+    private const int MaxFramesWaitingForDecode = 10;
+
     private float fillAmount = 1f;
+    private int framesWaitedForDecode;
 
     public Sprite? Sprite { get; set; }
 
@@ -30,6 +34,13 @@ public sealed class Image : Graphic
 
     /// <summary>Corner radius in canvas units for an image without a sprite.</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>
+    /// Whether a sprite whose picture is still kept as its file (neither decoded nor on the GPU) is left out of the
+    /// frame while a worker decodes it, and shown in a later frame, instead of being decoded on the drawing thread.
+    /// For the many small icons of a grid; after a few frames of waiting the draw decodes the picture itself.
+    /// </summary>
+    public bool DrawOnceDecoded { get; set; }
 
     /// <summary>Scale of the slice borders: canvas units per sprite pixel.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
@@ -75,6 +86,11 @@ public sealed class Image : Graphic
         }
 
         var sprite = Sprite;
+        if (DrawOnceDecoded && !PictureReady(sprite.Texture))
+        {
+            return;
+        }
+
         switch (Type)
         {
             case ImageType.Sliced when sprite.Border != Vector4.Zero:
@@ -87,6 +103,22 @@ public sealed class Image : Graphic
                 Draw2D.Image(sprite.Texture, Aspect(sprite, rect), sprite.Uv, color);
                 break;
         }
+    }
+
+    // Ready when the GPU has the texture or its pixels are held; otherwise the decode starts on a worker and the
+    // image waits, a bounded number of frames, for it.
+    private bool PictureReady(Texture2D texture)
+    {
+        if (texture.HoldsPixels || Engine.Current.Services.Get<GpuTextureCache>().HasCurrent(texture)
+            || framesWaitedForDecode >= MaxFramesWaitingForDecode)
+        {
+            framesWaitedForDecode = 0;
+            return true;
+        }
+
+        texture.DecodeAhead();
+        framesWaitedForDecode++;
+        return false;
     }
 
     private Rect Aspect(Sprite sprite, Rect rect)

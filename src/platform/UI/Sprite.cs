@@ -6,12 +6,20 @@ namespace MyApp.Platform.UI;
 /// <summary>A part of a texture shown by images: a pixel rectangle (from the top-left) and, for sliced drawing, borders.</summary>
 public sealed class Sprite
 {
-    public Sprite(Texture2D texture, Rect rect, Vector4 border = default, string name = "Sprite")
+    /// <param name="decodeAhead">
+    /// Whether a texture still kept as its file starts decoding now, on a worker; false for sprites made in numbers
+    /// that may never be shown (their images start the decode when first drawn, see <see cref="Image.DrawOnceDecoded"/>).
+    /// </param>
+    public Sprite(Texture2D texture, Rect rect, Vector4 border = default, string name = "Sprite", bool decodeAhead = true)
     {
         ArgumentNullException.ThrowIfNull(texture);
         Texture = texture;
         // A sprite is made to be shown: a texture still kept as its file starts decoding now, on a worker.
-        texture.DecodeAhead();
+        if (decodeAhead)
+        {
+            texture.DecodeAhead();
+        }
+
         Rect = rect;
         Border = border;
         Name = name;
@@ -28,10 +36,10 @@ public sealed class Sprite
     public string Name { get; }
 
     /// <summary>A sprite of a whole texture.</summary>
-    public static Sprite Create(Texture2D texture, Vector4 border = default)
+    public static Sprite Create(Texture2D texture, Vector4 border = default, bool decodeAhead = true)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), border, texture.Name);
+        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), border, texture.Name, decodeAhead);
     }
 
     /// <summary>The sprite's rect as fractions of the texture, from its top-left corner.</summary>

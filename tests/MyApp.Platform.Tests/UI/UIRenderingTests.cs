@@ -202,6 +202,58 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void An_icon_drawn_once_decoded_is_left_out_until_a_worker_decoded_it_then_drawn_right()
+    {
+        var rgb = new byte[8 * 8 * 3];
+        Random.Shared.NextBytes(rgb);
+        var file = Texture2D.FromEncoded(PngEncoder.Encode(rgb, 8, 8, 3), "icon")!;
+        file.Bilinear = false;
+
+        var (first, frames, last, decodesBefore) = window.Run(engine =>
+        {
+            var root = Screen("Icon").RectTransform;
+            Fill(root, Background);
+            var icon = Box(root, "icon", 0, 800, 160, 160, Color.White);
+            icon.DrawOnceDecoded = true;
+            icon.Sprite = Sprite.Create(file, decodeAhead: false);
+            var decodesBefore = file.Source!.Decodes;
+            var first = Render(engine, "ui-icon-once-decoded-first.png");
+            var frames = new List<Frame> { first };
+            while (frames.Count < 30 && frames[^1].Pixel(10, 10) == Background)
+            {
+                frames.Add(Render(engine, "ui-icon-once-decoded.png"));
+            }
+
+            return (first, frames, frames[^1], decodesBefore);
+        });
+
+        // Not decoded when the sprite was made; the first frame leaves the icon out (the background shows through).
+        Assert.Equal(0, decodesBefore);
+        Assert.Equal(Background, first.Pixel(10, 10));
+        Assert.InRange(frames.Count, 2, 29);
+
+        // Every frame shows either nothing or the right picture, and once shown every square is in place.
+        foreach (var frame in frames)
+        {
+            Assert.True(frame.Pixel(90, 90) == Background || frame.Pixel(90, 90) == Color.FromBytes(rgb[((4 * 8) + 4) * 3], rgb[(((4 * 8) + 4) * 3) + 1], rgb[(((4 * 8) + 4) * 3) + 2]));
+        }
+
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                var i = ((y * 8) + x) * 3;
+                Assert.Equal(Color.FromBytes(rgb[i], rgb[i + 1], rgb[i + 2]), last.Pixel((x * 20) + 10, (y * 20) + 10));
+            }
+        }
+
+        // Decoded by the worker the first draw started (again for the draw, should a collection have taken that weakly
+        // held copy), and let go once on the GPU.
+        Assert.InRange(file.Source!.Decodes, 1, 2);
+        Assert.False(file.HoldsPixels);
+    }
+
+    [Fact]
     public void A_canvas_scaled_from_its_reference_resolution_draws_text_at_the_screen_pixel_size()
     {
         var (picture, labelWidth) = window.Run(engine =>
