@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using MyApp.Platform.Threading;
 
 namespace MyApp.Platform.Tests;
@@ -41,6 +44,57 @@ public sealed class CodeWarmupTests
 
         Assert.True(first.IsCompletedSuccessfully);
         Assert.True(second.Wait(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void An_async_method_warmed_ahead_compiles_less_on_its_first_call_than_one_left_cold()
+    {
+        // Two async methods alike in every way; only the first one's builder and box code is compiled ahead.
+        var warmed = MachineOf(nameof(Waiter.WarmedAsync));
+        var methods = CodeWarmup.CompilableMethods([warmed]).Concat(CodeWarmup.AsyncMachineryMethods([warmed])).ToArray();
+        Assert.Contains(methods, m => m.Name == "Start" && m.IsGenericMethod && m.GetGenericArguments()[0] == warmed);
+        Assert.Contains(methods, m => m.Name == "AwaitUnsafeOnCompleted" && m.GetGenericArguments().SequenceEqual([typeof(TaskAwaiter<int>), warmed]));
+        Assert.Contains(methods, m => m.Name == "MoveNext" && m.DeclaringType!.IsGenericType && m.DeclaringType.GetGenericArguments().Contains(warmed));
+        Assert.Equal(methods.Length, CodeWarmup.Prepare(methods));
+        CodeWarmup.Prepare([.. CodeWarmup.CompilableMethods([typeof(Waiter)])]);
+
+        var warmedCompiles = CompiledOnFirstCall(Waiter.WarmedAsync);
+        var coldCompiles = CompiledOnFirstCall(Waiter.ColdAsync);
+
+        Assert.True(warmedCompiles + 4 <= coldCompiles, $"warmed {warmedCompiles}, cold {coldCompiles}");
+    }
+
+    [Fact]
+    public void Only_value_type_async_machines_with_a_builder_get_their_builder_code_compiled()
+    {
+        // The class and the plain struct are no state machines; the generic machine cannot be closed without a type argument.
+        var methods = CodeWarmup.AsyncMachineryMethods([typeof(Plain), typeof(Box<int>), typeof(Waiter), MachineOf(nameof(Waiter.EchoAsync))]).ToArray();
+
+        Assert.Empty(methods);
+    }
+
+    // The methods the runtime compiles on this thread from the call until the method first waits.
+    private static long CompiledOnFirstCall(Func<Task<int>, Task<int>> method)
+    {
+        var source = new TaskCompletionSource<int>();
+        var before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        var running = method(source.Task);
+        var compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        source.SetResult(21);
+        Assert.Equal(42, running.GetAwaiter().GetResult());
+        return compiled;
+    }
+
+    private static Type MachineOf(string methodName) =>
+        typeof(Waiter).GetMethod(methodName)!.GetCustomAttribute<AsyncStateMachineAttribute>()!.StateMachineType;
+
+    private static class Waiter
+    {
+        public static async Task<int> WarmedAsync(Task<int> value) => await value * 2;
+
+        public static async Task<int> ColdAsync(Task<int> value) => await value * 2;
+
+        public static async Task<T> EchoAsync<T>(Task<T> value) => await value;
     }
 
     private interface IShape

@@ -57,6 +57,43 @@ public sealed class LifecycleTests
         Assert.Null(SceneObject.Find("target"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroyed_components_leave_the_live_list_by_the_end_of_the_frame_and_get_no_more_updates(bool immediately)
+    {
+        using var driver = new FrameDriver();
+        var lifecycle = driver.Engine.Lifecycle;
+        var survivor = new SceneObject("survivor").AddComponent<Probe>();
+        var target = new SceneObject("target");
+        var probe = target.AddComponent<Probe>();
+        SceneObject.CreateChild("child", target.Transform).AddComponent<Probe>();
+        driver.Step();
+        var alive = lifecycle.LiveCount;
+
+        // A frame that destroys nothing keeps every component.
+        driver.Step();
+        Assert.Equal(alive, lifecycle.LiveCount);
+
+        if (immediately)
+        {
+            EngineObject.DestroyImmediate(target);
+        }
+        else
+        {
+            EngineObject.Destroy(target);
+        }
+
+        driver.Step();
+        var updates = probe.Calls.Count(c => c == "Update");
+        driver.Step();
+
+        // The probes of the object and its child are gone; the survivor goes on.
+        Assert.Equal(alive - 2, lifecycle.LiveCount);
+        Assert.Equal(updates, probe.Calls.Count(c => c == "Update"));
+        Assert.Equal("LateUpdate", survivor.Calls[^1]);
+    }
+
     [Fact]
     public void Destroying_a_component_leaves_its_scene_object_in_place()
     {

@@ -9,6 +9,7 @@ internal sealed class Lifecycle
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly List<CancellationTokenSource> destroyTokens = [];
     private bool firingDestroyTokens;
+    private int destroyedSinceSweep;
     private Component[] snapshot = new Component[64];
     private int suspendDepth;
 
@@ -161,7 +162,13 @@ internal sealed class Lifecycle
             }
         }
 
-        live.RemoveAll(static c => c.IsDestroyed);
+        // The live list is swept only after a frame that destroyed components: most frames destroy nothing.
+        if (destroyedSinceSweep > 0)
+        {
+            destroyedSinceSweep = 0;
+            live.RemoveAll(static c => c.IsDestroyed);
+        }
+
         FireDestroyTokens();
     }
 
@@ -249,6 +256,11 @@ internal sealed class Lifecycle
 
     private void MarkDestroyed(Component component)
     {
+        if (!component.IsDestroyed)
+        {
+            destroyedSinceSweep++;
+        }
+
         component.IsDestroyed = true;
         if (component.TakeDestroyCancellation() is { } source)
         {
