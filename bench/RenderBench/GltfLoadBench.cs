@@ -104,25 +104,24 @@ internal static class GltfLoadBench
                 material.MainTexture = null;
             }
 
-            foreach (var instance in instances)
-            {
-                renderer.Upload(instance);
-            }
-
-            Gl.Finish();
-            Record("upload meshes");
+            UploadAll("upload meshes");
             foreach (var (material, texture) in materials)
             {
                 material.MainTexture = texture;
             }
 
-            foreach (var instance in instances)
+            UploadAll("upload textures");
+            void UploadAll(string part)
             {
-                renderer.Upload(instance);
+                foreach (var instance in instances)
+                {
+                    renderer.Upload(instance);
+                }
+
+                Gl.Finish();
+                Record(part);
             }
 
-            Gl.Finish();
-            Record("upload textures");
             if (recording is not null)
             {
                 figures.TryAdd($"{recording} load", []);
