@@ -20,37 +20,105 @@ internal static class Cloner
         SceneObject root;
         using (engine.Lifecycle.SuspendAwake())
         {
-            root = CloneNode(original, parent, map, pairs);
-            foreach (var (source, clone) in pairs)
-            {
-                Remap(clone, map);
-            }
-
-            foreach (var (source, clone) in pairs)
-            {
-                clone.CloneMap = map;
-                try
-                {
-                    clone.InvokeOnCloned(source);
-                }
-                finally
-                {
-                    clone.CloneMap = null;
-                }
-            }
+            root = CloneNode(original, parent, parent is { SceneObject.IsTemplate: true }, map, pairs);
+            RemapAll(pairs, map);
+            RunOnCloned(pairs, map);
         }
 
         return root;
     }
 
+    /// <summary>
+    /// Copies a template into a detached hierarchy on any thread (nothing of the engine is touched), references
+    /// remapped as <see cref="Clone(SceneObject, Transform?)"/> does; <see cref="Adopt"/> later makes it live.
+    /// </summary>
+    public static PreparedInstance Prepare(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsTemplate)
+        {
+            throw new ArgumentException("Only a template can be prepared off the main thread; instantiate a scene object directly.", nameof(template));
+        }
+
+        if (template.Transform.EnumerateDepthFirst().Any(static node => node is RectTransform))
+        {
+            // A UI hierarchy is laid out against the parent it is instantiated under, which a prepared copy does not know.
+            throw new ArgumentException("A template with UI transforms cannot be prepared; instantiate it directly.", nameof(template));
+        }
+
+        var map = new Dictionary<EngineObject, EngineObject>(EngineObject.IdentityComparer.Instance);
+        var pairs = new List<(Component Original, Component Clone)>();
+        var root = CloneNode(template, null, detached: true, map, pairs);
+        RemapAll(pairs, map);
+        return new PreparedInstance(root, map, pairs);
+    }
+
+    /// <summary>
+    /// Makes a prepared hierarchy live under a parent (or as a root of the active scene), on the main thread: the same
+    /// objects, registrations, clone hooks and Awakes, in the same order, as a clone of its template made here.
+    /// </summary>
+    public static SceneObject Adopt(PreparedInstance prepared, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (parent is { SceneObject.IsTemplate: true })
+        {
+            throw new ArgumentException("A prepared instance is made live under a scene object; under a template, instantiate the template.", nameof(parent));
+        }
+
+        var (root, map, pairs) = prepared.Take();
+        var engine = Engine.Current;
+        using (engine.Lifecycle.SuspendAwake())
+        {
+            root.IsTemplate = false;
+            root.Transform.AdoptInto(parent);
+            foreach (var node in root.Transform.EnumerateDepthFirst())
+            {
+                var sceneObject = node.SceneObject;
+                sceneObject.IsTemplate = false;
+                foreach (var component in sceneObject.Components)
+                {
+                    engine.Lifecycle.OnComponentAdded(component);
+                }
+            }
+
+            RunOnCloned(pairs, map);
+        }
+
+        return root;
+    }
+
+    private static void RemapAll(List<(Component Original, Component Clone)> pairs, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var (_, clone) in pairs)
+        {
+            Remap(clone, map);
+        }
+    }
+
+    private static void RunOnCloned(List<(Component Original, Component Clone)> pairs, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var (source, clone) in pairs)
+        {
+            clone.CloneMap = map;
+            try
+            {
+                clone.InvokeOnCloned(source);
+            }
+            finally
+            {
+                clone.CloneMap = null;
+            }
+        }
+    }
+
     private static SceneObject CloneNode(
         SceneObject source,
         Transform? parent,
+        bool detached,
         Dictionary<EngineObject, EngineObject> map,
         List<(Component Original, Component Clone)> pairs)
     {
         var isRect = source.Transform is RectTransform;
-        var detached = parent is { SceneObject.IsTemplate: true };
         SceneObject clone;
         if (detached)
         {
@@ -91,7 +159,7 @@ internal static class Cloner
 
         foreach (var child in source.Transform.Children)
         {
-            CloneNode(child.SceneObject, clone.Transform, map, pairs);
+            CloneNode(child.SceneObject, clone.Transform, detached, map, pairs);
         }
 
         return clone;

@@ -334,6 +334,24 @@ public class Transform : Component
     {
     }
 
+    // The root of a prepared copy, just made live, goes under its parent as a fresh clone's root would: no world
+    // position kept, the world matrix stale (the copy has no UI transforms, whose layout would need its parent).
+    internal void AdoptInto(Transform? parent)
+    {
+        Parent = parent;
+        if (parent is null)
+        {
+            Engine.Current.Scenes.AddRoot(SceneObject);
+        }
+        else
+        {
+            parent.children.Add(this);
+        }
+
+        MarkDirty();
+        OnParentChanged(worldPositionStays: false);
+    }
+
     internal void DetachFromParentForDestroy()
     {
         Parent?.children.Remove(this);
