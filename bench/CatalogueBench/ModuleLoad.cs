@@ -70,15 +70,13 @@ internal static class ModuleLoad
                 longestInit = Math.Max(longestInit, ms);
             }
 
-            // A paced loop sleeps out the rest of its frame; back to back it only waits for work posted from other threads.
+            // A paced loop sleeps out the rest of its frame; back to back the next frame starts at once, as the app's
+            // uncapped window runs them. (Waiting for work posted from other threads cost up to a millisecond at every
+            // frame the loading rules wait for, where nothing is posted: the rules ask for a frame, not for time.)
             var rest = period - frameClock.Elapsed;
             if (rest > TimeSpan.Zero)
             {
                 Thread.Sleep(rest);
-            }
-            else if (period == TimeSpan.Zero && !load.IsCompleted)
-            {
-                engine.Context.WaitForPost(TimeSpan.FromMilliseconds(1));
             }
         }
 
