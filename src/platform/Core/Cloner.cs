@@ -10,6 +10,9 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
+    // Per array or list type met in a field: whether its items are engine objects (asked once, not per value).
+    private static readonly ConcurrentDictionary<Type, bool> EngineObjectCollections = new();
+
     public static SceneObject Clone(SceneObject original, Transform? parent) => Clone(original, parent, out _);
 
     public static SceneObject Clone(SceneObject original, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
@@ -201,19 +204,20 @@ internal static class Cloner
                     }
 
                     break;
-                case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()):
-                    var copy = (Array)array.Clone();
+                case Array array when HoldsEngineObjects(array.GetType()):
+                    // An array of engine objects is an array of references: indexed directly, not through reflection.
+                    var copy = (object?[])array.Clone();
                     for (var i = 0; i < copy.Length; i++)
                     {
-                        if (copy.GetValue(i) is EngineObject item && map.TryGetValue(item, out var mappedItem))
+                        if (copy[i] is EngineObject item && map.TryGetValue(item, out var mappedItem))
                         {
-                            copy.SetValue(mappedItem, i);
+                            copy[i] = mappedItem;
                         }
                     }
 
                     field.SetValue(clone, copy);
                     break;
-                case IList list when IsEngineObjectList(list.GetType()):
+                case IList list when HoldsEngineObjects(list.GetType()):
                     var newList = (IList)Activator.CreateInstance(list.GetType())!;
                     foreach (var item in list)
                     {
@@ -226,9 +230,10 @@ internal static class Cloner
         }
     }
 
-    private static bool IsEngineObjectList(Type type) =>
-        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
-        && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]);
+    // Arrays of engine objects, and lists of exactly List<T> with T an engine object type.
+    private static bool HoldsEngineObjects(Type collection) => EngineObjectCollections.GetOrAdd(collection, static type => type.IsArray
+        ? typeof(EngineObject).IsAssignableFrom(type.GetElementType())
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]));
 
     private static FieldInfo[] CollectFields(Type type)
     {
