@@ -68,8 +68,8 @@ internal static class Cloner
             throw new ArgumentException("A prepared instance is made live under a scene object; under a template, instantiate the template.", nameof(parent));
         }
 
-        var (root, map, pairs) = prepared.Take();
         var engine = Engine.Current;
+        var (root, map, pairs) = prepared.Take();
         using (engine.Lifecycle.SuspendAwake())
         {
             root.IsTemplate = false;
