@@ -78,11 +78,16 @@ public sealed class PreparedInstanceTests
     }
 
     [Fact]
-    public void A_prepared_copy_is_made_live_once_and_only_templates_without_UI_transforms_are_prepared()
+    public void A_prepared_copy_is_made_live_once_on_the_engines_thread_and_only_templates_without_UI_transforms_are_prepared()
     {
         using var driver = new FrameDriver();
         var template = Model([]);
         var prepared = EngineObject.PrepareInstance(template);
+        Exception? offMainThread = null;
+        var worker = new Thread(() => offMainThread = Record.Exception(() => EngineObject.Instantiate(prepared)));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(offMainThread);
         Assert.False(prepared.IsInstantiated);
         EngineObject.Instantiate(prepared);
         Assert.True(prepared.IsInstantiated);
