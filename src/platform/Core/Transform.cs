@@ -289,7 +289,8 @@ public class Transform : Component
             yield break;
         }
 
-        var stack = new Stack<Transform>();
+        // Room for a model's usual depth and fan-out at once, instead of growing it from four entries.
+        var stack = new Stack<Transform>(Math.Max(16, children.Count));
         for (var i = children.Count - 1; i >= 0; i--)
         {
             stack.Push(children[i]);
