@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace MyApp.Platform.Threading;
@@ -23,14 +25,23 @@ public static class CodeWarmup
         return Task.WhenAll(assemblies.Select(a => Started.GetOrAdd(a, static x => Task.Run(() => Prepare(x)))));
     }
 
-    /// <summary>Compiles every concrete, non-generic method of the assemblies and the builder code of their async methods, on a few workers, before returning; returns how many were compiled.</summary>
+    // How deep generic code found at a call site is followed into the generic code it calls in turn.
+    private const int InstantiationDepth = 4;
+
+    /// <summary>
+    /// Compiles every concrete, non-generic method of the assemblies, the generic code they call closed over value types
+    /// and the builder code of their async methods, on a few workers, before returning; returns how many were compiled.
+    /// </summary>
     public static int Prepare(params Assembly[] assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var types = assemblies.SelectMany(LoadableTypes).ToArray();
-        var prepared = Prepare(CompilableMethods(types).ToArray());
+        var plain = CompilableMethods(types).ToArray();
+        var prepared = Prepare(plain);
 
-        // The async builder code comes second: the plain methods are the ones a window's first frames call.
+        // Then the generic code over value types, which precompiled code never holds, and the async builder code last:
+        // the plain methods and the collections of structs are what a scene's first frames call.
+        prepared += Prepare(ValueTypeInstantiations(plain).ToArray());
         return prepared + Prepare(AsyncMachineryMethods(types).ToArray());
     }
 
@@ -101,6 +112,146 @@ public static class CodeWarmup
             }
         }
     }
+
+    /// <summary>
+    /// The generic methods that the given methods call, create or take the address of, closed over at least one value
+    /// type (a list of a struct, a dictionary keyed by a tuple, an array helper for a struct), and what those call in turn
+    /// over the same types, a few calls deep. The runtime compiles such code per instantiation on its first call: it is
+    /// in no precompiled image (the framework's images hold shared code for reference types only, an assembly's own
+    /// image cannot hold the framework's generic code), so a first call would compile it on the calling thread.
+    /// </summary>
+    internal static IEnumerable<MethodBase> ValueTypeInstantiations(IEnumerable<MethodBase> methods)
+    {
+        var seen = new HashSet<MethodBase>();
+        var level = new List<MethodBase>();
+        foreach (var method in methods)
+        {
+            foreach (var called in CalledMethods(method))
+            {
+                if (IsValueTypeInstantiation(called) && seen.Add(called))
+                {
+                    level.Add(called);
+                }
+            }
+        }
+
+        for (var depth = 0; depth < InstantiationDepth && level.Count > 0; depth++)
+        {
+            var next = new List<MethodBase>();
+            foreach (var method in level)
+            {
+                yield return method;
+                foreach (var called in CalledMethods(method))
+                {
+                    if (IsValueTypeInstantiation(called) && seen.Add(called))
+                    {
+                        next.Add(called);
+                    }
+                }
+            }
+
+            level = next;
+        }
+
+        foreach (var method in level)
+        {
+            yield return method;
+        }
+    }
+
+    // Closed generic code with a body, with at least one value type among its type arguments (at any depth: a tuple
+    // holding a struct counts). Code over reference types only is shared and precompiled in the framework.
+    private static bool IsValueTypeInstantiation(MethodBase method)
+    {
+        if (method.ContainsGenericParameters || method.IsAbstract || method.DeclaringType is not { } declaring || declaring.IsInterface)
+        {
+            return false;
+        }
+
+        var arguments = declaring.IsGenericType ? declaring.GetGenericArguments() : [];
+        if (method.IsGenericMethod)
+        {
+            arguments = [.. arguments, .. method.GetGenericArguments()];
+        }
+
+        return arguments.Length > 0 && arguments.Any(HoldsValueType) && method.GetMethodBody() is not null;
+    }
+
+    private static bool HoldsValueType(Type type) =>
+        type.IsValueType || (type.IsGenericType && type.GetGenericArguments().Any(HoldsValueType)) || (type.HasElementType && HoldsValueType(type.GetElementType()!));
+
+    // The methods a body names as operands (calls, object creation, method addresses), resolved in the method's own
+    // type arguments. A token that cannot be resolved (an assembly that is not there, say) is skipped.
+    private static IEnumerable<MethodBase> CalledMethods(MethodBase method)
+    {
+        byte[]? il;
+        try
+        {
+            il = method.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or BadImageFormatException)
+        {
+            il = null;
+        }
+
+        if (il is null)
+        {
+            yield break;
+        }
+
+        var typeArguments = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
+        var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        for (var at = 0; at < il.Length;)
+        {
+            int code = il[at++];
+            if (code == 0xFE && at < il.Length)
+            {
+                code = 0xFE00 | il[at++];
+            }
+
+            if (!OperandTypes.TryGetValue((short)code, out var operand))
+            {
+                yield break; // not IL this table knows: stop reading rather than misread the rest
+            }
+
+            if (operand == OperandType.InlineMethod && at + 4 <= il.Length)
+            {
+                var token = BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at));
+                if (Resolve(method.Module, token, typeArguments, methodArguments) is { } called)
+                {
+                    yield return called;
+                }
+            }
+
+            at += operand switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch when at + 4 <= il.Length => 4 + (4 * BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at))),
+                _ => 4,
+            };
+        }
+    }
+
+    private static MethodBase? Resolve(Module module, int token, Type[]? typeArguments, Type[]? methodArguments)
+    {
+        try
+        {
+            return module.ResolveMethod(token, typeArguments, methodArguments);
+        }
+        catch (Exception ex) when (ex is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException or FileNotFoundException or FileLoadException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    // Every IL opcode by its value (two-byte ones as 0xFE00 | second byte) with the kind of operand that follows it.
+    private static readonly Dictionary<short, OperandType> OperandTypes = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(op => op.Size == 1 ? (short)(op.Value & 0xFF) : op.Value, op => op.OperandType);
 
     /// <summary>
     /// The builder and box code that each async method's state machine needs on its first call: the runtime compiles it
