@@ -41,42 +41,68 @@ public static class CodeWarmup
 
         // Then the generic code over value types, which precompiled code never holds, and the async builder code last:
         // the plain methods and the collections of structs are what a scene's first frames call.
-        prepared += Prepare(ValueTypeInstantiations(plain).ToArray());
+        var instantiations = 0;
+        ValueTypeInstantiations(plain, method =>
+        {
+            if (TryCompile(method))
+            {
+                Interlocked.Increment(ref instantiations);
+            }
+        });
+        prepared += instantiations;
         return prepared + Prepare(AsyncMachineryMethods(types).ToArray());
     }
 
     /// <summary>Compiles the methods, on a few workers, before returning; returns how many were compiled.</summary>
     internal static int Prepare(IReadOnlyList<MethodBase> methods)
     {
+        var prepared = 0;
+        OnWorkers(methods, method =>
+        {
+            if (TryCompile(method))
+            {
+                Interlocked.Increment(ref prepared);
+            }
+        });
+        return prepared;
+    }
+
+    private static void OnWorkers(IReadOnlyList<MethodBase> methods, Action<MethodBase> work)
+    {
         if (methods.Count == 0)
         {
-            return 0;
+            return;
         }
 
-        var prepared = 0;
         Parallel.ForEach(
             Partitioner.Create(0, methods.Count, Math.Max(1, methods.Count / (MaxWorkers * 8))),
             new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, MaxWorkers) },
             range =>
             {
-                var count = 0;
                 for (var i = range.Item1; i < range.Item2; i++)
                 {
-                    try
-                    {
-                        Compile(methods[i]);
-                        count++;
-                    }
-                    catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException)
-                    {
-                        // A method the runtime cannot compile ahead (an unmanaged entry point, say) is compiled on first call as usual.
-                    }
+                    work(methods[i]);
                 }
-
-                Interlocked.Add(ref prepared, count);
             });
-        return prepared;
     }
+
+    private static bool TryCompile(MethodBase method)
+    {
+        try
+        {
+            Compile(method);
+            return true;
+        }
+        catch (Exception ex) when (IsUnpreparable(ex))
+        {
+            // A method the runtime cannot compile ahead (an unmanaged entry point, say) is compiled on first call as usual.
+            return false;
+        }
+    }
+
+    private static bool IsUnpreparable(Exception ex) =>
+        ex is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException
+            or MissingMethodException or InvalidProgramException or FileNotFoundException or FileLoadException;
 
     // Code of a generic type or method is compiled for the type arguments it was closed over.
     private static void Compile(MethodBase method)
@@ -120,43 +146,50 @@ public static class CodeWarmup
     /// in no precompiled image (the framework's images hold shared code for reference types only, an assembly's own
     /// image cannot hold the framework's generic code), so a first call would compile it on the calling thread.
     /// </summary>
-    internal static IEnumerable<MethodBase> ValueTypeInstantiations(IEnumerable<MethodBase> methods)
+    /// <remarks>The bodies are read on a few workers; <paramref name="found"/> is called once for each method found, on the
+    /// worker that found it, before the method's own body is read (compiling it there overlaps the reading).</remarks>
+    internal static IReadOnlyList<MethodBase> ValueTypeInstantiations(IReadOnlyList<MethodBase> methods, Action<MethodBase>? found = null)
     {
-        var seen = new HashSet<MethodBase>();
-        var level = new List<MethodBase>();
-        foreach (var method in methods)
+        ArgumentNullException.ThrowIfNull(methods);
+        var seen = new ConcurrentDictionary<MethodBase, byte>();
+        var all = new ConcurrentQueue<MethodBase>();
+        var level = methods;
+        for (var depth = 0; depth <= InstantiationDepth && level.Count > 0; depth++)
         {
-            foreach (var called in CalledMethods(method))
+            var next = new ConcurrentQueue<MethodBase>();
+            var (first, last) = (depth == 0, depth == InstantiationDepth);
+            OnWorkers(level, method =>
             {
-                if (IsValueTypeInstantiation(called) && seen.Add(called))
+                if (!first)
                 {
-                    level.Add(called);
+                    found?.Invoke(method);
                 }
-            }
-        }
 
-        for (var depth = 0; depth < InstantiationDepth && level.Count > 0; depth++)
-        {
-            var next = new List<MethodBase>();
-            foreach (var method in level)
-            {
-                yield return method;
-                foreach (var called in CalledMethods(method))
+                if (last)
                 {
-                    if (IsValueTypeInstantiation(called) && seen.Add(called))
+                    return;
+                }
+
+                try
+                {
+                    foreach (var called in CalledMethods(method))
                     {
-                        next.Add(called);
+                        if (IsValueTypeInstantiation(called) && seen.TryAdd(called, 0))
+                        {
+                            next.Enqueue(called);
+                            all.Enqueue(called);
+                        }
                     }
                 }
-            }
-
-            level = next;
+                catch (Exception ex) when (IsUnpreparable(ex))
+                {
+                    // A body that cannot be read through (a type that does not load) leaves its calls to their first call.
+                }
+            });
+            level = [.. next];
         }
 
-        foreach (var method in level)
-        {
-            yield return method;
-        }
+        return [.. all];
     }
 
     // Closed generic code with a body, with at least one value type among its type arguments (at any depth: a tuple
@@ -189,7 +222,7 @@ public static class CodeWarmup
         {
             il = method.GetMethodBody()?.GetILAsByteArray();
         }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or BadImageFormatException)
+        catch (Exception ex) when (IsUnpreparable(ex))
         {
             il = null;
         }
@@ -241,7 +274,7 @@ public static class CodeWarmup
         {
             return module.ResolveMethod(token, typeArguments, methodArguments);
         }
-        catch (Exception ex) when (ex is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException or FileNotFoundException or FileLoadException or NotSupportedException)
+        catch (Exception ex) when (IsUnpreparable(ex))
         {
             return null;
         }
