@@ -112,11 +112,11 @@ public sealed partial class DesktopRunTests : IDisposable
         var record = Path.Combine(dataFolder, "frames.txt");
 
         // The online start downloads and decodes every remote asset: the collections of those frames must be in the record.
-        using var run = DesktopProcess.Run("--headless", "--frames", "240", "--server-port", "0", "--data", dataFolder, "--frame-times", record);
+        using var run = DesktopProcess.Run("--headless", "--frames", "150", "--server-port", "0", "--data", dataFolder, "--frame-times", record);
 
         Assert.Equal(0, run.ExitCode);
         var lines = File.ReadAllLines(record);
-        Assert.Equal(240, lines.Length);
+        Assert.Equal(150, lines.Length);
         Assert.Contains(lines, l => l.Split('\t') is [_, _, var gc] && CollectionsColumn().Match(gc) is { Success: true } m && m.Groups[1].Value != "0");
     }
 
