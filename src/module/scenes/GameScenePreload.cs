@@ -70,6 +70,7 @@ internal sealed class GameScenePreload
                 AppFlowManager.ReadyToastReader();
                 AvatarBonesValidator.ReadyBoneOrderReader();
                 NecessaryDataManager.ReadyInitDataReader();
+                NecessaryDataManager.MetadataRowsReader.Ready();
                 HostMessageQueue.PrepareMethods(typeof(NativeBridge), NativeBridge.HostMessageNames);
             });
         DecodeFirstPictures(avatar!, container);
