@@ -242,7 +242,8 @@ public sealed class ContentCatalogue : IDisposable
             return Task.FromResult(0L);
         }
 
-        var asked = keys as string[] ?? [.. keys];
+        // A copy: the worker reads the keys later, and the caller's collection may change meanwhile.
+        string[] asked = [.. keys];
         var inMemory = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, slot) in bundles)
         {
