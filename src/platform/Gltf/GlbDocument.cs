@@ -225,9 +225,6 @@ internal sealed class GlbDocument
 
     private static GlbMesh ReadMesh(JsonElement mesh, Reader reader)
     {
-        // A mesh of one primitive keeps that primitive's arrays for its whole life; the primitives of a larger mesh are
-        // copied into arrays of its own and dropped.
-        var keep = Array(mesh, "primitives").Count() == 1;
         var primitives = Array(mesh, "primitives").Select(p =>
         {
             if ((p.TryGetProperty("mode", out var mode) && mode.GetInt32() != 4) || !p.TryGetProperty("indices", out var indices)
@@ -238,14 +235,14 @@ internal sealed class GlbDocument
 
             var attributes = p.GetProperty("attributes");
             int Attribute(string key) => attributes.TryGetProperty(key, out var a) ? a.GetInt32() : -1;
-            var positions = reader.Floats<Vector3>(Attribute("POSITION") is >= 0 and var pos ? pos : throw new UnsupportedException(), "VEC3", keep: keep);
+            var positions = reader.Floats<Vector3>(Attribute("POSITION") is >= 0 and var pos ? pos : throw new UnsupportedException(), "VEC3");
             return new GlbPrimitive(
                 positions,
-                Attribute("NORMAL") is >= 0 and var n ? reader.Floats<Vector3>(n, "VEC3", keep: keep) : null,
-                Attribute("TEXCOORD_0") is >= 0 and var uv ? reader.Floats<Vector2>(uv, "VEC2", keep: keep) : null,
-                Attribute("JOINTS_0") is >= 0 and var j ? reader.Joints(j, keep) : null,
-                Attribute("WEIGHTS_0") is >= 0 and var w ? reader.Floats<float>(w, "VEC4", 4, keep) : null,
-                reader.Indices(indices.GetInt32(), keep),
+                Attribute("NORMAL") is >= 0 and var n ? reader.Floats<Vector3>(n, "VEC3") : null,
+                Attribute("TEXCOORD_0") is >= 0 and var uv ? reader.Floats<Vector2>(uv, "VEC2") : null,
+                Attribute("JOINTS_0") is >= 0 and var j ? reader.Joints(j) : null,
+                Attribute("WEIGHTS_0") is >= 0 and var w ? reader.Floats<float>(w, "VEC4", 4) : null,
+                reader.Indices(indices.GetInt32()),
                 p.TryGetProperty("material", out var material) ? material.GetInt32() : -1);
         }).ToArray();
         return new GlbMesh(Text(mesh, "name"), primitives);
@@ -406,8 +403,7 @@ internal sealed class GlbDocument
             }
         }
 
-        /// <param name="keep">Whether the array stays with a mesh for its life (<see cref="Copy{T}"/>).</param>
-        public T[] Floats<T>(int index, string type, int perElement = 1, bool keep = false)
+        public T[] Floats<T>(int index, string type, int perElement = 1)
             where T : unmanaged
         {
             var accessor = accessors[index];
@@ -416,11 +412,11 @@ internal sealed class GlbDocument
                 throw new UnsupportedException();
             }
 
-            return Copy<T>(index, perElement, keep);
+            return Copy<T>(index, perElement);
         }
 
         /// <summary>Four joint indices per vertex, flat.</summary>
-        public ushort[] Joints(int index, bool keep)
+        public ushort[] Joints(int index)
         {
             var accessor = accessors[index];
             if (accessor.GetProperty("type").GetString() != "VEC4")
@@ -430,13 +426,13 @@ internal sealed class GlbDocument
 
             return Int(accessor, "componentType") switch
             {
-                5121 => Widen<byte, ushort>(Copy<byte>(index, 4), keep),
-                5123 => Copy<ushort>(index, 4, keep),
+                5121 => Widen<byte, ushort>(Copy<byte>(index, 4)),
+                5123 => Copy<ushort>(index, 4),
                 _ => throw new UnsupportedException(),
             };
         }
 
-        public int[] Indices(int index, bool keep)
+        public int[] Indices(int index)
         {
             var accessor = accessors[index];
             if (accessor.GetProperty("type").GetString() != "SCALAR")
@@ -447,18 +443,18 @@ internal sealed class GlbDocument
             // Indices past int's range turn negative; the mesh builder refuses them with those past the vertices.
             return Int(accessor, "componentType") switch
             {
-                5121 => Widen<byte, int>(Copy<byte>(index), keep),
-                5123 => Widen<ushort, int>(Copy<ushort>(index), keep),
-                5125 => Copy<int>(index, keep: keep),
+                5121 => Widen<byte, int>(Copy<byte>(index)),
+                5123 => Widen<ushort, int>(Copy<ushort>(index)),
+                5125 => Copy<int>(index),
                 _ => throw new UnsupportedException(),
             };
         }
 
-        private static TTo[] Widen<TFrom, TTo>(ReadOnlySpan<TFrom> values, bool keep)
+        private static TTo[] Widen<TFrom, TTo>(ReadOnlySpan<TFrom> values)
             where TFrom : unmanaged, INumberBase<TFrom>
             where TTo : unmanaged, INumberBase<TTo>
         {
-            var wide = GC.AllocateUninitializedArray<TTo>(values.Length, pinned: keep);
+            var wide = GC.AllocateUninitializedArray<TTo>(values.Length);
             for (var i = 0; i < values.Length; i++)
             {
                 wide[i] = TTo.CreateTruncating(values[i]);
@@ -467,16 +463,14 @@ internal sealed class GlbDocument
             return wide;
         }
 
-        // The accessor's elements as values of T, several to an element when asked (the four joints of a vertex). An
-        // array a mesh keeps goes to the pinned heap, which collections never copy: a load decodes every asset's meshes
-        // while it runs, and their arrays would otherwise be carried through generations 0 and 1 by each collection.
-        private T[] Copy<T>(int index, int perElement = 1, bool keep = false)
+        // The accessor's elements as values of T, several to an element when asked (the four joints of a vertex).
+        private T[] Copy<T>(int index, int perElement = 1)
             where T : unmanaged
         {
             var bytes = Layout(index, out var stride);
             var element = System.Runtime.CompilerServices.Unsafe.SizeOf<T>() * perElement;
             var count = Int(accessors[index], "count");
-            var read = GC.AllocateUninitializedArray<T>(count * perElement, pinned: keep);
+            var read = GC.AllocateUninitializedArray<T>(count * perElement);
             var target = MemoryMarshal.AsBytes(read.AsSpan());
             if (stride == element)
             {

@@ -51,21 +51,20 @@ public static partial class GltfLoader
     }
 
     // One engine mesh from a glTF mesh's triangle primitives (one sub-mesh each), with skin data when the skin has joints.
-    // A single primitive read for this mesh alone hands its arrays over instead of copying them. The mesh keeps its arrays
-    // for its life, so they are made on the pinned heap, as the reader makes the arrays it hands over.
+    // A single primitive read for this mesh alone hands its arrays over instead of copying them.
     private static Mesh AssembleMesh(string meshName, string? sourceName, GlbPrimitive[] primitives, int jointCount, Func<Matrix4x4[]>? bindPoses, bool takeArrays)
     {
         var only = takeArrays && primitives.Length == 1 ? primitives[0] : null;
         var vertexCount = primitives.Sum(p => p.Positions.Length);
         var indexCount = primitives.Sum(p => p.Indices.Length - (p.Indices.Length % 3));
-        var positions = only?.Positions ?? GC.AllocateUninitializedArray<Vector3>(vertexCount, pinned: true);
+        var positions = only?.Positions ?? GC.AllocateUninitializedArray<Vector3>(vertexCount);
         var allHaveNormals = primitives.All(p => p.Normals?.Length == p.Positions.Length);
-        var normals = !allHaveNormals ? null : only?.Normals ?? GC.AllocateUninitializedArray<Vector3>(vertexCount, pinned: true);
-        var uvs = only?.Uvs is { } ownUvs && ownUvs.Length == vertexCount ? ownUvs : GC.AllocateArray<Vector2>(vertexCount, pinned: true);
+        var normals = !allHaveNormals ? null : only?.Normals ?? GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var uvs = only?.Uvs is { } ownUvs && ownUvs.Length == vertexCount ? ownUvs : new Vector2[vertexCount];
         var anySkin = jointCount > 0 && bindPoses is not null && primitives.Any(HasSkinData);
-        var joints = !anySkin ? null : only?.Joints ?? GC.AllocateArray<ushort>(vertexCount * 4, pinned: true);
-        var weights = !anySkin ? null : only?.Weights ?? GC.AllocateArray<float>(vertexCount * 4, pinned: true);
-        var indices = only?.Indices is { } ownIndices && ownIndices.Length == indexCount ? ownIndices : GC.AllocateUninitializedArray<int>(indexCount, pinned: true);
+        var joints = !anySkin ? null : only?.Joints ?? new ushort[vertexCount * 4];
+        var weights = !anySkin ? null : only?.Weights ?? new float[vertexCount * 4];
+        var indices = only?.Indices is { } ownIndices && ownIndices.Length == indexCount ? ownIndices : GC.AllocateUninitializedArray<int>(indexCount);
         var subMeshes = new List<SubMesh>(primitives.Length);
         var baseVertex = 0;
         var start = 0;

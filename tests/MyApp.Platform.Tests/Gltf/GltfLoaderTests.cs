@@ -76,38 +76,6 @@ public sealed class GltfLoaderTests
         Assert.Equal(meshes[0].Joints, meshes[1].Joints);
     }
 
-    // The collections during a remote load would otherwise carry every decoded mesh's arrays through generations 0 and 1.
-    [Fact]
-    public void The_arrays_a_loaded_mesh_keeps_are_made_where_collections_never_move_them()
-    {
-        using var driver = new FrameDriver();
-        var tube = TestGeometry.Tube();
-        var glb = new GlbBuilder();
-        var joints = tube.Joints.Select(j => (byte)j).ToArray();
-        var single = glb.AddMesh("Single", new GlbBuilder.Primitive(tube.Positions, tube.Indices, tube.Normals, tube.Uvs, joints, tube.Weights));
-        var pair = glb.AddMesh(
-            "Pair",
-            new GlbBuilder.Primitive(tube.Positions, tube.Indices, tube.Normals, tube.Uvs, joints, tube.Weights),
-            new GlbBuilder.Primitive(tube.Positions, tube.Indices, tube.Normals, tube.Uvs, joints, tube.Weights));
-        var hips = glb.AddNode("Hips");
-        var spine = glb.AddNode("Spine", new Vector3(0, 1, 0), root: false);
-        glb.SetChildren(hips, spine);
-        var skin = glb.AddSkin([hips, spine], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)]);
-        glb.AddNode("One", mesh: single, skin: skin);
-        glb.AddNode("Two", mesh: pair, skin: skin);
-        glb.AddNode("Again", mesh: single, skin: glb.AddSkin([spine, hips], [Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.Identity]));
-
-        var result = GltfLoader.Load(glb.Build(), "kept");
-
-        Assert.True(result.Success, result.Error);
-        var meshes = result.Template!.GetComponentsInChildren<SkinnedMeshRenderer>().Select(r => r.SharedMesh!).ToArray();
-        Assert.Equal(3, meshes.Length);
-        Assert.All(meshes, mesh => Assert.All(
-            new Array[] { mesh.Vertices, mesh.Normals, mesh.UV, mesh.Indices, mesh.Joints, mesh.Weights },
-            array => Assert.True(GC.GetGeneration(array) == GC.MaxGeneration, $"{mesh.Name}: a {array.GetType().Name} of generation {GC.GetGeneration(array)}")));
-        Assert.Equal(2 * tube.Positions.Length, meshes.Single(m => m.Name.Contains("Pair", StringComparison.Ordinal)).VertexCount);
-    }
-
     [Fact]
     public void An_instance_of_a_loaded_model_bends_with_its_own_bones()
     {
