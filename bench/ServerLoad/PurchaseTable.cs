@@ -110,12 +110,13 @@ internal static class PurchaseTable
                 rates[$"plain health {clients}"]);
         }
         // The process's CPU time over the requests it answered, server and clients together (and the thread pool's
-        // spinning while it waits): steadier than a rate on a busy machine.
+        // spinning while it waits): steadier than a rate on a busy machine. The bytes allocated are the process's too.
         foreach (var (name, kindRuns) in runs)
         {
             var cpu = kindRuns.Select(run => run.CpuMicrosecondsPerRequest).ToList();
             BenchTable.Note(string.Create(CultureInfo.InvariantCulture,
-                $"ServerLoad: {name}: {BenchTable.Median(kindRuns.Select(r => r.PerSecond)):F0} /s, CPU per request {cpu.Min():F0} / {BenchTable.Median(cpu):F0} / {cpu.Max():F0} µs (min / median / max)"));
+                $"ServerLoad: {name}: {BenchTable.Median(kindRuns.Select(r => r.PerSecond)):F0} /s, CPU per request {cpu.Min():F0} / {BenchTable.Median(cpu):F0} / {cpu.Max():F0} µs (min / median / max), "
+                + $"{BenchTable.Median(kindRuns.Select(r => r.BytesAllocatedPerRequest)):F0} bytes allocated per request"));
         }
         foreach (var problem in problems.Take(20))
         {
@@ -144,6 +145,7 @@ internal static class PurchaseTable
     {
         var limit = TimeSpan.FromSeconds(seconds);
         var cpuBefore = Environment.CpuUsage.TotalTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         var counts = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
@@ -157,7 +159,8 @@ internal static class PurchaseTable
         })));
         var elapsed = clock.Elapsed;
         var requests = counts.Sum();
-        return new Run(requests / elapsed.TotalSeconds, (Environment.CpuUsage.TotalTime - cpuBefore).TotalMicroseconds / Math.Max(1, requests));
+        return new Run(requests / elapsed.TotalSeconds, (Environment.CpuUsage.TotalTime - cpuBefore).TotalMicroseconds / Math.Max(1, requests),
+            (GC.GetTotalAllocatedBytes() - allocatedBefore) / (double)Math.Max(1, requests));
     }
 
     private static Task<Run> HealthAsync(HttpClient http, int clients, double seconds) =>
@@ -320,7 +323,7 @@ internal static class PurchaseTable
         }
     }
 
-    private readonly record struct Run(double PerSecond, double CpuMicrosecondsPerRequest);
+    private readonly record struct Run(double PerSecond, double CpuMicrosecondsPerRequest, double BytesAllocatedPerRequest);
 
     private sealed class Buyer(string userId, string token, string[] order)
     {
