@@ -168,6 +168,35 @@ public sealed class WriteBatchTests
     }
 
     [Fact]
+    public async Task Many_refusals_at_once_beside_a_held_write_all_read_right_and_releasing_closes_every_reader()
+    {
+        using var temp = new TempFolder();
+        var postgres = TestStorage.IsPostgres ? TestStorage.NewPostgresDatabase() : null;
+        var database = ServerDatabase.Open(temp.Path, postgres);
+        await database.MigrateAsync(CancellationToken.None);
+        var accounts = new AccountStore(database, TimeProvider.System);
+        await accounts.EnsureUserAsync("alice", 30);
+        Assert.Equal(PurchaseOutcome.Bought, (await accounts.PurchaseAsync("alice", "owned", 10)).Outcome);
+        var hold = new TaskCompletionSource();
+        var held = database.WriteAsync(async (_, _) => { await hold.Task; return 0; });
+
+        // More reads at once than there are kept readers: those beyond them take pooled connections.
+        var results = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(() =>
+            accounts.PurchaseAsync("alice", i % 2 == 0 ? "owned" : $"dear{i}", 25))));
+        hold.SetResult();
+        await held;
+
+        Assert.All(results.Where((_, i) => i % 2 == 0), r => Assert.Equal((PurchaseOutcome.AlreadyOwned, 20L), (r.Outcome, r.PointsBalance)));
+        Assert.All(results.Where((_, i) => i % 2 == 1), r => Assert.Equal((PurchaseOutcome.NotEnoughPoints, 20L), (r.Outcome, r.PointsBalance)));
+        database.ReleasePooledConnections();
+        if (postgres is null)
+        {
+            // SQLite removes the write-ahead log when the file's last connection closes.
+            Assert.False(File.Exists(Path.Combine(temp.Path, ServerDatabase.FileName + "-wal")));
+        }
+    }
+
+    [Fact]
     public async Task Releasing_the_connections_closes_the_kept_readers_too()
     {
         if (TestStorage.IsPostgres)

@@ -21,7 +21,7 @@ internal sealed class SqliteServerDatabase : ServerDatabase
 
     private const int MaxBatch = 256;
 
-    // More readers than this at once are closed after their read instead of kept.
+    // At most this many read-only connections are kept; a read beside them takes a pooled connection.
     private static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount);
     private readonly ConcurrentQueue<PendingWrite> queue = new();
 
@@ -34,6 +34,7 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     private readonly ConcurrentBag<KeptReader> readers = [];
     private readonly string readerConnectionString;
     private int readerGeneration;
+    private int openReaders;
 
     // 1 while a writer drains the queue; the writer lowers it when it finds the queue empty.
     private int draining;
@@ -105,7 +106,7 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         Interlocked.Increment(ref readerGeneration);
         while (readers.TryTake(out var reader))
         {
-            reader.Dispose();
+            CloseReader(reader);
         }
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
@@ -133,7 +134,21 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         var generation = Volatile.Read(ref readerGeneration);
         if (!readers.TryTake(out var reader))
         {
-            reader = new KeptReader((SqliteConnection)await OpenAsync(readerConnectionString, CancellationToken.None), generation);
+            if (Interlocked.Increment(ref openReaders) > MaxKeptReaders)
+            {
+                // As many reads as there are kept readers run already: this one takes a pooled connection.
+                Interlocked.Decrement(ref openReaders);
+                return await base.ReadFirstRowAsync(sql, parameters);
+            }
+            try
+            {
+                reader = new KeptReader((SqliteConnection)await OpenAsync(readerConnectionString, CancellationToken.None), generation);
+            }
+            catch
+            {
+                Interlocked.Decrement(ref openReaders);
+                throw;
+            }
         }
         var healthy = false;
         try
@@ -145,13 +160,13 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         finally
         {
             // A connection whose read failed may be in any state; the next read opens a fresh one.
-            if (healthy && reader.Generation == Volatile.Read(ref readerGeneration) && readers.Count < MaxKeptReaders)
+            if (healthy && reader.Generation == Volatile.Read(ref readerGeneration))
             {
                 readers.Add(reader);
             }
             else
             {
-                reader.Dispose();
+                CloseReader(reader);
             }
         }
     }
@@ -209,6 +224,12 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         }
         command.Transaction = (SqliteTransaction?)transaction;
         return command;
+    }
+
+    private void CloseReader(KeptReader reader)
+    {
+        reader.Dispose();
+        Interlocked.Decrement(ref openReaders);
     }
 
     private async Task DrainAsync()
