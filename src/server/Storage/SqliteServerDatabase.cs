@@ -6,7 +6,7 @@ namespace MyApp.Server.Storage;
 
 /// <summary>
 /// The SQLite file in the data folder: one writer at a time on one kept connection, readers on pooled ones beside it
-/// (WAL), files readable by the owner only.
+/// (WAL) and the repeated reads on a few kept read-only ones, files readable by the owner only.
 /// </summary>
 internal sealed class SqliteServerDatabase : ServerDatabase
 {
