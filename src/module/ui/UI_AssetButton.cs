@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Platform.Core;
@@ -299,10 +301,10 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
             backgrounds.OnBackgroundAssetEquiped -= OnBgAssetEquiped;
         }
 
-        if (subscribedRegistry.Alive() is { } registry)
+        if (subscribedRegistry is not null)
         {
-            registry.OnAnyAssetEquiped -= OnAnyAvatarAssetEqupied;
-            registry.OnAssetOfTypeUnequpied -= OnAssetOfTypeUnequiped;
+            RegistryListeners.Of(subscribedRegistry).Remove(this);
+            subscribedRegistry = null;
         }
 
         if (coreAssetSO is not null)
@@ -319,10 +321,74 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
             return;
         }
 
-        subscribedRegistry.OnAssetOfTypeUnequpied += OnAssetOfTypeUnequiped;
-        if (withEquip)
+        RegistryListeners.Of(subscribedRegistry).Add(this, withEquip);
+    }
+
+    /// <summary>
+    /// The asset buttons of one registry, told of its equip and unequip events through one subscription of its own: a
+    /// grid of a hundred and more buttons each adding itself to the events would copy the events' growing lists of
+    /// handlers once per button. Buttons are told in the order they were added, as the events' own handlers were.
+    /// </summary>
+    private sealed class RegistryListeners
+    {
+        private static readonly ConditionalWeakTable<RuntimeAssetsManager, RegistryListeners> ByRegistry = new();
+
+        private readonly List<UI_AssetButton> unequipListeners = [];
+        private readonly List<UI_AssetButton> equipListeners = [];
+
+        private RegistryListeners(RuntimeAssetsManager registry)
         {
-            subscribedRegistry.OnAnyAssetEquiped += OnAnyAvatarAssetEqupied;
+            registry.OnAssetOfTypeUnequpied += (sender, typeGuid) => Tell(unequipListeners, b => b.OnAssetOfTypeUnequiped(sender, typeGuid));
+            registry.OnAnyAssetEquiped += (sender, asset) => Tell(equipListeners, b => b.OnAnyAvatarAssetEqupied(sender, asset));
+        }
+
+        public static RegistryListeners Of(RuntimeAssetsManager registry) => ByRegistry.GetValue(registry, static r => new RegistryListeners(r));
+
+        public void Add(UI_AssetButton button, bool withEquip)
+        {
+            unequipListeners.Add(button);
+            if (withEquip)
+            {
+                equipListeners.Add(button);
+            }
+        }
+
+        public void Remove(UI_AssetButton button)
+        {
+            RemoveFrom(unequipListeners, button);
+            RemoveFrom(equipListeners, button);
+        }
+
+        // By reference: a button being destroyed already compares equal to every other destroyed object.
+        private static void RemoveFrom(List<UI_AssetButton> listeners, UI_AssetButton button)
+        {
+            for (var i = listeners.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(listeners[i], button))
+                {
+                    listeners.RemoveAt(i);
+                    return;
+                }
+            }
+        }
+
+        // Those listening when the event came are told, even when one of them adds or removes buttons meanwhile.
+        private static void Tell(List<UI_AssetButton> listeners, Action<UI_AssetButton> tell)
+        {
+            var count = listeners.Count;
+            var told = ArrayPool<UI_AssetButton>.Shared.Rent(count);
+            try
+            {
+                listeners.CopyTo(told);
+                for (var i = 0; i < count; i++)
+                {
+                    tell(told[i]);
+                }
+            }
+            finally
+            {
+                ArrayPool<UI_AssetButton>.Shared.Return(told, clearArray: true);
+            }
         }
     }
 }

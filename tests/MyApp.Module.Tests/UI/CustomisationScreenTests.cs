@@ -312,6 +312,34 @@ public sealed class CustomisationScreenTests : IDisposable
     }
 
     [Fact]
+    public void Marks_follow_the_registry_after_a_button_of_the_type_is_built_again_and_a_destroyed_one_hears_nothing()
+    {
+        var drawer = Drawer;
+        var registry = RuntimeAssetsManager.Singleton!;
+        var empty = EngineObject.FindObjectsOfType<UI_AssetButton>(includeInactive: true).First(b => b.IsEmptyButton && b.IsInitialized);
+        var tab = empty.ParentTypeButton!;
+        var type = tab.AssetTypeSO!;
+        var ofType = drawer.AssetButtons.Where(p => ReferenceEquals(p.Value.ParentTypeButton, tab)).Take(2).ToList();
+        Assert.Equal(2, ofType.Count);
+        var (first, second) = (ofType[0].Value, ofType[1].Value);
+
+        registry.EquipAssetByGuid(ofType[0].Key);
+        Assert.Equal((true, false, false), (first.IsMarked, second.IsMarked, empty.IsMarked));
+
+        // The second button is taken away and built again: the new one hears the registry, the old one no longer does.
+        drawer.DestroyCoreAssetButton(ofType[1].Key);
+        drawer.CreateCoreAssetButton(tab.ParentPanel, ofType[1].Key);
+        var rebuilt = drawer.AssetButtons[ofType[1].Key];
+        Assert.NotSame(second, rebuilt);
+        registry.EquipAssetByGuid(ofType[1].Key);
+        Assert.Equal((false, true, false), (first.IsMarked, rebuilt.IsMarked, empty.IsMarked));
+
+        registry.UnequipAssetByType(type);
+        Assert.Equal((false, false, true), (first.IsMarked, rebuilt.IsMarked, empty.IsMarked));
+        Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
     public void A_tap_on_a_button_before_its_set_up_does_nothing()
     {
         var template = Drawer.template_AssetButton!;
