@@ -13,7 +13,9 @@ using MyApp.UI;
 
 // The customisation screen's cost in the real window (540 x 960): the longest frame of warm remote loads that build
 // a button per arriving asset against the same loads with the drawer not listening, then the idle frame with the drawer open on its full grids against the same scene with
-// the drawer switched off, in interleaved rounds. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
+// the drawer switched off, in interleaved rounds. Each load also reports the bytes it allocated and the collections it
+// met (these do not depend on what else the machine runs), and the last line the bytes of one copy of the asset
+// button's template. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
 var rounds = 6;
 var framesPerRound = 120;
 string? content = null;
