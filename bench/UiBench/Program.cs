@@ -142,7 +142,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer not listening:  longest frame {Describe([.. loads.Without.Select(l => l.Longest)])} ms, frames {Describe([.. loads.Without.Select(l => (double)l.Frames)])}"));
     foreach (var (label, figures) in new[] { ("building buttons", loads.With), ("not listening   ", loads.Without) })
     {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load, {label}: allocated on the main thread {Describe([.. figures.Select(l => l.MainThreadBytes / 1e6)])} MB, in all {Describe([.. figures.Select(l => l.AllBytes / 1e6)])} MB, collections {Describe([.. figures.Select(l => (double)l.Collections)])}, paused {Describe([.. figures.Select(l => l.PausedMs)])} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load, {label}: allocated on the main thread {Describe([.. figures.Select(l => l.MainThreadBytes / 1e6)])} MB, in all {Describe([.. figures.Select(l => l.AllBytes / 1e6)])} MB, collections {Describe([.. figures.Select(l => (double)l.Collections)])} ({figures.Count(l => l.Collections > 0)} of {figures.Count} loads met one), paused {Describe([.. figures.Select(l => l.PausedMs)])} ms"));
     }
 
     // One copy of the asset button's template, as the drawer makes one per arriving asset (the copies are destroyed again).
