@@ -1,8 +1,8 @@
-using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using MyApp.Avatar;
 using MyApp.Catalogue;
+using MyApp.Helpers;
 using MyApp.Platform.Core;
 using MyApp.Platform.Graphics;
 using MyApp.Platform.UI;
@@ -325,21 +325,22 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
     }
 
     /// <summary>
-    /// The asset buttons of one registry, told of its equip and unequip events through one subscription of its own: a
-    /// grid of a hundred and more buttons each adding itself to the events would copy the events' growing lists of
-    /// handlers once per button. Buttons are told in the order they were added, as the events' own handlers were.
+    /// The asset buttons of one registry, told of its equip and unequip events through one subscription of its own
+    /// rather than a handler each (see <see cref="ListenerList{T}"/>).
     /// </summary>
     private sealed class RegistryListeners
     {
         private static readonly ConditionalWeakTable<RuntimeAssetsManager, RegistryListeners> ByRegistry = new();
 
-        private readonly List<UI_AssetButton> unequipListeners = [];
-        private readonly List<UI_AssetButton> equipListeners = [];
+        private readonly ListenerList<UI_AssetButton> unequipListeners = new();
+        private readonly ListenerList<UI_AssetButton> equipListeners = new();
 
         private RegistryListeners(RuntimeAssetsManager registry)
         {
-            registry.OnAssetOfTypeUnequpied += (sender, typeGuid) => Tell(unequipListeners, b => b.OnAssetOfTypeUnequiped(sender, typeGuid));
-            registry.OnAnyAssetEquiped += (sender, asset) => Tell(equipListeners, b => b.OnAnyAvatarAssetEqupied(sender, asset));
+            registry.OnAssetOfTypeUnequpied += (sender, typeGuid) =>
+                unequipListeners.Tell((sender, typeGuid), static (b, e) => b.OnAssetOfTypeUnequiped(e.sender, e.typeGuid));
+            registry.OnAnyAssetEquiped += (sender, asset) =>
+                equipListeners.Tell((sender, asset), static (b, e) => b.OnAnyAvatarAssetEqupied(e.sender, e.asset));
         }
 
         public static RegistryListeners Of(RuntimeAssetsManager registry) => ByRegistry.GetValue(registry, static r => new RegistryListeners(r));
@@ -355,40 +356,8 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
 
         public void Remove(UI_AssetButton button)
         {
-            RemoveFrom(unequipListeners, button);
-            RemoveFrom(equipListeners, button);
-        }
-
-        // By reference: a button being destroyed already compares equal to every other destroyed object.
-        private static void RemoveFrom(List<UI_AssetButton> listeners, UI_AssetButton button)
-        {
-            for (var i = listeners.Count - 1; i >= 0; i--)
-            {
-                if (ReferenceEquals(listeners[i], button))
-                {
-                    listeners.RemoveAt(i);
-                    return;
-                }
-            }
-        }
-
-        // Those listening when the event came are told, even when one of them adds or removes buttons meanwhile.
-        private static void Tell(List<UI_AssetButton> listeners, Action<UI_AssetButton> tell)
-        {
-            var count = listeners.Count;
-            var told = ArrayPool<UI_AssetButton>.Shared.Rent(count);
-            try
-            {
-                listeners.CopyTo(told);
-                for (var i = 0; i < count; i++)
-                {
-                    tell(told[i]);
-                }
-            }
-            finally
-            {
-                ArrayPool<UI_AssetButton>.Shared.Return(told, clearArray: true);
-            }
+            unequipListeners.Remove(button);
+            equipListeners.Remove(button);
         }
     }
 }

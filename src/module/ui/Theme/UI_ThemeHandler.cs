@@ -43,16 +43,13 @@ internal sealed class UI_ThemeHandler : Component
             return;
         }
 
-        subscribedHolder.OnThemeChanged += OnThemeChanged;
+        subscribedHolder.Elements.Add(this);
         SwitchTheme(subscribedHolder.CurrentTheme);
     }
 
     protected override void OnDestroy()
     {
-        if (subscribedHolder.Alive() is { } holder)
-        {
-            holder.OnThemeChanged -= OnThemeChanged;
-        }
+        subscribedHolder?.Elements.Remove(this);
 
         subscribedHolder = null;
     }
