@@ -187,7 +187,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void A_hierarchy_shown_by_an_enable_hook_during_another_s_activation_leaves_the_rest_of_the_first_enabled()
+    public void A_hierarchy_shown_by_an_enable_hook_during_another_s_activation_leaves_the_rest_of_the_first_enabled_and_what_lies_below_an_inactive_child_alone()
     {
         using var driver = new FrameDriver();
         var other = new SceneObject("other");
@@ -201,17 +201,27 @@ public sealed class LifecycleTests
             .Select(o => o.AddComponent<Probe>()).ToList();
         var hidden = SceneObject.CreateChild("hidden", root.Transform);
         hidden.SetActive(false);
-        var underHidden = hidden.AddComponent<Probe>();
+        var onHidden = hidden.AddComponent<Probe>();
+        var belowHidden = SceneObject.CreateChild("below hidden", hidden.Transform).AddComponent<Probe>();
 
         root.SetActive(true);
 
         Assert.Equal(["Awake", "OnEnable"], deep.Calls);
         Assert.All(later, p => Assert.Equal(["Awake", "OnEnable"], p.Calls));
-        Assert.Empty(underHidden.Calls);
+        Assert.Empty(onHidden.Calls);
+        Assert.Empty(belowHidden.Calls);
 
         root.SetActive(false);
         Assert.All(later, p => Assert.Equal("OnDisable", p.Calls[^1]));
         Assert.Equal("OnEnable", deep.Calls[^1]);
+        Assert.Empty(belowHidden.Calls);
+
+        // Shown once its own parent shows, and hidden with it.
+        root.SetActive(true);
+        hidden.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], belowHidden.Calls);
+        hidden.SetActive(false);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable"], belowHidden.Calls);
     }
 
     internal sealed class PairHolder : Component

@@ -72,7 +72,8 @@ internal sealed class Lifecycle
     public void OnHierarchyActivationChanged(SceneObject root, bool active)
     {
         // Depth first on a stack kept for the next walk (a walk started by a hook during this one works above this
-        // one's floor): shown and hidden parts of many buttons are switched in a frame.
+        // one's floor): shown and hidden parts of many buttons are switched in a frame. Below an object that is itself
+        // inactive nothing changes: it was not active in the hierarchy before and is not now.
         var floor = activationWalk.Count;
         activationWalk.Add(root.Transform);
         try
@@ -81,7 +82,12 @@ internal sealed class Lifecycle
             {
                 var node = activationWalk[^1];
                 activationWalk.RemoveAt(activationWalk.Count - 1);
-                ChangeActivation(node.SceneObject, root, active);
+                if (!ReferenceEquals(node.SceneObject, root) && !node.SceneObject.ActiveSelf)
+                {
+                    continue;
+                }
+
+                ChangeActivation(node.SceneObject, active);
                 var children = node.Children;
                 for (var i = children.Count - 1; i >= 0; i--)
                 {
@@ -95,13 +101,8 @@ internal sealed class Lifecycle
         }
     }
 
-    private void ChangeActivation(SceneObject node, SceneObject root, bool active)
+    private void ChangeActivation(SceneObject node, bool active)
     {
-        if (!ReferenceEquals(node, root) && !node.ActiveSelf)
-        {
-            return;
-        }
-
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
