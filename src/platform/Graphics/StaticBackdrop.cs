@@ -74,7 +74,7 @@ internal sealed class StaticBackdrop : IDisposable
             kept.AddRange(previous);
             keptView = view;
             WindowSizedTarget.Ensure(ref picture, width, height, TextureFilter.Bilinear);
-            WindowSizedTarget.Ensure(ref smoothed, width, height, TextureFilter.Bilinear);
+            WindowSizedTarget.Ensure(ref smoothed, width, height, TextureFilter.Bilinear, withDepth: false);
             Made++;
         }
 
