@@ -25,18 +25,25 @@ public sealed class StaticBackdropTests(OffscreenWindowThread window)
         {
             var stage = Stage.Build(engine);
             var frames = new List<(byte[] Kept, byte[] Full)>();
+            var calls = new List<(int Kept, int Full)>();
             for (var frame = 0; frame < 5; frame++)
             {
                 // Moves through the floor: the part below it must stay hidden by the kept depth.
                 stage.Mover.Transform.LocalPosition = new Vector3(-0.6f + (0.3f * frame), 0.1f * frame, 0f);
                 stage.Mover.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f * frame);
-                frames.Add((stage.Frame(reuse: true, passTakesWindowClear), stage.Frame(reuse: false, passTakesWindowClear)));
+                var kept = stage.Frame(reuse: true, passTakesWindowClear);
+                var keptCalls = stage.Renderer.DrawCalls;
+                frames.Add((kept, stage.Frame(reuse: false, passTakesWindowClear)));
+                calls.Add((keptCalls, stage.Renderer.DrawCalls));
             }
 
-            return (frames, stage.Renderer.BackdropsMade);
+            return (frames, calls, stage.Renderer.BackdropsMade);
         });
 
         Assert.Equal(1, result.BackdropsMade);
+
+        // The first frame draws all three, the second makes the picture (floor, wall) and draws the mover, the rest only the mover.
+        Assert.Equal([(3, 3), (3, 3), (1, 3), (1, 3), (1, 3)], result.calls);
         foreach (var (kept, full) in result.frames)
         {
             AssertSamePixels(full, kept);
