@@ -126,10 +126,12 @@ internal sealed partial class FxaaPass : IDisposable
     public void BeginBackdrop(StaticBackdrop backdrop, Core.Color viewportColor, Camera camera, Core.Color aroundColor) =>
         BeginOn(backdrop.Picture, viewportColor, camera, aroundColor);
 
-    /// <summary>Ends drawing a backdrop's picture and smooths it into the backdrop's smoothed copy, alpha and all.</summary>
-    public void EndBackdrop(StaticBackdrop backdrop)
+    /// <summary>Ends drawing a backdrop's picture.</summary>
+    public static void EndBackdrop() => Raylib.EndTextureMode();
+
+    /// <summary>Smooths a backdrop's picture into its smoothed copy, alpha and all.</summary>
+    public void SmoothBackdrop(StaticBackdrop backdrop)
     {
-        Raylib.EndTextureMode();
         var picture = backdrop.Picture;
         Raylib.BeginTextureMode(backdrop.Smoothed);
         Rlgl.DisableColorBlend();

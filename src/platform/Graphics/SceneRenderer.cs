@@ -162,8 +162,8 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         windowFill = null;
     }
 
-    // Whether this frame can draw over the kept picture of the camera's static backdrop, making it first when the
-    // backdrop is as it was in the last frame and the picture does not show it yet.
+    // Whether this frame can draw over the kept picture of the camera's static backdrop. The picture is drawn in the first
+    // frame in which the backdrop is as it was in the last (that frame draws everything too) and smoothed in the next.
     private bool PrepareBackdrop(Camera camera, Core.Color around)
     {
         device ??= new GlDevice(engine);
@@ -177,16 +177,24 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
             {
                 fxaa!.BeginBackdrop(backdrop, camera.ClearColor, camera, around);
                 RenderCamera(camera, cleared: true, DrawSelection.StaticBackdrop);
-                fxaa.EndBackdrop(backdrop);
+                FxaaPass.EndBackdrop();
             }
             catch
             {
                 backdrop.Forget();
                 throw;
             }
+
+            return false;
         }
 
-        return use != StaticBackdrop.Use.DrawAll;
+        if (use == StaticBackdrop.Use.Reuse && backdrop.Unsmoothed)
+        {
+            fxaa!.SmoothBackdrop(backdrop);
+            backdrop.Unsmoothed = false;
+        }
+
+        return use == StaticBackdrop.Use.Reuse;
     }
 
     private static int ScreenCameras(List<Camera> cameras)

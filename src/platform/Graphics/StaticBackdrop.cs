@@ -8,7 +8,8 @@ namespace MyApp.Platform.Graphics;
 /// The picture of a screen camera's static backdrop (its clear and the opaque parts of static renderers, colour and
 /// depth), kept at the window's size with an edge-smoothed copy, so a frame only draws what moves over it. Every frame
 /// checks the backdrop against the scene: a change is drawn in full in that frame, and the picture is made again in
-/// the first frame after it in which nothing changed, so a camera in motion does not remake it every frame.
+/// the first frame after it in which nothing changed, so a camera in motion does not remake it every frame. That frame
+/// still draws everything and the picture is smoothed in the next, so no single frame pays for both.
 /// </summary>
 internal sealed class StaticBackdrop : IDisposable
 {
@@ -27,7 +28,7 @@ internal sealed class StaticBackdrop : IDisposable
         /// <summary>The picture shows this frame's backdrop: draw only the rest over it.</summary>
         Reuse,
 
-        /// <summary>The backdrop is as in the last frame but not yet kept: make the picture now, then reuse it.</summary>
+        /// <summary>The backdrop is as in the last frame but not yet kept: draw the picture now, and everything as well.</summary>
         Make,
 
         /// <summary>The backdrop changed since the last frame: draw everything, keep nothing.</summary>
@@ -42,6 +43,9 @@ internal sealed class StaticBackdrop : IDisposable
 
     /// <summary>Pictures made so far (for tests).</summary>
     public int Made { get; private set; }
+
+    /// <summary>Set from the frame that drew the picture until its smoothed copy is made.</summary>
+    public bool Unsmoothed { get; set; }
 
     /// <summary>Compares this frame's backdrop of a camera with the kept one and with the last frame's.</summary>
     public Use Check(GlDevice device, Camera camera, Core.Color around, SceneLighting lighting, int width, int height)
@@ -75,6 +79,7 @@ internal sealed class StaticBackdrop : IDisposable
             keptView = view;
             WindowSizedTarget.Ensure(ref picture, width, height, TextureFilter.Bilinear);
             WindowSizedTarget.Ensure(ref smoothed, width, height, TextureFilter.Bilinear, withDepth: false);
+            Unsmoothed = true;
             Made++;
         }
 

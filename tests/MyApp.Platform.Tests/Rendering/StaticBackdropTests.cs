@@ -42,8 +42,8 @@ public sealed class StaticBackdropTests(OffscreenWindowThread window)
 
         Assert.Equal(1, result.BackdropsMade);
 
-        // The first frame draws all three, the second makes the picture (floor, wall) and draws the mover, the rest only the mover.
-        Assert.Equal([(3, 3), (3, 3), (1, 3), (1, 3), (1, 3)], result.calls);
+        // The first frame draws all three, the second draws the picture (floor, wall) and all three, the rest only the mover.
+        Assert.Equal([(3, 3), (5, 3), (1, 3), (1, 3), (1, 3)], result.calls);
         foreach (var (kept, full) in result.frames)
         {
             AssertSamePixels(full, kept);
@@ -61,7 +61,9 @@ public sealed class StaticBackdropTests(OffscreenWindowThread window)
             var stage = Stage.Build(engine);
             stage.Mover.SetActive(false);
             stage.Frame(reuse: true, passTakesWindowClear: true);
+            stage.Frame(reuse: true, passTakesWindowClear: true);
             var kept = stage.Frame(reuse: true, passTakesWindowClear: true);
+            Assert.Equal(0, stage.Renderer.DrawCalls);
             return (kept, full: stage.Frame(reuse: false, passTakesWindowClear: true), made: stage.Renderer.BackdropsMade);
         });
 
@@ -92,8 +94,8 @@ public sealed class StaticBackdropTests(OffscreenWindowThread window)
                 var full = stage.Frame(reuse: false, passTakesWindowClear: true);
                 var later = stage.Frame(reuse: true, passTakesWindowClear: true);
                 var madeAfter = stage.Renderer.BackdropsMade;
-                stage.Frame(reuse: true, passTakesWindowClear: true);
-                return (before, next, full, later, madeBefore, madeAfter, madeLast: stage.Renderer.BackdropsMade);
+                var last = stage.Frame(reuse: true, passTakesWindowClear: true);
+                return (before, next, full, later, last, madeBefore, madeAfter, madeLast: stage.Renderer.BackdropsMade);
             }
             finally
             {
@@ -109,6 +111,7 @@ public sealed class StaticBackdropTests(OffscreenWindowThread window)
 
         AssertSamePixels(result.full, result.next);
         AssertSamePixels(result.full, result.later);
+        AssertSamePixels(result.full, result.last);
 
         // Made again in the first frame after the change in which it stayed, then kept.
         Assert.Equal(2, result.madeAfter);
