@@ -62,5 +62,18 @@ internal sealed class UISystem
         layersInstalled = true;
         engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: true));
         engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: false));
+        engine.Scenes.StepComposed += scene => ReadyScreenCanvases(engine, scene);
+    }
+
+    // A scene composed over frames that brings canvases: the screen canvases' texture is made in one of its composition
+    // frames, not in the frame that opens it.
+    private static void ReadyScreenCanvases(Engine engine, Scene scene)
+    {
+        if (engine.IsHeadless || !Draw2D.IsAvailable || !scene.RootObjects.Any(static root => root.GetComponentsInChildren<Canvas>(includeInactive: true).Count > 0))
+        {
+            return;
+        }
+
+        engine.Services.Get<ScreenCanvasCache>().Prepare(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 }
