@@ -27,6 +27,16 @@ internal sealed class UISystem
 
     public static UISystem Current => Of(Engine.Current);
 
+    /// <summary>
+    /// From now on a scene composed over frames that brings canvases gets the screen canvases' texture in one of its
+    /// composition frames (a window calls this when it opens; the UI's layers still come with the first canvas).
+    /// </summary>
+    public static void ReadyCanvasesOfComposedScenes(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Scenes.StepComposed += scene => ReadyScreenCanvases(engine, scene);
+    }
+
     /// <summary>Brings every canvas root and every dirty or changed layout group up to date, parents first.</summary>
     public void EnsureLayout()
     {
@@ -62,7 +72,6 @@ internal sealed class UISystem
         layersInstalled = true;
         engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: true));
         engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: false));
-        engine.Scenes.StepComposed += scene => ReadyScreenCanvases(engine, scene);
     }
 
     // A scene composed over frames that brings canvases: the screen canvases' texture is made in one of its composition

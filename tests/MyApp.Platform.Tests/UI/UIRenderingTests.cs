@@ -541,7 +541,10 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         // The same canvas opened in one go and composed in two steps: only the steps can ready the texture ahead.
         (bool TextureBeforeOpen, bool OpenBeforeDraw, Color[] Pixels) Open(bool inSteps, bool withCanvas) => window.Run(engine =>
         {
-            UISystem.Of(engine);
+            UISystem.ReadyCanvasesOfComposedScenes(engine);
+
+            // Readying canvases ahead installs no UI drawing: the frames before the first canvas draw no UI.
+            Assert.DoesNotContain(engine.RenderLayers, layer => layer is UIRenderLayer);
             var cache = engine.Services.Get<ScreenCanvasCache>();
             var composed = 0;
             void Compose()
