@@ -75,7 +75,7 @@ internal sealed class ScreenCanvasCache : IDisposable
         valid = false;
     }
 
-    /// <summary>Whether the texture exists (for tests).</summary>
+    /// <summary>Whether the texture exists.</summary>
     public bool HasTexture => target.Id != 0;
 
     /// <summary>Ends drawing into the texture, which now shows this frame's record.</summary>

@@ -78,11 +78,15 @@ internal sealed class UISystem
     // frames, not in the frame that opens it.
     private static void ReadyScreenCanvases(Engine engine, Scene scene)
     {
-        if (engine.IsHeadless || !Draw2D.IsAvailable || !scene.RootObjects.Any(static root => root.GetComponentsInChildren<Canvas>(includeInactive: true).Count > 0))
+        if (engine.IsHeadless || !Draw2D.IsAvailable)
         {
             return;
         }
 
-        engine.Services.Get<ScreenCanvasCache>().Prepare(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        var cache = engine.Services.Get<ScreenCanvasCache>();
+        if (!cache.HasTexture && scene.RootObjects.Any(static root => root.GetComponentsInChildren<Canvas>(includeInactive: true).Count > 0))
+        {
+            cache.Prepare(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        }
     }
 }
