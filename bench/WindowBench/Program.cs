@@ -220,7 +220,8 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
         for (var round = 0; round < runs; round++)
         {
             var empty = WindowRun.StartEmptyWindow(work, 240).PeakBytes / 1048576.0;
-            foreach (var build in builds)
+            // The order alternates from round to round, so a load that rises or falls during a round favours neither build.
+            foreach (var build in round % 2 == 0 ? builds : builds.Reverse())
             {
                 var app = build == "before" ? beforeApp : null;
                 var figure = samples[build];
