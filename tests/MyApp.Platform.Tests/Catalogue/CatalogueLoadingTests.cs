@@ -31,6 +31,7 @@ public sealed class CatalogueLoadingTests
 
         // Held requests overlap, so an unbounded catalogue would have all of them under way together.
         bed.Requests.BundleDelay = TimeSpan.FromMilliseconds(40);
+        bed.Requests.HoldUntilInFlight = allowed;
         var handles = bundles.Select((_, i) => catalogue.LoadAsset<TestAsset>("item" + i)).ToList();
         bed.Driver.StepUntilWithIo(() => handles.All(h => h.IsDone), TimeSpan.FromSeconds(30));
 

@@ -19,6 +19,12 @@ internal sealed class CountingHandler() : DelegatingHandler(new SocketsHttpHandl
     /// <summary>How long each bundle request is held before it is sent on, so that requests started together overlap.</summary>
     public TimeSpan BundleDelay { get; set; }
 
+    /// <summary>
+    /// When set, each bundle request is also held until this many have been under way at once (for at most ten
+    /// seconds), so requests a catalogue lets overlap do overlap however slowly the machine runs them.
+    /// </summary>
+    public int HoldUntilInFlight { get; set; }
+
     public int MostBundlesInFlight => Volatile.Read(ref mostBundlesInFlight);
 
     public void ForgetMostBundlesInFlight() => Volatile.Write(ref mostBundlesInFlight, 0);
@@ -46,6 +52,11 @@ internal sealed class CountingHandler() : DelegatingHandler(new SocketsHttpHandl
             if (BundleDelay > TimeSpan.Zero)
             {
                 await Task.Delay(BundleDelay, cancellationToken);
+            }
+
+            for (var waited = 0; MostBundlesInFlight < HoldUntilInFlight && waited < 2000; waited++)
+            {
+                await Task.Delay(5, cancellationToken);
             }
 
             return await base.SendAsync(request, cancellationToken);
