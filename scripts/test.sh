@@ -20,7 +20,7 @@ source scripts/fingerprint.sh
 # The build is skipped when no file that goes into it changed since the last build that passed and its
 # test assemblies are still there.
 build_stamp=build/.built
-build_fingerprint=$(avatar_fingerprint src tests bench Directory.Build.props Directory.Packages.props AvatarModule.slnx .editorconfig)
+build_fingerprint=$(avatar_fingerprint src tests bench Directory.Build.props Directory.Packages.props ReadyToRun.targets AvatarModule.slnx .editorconfig)
 build_needed=true
 if [ -f "$build_stamp" ] && [ "$(cat "$build_stamp")" = "$build_fingerprint" ] \
   && [ "$(ls tests/*/bin/Release/net10.0/MyApp.*.Tests.dll 2>/dev/null | wc -l)" -eq "$(ls -d tests/*/ | grep -c '/MyApp\.')" ]; then

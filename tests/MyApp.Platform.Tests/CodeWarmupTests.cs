@@ -73,6 +73,53 @@ public sealed class CodeWarmupTests
         Assert.Empty(methods);
     }
 
+    [Fact]
+    public void Generic_code_over_value_types_called_by_a_method_is_found_with_what_it_calls_in_turn()
+    {
+        var found = CodeWarmup.ValueTypeInstantiations([typeof(Collections).GetMethod(nameof(Collections.SumOfMarks))!])
+            .Select(m => $"{m.DeclaringType!.Name}<{string.Join(",", m.DeclaringType.GetGenericArguments().Select(t => t.Name))}>.{m.Name}")
+            .ToHashSet();
+
+        // The call sites themselves: the list's constructor, Add, the enumerator; the dictionary keyed by a tuple holding
+        // a struct. Then what Add calls on its slow path when the list grows, found by reading Add's own body.
+        Assert.Contains("List`1<Mark>..ctor", found);
+        Assert.Contains("List`1<Mark>.Add", found);
+        Assert.Contains("List`1<Mark>.AddWithResize", found);
+        Assert.Contains("Enumerator<Mark>.MoveNext", found);
+        Assert.Contains("Dictionary`2<ValueTuple`2,String>.TryAdd", found);
+        Assert.DoesNotContain(found, name => name.Contains("<String>", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Generic_code_over_reference_types_only_is_left_to_the_shared_precompiled_code()
+    {
+        Assert.Empty(CodeWarmup.ValueTypeInstantiations([typeof(Collections).GetMethod(nameof(Collections.JoinNames))!]));
+    }
+
+    [Fact]
+    public void A_method_whose_value_type_generics_were_warmed_compiles_less_on_its_first_call_than_one_left_cold()
+    {
+        // One generic method closed over two structs alike: only the first one's generic code (its list, its dictionary
+        // keyed by a tuple) is compiled ahead. Both bodies themselves are compiled first, so only that code differs. No
+        // IL names either closed method, so compiling the whole test assembly ahead (another test) reaches neither.
+        var warmedSum = typeof(Collections).GetMethod(nameof(Collections.SumOf))!.MakeGenericMethod(typeof(Mark));
+        var coldSum = typeof(Collections).GetMethod(nameof(Collections.SumOf))!.MakeGenericMethod(typeof(Tally));
+        var warmedCall = warmedSum.CreateDelegate<Func<int, int>>();
+        var coldCall = coldSum.CreateDelegate<Func<int, int>>();
+        Assert.Equal(2, CodeWarmup.Prepare([warmedSum, coldSum]));
+        var warmed = CodeWarmup.ValueTypeInstantiations([warmedSum]).ToArray();
+        Assert.Equal(warmed.Length, CodeWarmup.Prepare(warmed));
+
+        var before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(10, warmedCall(4));
+        var warmedCompiles = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(10, coldCall(4));
+        var coldCompiles = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        Assert.True(warmedCompiles + 8 <= coldCompiles, $"warmed {warmedCompiles}, cold {coldCompiles}");
+    }
+
     // The methods the runtime compiles on this thread from the call until the method first waits.
     private static long CompiledOnFirstCall(Func<Task<int>, Task<int>> method)
     {
@@ -95,6 +142,78 @@ public sealed class CodeWarmupTests
         public static async Task<int> ColdAsync(Task<int> value) => await value * 2;
 
         public static async Task<T> EchoAsync<T>(Task<T> value) => await value;
+    }
+
+    private static class Collections
+    {
+        public static int SumOfMarks(int count)
+        {
+            var marks = new List<Mark>();
+            var byKey = new Dictionary<(Mark, int), string>();
+            for (var i = 1; i <= count; i++)
+            {
+                marks.Add(new Mark(i));
+                byKey.TryAdd((new Mark(i), i), "x");
+            }
+
+            var sum = 0;
+            foreach (var mark in marks)
+            {
+                sum += mark.Value;
+            }
+
+            return byKey.Count == count ? sum : -1;
+        }
+
+        public static int SumOf<T>(int count)
+            where T : struct, IValued<T>
+        {
+            var marks = new List<T>();
+            var byKey = new Dictionary<(T, int), string>();
+            for (var i = 1; i <= count; i++)
+            {
+                marks.Add(T.Of(i));
+                byKey.TryAdd((T.Of(i), i), "x");
+            }
+
+            var sum = 0;
+            foreach (var mark in marks)
+            {
+                sum += mark.Value;
+            }
+
+            return byKey.Count == count ? sum : -1;
+        }
+
+        public static string JoinNames(string[] names)
+        {
+            var list = new List<string>(names);
+            var seen = new Dictionary<string, object>();
+            foreach (var name in list)
+            {
+                seen.TryAdd(name, name);
+            }
+
+            return string.Join(",", seen.Keys);
+        }
+    }
+
+    private interface IValued<TSelf>
+        where TSelf : struct, IValued<TSelf>
+    {
+        int Value { get; }
+
+        static abstract TSelf Of(int value);
+    }
+
+    private readonly record struct Mark(int Value) : IValued<Mark>
+    {
+        public static Mark Of(int value) => new(value);
+    }
+
+    private readonly record struct Tally(int Value) : IValued<Tally>
+    {
+        public static Tally Of(int value) => new(value);
     }
 
     private interface IShape
