@@ -73,6 +73,7 @@ var startMs = new List<double>();
 var mockPeak = new List<double>();
 var emptyPeak = new List<double>();
 var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>()));
+var loadCollections = load.Keys.ToDictionary(k => k, _ => new CollectionSamples());
 BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 try
 {
@@ -119,6 +120,7 @@ try
             load[cache].Longest.Add(during.Max());
             load[cache].Frames.Add(during.Length);
             load[cache].Peak.Add(run.PeakBytes / 1048576.0);
+            loadCollections[cache].Add(run);
         }
     }
 }
@@ -145,6 +147,7 @@ foreach (var (cache, figures) in load)
 {
     BenchTable.Row($"online start, {cache} cache, window at 60 fps: longest frame", figures.Longest, "ms", ratio: "target ≤ 25 ms");
     BenchTable.Row($"online start, {cache} cache, window at 60 fps: frames", figures.Frames, "frames");
+    loadCollections[cache].Rows($"online start, {cache} cache", null);
 }
 
 BenchTable.Row("peak memory, all remote assets loaded", load["cold"].Peak, "MB", "built-in assets only (Mock)", mockPeak, ratio: string.Create(CultureInfo.InvariantCulture, $"+{BenchTable.Median(load["cold"].Peak) - BenchTable.Median(mockPeak):0} MB"));
@@ -164,6 +167,7 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
     string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window"];
     string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache"];
     var samples = builds.ToDictionary(b => b, _ => figures.Concat(memory).ToDictionary(f => f, _ => new List<double>()));
+    var collections = builds.ToDictionary(b => b, _ => new[] { "cold", "warm" }.ToDictionary(c => c, _ => new CollectionSamples()));
     BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
     try
     {
@@ -199,6 +203,7 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
 
                     figure[name].Add(run.Frames[(run.SceneLoadedFrame + 1)..(run.OnlineFrame + 1)].Max());
                     figure[peak].Add((run.PeakBytes / 1048576.0) - empty);
+                    collections[build][cache].Add(run);
                 }
             }
         }
@@ -214,6 +219,11 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
     foreach (var figure in figures.Where(f => samples["now"][f].Count > 0))
     {
         BenchTable.Row(figure, samples["now"][figure], "ms", "before", samples["before"][figure]);
+    }
+
+    foreach (var cache in new[] { "cold", "warm" })
+    {
+        collections["now"][cache].Rows($"online start, {cache} cache", collections["before"][cache]);
     }
 
     foreach (var figure in memory)

@@ -10,15 +10,19 @@ namespace WindowBench;
 /// </summary>
 internal sealed class WindowRun
 {
-    private WindowRun(double[] frames, int sceneLoadedFrame, int onlineFrame, long peakBytes)
+    private WindowRun(double[] frames, int sceneLoadedFrame, int onlineFrame, long peakBytes, Collections[]? collections = null)
     {
         Frames = frames;
         SceneLoadedFrame = sceneLoadedFrame;
         OnlineFrame = onlineFrame;
         PeakBytes = peakBytes;
+        FrameCollections = collections;
     }
 
     public double[] Frames { get; }
+
+    /// <summary>Each frame's garbage collections, or none when the build's frame record does not carry them (an older one).</summary>
+    public Collections[]? FrameCollections { get; }
 
     /// <summary>Index of the frame that ended the demo start (the avatar dressed in its default state), or -1.</summary>
     public int SceneLoadedFrame { get; }
@@ -51,11 +55,18 @@ internal sealed class WindowRun
         var lines = File.ReadAllLines(record);
         File.Delete(record);
         var frames = new double[lines.Length];
+        var collections = new Collections[lines.Length];
+        var anyCollections = false;
         int sceneLoaded = -1, online = -1;
         for (var i = 0; i < lines.Length; i++)
         {
             var tab = lines[i].IndexOf('\t', StringComparison.Ordinal);
             frames[i] = double.Parse(tab < 0 ? lines[i] : lines[i][..tab], CultureInfo.InvariantCulture);
+            if (Collections.TryParse(lines[i][(lines[i].LastIndexOf('\t') + 1)..], out collections[i]))
+            {
+                anyCollections = true;
+            }
+
             if (tab >= 0 && sceneLoaded < 0 && lines[i].Contains("sendInfo:GameSceneLoaded", StringComparison.Ordinal))
             {
                 sceneLoaded = i;
@@ -67,7 +78,7 @@ internal sealed class WindowRun
             }
         }
 
-        return new WindowRun(frames, sceneLoaded, online, peak);
+        return new WindowRun(frames, sceneLoaded, online, peak, anyCollections ? collections : null);
     }
 
     /// <summary>This program opening an empty raylib window of the app's size for some frames: only its peak memory counts.</summary>
@@ -138,5 +149,27 @@ internal sealed class WindowRun
         }
 
         return 0;
+    }
+
+    /// <summary>The collections that ended in one frame, as the desktop app's frame record gives them ("gc:1/1/0:4.2").</summary>
+    public readonly record struct Collections(int All, int Gen1OrDeeper, int Gen2, double PauseMilliseconds)
+    {
+        public static bool TryParse(string text, out Collections collections)
+        {
+            collections = default;
+            var parts = text.StartsWith("gc:", StringComparison.Ordinal) ? text[3..].Split(':') : [];
+            var counts = parts.Length == 2 ? parts[0].Split('/') : [];
+            if (counts.Length != 3
+                || !int.TryParse(counts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var all)
+                || !int.TryParse(counts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var deeper)
+                || !int.TryParse(counts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var gen2)
+                || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var pause))
+            {
+                return false;
+            }
+
+            collections = new Collections(all, deeper, gen2, pause);
+            return true;
+        }
     }
 }

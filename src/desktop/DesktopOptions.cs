@@ -39,7 +39,8 @@ internal sealed class DesktopOptions
           --anti-aliasing AA   edge smoothing of the 3D scene in the window: fxaa (default), msaa4 or none
           --uncapped           draw frames back to back instead of at most 60 per second
           --frame-times FILE   write how long each frame took to FILE: one line per frame, the milliseconds,
-                               then a tab and the host calls made in that frame (method:first argument)
+                               a tab, the host calls made in that frame (method:first argument), a tab and
+                               the garbage collections that ended in it (gc:all/gen1-or-2/gen2:pause ms)
           --headless           run without a window (nothing is drawn; frames are paced at 60 per second)
           --module-logging     turn the module's own log on (written to standard error)
           --server-logging     log the embedded server down to its debug lines (standard error)

@@ -5,14 +5,16 @@ namespace MyApp.Desktop;
 
 /// <summary>
 /// How long each frame took, with the host calls the module made during it, so a frame can be tied to what the
-/// module was doing ("GameSceneLoaded", "OnlineModeLoadSuccess"). One line per frame: the milliseconds, then a tab
-/// and the calls as method:first argument, separated by spaces.
+/// module was doing ("GameSceneLoaded", "OnlineModeLoadSuccess"), and the garbage collections that ended in it. One
+/// line per frame: the milliseconds, a tab, the calls as method:first argument separated by spaces (none may be
+/// there), a tab and the collections (<see cref="FrameCollections"/>, "gc:0/0/0:0.0" in a frame without any).
 /// </summary>
 internal sealed class FrameTimeRecord
 {
     private readonly object gate = new();
     private readonly List<double> times = [];
     private readonly List<string> calls = [];
+    private readonly List<FrameCollections> collections = [];
     private readonly StringBuilder pending = new();
 
     /// <summary>Notes a host call against the frame in progress.</summary>
@@ -31,12 +33,13 @@ internal sealed class FrameTimeRecord
         }
     }
 
-    /// <summary>Closes the frame in progress with its duration.</summary>
-    public void EndFrame(double milliseconds)
+    /// <summary>Closes the frame in progress with its duration and the collections that ended in it.</summary>
+    public void EndFrame(double milliseconds, FrameCollections inFrame)
     {
         lock (gate)
         {
             times.Add(milliseconds);
+            collections.Add(inFrame);
             calls.Add(pending.ToString());
             pending.Clear();
         }
@@ -55,13 +58,10 @@ internal sealed class FrameTimeRecord
         {
             for (var i = 0; i < times.Count; i++)
             {
-                text.Append(times[i].ToString("0.000", CultureInfo.InvariantCulture));
-                if (calls[i].Length > 0)
-                {
-                    text.Append('\t').Append(calls[i]);
-                }
-
-                text.Append('\n');
+                text.Append(times[i].ToString("0.000", CultureInfo.InvariantCulture))
+                    .Append('\t').Append(calls[i])
+                    .Append('\t').Append(collections[i].ToString())
+                    .Append('\n');
             }
         }
 

@@ -199,8 +199,9 @@ static void RunFrames(Engine engine, int? maxFrames, bool pace, FrameTimeRecord?
     while (!engine.IsQuitRequested && (maxFrames is null || frames < maxFrames))
     {
         var start = clock.Elapsed;
+        var collected = FrameCollections.Now();
         engine.Step();
-        frameTimes?.EndFrame((clock.Elapsed - start).TotalMilliseconds);
+        frameTimes?.EndFrame((clock.Elapsed - start).TotalMilliseconds, FrameCollections.Now().Since(collected));
         frames++;
         if (pace)
         {

@@ -97,6 +97,27 @@ public sealed partial class DesktopRunTests : IDisposable
         Assert.Equal(40, lines.Length);
         Assert.All(lines, l => Assert.True(double.TryParse(l.Split('\t')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms >= 0, l));
         Assert.Single(lines, l => l.Contains("\tsendInfo:GameSceneLoaded", StringComparison.Ordinal));
+        Assert.All(lines, l =>
+        {
+            var collections = CollectionsColumn().Match(l.Split('\t')[^1]);
+            Assert.True(collections.Success, l);
+            var (all, deeper, gen2) = (int.Parse(collections.Groups[1].Value), int.Parse(collections.Groups[2].Value), int.Parse(collections.Groups[3].Value));
+            Assert.True(all >= deeper && deeper >= gen2, l);
+        });
+    }
+
+    [Fact]
+    public void A_collection_made_during_the_run_shows_in_the_frame_time_record()
+    {
+        var record = Path.Combine(dataFolder, "frames.txt");
+
+        // The online start downloads and decodes every remote asset: the collections of those frames must be in the record.
+        using var run = DesktopProcess.Run("--headless", "--frames", "150", "--server-port", "0", "--data", dataFolder, "--frame-times", record);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = File.ReadAllLines(record);
+        Assert.Equal(150, lines.Length);
+        Assert.Contains(lines, l => l.Split('\t') is [_, _, var gc] && CollectionsColumn().Match(gc) is { Success: true } m && m.Groups[1].Value != "0");
     }
 
     [Fact]
@@ -306,4 +327,7 @@ public sealed partial class DesktopRunTests : IDisposable
 
     [GeneratedRegex(TokenStart)]
     private static partial Regex TokenPayloadStart();
+
+    [GeneratedRegex(@"^gc:(\d+)/(\d+)/(\d+):\d+\.\d$")]
+    private static partial Regex CollectionsColumn();
 }

@@ -1,4 +1,5 @@
 using MyApp.Platform.Core;
+using MyApp.Platform.Hosting;
 using MyApp.Platform.Testing;
 
 namespace MyApp.Platform.Tests;
@@ -48,6 +49,28 @@ public sealed class HostMessageTests
         Assert.Contains($"Host message {method} dropped: 'target' has no such method.", driver.LogMessages);
     }
 
+    [Fact]
+    public void Methods_looked_up_ahead_on_a_worker_are_the_ones_messages_reach_and_out_of_reach_names_stay_out_of_reach()
+    {
+        using var driver = new FrameDriver();
+        var target = new SceneObject("prepared").AddComponent<PreparedTarget>();
+        driver.Step();
+        target.Calls.Clear();
+        string[] names = ["Receive", "Ping", "Hidden", "OnDestroy", "set_Title", "Missing"];
+
+        Task.Run(() => HostMessageQueue.PrepareMethods(typeof(PreparedTarget), names)).Wait();
+        foreach (var name in names)
+        {
+            driver.Engine.HostMessages.Send("prepared", name, "x");
+        }
+
+        driver.Step();
+
+        Assert.Equal(["Receive:x", "Ping"], target.Calls);
+        Assert.Null(target.Title);
+        Assert.All(["Hidden", "OnDestroy", "set_Title", "Missing"], name => Assert.Contains($"Host message {name} dropped: 'prepared' has no such method.", driver.LogMessages));
+    }
+
     [Theory]
     [InlineData("target")]
     [InlineData("nobody")]
@@ -62,6 +85,22 @@ public sealed class HostMessageTests
 
         var line = Assert.Single(driver.LogMessages, m => m.StartsWith("Host message ", StringComparison.Ordinal));
         Assert.True(line.Length < 300, $"the log line is {line.Length} characters long");
+    }
+
+    // Its own type, so every method lookup for it is the one made ahead.
+    private sealed class PreparedTarget : Component
+    {
+        public List<string> Calls { get; } = [];
+
+        public string? Title { get; set; }
+
+        public void Receive(string text) => Calls.Add("Receive:" + text);
+
+        public void Ping() => Calls.Add("Ping");
+
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+
+        private void Hidden(string text) => Calls.Add("Hidden:" + text);
     }
 
     private abstract class TargetBase : Component

@@ -8,6 +8,9 @@ namespace MyApp.Bridge;
 /// <summary>Messages from the host, each addressed to the bridge's object by method name with one string.</summary>
 internal sealed partial class NativeBridge
 {
+    /// <summary>The messages a host sends in the first frames of every game scene, looked up ahead on a worker.</summary>
+    internal static readonly string[] HostMessageNames = [nameof(ReceiveInitializationData), nameof(ReceiveTheme), nameof(ReceiveToken)];
+
     /// <summary>Raised with the host's theme after a valid theme message.</summary>
     public event EventHandler<ThemeMode>? OnThemeReceived;
 

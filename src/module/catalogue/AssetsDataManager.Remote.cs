@@ -96,7 +96,14 @@ internal sealed partial class AssetsDataManager
 
         bytesProgress = manager;
         bytesAtStart = manager.BytesDownloaded;
-        KnowBytesToDownloadAsync(manager.DownloadSizeOfAsync(metadataBuffer.Select(static row => row.key ?? string.Empty))).Forget();
+        // The keys are listed once with a plain loop: value-type LINQ compiles its own code on first use, in this frame.
+        var keys = new string[actualCount];
+        for (var i = 0; i < actualCount; i++)
+        {
+            keys[i] = metadataBuffer[i].key ?? string.Empty;
+        }
+
+        KnowBytesToDownloadAsync(manager.DownloadSizeOfAsync(keys)).Forget();
 
         var resultsBuffer = new CoreAssetSO?[assetsMetadata.Length];
         LogWithRealtime("{0} loading assets start");
@@ -109,7 +116,7 @@ internal sealed partial class AssetsDataManager
         var running = new CancellationTokenSource();
         if (actualCount > REMOTE_LOAD_BATCH_SIZE)
         {
-            StartLaterBatchesEarlyAsync(manager, metadataBuffer.Skip(REMOTE_LOAD_BATCH_SIZE).Select(static row => row.key ?? string.Empty).ToArray(), running.Token).Forget();
+            StartLaterBatchesEarlyAsync(manager, keys[REMOTE_LOAD_BATCH_SIZE..], running.Token).Forget();
         }
 
         try

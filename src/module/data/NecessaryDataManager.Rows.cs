@@ -12,6 +12,16 @@ internal sealed partial class NecessaryDataManager
     /// </summary>
     internal static class MetadataRowsReader
     {
+        /// <summary>
+        /// Reads a row of each list once, on any thread: the first read compiles the readers' code (their value-type
+        /// lists among it), which the frame that receives the server's answer would otherwise pay for.
+        /// </summary>
+        public static void Ready()
+        {
+            ReadMetadataRows(""" [{"id":"00000000-0000-0000-0000-000000000000","key":"k","cost":1}] """);
+            ReadPurchasedRows(""" [{"id":"00000000-0000-0000-0000-000000000000","key":"k"}] """);
+        }
+
         public static AssetMetadataStruct[] ReadMetadataRows(string arrayJson)
         {
             using var document = Parse(arrayJson);

@@ -62,10 +62,14 @@ internal sealed partial class NecessaryDataManager : Component
 
     public void SetMetadataToDefault() => currentAssetsMetadata = [];
 
-    /// <summary>The initialisation object with members matched without regard to case; absent (after 10026) when unreadable.</summary>
-    /// <summary>Reads empty initialisation data once, on any thread: the serializer's first read of a type costs more than a frame.</summary>
-    internal static void ReadyInitDataReader() => JsonSerializer.Deserialize<NativeInitializationData>("{}", InitDataOptions);
+    /// <summary>
+    /// Reads initialisation data with every member once, on any thread: the serializer's first read of a type costs more
+    /// than a frame, and it makes each member's setter the first time that member is read.
+    /// </summary>
+    internal static void ReadyInitDataReader() =>
+        JsonSerializer.Deserialize<NativeInitializationData>(""" {"token":"","topIndentData":0,"environmentData":""} """, InitDataOptions);
 
+    /// <summary>The initialisation object with members matched without regard to case; absent (after 10026) when unreadable.</summary>
     public NativeInitializationData? DeserializeInitializationData(string? jsonData)
     {
         try

@@ -1,11 +1,13 @@
 using MyApp.App;
 using MyApp.Avatar;
+using MyApp.Bridge;
 using MyApp.Catalogue;
 using MyApp.Catalogue.RecordFiles;
 using MyApp.Data;
 using MyApp.Platform.Core;
 using MyApp.Platform.Gltf;
 using MyApp.Platform.Graphics;
+using MyApp.Platform.Hosting;
 using MyApp.Web;
 
 namespace MyApp.Scenes;
@@ -68,6 +70,8 @@ internal sealed class GameScenePreload
                 AppFlowManager.ReadyToastReader();
                 AvatarBonesValidator.ReadyBoneOrderReader();
                 NecessaryDataManager.ReadyInitDataReader();
+                NecessaryDataManager.MetadataRowsReader.Ready();
+                HostMessageQueue.PrepareMethods(typeof(NativeBridge), NativeBridge.HostMessageNames);
             });
         DecodeFirstPictures(avatar!, container);
         return new GameScenePreload(avatar!, container, problem, environments!);

@@ -231,37 +231,32 @@ public sealed class ContentCatalogue : IDisposable
 
     /// <summary>
     /// The bytes that loading the keys would download: the sizes of the distinct bundles they need (with their
-    /// dependencies) that are neither cached nor in memory. Keys the catalogue does not list add nothing. The cache is
-    /// looked at on a worker thread; the answer arrives on the main thread.
+    /// dependencies) that are neither cached nor in memory. Keys the catalogue does not list add nothing. The main thread
+    /// only notes the keys and the bundles in memory; the bundles are gathered and the cache looked at on a worker
+    /// thread, and the answer arrives on the main thread.
     /// </summary>
     public Task<long> DownloadSizeOfAsync(IEnumerable<string> keys)
     {
         EnsureUsable();
         ArgumentNullException.ThrowIfNull(keys);
-        if (catalogue is null)
+        var current = catalogue;
+        if (current is null)
         {
             return Task.FromResult(0L);
         }
 
-        var counted = new HashSet<string>(StringComparer.Ordinal);
-        var candidates = new List<CatalogueBundle>();
-        foreach (var key in keys)
+        // A copy: the worker reads the keys later, and the caller's collection may change meanwhile.
+        string[] asked = [.. keys];
+        var inMemory = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, slot) in bundles)
         {
-            if (key is null || !catalogue.TryGetLocations(key, out var locations) || locations.Count == 0)
+            if (slot.Entries.IsCompletedSuccessfully)
             {
-                continue;
-            }
-
-            foreach (var bundle in catalogue.Document.DependencyClosure(locations[0].Bundle))
-            {
-                if (counted.Add(bundle.Name) && !IsBundleLoaded(bundle.Name))
-                {
-                    candidates.Add(bundle);
-                }
+                inMemory.Add(name);
             }
         }
 
-        return candidates.Count == 0 ? Task.FromResult(0L) : Deliver(Task.Run(() => candidates.Where(b => !store.HasBundle(b)).Sum(static b => b.Size), lifetime.Token));
+        return Deliver(Task.Run(() => SizeToDownload(current, asked, inMemory), lifetime.Token));
     }
 
     /// <summary>
@@ -475,7 +470,9 @@ public sealed class ContentCatalogue : IDisposable
         object? result;
         try
         {
-            foreach (var bundle in source.Document.DependencyClosure(load.Location.Bundle))
+            // The location carries its bundle's dependency closure, worked out when the catalogue was read.
+            load.Bundles.Add(Acquire(load.Location.Bundle, load.Location.Url));
+            foreach (var bundle in load.Location.Dependencies)
             {
                 load.Bundles.Add(Acquire(bundle, source.UrlOf(bundle)));
             }
@@ -609,6 +606,30 @@ public sealed class ContentCatalogue : IDisposable
         {
             downloadSlots.Release();
         }
+    }
+
+    // Each distinct bundle the keys need (a key's own and its dependencies) counts once, unless it is in memory or cached.
+    private long SizeToDownload(LoadedCatalogue source, string[] keys, HashSet<string> inMemory)
+    {
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        long total = 0;
+        foreach (var key in keys)
+        {
+            if (key is null || !source.TryGetLocations(key, out var locations) || locations.Count == 0)
+            {
+                continue;
+            }
+
+            foreach (var bundle in source.Document.DependencyClosure(locations[0].Bundle))
+            {
+                if (counted.Add(bundle.Name) && !inMemory.Contains(bundle.Name) && !store.HasBundle(bundle))
+                {
+                    total += bundle.Size;
+                }
+            }
+        }
+
+        return total;
     }
 
     private void CountReceived(int bytes) => Interlocked.Add(ref bytesDownloaded, bytes);

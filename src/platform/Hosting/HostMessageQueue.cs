@@ -40,6 +40,24 @@ public sealed class HostMessageQueue
         engine.Context.Post(FramePhase.HostMessages, deliver, new Message(objectName, methodName, argument));
     }
 
+    /// <summary>
+    /// Looks up, on any thread, the methods that messages of these names to a component of the type would call, so the
+    /// first such message spends its frame on its own work and not on finding its method.
+    /// </summary>
+    public static void PrepareMethods(Type componentType, params string[] methodNames)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        ArgumentNullException.ThrowIfNull(methodNames);
+        foreach (var name in methodNames)
+        {
+            ArgumentNullException.ThrowIfNull(name, nameof(methodNames));
+            Lookup(componentType, name);
+        }
+    }
+
+    private static MethodInfo? Lookup(Type componentType, string methodName) =>
+        MethodCache.GetOrAdd((componentType, methodName), static key => FindMethod(key.Item1, key.Item2));
+
     private void DeliverOne(string objectName, string methodName, string? argument)
     {
         var target = SceneObject.Find(objectName);
@@ -52,7 +70,7 @@ public sealed class HostMessageQueue
 
         foreach (var component in target.Components.ToArray())
         {
-            var method = MethodCache.GetOrAdd((component.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+            var method = Lookup(component.GetType(), methodName);
             if (method is null)
             {
                 continue;

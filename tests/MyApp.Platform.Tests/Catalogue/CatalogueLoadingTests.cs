@@ -205,6 +205,38 @@ public sealed class CatalogueLoadingTests
     }
 
     [Fact]
+    public void The_download_size_counts_each_needed_bundle_once_and_leaves_out_cached_ones_bundles_in_memory_and_unknown_keys()
+    {
+        using var bed = new CatalogueTestBed();
+        var shared = bed.Content.AddBundle(new Dictionary<string, byte[]> { ["textures/skin.png"] = [1, 2, 3] });
+        var hat = bed.Content.AddAsset("hat", "Red Hat", shared);
+        var cap = bed.Content.AddAsset("cap", "Blue Cap", shared);
+        bed.Content.AddAsset("coat", "Long Coat");
+        var scarf = bed.Content.AddAsset("scarf", "Warm Scarf");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+        bed.Load<TestAsset>("coat").Release();
+        var held = bed.Load<TestAsset>("scarf");
+        File.Delete(bed.Content.CachedBundlePath(scarf));
+
+        var size = bed.Catalogue.DownloadSizeOfAsync(["hat", "cap", "coat", "scarf", "nothing", "hat"]);
+        var mainThread = bed.Driver.Engine.MainThreadId;
+        var answeredOn = bed.Await(ThreadOfAnswer(size));
+
+        Assert.Equal(hat.Size + cap.Size + shared.Size, size.Result);
+        Assert.Equal(mainThread, answeredOn);
+        held.Release();
+        Assert.Equal(hat.Size + cap.Size + shared.Size + scarf.Size, bed.Await(bed.Catalogue.DownloadSizeOfAsync(["hat", "cap", "scarf"])));
+
+        static async Task<int> ThreadOfAnswer(Task<long> answer)
+        {
+            await answer;
+            return Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
     public void A_type_without_a_loader_fails_the_load_but_not_as_an_invalid_key()
     {
         using var bed = new CatalogueTestBed();
