@@ -35,10 +35,11 @@ internal static class Program
             var only = Option(args, "--only", 0);
             if (rounds is < 1 or > 50 || seconds is < 1 or > 600 || only is not (0 or 1 or 64))
             {
-                await Console.Error.WriteLineAsync("usage: ServerLoad --table [--runs 1..50] [--seconds 1..600] [--only 1|64]");
+                await Console.Error.WriteLineAsync("usage: ServerLoad --table [--runs 1..50] [--seconds 1..600] [--only 1|64] [--refusals]");
                 return 2;
             }
-            return await PurchaseTable.RunAsync(rounds, seconds, Math.Max(1, seconds / 2.0), only == 0 ? null : only);
+            return await PurchaseTable.RunAsync(rounds, seconds, Math.Max(1, seconds / 2.0), only == 0 ? null : only,
+                refusalsOnly: Array.IndexOf(args, "--refusals") >= 0);
         }
         if (Array.IndexOf(args, "--clients") >= 0)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Text;
 using BenchShared;
 using MyApp.Server;
 
@@ -10,7 +11,9 @@ namespace ServerLoad;
 /// The server rows of the benchmark table: successful purchases per second at 1 and 64 clients (every answer a
 /// purchase, each client buying through its own users so nothing is ever refused), refusals per second (an owned
 /// asset or too few points), and GET /health on the same server and clients as the reference. Each kind of run is
-/// taken in turn with the others, every round; after each purchase run the books are checked.
+/// taken in turn with the others, every round; after each purchase run the books are checked. The refusals and the
+/// health reference are taken twice: through HttpClient, as the module sends, and through a plain HTTP/1.1 client
+/// (<see cref="PlainHttpConnection"/>) for both, whose own cost per request is small beside the server's.
 /// </summary>
 internal static class PurchaseTable
 {
@@ -20,15 +23,18 @@ internal static class PurchaseTable
     private const int OwnedByRefuser = 10;
     private static readonly int[] ClientCounts = [1, 64];
 
-    /// <summary>Takes the rows of every client count, or of <paramref name="onlyClients"/> alone (a profile of one client's round trip).</summary>
-    public static async Task<int> RunAsync(int rounds, double seconds, double refusalSeconds, int? onlyClients = null)
+    /// <summary>
+    /// Takes the rows of every client count, or of <paramref name="onlyClients"/> alone (a profile of one client's round
+    /// trip); with <paramref name="refusalsOnly"/> the refusals and their health references only.
+    /// </summary>
+    public static async Task<int> RunAsync(int rounds, double seconds, double refusalSeconds, int? onlyClients = null, bool refusalsOnly = false)
     {
         int[] clientCounts = onlyClients is { } only ? [only] : ClientCounts;
         var root = Path.Combine(Path.GetTempPath(), "avatar-purchase-table", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try
         {
-            return await RunInAsync(root, rounds, seconds, refusalSeconds, clientCounts);
+            return await RunInAsync(root, rounds, seconds, refusalSeconds, clientCounts, refusalsOnly);
         }
         finally
         {
@@ -36,7 +42,8 @@ internal static class PurchaseTable
         }
     }
 
-    private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds, int[] clientCounts)
+    private static async Task<int> RunInAsync(string root, int rounds, double seconds, double refusalSeconds, int[] clientCounts,
+        bool refusalsOnly)
     {
         var (host, ids) = await LoadServer.StartAsync(root, Assets, Cost, StartingPoints);
         await using var server = host;
@@ -63,8 +70,13 @@ internal static class PurchaseTable
         foreach (var clients in clientCounts)
         {
             kinds.Add(($"health {clients}", seconds, s => HealthAsync(http, clients, s)));
-            kinds.Add(($"buy {clients}", seconds, s => BuyAsync(http, server, users, ids, clients, s, problems)));
+            if (!refusalsOnly)
+            {
+                kinds.Add(($"buy {clients}", seconds, s => BuyAsync(http, server, users, ids, clients, s, problems)));
+            }
             kinds.Add(($"refuse {clients}", refusalSeconds, s => RefuseAsync(http, refuserToken, ids, clients, s, problems)));
+            kinds.Add(($"plain health {clients}", refusalSeconds, s => PlainHealthAsync(server, clients, s)));
+            kinds.Add(($"plain refuse {clients}", refusalSeconds, s => PlainRefuseAsync(server, refuserToken, ids, clients, s, problems)));
         }
 
         // One short untimed round warms the JIT, the connection pools and the database.
@@ -89,16 +101,22 @@ internal static class PurchaseTable
         {
             var health = rates[$"health {clients}"];
             var label = clients == 1 ? "1 client" : $"{clients} clients";
-            RateRow($"server: successful purchases, {label}, books checked (target ≥ {(clients == 1 ? 2000 : 8000)}/s)", rates[$"buy {clients}"], health);
+            if (!refusalsOnly)
+            {
+                RateRow($"server: successful purchases, {label}, books checked (target ≥ {(clients == 1 ? 2000 : 8000)}/s)", rates[$"buy {clients}"], health);
+            }
             RateRow($"server: refused purchases (302, 303), {label} (target ≥ 10000/s)", rates[$"refuse {clients}"], health);
+            RateRow($"server: refused purchases (302, 303), {label}, plain HTTP/1.1 client for both", rates[$"plain refuse {clients}"],
+                rates[$"plain health {clients}"]);
         }
         // The process's CPU time over the requests it answered, server and clients together (and the thread pool's
-        // spinning while it waits): steadier than a rate on a busy machine.
+        // spinning while it waits): steadier than a rate on a busy machine. The bytes allocated are the process's too.
         foreach (var (name, kindRuns) in runs)
         {
             var cpu = kindRuns.Select(run => run.CpuMicrosecondsPerRequest).ToList();
             BenchTable.Note(string.Create(CultureInfo.InvariantCulture,
-                $"ServerLoad: {name}: CPU per request {cpu.Min():F0} / {BenchTable.Median(cpu):F0} / {cpu.Max():F0} µs (min / median / max)"));
+                $"ServerLoad: {name}: {BenchTable.Median(kindRuns.Select(r => r.PerSecond)):F0} /s, CPU per request {cpu.Min():F0} / {BenchTable.Median(cpu):F0} / {cpu.Max():F0} µs (min / median / max), "
+                + $"{BenchTable.Median(kindRuns.Select(r => r.BytesAllocatedPerRequest)):F0} bytes allocated per request"));
         }
         foreach (var problem in problems.Take(20))
         {
@@ -127,6 +145,7 @@ internal static class PurchaseTable
     {
         var limit = TimeSpan.FromSeconds(seconds);
         var cpuBefore = Environment.CpuUsage.TotalTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         var counts = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
@@ -140,7 +159,8 @@ internal static class PurchaseTable
         })));
         var elapsed = clock.Elapsed;
         var requests = counts.Sum();
-        return new Run(requests / elapsed.TotalSeconds, (Environment.CpuUsage.TotalTime - cpuBefore).TotalMicroseconds / Math.Max(1, requests));
+        return new Run(requests / elapsed.TotalSeconds, (Environment.CpuUsage.TotalTime - cpuBefore).TotalMicroseconds / Math.Max(1, requests),
+            (GC.GetTotalAllocatedBytes() - allocatedBefore) / (double)Math.Max(1, requests));
     }
 
     private static Task<Run> HealthAsync(HttpClient http, int clients, double seconds) =>
@@ -152,6 +172,65 @@ internal static class PurchaseTable
                 throw new InvalidOperationException("GET /health did not answer ok.");
             }
         });
+
+    /// <summary>The same clients as <see cref="ClientsAsync"/>, each with a plain connection of its own opened before the clock starts.</summary>
+    private static async Task<Run> PlainClientsAsync(AvatarServerHost server, int clients, double seconds,
+        Func<PlainHttpConnection, int, Task> request)
+    {
+        var connections = new PlainHttpConnection[clients];
+        try
+        {
+            for (var c = 0; c < clients; c++)
+            {
+                connections[c] = await PlainHttpConnection.OpenAsync(new Uri(server.BaseUrl));
+            }
+            return await ClientsAsync(clients, seconds, client => request(connections[client], client));
+        }
+        finally
+        {
+            foreach (var connection in connections)
+            {
+                connection?.Dispose();
+            }
+        }
+    }
+
+    private static Task<Run> PlainHealthAsync(AvatarServerHost server, int clients, double seconds) =>
+        PlainClientsAsync(server, clients, seconds, async (connection, _) =>
+        {
+            var (status, body) = await connection.GetAsync("/health");
+            if (status != 200 || !body.Span.SequenceEqual("ok"u8))
+            {
+                throw new InvalidOperationException($"GET /health answered {status}, not ok.");
+            }
+        });
+
+    private static Task<Run> PlainRefuseAsync(AvatarServerHost server, string token, string[] ids, int clients, double seconds,
+        List<string> problems)
+    {
+        var counters = new int[clients];
+        var bodies = ids.Select(id => Encoding.UTF8.GetBytes($$"""{"assetId":"{{id}}"}""")).ToArray();
+        var alreadyOwned = """{"data":null,"errors":[302]}"""u8.ToArray();
+        var notEnoughPoints = """{"data":null,"errors":[303]}"""u8.ToArray();
+        return PlainClientsAsync(server, clients, seconds, async (connection, client) =>
+        {
+            var n = counters[client]++;
+            var (owned, asset) = RefusedAsset(ids.Length, client, n);
+            var (status, body) = await connection.PostJsonAsync("/api/v1/avatar/purchase", token, bodies[asset]);
+            if (status != 400 || !body.Span.SequenceEqual(owned ? alreadyOwned : notEnoughPoints))
+            {
+                var text = Encoding.UTF8.GetString(body.Span);
+                lock (problems)
+                {
+                    problems.Add($"refuser (plain client): {ids[asset]} answered {status} {text}");
+                }
+            }
+        });
+    }
+
+    // Every other request asks for an owned asset (302), the rest for one the refuser cannot afford (303).
+    private static (bool Owned, int Asset) RefusedAsset(int assets, int client, int n) =>
+        n % 2 == 0 ? (true, (n / 2) % OwnedByRefuser) : (false, OwnedByRefuser + (((n * 31) + client) % (assets - OwnedByRefuser)));
 
     // Each client buys every asset once per user, in its own order, then moves on to a new user: every answer must be a purchase.
     private static async Task<Run> BuyAsync(HttpClient http, AvatarServerHost server, UserSource users, string[] ids, int clients,
@@ -218,10 +297,9 @@ internal static class PurchaseTable
         var counters = new int[clients];
         return ClientsAsync(clients, seconds, async client =>
         {
-            // Every other request asks for an owned asset (302), the rest for one it cannot afford (303).
             var n = counters[client]++;
-            var owned = n % 2 == 0;
-            var asset = owned ? ids[(n / 2) % OwnedByRefuser] : ids[OwnedByRefuser + ((n * 31) + client) % (ids.Length - OwnedByRefuser)];
+            var (owned, at) = RefusedAsset(ids.Length, client, n);
+            var asset = ids[at];
             var outcome = await LoadServer.PurchaseAsync(http, token, asset);
             if (outcome.Status != HttpStatusCode.BadRequest || outcome.Code != (owned ? 302 : 303))
             {
@@ -245,7 +323,7 @@ internal static class PurchaseTable
         }
     }
 
-    private readonly record struct Run(double PerSecond, double CpuMicrosecondsPerRequest);
+    private readonly record struct Run(double PerSecond, double CpuMicrosecondsPerRequest, double BytesAllocatedPerRequest);
 
     private sealed class Buyer(string userId, string token, string[] order)
     {

@@ -23,6 +23,9 @@ internal static class RefusalParts
     private const int Assets = 1000;
     private const int Iterations = 20_000;
 
+    // Timed while a write holds the writer's connection, so the read runs beside it, as it does under many clients.
+    private const string BesideWrite = "the same read while a write holds the writer";
+
     public static async Task<int> RunAsync(int rounds)
     {
         var root = Path.Combine(Path.GetTempPath(), "avatar-refusal-parts", Guid.NewGuid().ToString("N"));
@@ -63,6 +66,7 @@ internal static class RefusalParts
             throw new InvalidOperationException("The refuser's first purchase failed.");
         }
         var body = Encoding.UTF8.GetBytes($$"""{"assetId":"{{ids[0]}}"}""");
+        async Task RefusalRead(int n) => _ = await accounts.PurchaseAsync("refuser", ids[n % 2 == 0 ? 0 : 1 + (n % (Assets - 1))], 7);
 
         var parts = new List<(string Name, Func<int, Task> Work)>
         {
@@ -75,19 +79,19 @@ internal static class RefusalParts
                 return Task.FromResult(Utf8.IsValid(body) && RequestBodies.GetString(document, "assetId") is not null);
             }),
             ("asset id parsed and found", _ => Task.FromResult(Guid.TryParse(ids[0], out var guid) && metadata.Current.Find(guid.ToString("D")) is not null)),
-            ("database read of the refusal (owned, then no points)", async n =>
-                _ = await accounts.PurchaseAsync("refuser", ids[n % 2 == 0 ? 0 : 1 + (n % (Assets - 1))], 7)),
+            ("database read of the refusal (owned, then no points)", RefusalRead),
+            (BesideWrite, RefusalRead),
         };
-        foreach (var (_, work) in parts)
+        foreach (var (name, work) in parts)
         {
-            await TimeAsync(work, Iterations / 10);
+            await TimeAsync(database, name, work, Iterations / 10);
         }
         var times = parts.ToDictionary(p => p.Name, _ => new List<double>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, work) in parts)
             {
-                times[name].Add(await TimeAsync(work, Iterations));
+                times[name].Add(await TimeAsync(database, name, work, Iterations));
             }
         }
         BenchTable.Note(string.Create(CultureInfo.InvariantCulture,
@@ -101,13 +105,18 @@ internal static class RefusalParts
         database.ReleasePooledConnections();
     }
 
-    private static async Task<double> TimeAsync(Func<int, Task> work, int iterations)
+    private static async Task<double> TimeAsync(ServerDatabase database, string name, Func<int, Task> work, int iterations)
     {
+        var hold = new TaskCompletionSource();
+        var held = name == BesideWrite ? database.WriteAsync(async (_, _) => { await hold.Task; return 0; }) : Task.FromResult(0);
         var clock = Stopwatch.StartNew();
         for (var n = 0; n < iterations; n++)
         {
             await work(n);
         }
-        return clock.Elapsed.TotalMicroseconds / iterations;
+        var each = clock.Elapsed.TotalMicroseconds / iterations;
+        hold.SetResult();
+        await held;
+        return each;
     }
 }

@@ -140,6 +140,8 @@ public sealed class AvatarServerHost : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+        // No "Server: Kestrel" on every answer: nothing reads it, and it only tells a caller what runs here.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
         addServices(builder.Services);

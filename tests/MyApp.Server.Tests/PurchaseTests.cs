@@ -62,7 +62,7 @@ public sealed class PurchaseTests
     // An answer sent with its length goes out in one write; a chunked one needs more writes and reads. The kept
     // refusals are sent twice, so a second answer from the same bytes is checked too.
     [Fact]
-    public async Task Purchase_answers_and_refusals_carry_their_length_and_the_json_type()
+    public async Task Purchase_answers_and_refusals_carry_their_length_and_the_json_type_and_name_no_server()
     {
         await using var server = await StartShopAsync();
         var token = await server.LoginAsync("alice");
@@ -78,6 +78,7 @@ public sealed class PurchaseTests
             Assert.Equal(body.Length, response.Content.Headers.ContentLength);
             Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
             Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+            Assert.Empty(response.Headers.Server);
             Assert.StartsWith("""{"data":""", System.Text.Encoding.UTF8.GetString(body), StringComparison.Ordinal);
         }
     }

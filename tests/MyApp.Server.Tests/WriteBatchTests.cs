@@ -118,6 +118,108 @@ public sealed class WriteBatchTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_kept_read_sees_every_commit_before_it_whether_the_writer_is_idle_or_busy(bool writerBusy)
+    {
+        const string query = """
+            SELECT points_balance, total_points_gained, EXISTS (SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset)
+            FROM users WHERE id = @user;
+            """;
+        using var temp = new TempFolder();
+        var database = ServerDatabase.Open(temp.Path, TestStorage.IsPostgres ? TestStorage.NewPostgresDatabase() : null);
+        try
+        {
+            await database.MigrateAsync(CancellationToken.None);
+            var accounts = new AccountStore(database, TimeProvider.System);
+            await accounts.EnsureUserAsync("alice", 30);
+            async Task<long[]?> ReadAsync(string user, string asset)
+            {
+                var hold = new TaskCompletionSource();
+                var held = writerBusy ? database.WriteAsync(async (_, _) => { await hold.Task; return 0; }) : Task.FromResult(0);
+                try
+                {
+                    return await database.ReadFirstRowAsync(query, ("@user", user), ("@asset", asset)).WaitAsync(TimeSpan.FromSeconds(30));
+                }
+                finally
+                {
+                    hold.SetResult();
+                    await held;
+                }
+            }
+
+            Assert.Equal((long[])[30, 30, 0], await ReadAsync("alice", "hat"));
+            // The same kept statements read again after each commit, on the same connections: nothing stale may come back.
+            for (var bought = 1; bought <= 3; bought++)
+            {
+                Assert.Equal(PurchaseOutcome.Bought, (await accounts.PurchaseAsync("alice", $"hat{bought}", 10)).Outcome);
+                Assert.Equal((long[])[30 - (10 * bought), 30, 1], await ReadAsync("alice", $"hat{bought}"));
+                Assert.Equal((long[])[30 - (10 * bought), 30, 0], await ReadAsync("alice", $"hat{bought + 1}"));
+            }
+            Assert.Null(await ReadAsync("nobody", "hat1"));
+            // Text that looks like SQL is a value like any other.
+            Assert.Null(await ReadAsync("alice' OR '1'='1", "hat1"));
+        }
+        finally
+        {
+            database.ReleasePooledConnections();
+        }
+    }
+
+    [Fact]
+    public async Task Many_refusals_at_once_beside_a_held_write_all_read_right_and_releasing_closes_every_reader()
+    {
+        using var temp = new TempFolder();
+        var postgres = TestStorage.IsPostgres ? TestStorage.NewPostgresDatabase() : null;
+        var database = ServerDatabase.Open(temp.Path, postgres);
+        await database.MigrateAsync(CancellationToken.None);
+        var accounts = new AccountStore(database, TimeProvider.System);
+        await accounts.EnsureUserAsync("alice", 30);
+        Assert.Equal(PurchaseOutcome.Bought, (await accounts.PurchaseAsync("alice", "owned", 10)).Outcome);
+        var hold = new TaskCompletionSource();
+        var held = database.WriteAsync(async (_, _) => { await hold.Task; return 0; });
+
+        // More reads at once than there are kept readers: those beyond them take pooled connections.
+        var results = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(() =>
+            accounts.PurchaseAsync("alice", i % 2 == 0 ? "owned" : $"dear{i}", 25))));
+        hold.SetResult();
+        await held;
+
+        Assert.All(results.Where((_, i) => i % 2 == 0), r => Assert.Equal((PurchaseOutcome.AlreadyOwned, 20L), (r.Outcome, r.PointsBalance)));
+        Assert.All(results.Where((_, i) => i % 2 == 1), r => Assert.Equal((PurchaseOutcome.NotEnoughPoints, 20L), (r.Outcome, r.PointsBalance)));
+        database.ReleasePooledConnections();
+        if (postgres is null)
+        {
+            // SQLite removes the write-ahead log when the file's last connection closes.
+            Assert.False(File.Exists(Path.Combine(temp.Path, ServerDatabase.FileName + "-wal")));
+        }
+    }
+
+    [Fact]
+    public async Task Releasing_the_connections_closes_the_kept_readers_too()
+    {
+        if (TestStorage.IsPostgres)
+        {
+            return;
+        }
+        using var temp = new TempFolder();
+        var database = ServerDatabase.Open(temp.Path, null);
+        await database.MigrateAsync(CancellationToken.None);
+        var accounts = new AccountStore(database, TimeProvider.System);
+        await accounts.EnsureUserAsync("alice", 30);
+        var hold = new TaskCompletionSource();
+        var held = database.WriteAsync(async (_, _) => { await hold.Task; return 0; });
+        Assert.Equal(PurchaseOutcome.NotEnoughPoints, (await accounts.PurchaseAsync("alice", "dear", 40)).Outcome);
+        hold.SetResult();
+        await held;
+
+        database.ReleasePooledConnections();
+
+        // SQLite removes the write-ahead log when the file's last connection closes.
+        Assert.False(File.Exists(Path.Combine(temp.Path, ServerDatabase.FileName + "-wal")));
+    }
+
     private static async Task<int> AddUserAsync(DbConnection connection, DbTransaction transaction, string id)
     {
         using var command = connection.Command(transaction,

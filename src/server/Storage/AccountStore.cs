@@ -11,6 +11,11 @@ internal sealed class AccountStore
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
     private const string PointsQuery = "SELECT points_balance, total_points_gained FROM users WHERE id = @user";
+    private const string RefusalQuery = """
+        SELECT points_balance, total_points_gained,
+            EXISTS (SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset)
+        FROM users WHERE id = @user;
+        """;
     private readonly ConcurrentDictionary<string, bool> knownUsers = new(StringComparer.Ordinal);
 
     internal AccountStore(ServerDatabase database, TimeProvider clock)
@@ -88,27 +93,22 @@ internal sealed class AccountStore
         // A refusal needs no write: an owned asset stays owned, and a balance seen short was short at that moment,
         // so the answer is the one a purchase made then would have had. Anything else is decided inside the write.
         // The read takes no write lock and, beside no write, costs a few microseconds on the writer's warm connection.
-        if (await database.ReadAsync(connection => ReadRefusalAsync(connection, userId, assetId, cost)) is { } refusal)
+        if (await ReadRefusalAsync(userId, assetId, cost) is { } refusal)
         {
             return refusal;
         }
         return await BuyAsync(userId, assetId, cost);
     }
 
-    private async Task<PurchaseResult?> ReadRefusalAsync(DbConnection connection, string userId, string assetId, long cost)
+    private async Task<PurchaseResult?> ReadRefusalAsync(string userId, string assetId, long cost)
     {
-        using var command = database.Repeated(connection, null, """
-            SELECT points_balance, total_points_gained,
-                EXISTS (SELECT 1 FROM owned_assets WHERE user_id = @user AND asset_id = @asset)
-            FROM users WHERE id = @user;
-            """).With("@user", userId).With("@asset", assetId);
-        await using var reader = await command.ExecuteReaderAsync();
-        if (!await reader.ReadAsync())
+        var row = await database.ReadFirstRowAsync(RefusalQuery, ("@user", userId), ("@asset", assetId));
+        if (row is null)
         {
             return new PurchaseResult(PurchaseOutcome.UnknownUser, 0, 0, cost);
         }
-        var (balance, total) = (reader.GetInt64(0), reader.GetInt64(1));
-        if (reader.GetBoolean(2))
+        var (balance, total, owned) = (row[0], row[1], row[2] != 0);
+        if (owned)
         {
             return new PurchaseResult(PurchaseOutcome.AlreadyOwned, balance, total, cost);
         }

@@ -40,6 +40,32 @@ internal abstract class ServerDatabase
     }
 
     /// <summary>
+    /// Reads the first row of a query with text parameters outside any write, its columns as whole numbers (a truth
+    /// value as 0 or 1); null when the query finds no row. For the reads asked on many requests: where this engine
+    /// keeps statements prepared, this one stays prepared on each connection that runs it.
+    /// </summary>
+    internal virtual Task<long[]?> ReadFirstRowAsync(string sql, params (string Name, string Value)[] parameters) =>
+        ReadAsync(async connection =>
+        {
+            using var command = Repeated(connection, null, sql);
+            foreach (var (name, value) in parameters)
+            {
+                command.With(name, value);
+            }
+            await using var reader = await command.ExecuteReaderAsync();
+            if (!await reader.ReadAsync())
+            {
+                return null;
+            }
+            var row = new long[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++)
+            {
+                row[i] = Convert.ToInt64(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return row;
+        });
+
+    /// <summary>
     /// Runs a write inside a transaction, answered once that transaction committed; by default on its own connection
     /// in a transaction of its own, committed when the work returns. The work only touches the database.
     /// </summary>

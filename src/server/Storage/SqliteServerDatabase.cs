@@ -6,7 +6,7 @@ namespace MyApp.Server.Storage;
 
 /// <summary>
 /// The SQLite file in the data folder: one writer at a time on one kept connection, readers on pooled ones beside it
-/// (WAL), files readable by the owner only.
+/// (WAL) and the repeated reads on a few kept read-only ones, files readable by the owner only.
 /// </summary>
 internal sealed class SqliteServerDatabase : ServerDatabase
 {
@@ -20,10 +20,21 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     private readonly bool syncEveryCommit;
 
     private const int MaxBatch = 256;
+
+    // At most this many read-only connections are kept; a read beside them takes a pooled connection.
+    private static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount);
     private readonly ConcurrentQueue<PendingWrite> queue = new();
 
     // The writer's prepared statements by SQL text, used and changed inside the gate only.
     private readonly Dictionary<string, KeptCommand> keptCommands = new(StringComparer.Ordinal);
+    private KeptQueries? writerQueries;
+
+    // Read-only connections kept open with their queries prepared, for reads while the writer is taken; each is
+    // used by one read at a time, and a connection of an older generation (before a release) is closed when it comes back.
+    private readonly ConcurrentBag<KeptReader> readers = [];
+    private readonly string readerConnectionString;
+    private int readerGeneration;
+    private int openReaders;
 
     // 1 while a writer drains the queue; the writer lowers it when it finds the queue empty.
     private int draining;
@@ -43,6 +54,13 @@ internal sealed class SqliteServerDatabase : ServerDatabase
             Pooling = true,
             ForeignKeys = true,
         }.ToString();
+        readerConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+        }.ToString();
     }
 
     internal string FilePath { get; }
@@ -55,7 +73,9 @@ internal sealed class SqliteServerDatabase : ServerDatabase
     internal override string LockRowsForWrite => "";
 
 
-    internal override async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    internal override Task<DbConnection> OpenAsync(CancellationToken ct = default) => OpenAsync(connectionString, ct);
+
+    private static async Task<DbConnection> OpenAsync(string connectionString, CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
@@ -83,8 +103,72 @@ internal sealed class SqliteServerDatabase : ServerDatabase
                 writeGate.Release();
             }
         }
+        Interlocked.Increment(ref readerGeneration);
+        while (readers.TryTake(out var reader))
+        {
+            CloseReader(reader);
+        }
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    /// <summary>
+    /// On the writer's connection while no write wants it (its cache stays warm across commits), otherwise on a kept
+    /// read-only connection; either way the query stays prepared there and runs through the native interface.
+    /// </summary>
+    internal override async Task<long[]?> ReadFirstRowAsync(string sql, params (string Name, string Value)[] parameters)
+    {
+        if (Volatile.Read(ref draining) == 0 && queue.IsEmpty && writeGate.Wait(0))
+        {
+            try
+            {
+                var connection = await OpenWriterAsync();
+                writerQueries ??= new KeptQueries(connection);
+                return writerQueries.Query(sql).ReadFirstRow(parameters);
+            }
+            finally
+            {
+                writeGate.Release();
+            }
+        }
+        var generation = Volatile.Read(ref readerGeneration);
+        if (!readers.TryTake(out var reader))
+        {
+            if (Interlocked.Increment(ref openReaders) > MaxKeptReaders)
+            {
+                // As many reads as there are kept readers run already: this one takes a pooled connection.
+                Interlocked.Decrement(ref openReaders);
+                return await base.ReadFirstRowAsync(sql, parameters);
+            }
+            try
+            {
+                reader = new KeptReader((SqliteConnection)await OpenAsync(readerConnectionString, CancellationToken.None), generation);
+            }
+            catch
+            {
+                Interlocked.Decrement(ref openReaders);
+                throw;
+            }
+        }
+        var healthy = false;
+        try
+        {
+            var row = reader.Query(sql).ReadFirstRow(parameters);
+            healthy = true;
+            return row;
+        }
+        finally
+        {
+            // A connection whose read failed may be in any state; the next read opens a fresh one.
+            if (healthy && reader.Generation == Volatile.Read(ref readerGeneration))
+            {
+                readers.Add(reader);
+            }
+            else
+            {
+                CloseReader(reader);
+            }
+        }
     }
 
     /// <summary>
@@ -140,6 +224,12 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         }
         command.Transaction = (SqliteTransaction?)transaction;
         return command;
+    }
+
+    private void CloseReader(KeptReader reader)
+    {
+        reader.Dispose();
+        Interlocked.Decrement(ref openReaders);
     }
 
     private async Task DrainAsync()
@@ -248,6 +338,8 @@ internal sealed class SqliteServerDatabase : ServerDatabase
             command.Discard();
         }
         keptCommands.Clear();
+        writerQueries?.Dispose();
+        writerQueries = null;
         writer?.Dispose();
         writer = null;
     }
@@ -303,6 +395,46 @@ internal sealed class SqliteServerDatabase : ServerDatabase
             {
                 File.SetUnixFileMode(path, ownerOnly);
             }
+        }
+    }
+
+    private sealed class KeptReader(SqliteConnection connection, int generation) : IDisposable
+    {
+        private readonly KeptQueries queries = new(connection);
+
+        public int Generation { get; } = generation;
+
+        public KeptStatement Query(string sql) => queries.Query(sql);
+
+        public void Dispose()
+        {
+            queries.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    // One connection's kept statements by SQL text, prepared when first asked for.
+    private sealed class KeptQueries(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, KeptStatement> statements = new(StringComparer.Ordinal);
+
+        public KeptStatement Query(string sql)
+        {
+            if (!statements.TryGetValue(sql, out var statement))
+            {
+                statement = new KeptStatement(connection.Handle!, sql);
+                statements.Add(sql, statement);
+            }
+            return statement;
+        }
+
+        public void Dispose()
+        {
+            foreach (var statement in statements.Values)
+            {
+                statement.Dispose();
+            }
+            statements.Clear();
         }
     }
 
