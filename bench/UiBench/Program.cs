@@ -13,7 +13,9 @@ using MyApp.UI;
 
 // The customisation screen's cost in the real window (540 x 960): the longest frame of warm remote loads that build
 // a button per arriving asset against the same loads with the drawer not listening, then the idle frame with the drawer open on its full grids against the same scene with
-// the drawer switched off, in interleaved rounds. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
+// the drawer switched off, in interleaved rounds. Each load also reports the bytes it allocated and the collections it
+// met (these do not depend on what else the machine runs), and the last line the bytes of one copy of the asset
+// button's template. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
 var rounds = 6;
 var framesPerRound = 120;
 string? content = null;
@@ -88,7 +90,7 @@ try
     var backgrounds = SkyboxAssetsHandler.Singleton!;
     var watch = new Stopwatch();
     Load(engine, loader, rows, url, watch);
-    var loads = (With: new List<(int Frames, double Longest)>(), Without: new List<(int Frames, double Longest)>());
+    var loads = (With: new List<LoadFigures>(), Without: new List<LoadFigures>());
     for (var round = 0; round < Math.Max(1, rounds / 2); round++)
     {
         foreach (var building in new[] { false, true })
@@ -138,6 +140,29 @@ try
     var longestWith = loads.With.Max(l => l.Longest);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer building buttons: longest frame {Describe([.. loads.With.Select(l => l.Longest)])} ms, frames {Describe([.. loads.With.Select(l => (double)l.Frames)])} (bound 25 ms: {(longestWith <= 25 ? "within" : "OVER")})"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load at 60 fps, drawer not listening:  longest frame {Describe([.. loads.Without.Select(l => l.Longest)])} ms, frames {Describe([.. loads.Without.Select(l => (double)l.Frames)])}"));
+    foreach (var (label, figures) in new[] { ("building buttons", loads.With), ("not listening   ", loads.Without) })
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load, {label}: allocated on the main thread {Describe([.. figures.Select(l => l.MainThreadBytes / 1e6)])} MB, in all {Describe([.. figures.Select(l => l.AllBytes / 1e6)])} MB, collections {Describe([.. figures.Select(l => (double)l.Collections)])} ({figures.Count(l => l.Collections > 0)} of {figures.Count} loads met one), paused {Describe([.. figures.Select(l => l.PausedMs)])} ms"));
+    }
+
+    // One copy of the asset button's template, as the drawer makes one per arriving asset (the copies are destroyed again).
+    var copies = SceneObject.CreateUI("copies", drawer.Transform);
+    var perCopy = new List<double>();
+    for (var round = 0; round < 5; round++)
+    {
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            EngineObject.Instantiate(drawer.template_AssetButton!, copies.Transform);
+        }
+
+        perCopy.Add((GC.GetAllocatedBytesForCurrentThread() - start) / 100.0);
+        EngineObject.DestroyImmediate(copies);
+        copies = SceneObject.CreateUI("copies", drawer.Transform);
+    }
+
+    EngineObject.DestroyImmediate(copies);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one copy of the asset button template allocates {Describe(perCopy)} bytes; a load building {buttons - before} buttons allocates {Median([.. loads.With.Select(l => (double)l.MainThreadBytes)]) / Math.Max(1, buttons - before) / 1e3:0.0} kB a button on the main thread, {(Median([.. loads.With.Select(l => (double)l.MainThreadBytes)]) - Median([.. loads.Without.Select(l => (double)l.MainThreadBytes)])) / Math.Max(1, buttons - before) / 1e3:0.0} kB more than not listening"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame with the full drawer: median {Median(withUi):0.00} ms (round medians {Describe(roundMedians.With)}), p99 {Percentile(withUi, 0.99):0.00} ms"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame without the drawer:   median {Median(withoutUi):0.00} ms (round medians {Describe(roundMedians.Without)}), p99 {Percentile(withoutUi, 0.99):0.00} ms"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the drawer adds {added:0.00} ms to the idle frame's median (goal at most 2 ms: {(added <= 2 ? "met" : "MISSED")})"));
@@ -150,8 +175,9 @@ finally
 
 return 0;
 
-static (int Frames, double Longest) Load(Engine engine, AssetsDataManager loader, AssetMetadataStruct[] rows, string url, Stopwatch watch)
+static LoadFigures Load(Engine engine, AssetsDataManager loader, AssetMetadataStruct[] rows, string url, Stopwatch watch)
 {
+    var (mainBytes, allBytes, collections, paused) = (GC.GetAllocatedBytesForCurrentThread(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.GetTotalPauseDuration());
     var load = loader.LoadMetadataAssetsInParallel(rows, url);
     var frames = 0;
     var longest = 0.0;
@@ -168,7 +194,15 @@ static (int Frames, double Longest) Load(Engine engine, AssetsDataManager loader
         }
     }
 
-    return load.GetAwaiter().GetResult() ? (frames, longest) : throw new InvalidOperationException("The remote load failed.");
+    return load.GetAwaiter().GetResult()
+        ? new LoadFigures(
+            frames,
+            longest,
+            GC.GetAllocatedBytesForCurrentThread() - mainBytes,
+            GC.GetTotalAllocatedBytes(precise: true) - allBytes,
+            GC.CollectionCount(0) - collections,
+            (GC.GetTotalPauseDuration() - paused).TotalMilliseconds)
+        : throw new InvalidOperationException("The remote load failed.");
 }
 
 // Takes every remote asset off the registries again, so the next load registers (and, when listening, builds) them anew.
@@ -216,3 +250,6 @@ static double Percentile(IEnumerable<double> values, double share)
 
 static string Describe(List<double> medians) =>
     string.Create(CultureInfo.InvariantCulture, $"min {medians.Min():0.00} / median {Median(medians):0.00} / max {medians.Max():0.00}");
+
+/// <summary>One warm load: its frames, its longest frame, the bytes it allocated (main thread and all threads), and the collections it met with their pause.</summary>
+internal readonly record struct LoadFigures(int Frames, double Longest, long MainThreadBytes, long AllBytes, int Collections, double PausedMs);

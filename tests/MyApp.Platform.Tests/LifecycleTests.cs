@@ -186,6 +186,44 @@ public sealed class LifecycleTests
         public Probe? Sibling { get; set; }
     }
 
+    [Fact]
+    public void A_hierarchy_shown_by_an_enable_hook_during_another_s_activation_leaves_the_rest_of_the_first_enabled_and_what_lies_below_an_inactive_child_alone()
+    {
+        using var driver = new FrameDriver();
+        var other = new SceneObject("other");
+        other.SetActive(false);
+        var deep = SceneObject.CreateChild("deep", SceneObject.CreateChild("other child", other.Transform).Transform).AddComponent<Probe>();
+        var root = new SceneObject("root");
+        root.SetActive(false);
+        var first = SceneObject.CreateChild("first", root.Transform);
+        first.AddComponent<ShowOnEnable>().Target = other;
+        var later = new[] { SceneObject.CreateChild("second", root.Transform), SceneObject.CreateChild("below first", first.Transform) }
+            .Select(o => o.AddComponent<Probe>()).ToList();
+        var hidden = SceneObject.CreateChild("hidden", root.Transform);
+        hidden.SetActive(false);
+        var onHidden = hidden.AddComponent<Probe>();
+        var belowHidden = SceneObject.CreateChild("below hidden", hidden.Transform).AddComponent<Probe>();
+
+        root.SetActive(true);
+
+        Assert.Equal(["Awake", "OnEnable"], deep.Calls);
+        Assert.All(later, p => Assert.Equal(["Awake", "OnEnable"], p.Calls));
+        Assert.Empty(onHidden.Calls);
+        Assert.Empty(belowHidden.Calls);
+
+        root.SetActive(false);
+        Assert.All(later, p => Assert.Equal("OnDisable", p.Calls[^1]));
+        Assert.Equal("OnEnable", deep.Calls[^1]);
+        Assert.Empty(belowHidden.Calls);
+
+        // Shown once its own parent shows, and hidden with it.
+        root.SetActive(true);
+        hidden.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], belowHidden.Calls);
+        hidden.SetActive(false);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable"], belowHidden.Calls);
+    }
+
     internal sealed class PairHolder : Component
     {
         public List<Pair> Pairs { get; private set; } = [];
@@ -213,6 +251,13 @@ public sealed class LifecycleTests
         protected override void OnDestroy() => Calls.Add("OnDestroy");
 
         protected override void OnCloned(Component original) => Calls.Clear();
+    }
+
+    internal sealed class ShowOnEnable : Component
+    {
+        public SceneObject? Target { get; set; }
+
+        protected override void OnEnable() => Target?.SetActive(true);
     }
 
     internal sealed class DestroyOnUpdate : Component

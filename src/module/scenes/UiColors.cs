@@ -93,6 +93,27 @@ internal sealed record UiColors(
         }
     }
 
+    /// <summary>
+    /// Moves the themed items of every theme handler below a root (the root's own included) into one handler on the root
+    /// and removes the others: the element switches exactly as before, with one component where it had one per part.
+    /// </summary>
+    public static void GatherThemes(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var gathered = root.GetComponent<UI_ThemeHandler>() ?? root.AddComponent<UI_ThemeHandler>();
+        foreach (var handler in root.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true))
+        {
+            if (ReferenceEquals(handler, gathered))
+            {
+                continue;
+            }
+
+            gathered.themeDependentList.AddRange(handler.themeDependentList);
+            gathered.themeDependentColorObjectsList.AddRange(handler.themeDependentColorObjectsList);
+            EngineObject.DestroyImmediate(handler);
+        }
+    }
+
     private static bool TryRgb(Dictionary<Color, Color> pairs, Color colour, out Color dark)
     {
         foreach (var (l, d) in pairs)

@@ -86,6 +86,9 @@ internal static class UiSection
         UiColors.ThemeAll(canvasObject);
         UiColors.ThemeAll(drawer.SceneObject.Transform.Root.SceneObject);
 
+        // The drawer copies the asset button once per asset: one theme handler for the whole button, not one per part.
+        UiColors.GatherThemes(drawer.template_AssetButton!.SceneObject);
+
         // The host's status bar takes the top of the screen: the camera's view shrinks and the UI moves down.
         var adjuster = context.AddManager<UIAdjuster>("UIAdjuster");
         adjuster.uiRoot = root;

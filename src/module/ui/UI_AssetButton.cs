@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using MyApp.Avatar;
 using MyApp.Catalogue;
+using MyApp.Helpers;
 using MyApp.Platform.Core;
 using MyApp.Platform.Graphics;
 using MyApp.Platform.UI;
@@ -299,10 +301,10 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
             backgrounds.OnBackgroundAssetEquiped -= OnBgAssetEquiped;
         }
 
-        if (subscribedRegistry.Alive() is { } registry)
+        if (subscribedRegistry is not null)
         {
-            registry.OnAnyAssetEquiped -= OnAnyAvatarAssetEqupied;
-            registry.OnAssetOfTypeUnequpied -= OnAssetOfTypeUnequiped;
+            RegistryListeners.Of(subscribedRegistry).Remove(this);
+            subscribedRegistry = null;
         }
 
         if (coreAssetSO is not null)
@@ -319,10 +321,43 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
             return;
         }
 
-        subscribedRegistry.OnAssetOfTypeUnequpied += OnAssetOfTypeUnequiped;
-        if (withEquip)
+        RegistryListeners.Of(subscribedRegistry).Add(this, withEquip);
+    }
+
+    /// <summary>
+    /// The asset buttons of one registry, told of its equip and unequip events through one subscription of its own
+    /// rather than a handler each (see <see cref="ListenerList{T}"/>).
+    /// </summary>
+    private sealed class RegistryListeners
+    {
+        private static readonly ConditionalWeakTable<RuntimeAssetsManager, RegistryListeners> ByRegistry = new();
+
+        private readonly ListenerList<UI_AssetButton> unequipListeners = new();
+        private readonly ListenerList<UI_AssetButton> equipListeners = new();
+
+        private RegistryListeners(RuntimeAssetsManager registry)
         {
-            subscribedRegistry.OnAnyAssetEquiped += OnAnyAvatarAssetEqupied;
+            registry.OnAssetOfTypeUnequpied += (sender, typeGuid) =>
+                unequipListeners.Tell((sender, typeGuid), static (b, e) => b.OnAssetOfTypeUnequiped(e.sender, e.typeGuid));
+            registry.OnAnyAssetEquiped += (sender, asset) =>
+                equipListeners.Tell((sender, asset), static (b, e) => b.OnAnyAvatarAssetEqupied(e.sender, e.asset));
+        }
+
+        public static RegistryListeners Of(RuntimeAssetsManager registry) => ByRegistry.GetValue(registry, static r => new RegistryListeners(r));
+
+        public void Add(UI_AssetButton button, bool withEquip)
+        {
+            unequipListeners.Add(button);
+            if (withEquip)
+            {
+                equipListeners.Add(button);
+            }
+        }
+
+        public void Remove(UI_AssetButton button)
+        {
+            unequipListeners.Remove(button);
+            equipListeners.Remove(button);
         }
     }
 }

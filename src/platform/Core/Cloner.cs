@@ -9,19 +9,44 @@ namespace MyApp.Platform.Core;
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> EngineObjectListTypes = new();
 
-    public static SceneObject Clone(SceneObject original, Transform? parent) => Clone(original, parent, out _);
+    // The map and pair list of the last clone on this thread, kept for the next: a grid of buttons made from one
+    // template would otherwise grow (and drop) a fresh map and list for every button.
+    [ThreadStatic]
+    private static CloneScratch? spareScratch;
 
-    public static SceneObject Clone(SceneObject original, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
+    public static SceneObject Clone(SceneObject original, Transform? parent) => Clone(original, parent, null, out _);
+
+    /// <summary>Clones a hierarchy; <paramref name="counterpart"/> is the clone of <paramref name="find"/> (null when not given or not in it).</summary>
+    public static SceneObject Clone(SceneObject original, Transform? parent, EngineObject? find, out EngineObject? counterpart)
     {
-        map = new Dictionary<EngineObject, EngineObject>(EngineObject.IdentityComparer.Instance);
+        // A clone made inside another one's OnCloned takes a scratch of its own.
+        var scratch = spareScratch ?? new CloneScratch();
+        spareScratch = null;
+        try
+        {
+            var root = Clone(original, parent, scratch.Map, scratch.Pairs);
+            counterpart = find is not null && scratch.Map.TryGetValue(find, out var found) ? found : null;
+            return root;
+        }
+        finally
+        {
+            if (scratch.Reset())
+            {
+                spareScratch = scratch;
+            }
+        }
+    }
+
+    private static SceneObject Clone(SceneObject original, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component Original, Component Clone)> pairs)
+    {
         var engine = Engine.Current;
-        var pairs = new List<(Component Original, Component Clone)>();
         SceneObject root;
         using (engine.Lifecycle.SuspendAwake())
         {
             root = CloneNode(original, parent, map, pairs);
-            foreach (var (source, clone) in pairs)
+            foreach (var (_, clone) in pairs)
             {
                 Remap(clone, map);
             }
@@ -76,8 +101,13 @@ internal static class Cloner
 
         map[source] = clone;
         map[source.Transform] = clone.Transform;
-        foreach (var component in source.Components)
+
+        // By index: a foreach over the read-only views would box an enumerator per object.
+        var components = source.Components;
+        clone.ReserveComponents(components.Count);
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.IsDestroyed)
             {
                 continue;
@@ -89,9 +119,11 @@ internal static class Cloner
             clone.Attach(copy);
         }
 
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        clone.Transform.ReserveChildren(children.Count);
+        for (var i = 0; i < children.Count; i++)
         {
-            CloneNode(child.SceneObject, clone.Transform, map, pairs);
+            CloneNode(children[i].SceneObject, clone.Transform, map, pairs);
         }
 
         return clone;
@@ -158,9 +190,11 @@ internal static class Cloner
         }
     }
 
+    // Cached per type: asking a type for its generic arguments makes a new array each time.
     private static bool IsEngineObjectList(Type type) =>
-        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
-        && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]);
+        EngineObjectListTypes.GetOrAdd(type, static t =>
+            t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)
+            && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]));
 
     private static FieldInfo[] CollectFields(Type type)
     {
@@ -181,5 +215,24 @@ internal static class Cloner
         }
 
         return [.. fields];
+    }
+
+    private sealed class CloneScratch
+    {
+        // A scratch grown past this by a big clone (a model of many nodes) is dropped rather than cleared for every later one.
+        private const int MaxKeptEntries = 1024;
+
+        public Dictionary<EngineObject, EngineObject> Map { get; } = new(EngineObject.IdentityComparer.Instance);
+
+        public List<(Component Original, Component Clone)> Pairs { get; } = [];
+
+        /// <summary>Empties the scratch; false when it grew too big to keep.</summary>
+        public bool Reset()
+        {
+            var keep = Map.Count <= MaxKeptEntries;
+            Map.Clear();
+            Pairs.Clear();
+            return keep;
+        }
     }
 }

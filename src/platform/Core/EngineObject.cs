@@ -129,8 +129,7 @@ public abstract class EngineObject : IEquatable<EngineObject>
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(original);
-        var clone = Cloner.Clone(original.SceneObject, parent, out var map);
-        _ = clone;
-        return (T)map[original];
+        Cloner.Clone(original.SceneObject, parent, original, out var counterpart);
+        return (T)counterpart!;
     }
 }

@@ -8,6 +8,7 @@ internal sealed class Lifecycle
     private readonly List<Component> pendingAwake = [];
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly List<CancellationTokenSource> destroyTokens = [];
+    private readonly List<Transform> activationWalk = [];
     private bool firingDestroyTokens;
     private int destroyedSinceSweep;
     private Component[] snapshot = new Component[64];
@@ -70,44 +71,68 @@ internal sealed class Lifecycle
 
     public void OnHierarchyActivationChanged(SceneObject root, bool active)
     {
-        foreach (var node in root.Transform.EnumerateDepthFirst())
+        // Depth first on a stack kept for the next walk (a walk started by a hook during this one works above this
+        // one's floor): shown and hidden parts of many buttons are switched in a frame. Below an object that is itself
+        // inactive nothing changes: it was not active in the hierarchy before and is not now.
+        var floor = activationWalk.Count;
+        activationWalk.Add(root.Transform);
+        try
         {
-            if (!ReferenceEquals(node.SceneObject, root) && !node.SceneObject.ActiveSelf)
+            while (activationWalk.Count > floor)
             {
-                continue;
-            }
-
-            var components = node.SceneObject.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                var component = components[i];
-                if (component.IsDestroyed)
+                var node = activationWalk[^1];
+                activationWalk.RemoveAt(activationWalk.Count - 1);
+                if (!ReferenceEquals(node.SceneObject, root) && !node.SceneObject.ActiveSelf)
                 {
                     continue;
                 }
 
-                if (active)
+                ChangeActivation(node.SceneObject, active);
+                var children = node.Children;
+                for (var i = children.Count - 1; i >= 0; i--)
                 {
-                    if (!component.Awoken)
+                    activationWalk.Add(children[i]);
+                }
+            }
+        }
+        finally
+        {
+            activationWalk.RemoveRange(floor, activationWalk.Count - floor);
+        }
+    }
+
+    private void ChangeActivation(SceneObject node, bool active)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                if (!component.Awoken)
+                {
+                    if (suspendDepth > 0)
                     {
-                        if (suspendDepth > 0)
-                        {
-                            pendingAwake.Add(component);
-                        }
-                        else
-                        {
-                            Wake(component);
-                        }
+                        pendingAwake.Add(component);
                     }
-                    else if (component.Enabled && !component.EnableCalled)
+                    else
                     {
-                        CallEnable(component);
+                        Wake(component);
                     }
                 }
-                else if (component.EnableCalled)
+                else if (component.Enabled && !component.EnableCalled)
                 {
-                    CallDisable(component);
+                    CallEnable(component);
                 }
+            }
+            else if (component.EnableCalled)
+            {
+                CallDisable(component);
             }
         }
     }

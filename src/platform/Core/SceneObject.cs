@@ -150,6 +150,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Makes room for a number of components at once (a clone knows how many its original has).</summary>
+    internal void ReserveComponents(int count) => components.EnsureCapacity(count);
+
     internal void Detach(Component component) => components.Remove(component);
 
     public T? GetComponent<T>()

@@ -334,6 +334,9 @@ public class Transform : Component
     {
     }
 
+    /// <summary>Makes room for a number of children at once (a clone knows how many its original has).</summary>
+    internal void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     internal void DetachFromParentForDestroy()
     {
         Parent?.children.Remove(this);
@@ -350,9 +353,9 @@ public class Transform : Component
 
         worldDirty = true;
         OnTransformChanged();
-        foreach (var child in children)
+        for (var i = 0; i < children.Count; i++)
         {
-            child.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 }

@@ -280,9 +280,11 @@ public class RectTransform : Transform
         appliedPivot = pivot;
         if (resized)
         {
-            foreach (var child in Children)
+            // By index: a foreach over the read-only view would box an enumerator on every change.
+            var children = Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (child is RectTransform rect)
+                if (children[i] is RectTransform rect)
                 {
                     rect.ApplyLayout(force: false);
                 }

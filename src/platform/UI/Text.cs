@@ -8,8 +8,11 @@ namespace MyApp.Platform.UI;
 public sealed class Text : Graphic
 {
     private string content = string.Empty;
-    private LayoutCache measured = new();
-    private DrawCache drawn = new();
+
+    // Made when the text is first measured or drawn: a label that is never shown (the cost of a button kept below the
+    // fold, say) carries neither.
+    private LayoutCache? measured;
+    private DrawCache? drawn;
 
     /// <summary>The text shown; newlines start new lines.</summary>
     public string Content
@@ -37,18 +40,18 @@ public sealed class Text : Graphic
     {
         get
         {
-            var layout = measured.Get(this, Font.PixelSize(FontSize), float.PositiveInfinity, wrap: false);
+            var layout = Measured.Get(this, Font.PixelSize(FontSize), float.PositiveInfinity, wrap: false);
             return new Vector2(layout.Width, layout.Height);
         }
     }
 
     /// <summary>The height the text needs when wrapped at a width in canvas units.</summary>
     public float GetPreferredHeight(float width) =>
-        measured.Get(this, Font.PixelSize(FontSize), width, HorizontalOverflow == HorizontalWrapMode.Wrap).Height;
+        Measured.Get(this, Font.PixelSize(FontSize), width, HorizontalOverflow == HorizontalWrapMode.Wrap).Height;
 
     /// <summary>The lines as drawn at the canvas's own scale (wrapped at the rect's width).</summary>
     public TextLayout GetLayout() =>
-        measured.Get(this, Font.PixelSize(FontSize), RectTransform.RectSize.X, HorizontalOverflow == HorizontalWrapMode.Wrap);
+        Measured.Get(this, Font.PixelSize(FontSize), RectTransform.RectSize.X, HorizontalOverflow == HorizontalWrapMode.Wrap);
 
     // The glyphs at the size a screen text is drawn at are rasterised on a worker from when it is enabled: a scene's
     // first frame draws many texts in sizes not drawn before, and would otherwise rasterise each of them itself.
@@ -98,13 +101,16 @@ public sealed class Text : Graphic
             keep = Math.Max(0, (int)((height + 0.5f) / Math.Max(1, lines.LineHeight)));
         }
 
-        return drawn.Get(lines, keep, pixels);
+        return (drawn ??= new DrawCache()).Get(lines, keep, pixels);
     }
 
+    private LayoutCache Measured => measured ??= new LayoutCache();
+
+    // A copy lays itself out anew rather than share its original's caches.
     protected override void OnCloned(Component original)
     {
-        measured = new LayoutCache();
-        drawn = new DrawCache();
+        measured = null;
+        drawn = null;
     }
 
     // Measuring and drawing ask for different sizes each frame; one cache each keeps both from relaying out.

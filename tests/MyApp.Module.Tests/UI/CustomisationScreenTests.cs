@@ -276,6 +276,70 @@ public sealed class CustomisationScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_the_asset_button_has_the_template_s_parts_and_switches_only_its_own_to_the_dark_theme()
+    {
+        var template = Drawer.template_AssetButton!;
+        var copy = EngineObject.Instantiate(template, Drawer.Transform);
+        Driver.Step(2);
+
+        static List<(string, string)> Parts(SceneObject root) =>
+            [.. root.GetComponentsInChildren<Component>(includeInactive: true).Select(c => (c.SceneObject.Name, c.GetType().Name))];
+        Assert.Equal(Parts(template.SceneObject), Parts(copy.SceneObject));
+        static List<(string, bool)> Objects(SceneObject root) =>
+            [.. root.Transform.EnumerateDepthFirst().Select(t => (t.SceneObject.Name, t.SceneObject.ActiveSelf))];
+        Assert.Equal(Objects(template.SceneObject), Objects(copy.SceneObject));
+
+        // One handler themes the whole button; each of its items is the copy's own graphic, none the template's.
+        var original = Assert.Single(template.SceneObject.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true));
+        var own = Assert.Single(copy.SceneObject.GetComponentsInChildren<UI_ThemeHandler>(includeInactive: true));
+        Assert.Same(copy.SceneObject, own.SceneObject);
+        Assert.Equal(original.themeDependentColorObjectsList.Count, own.themeDependentColorObjectsList.Count);
+        Assert.True(own.themeDependentColorObjectsList.Count >= 6, $"{own.themeDependentColorObjectsList.Count} themed parts");
+        var graphics = own.themeDependentColorObjectsList.Select(i => (Graphic?)i.image ?? i.textMesh).ToList();
+        Assert.All(graphics, g => Assert.True(g!.Transform.IsChildOf(copy.Transform), $"{g.Name} belongs to the copy"));
+
+        Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveTheme", "true");
+        Driver.Step(2);
+        Assert.All(own.themeDependentColorObjectsList, i => Assert.Equal(i.darkThemeColor, ((Graphic?)i.image ?? i.textMesh)!.Color));
+        Assert.All(original.themeDependentColorObjectsList, i => Assert.Equal(i.lightThemeColor, ((Graphic?)i.image ?? i.textMesh)!.Color));
+
+        // Parts hidden while the theme changed (the cost banner of an owned item, the selection mark) show it too.
+        copy.costBanner!.SetActive(true);
+        copy.SetSelectedIcon(true);
+        Driver.Step(1);
+        var banner = copy.costBanner.GetComponent<Image>()!;
+        Assert.Equal(Assert.Single(own.themeDependentColorObjectsList, i => ReferenceEquals(i.image, banner)).darkThemeColor, banner.Color);
+    }
+
+    [Fact]
+    public void Marks_follow_the_registry_after_a_button_of_the_type_is_built_again_and_a_destroyed_one_hears_nothing()
+    {
+        var drawer = Drawer;
+        var registry = RuntimeAssetsManager.Singleton!;
+        var empty = EngineObject.FindObjectsOfType<UI_AssetButton>(includeInactive: true).First(b => b.IsEmptyButton && b.IsInitialized);
+        var tab = empty.ParentTypeButton!;
+        var type = tab.AssetTypeSO!;
+        var ofType = drawer.AssetButtons.Where(p => ReferenceEquals(p.Value.ParentTypeButton, tab)).Take(2).ToList();
+        Assert.Equal(2, ofType.Count);
+        var (first, second) = (ofType[0].Value, ofType[1].Value);
+
+        registry.EquipAssetByGuid(ofType[0].Key);
+        Assert.Equal((true, false, false), (first.IsMarked, second.IsMarked, empty.IsMarked));
+
+        // The second button is taken away and built again: the new one hears the registry, the old one no longer does.
+        drawer.DestroyCoreAssetButton(ofType[1].Key);
+        drawer.CreateCoreAssetButton(tab.ParentPanel, ofType[1].Key);
+        var rebuilt = drawer.AssetButtons[ofType[1].Key];
+        Assert.NotSame(second, rebuilt);
+        registry.EquipAssetByGuid(ofType[1].Key);
+        Assert.Equal((false, true, false), (first.IsMarked, rebuilt.IsMarked, empty.IsMarked));
+
+        registry.UnequipAssetByType(type);
+        Assert.Equal((false, false, true), (first.IsMarked, rebuilt.IsMarked, empty.IsMarked));
+        Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
     public void A_tap_on_a_button_before_its_set_up_does_nothing()
     {
         var template = Drawer.template_AssetButton!;

@@ -1,5 +1,6 @@
 using MyApp.App;
 using MyApp.Bridge;
+using MyApp.Helpers;
 using MyApp.Platform.Core;
 
 namespace MyApp.UI.Theme;
@@ -19,6 +20,9 @@ internal sealed class ThemeModeHandler : Component
     /// <summary>Raised on every theme message, with the theme it carried.</summary>
     public event EventHandler<ThemeChangedEventArgs>? OnThemeChanged;
 
+    /// <summary>The themed elements, told of every theme message after the event's handlers (one list, not a handler each).</summary>
+    internal ListenerList<UI_ThemeHandler> Elements { get; } = new();
+
     public static ThemeModeHandler? Singleton => SingleInstance.Live(singleton);
 
     public ThemeMode CurrentTheme => currentTheme;
@@ -27,6 +31,7 @@ internal sealed class ThemeModeHandler : Component
     {
         currentTheme = mode;
         OnThemeChanged?.Invoke(this, new ThemeChangedEventArgs(mode));
+        Elements.Tell(mode, static (element, theme) => element.SwitchTheme(theme));
     }
 
     /// <summary>The handler of the bridge's theme notification.</summary>

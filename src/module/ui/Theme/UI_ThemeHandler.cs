@@ -43,27 +43,35 @@ internal sealed class UI_ThemeHandler : Component
             return;
         }
 
-        subscribedHolder.OnThemeChanged += OnThemeChanged;
+        subscribedHolder.Elements.Add(this);
         SwitchTheme(subscribedHolder.CurrentTheme);
     }
 
     protected override void OnDestroy()
     {
-        if (subscribedHolder.Alive() is { } holder)
-        {
-            holder.OnThemeChanged -= OnThemeChanged;
-        }
+        subscribedHolder?.Elements.Remove(this);
 
         subscribedHolder = null;
     }
 
     // A cloned element (an asset button made from its template) gets its own items, pointing at its own objects.
+    // Plain loops into lists of the right size: a grid builds many of these in a frame.
     protected override void OnCloned(Component original)
     {
         subscribedHolder = null;
-        themeDependentList = [.. themeDependentList.Select(item =>
-            new ThemeDependentObject(ClonedCounterpart(item.lightModeVersion), ClonedCounterpart(item.darkModeVersion)))];
-        themeDependentColorObjectsList = [.. themeDependentColorObjectsList.Select(item =>
-            new ThemeDependentColorObject(ClonedCounterpart(item.textMesh), ClonedCounterpart(item.image), item.lightThemeColor, item.darkThemeColor))];
+        var pairs = themeDependentList;
+        themeDependentList = new List<ThemeDependentObject>(pairs.Count);
+        foreach (var item in pairs)
+        {
+            themeDependentList.Add(new ThemeDependentObject(ClonedCounterpart(item.lightModeVersion), ClonedCounterpart(item.darkModeVersion)));
+        }
+
+        var colours = themeDependentColorObjectsList;
+        themeDependentColorObjectsList = new List<ThemeDependentColorObject>(colours.Count);
+        foreach (var item in colours)
+        {
+            themeDependentColorObjectsList.Add(new ThemeDependentColorObject(
+                ClonedCounterpart(item.textMesh), ClonedCounterpart(item.image), item.lightThemeColor, item.darkThemeColor));
+        }
     }
 }
