@@ -9,8 +9,8 @@ using WindowBench;
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
 // measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
 // reference; --memory-only keeps to their peak memory (the online start with every remote asset, cold and warm, above an
-// empty raylib window taken in the same round).
-// Usage: WindowBench [--runs N] [--before DIR [--memory-only]]
+// empty raylib window taken in the same round); --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
+// Usage: WindowBench [--runs N] [--before DIR [--memory-only | --idle-only]]
 if (args is ["--empty-window", var emptyFrames])
 {
     return EmptyWindow.Run(int.Parse(emptyFrames, CultureInfo.InvariantCulture));
@@ -19,6 +19,7 @@ if (args is ["--empty-window", var emptyFrames])
 var runs = 3;
 string? before = null;
 var memoryOnly = false;
+var idleOnly = false;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
@@ -35,9 +36,13 @@ for (var i = 0; i < args.Length; i++)
     {
         memoryOnly = true;
     }
+    else if (args[i] == "--idle-only")
+    {
+        idleOnly = true;
+    }
     else
     {
-        Console.Error.WriteLine("WindowBench [--runs N] [--before DIR with avatar-module.dll [--memory-only]]");
+        Console.Error.WriteLine("WindowBench [--runs N] [--before DIR with avatar-module.dll [--memory-only | --idle-only]]");
         return 2;
     }
 }
@@ -50,7 +55,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 if (before is not null)
 {
-    return StartsBeforeAndAfter(before, runs, memoryOnly);
+    return idleOnly ? IdleBeforeAndAfter(before, runs) : StartsBeforeAndAfter(before, runs, memoryOnly);
 }
 
 var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
@@ -158,6 +163,47 @@ BenchTable.Row("peak memory, all remote assets loaded, above an empty raylib win
 BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
 return 0;
 
+// The idle frame with FXAA of another build and of this one, in turn, with the drawer closed and with the clothes panel open.
+static int IdleBeforeAndAfter(string beforeApp, int runs)
+{
+    var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
+    const int PanelTap = 30;
+    var cases = new (string Name, string[] Input)[] { ("drawer closed", []), ("clothes panel open", ["--input", $"tap 270,907@{PanelTap}"]) };
+    var samples = new[] { "before", "now" }.ToDictionary(b => b, _ => cases.SelectMany(c => new[] { $"p50, {c.Name}", $"p99, {c.Name}" }).ToDictionary(f => f, _ => new List<double>()));
+    BenchTable.Note($"WindowBench: {runs} rounds of the idle frame of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+    try
+    {
+        for (var round = 0; round < runs; round++)
+        {
+            foreach (var (name, input) in cases)
+            {
+                foreach (var build in new[] { "before", "now" })
+                {
+                    var run = WindowRun.Start(work, ["--env", "Mock", "--uncapped", "--frames", (IdleFrames + 200).ToString(CultureInfo.InvariantCulture), .. input], app: build == "before" ? beforeApp : null);
+                    var frames = run.Frames[(Math.Max(PanelTap, Math.Max(run.OnlineFrame, run.SceneLoadedFrame)) + SettleFrames)..];
+                    samples[build][$"p50, {name}"].Add(BenchTable.Percentile(frames, 0.5));
+                    samples[build][$"p99, {name}"].Add(BenchTable.Percentile(frames, 0.99));
+                }
+            }
+        }
+    }
+    finally
+    {
+        if (Directory.Exists(work))
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    BenchTable.Note($"load average at the end {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+    foreach (var figure in samples["now"].Keys)
+    {
+        BenchTable.Row($"idle frame {figure}, fxaa, uncapped window", samples["now"][figure], "ms", "before", samples["before"][figure]);
+    }
+
+    return 0;
+}
+
 // The demo start and the online start (cold and warm cache, 60 frames a second) of another build and of this one, in turn,
 // with the online start's peak memory above an empty raylib window taken in the same round.
 static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
@@ -174,7 +220,8 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
         for (var round = 0; round < runs; round++)
         {
             var empty = WindowRun.StartEmptyWindow(work, 240).PeakBytes / 1048576.0;
-            foreach (var build in builds)
+            // The order alternates from round to round, so a load that rises or falls during a round favours neither build.
+            foreach (var build in round % 2 == 0 ? builds : builds.Reverse())
             {
                 var app = build == "before" ? beforeApp : null;
                 var figure = samples[build];

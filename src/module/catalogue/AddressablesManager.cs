@@ -274,6 +274,13 @@ internal sealed class AddressablesManager : Component
         GC.Collect();
     }
 
+    /// <summary>
+    /// Makes the engine's catalogue and registers the record loaders on it ahead of Awake, which then finds them ready:
+    /// the scene composition calls it, so the frame that opens the scene does not make the catalogue. It touches no
+    /// other component.
+    /// </summary>
+    internal void ReadyCatalogue() => Catalogue();
+
     // The engine's catalogue, with the record loaders registered once per catalogue instance.
     private ContentCatalogue Catalogue()
     {

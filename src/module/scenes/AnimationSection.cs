@@ -43,6 +43,9 @@ internal static class AnimationSection
             }
         }
 
+        // The skeleton is complete and nothing is added under its root later, so its bones are found now, in the
+        // composition, rather than in the frame that first shows the avatar.
+        animator.Bind();
         var manager = context.Add(avatar.AddComponent<AvatarAnimationsManager>());
         manager.animator = animator;
         manager.crossFadeDuration = CrossFadeDuration;

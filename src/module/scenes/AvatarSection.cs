@@ -88,10 +88,12 @@ internal static class AvatarSection
         var capsule = SceneObject.CreateChild("BackgroundCapsule", stage.Transform);
         capsule.Transform.LocalPosition = new Vector3(0f, -StageRadius, 0f);
         var capsuleRenderer = capsule.AddComponent<MeshRenderer>();
+        capsuleRenderer.IsStatic = true;
         capsuleRenderer.Mesh = CapsuleMesh.Create(StageRadius, StageHeight, pictureTop: PictureTop + StageRadius, pictureBottom: StageRadius, repeats: PictureRepeats);
 
         var floor = SceneObject.CreateChild("BackgroundFloor", stage.Transform);
         var floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.IsStatic = true;
         floorRenderer.Mesh = PlaneMesh.Create(2f * StageRadius, 2f * StageRadius, FloorPicturePoint, FloorPicturePoint);
 
         var shadow = SceneObject.CreateChild("ContactShadow", stage.Transform);

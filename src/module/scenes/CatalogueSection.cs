@@ -8,6 +8,7 @@ internal static class CatalogueSection
     public static void Build(GameSceneContext context)
     {
         var addressables = context.AddManager<AddressablesManager>("AddressablesManager");
+        addressables.ReadyCatalogue();
         context.Wire(() => context.Get<AssetsDataManager>()?.addressablesManager = addressables);
     }
 }

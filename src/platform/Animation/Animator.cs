@@ -149,6 +149,13 @@ public sealed class Animator : Component
         transitionElapsed = 0f;
     }
 
+    /// <summary>
+    /// Finds the bones the states' clips name, and takes their rest poses, now instead of at the first evaluation
+    /// (a scene composed ahead binds its animators before its first frame). Nothing is bound again until the states,
+    /// the skeleton root or <see cref="Rebind"/> ask for it.
+    /// </summary>
+    public void Bind() => EnsureBound();
+
     /// <summary>Finds the bones the states' clips name again (after the hierarchy changed); rest poses already taken are kept.</summary>
     public void Rebind() => bindingDirty = true;
 

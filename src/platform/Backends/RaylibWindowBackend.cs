@@ -92,8 +92,10 @@ public sealed class RaylibWindowBackend : IPlatformBackend
         initialized = true;
 
         // Installed now rather than by the first camera: it gets this window's smoothing also when scripted input
-        // wraps the window, and it can make its GL resources in the frames before the first scene is drawn.
+        // wraps the window, and it can make its GL resources in the frames before the first scene is drawn; so can the
+        // UI for a scene's canvases while the scene is composed.
         Rendering.Install(engine, AntiAliasing);
+        UI.UISystem.ReadyCanvasesOfComposedScenes(engine);
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace MyApp.Platform.Graphics;
 
@@ -8,8 +10,17 @@ namespace MyApp.Platform.Graphics;
 /// Renders the screen cameras into an offscreen target the size of the window, then draws that target onto the
 /// window through an FXAA shader. The UI is drawn afterwards, straight onto the window, so text stays sharp.
 /// </summary>
-internal sealed class FxaaPass : IDisposable
+internal sealed partial class FxaaPass : IDisposable
 {
+    // How far from a pixel the shader reads (its span of 8 texels halved, a bilinear neighbour, a texel to spare): pixels
+    // at least this far from anything that moved smooth exactly as in the kept backdrop.
+    private const int Reach = 8;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+    private const int GlDepthBufferBit = 0x100;
+    private const int GlNearest = 0x2600;
+
     // FXAA in its fast form, in straight-line code (software GL runs every branch and loop for all pixels of a block):
     // the luma of the four diagonal neighbours gives the edge's direction, two bilinear samples along it a little
     // blur, two more a wider one, and the wider one is taken unless it reaches past the neighbours' luma range (then the
@@ -90,12 +101,52 @@ internal sealed class FxaaPass : IDisposable
     /// <summary>As <see cref="Begin(Core.Color, Camera?)"/>, with the strips around the viewport filled with a colour of their own.</summary>
     public void Begin(Core.Color viewportColor, Camera? camera, Core.Color aroundColor)
     {
+        WindowSizedTarget.Ensure(ref target, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), TextureFilter.Bilinear);
+        BeginOn(target, viewportColor, camera, aroundColor);
+    }
+
+    /// <summary>
+    /// Starts drawing into the offscreen target holding a kept backdrop's colour and depth (copied, not drawn), so what
+    /// moves is drawn over it and hidden where the backdrop is in front.
+    /// </summary>
+    public void BeginOver(StaticBackdrop backdrop)
+    {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         WindowSizedTarget.Ensure(ref target, width, height, TextureFilter.Bilinear);
-
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, backdrop.Picture.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
+        GlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit | GlDepthBufferBit, GlNearest);
         Raylib.BeginTextureMode(target);
+    }
+
+    /// <summary>Starts drawing a backdrop's picture, cleared as <see cref="Begin(Core.Color, Camera?, Core.Color)"/> clears the target.</summary>
+    public void BeginBackdrop(StaticBackdrop backdrop, Core.Color viewportColor, Camera camera, Core.Color aroundColor) =>
+        BeginOn(backdrop.Picture, viewportColor, camera, aroundColor);
+
+    /// <summary>Ends drawing a backdrop's picture.</summary>
+    public static void EndBackdrop() => Raylib.EndTextureMode();
+
+    /// <summary>Smooths a backdrop's picture into its smoothed copy, alpha and all.</summary>
+    public void SmoothBackdrop(StaticBackdrop backdrop)
+    {
+        var picture = backdrop.Picture;
+        Raylib.BeginTextureMode(backdrop.Smoothed);
+        Rlgl.DisableColorBlend();
+        Smooth(picture.Texture, 0, 0, picture.Texture.Width, picture.Texture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    private void BeginOn(RenderTexture2D into, Core.Color viewportColor, Camera? camera, Core.Color aroundColor)
+    {
+        var width = into.Texture.Width;
+        var height = into.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(into);
         Raylib.ClearBackground(ToRaylib(viewportColor));
         if (camera is null)
         {
@@ -128,27 +179,76 @@ internal sealed class FxaaPass : IDisposable
     /// Ends the offscreen drawing and draws the target onto the window through the shader, blended over what the
     /// window holds, or replacing it when the target is <paramref name="opaque"/> everywhere.
     /// </summary>
-    public void End(bool opaque = false)
+    public void End(bool opaque = false) => End(opaque, null, default);
+
+    /// <summary>
+    /// As <see cref="End(bool)"/> over a kept backdrop: only the area where something moved (framebuffer pixels from the
+    /// bottom left) goes through the shader, widened by what the shader reads; the rest of the window takes the backdrop's
+    /// smoothed copy, which holds the same pixels there.
+    /// </summary>
+    public void End(bool opaque, StaticBackdrop? backdrop, (int X0, int Y0, int X1, int Y1) moved)
     {
         Raylib.EndTextureMode();
         var width = target.Texture.Width;
         var height = target.Texture.Height;
-        Raylib.SetShaderValue(shader, texelSizeLocation, new System.Numerics.Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(shader);
-
-        // Render targets are stored bottom row first: a negative source height turns them upright.
         if (opaque)
         {
             Rlgl.DisableColorBlend();
         }
 
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, RlColor.White);
-        Raylib.EndShaderMode();
+        if (backdrop is null)
+        {
+            Smooth(target.Texture, 0, 0, width, height);
+        }
+        else
+        {
+            var (x0, y0, x1, y1) = moved;
+            if (x1 > x0 && y1 > y0)
+            {
+                (x0, y0, x1, y1) = (Math.Max(0, x0 - Reach), Math.Max(0, y0 - Reach), Math.Min(width, x1 + Reach), Math.Min(height, y1 + Reach));
+                Smooth(target.Texture, x0, y0, x1 - x0, y1 - y0);
+            }
+            else
+            {
+                (x0, y0, x1, y1) = (0, 0, 0, 0);
+            }
+
+            // The strips below, above, left and right of that area.
+            var kept = backdrop.Smoothed.Texture;
+            Copy(kept, 0, 0, width, y0);
+            Copy(kept, 0, y1, width, height - y1);
+            Copy(kept, 0, y0, x0, y1 - y0);
+            Copy(kept, x1, y0, width - x1, y1 - y0);
+        }
+
+        Rlgl.DrawRenderBatchActive();
         if (opaque)
         {
             Rlgl.EnableColorBlend();
         }
     }
+
+    // Draws part of a target (framebuffer pixels from the bottom left) through the shader at the same place.
+    private void Smooth(RlTexture texture, int x, int y, int w, int h)
+    {
+        Raylib.SetShaderValue(shader, texelSizeLocation, new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(shader);
+        Copy(texture, x, y, w, h);
+        Raylib.EndShaderMode();
+    }
+
+    // Draws part of a target at the same place. Render targets are stored bottom row first and 2D drawing counts rows
+    // from the top: a negative source height turns the part upright.
+    private static void Copy(RlTexture texture, int x, int y, int w, int h)
+    {
+        if (w > 0 && h > 0)
+        {
+            Raylib.DrawTextureRec(texture, new Rectangle(x, y, w, -h), new System.Numerics.Vector2(x, texture.Height - y - h), RlColor.White);
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 
     public void Dispose()
     {

@@ -52,9 +52,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
     /// <summary>
     /// Renders a camera and returns the number of draw calls; <paramref name="cleared"/> says its viewport already
-    /// holds its clear colour and a cleared depth.
+    /// holds its clear colour and a cleared depth (or a kept static backdrop with its depth).
     /// </summary>
-    public int RenderCamera(Camera camera, bool gpuSkinning, bool cleared = false)
+    public int RenderCamera(Camera camera, bool gpuSkinning, bool cleared = false, DrawSelection selection = DrawSelection.All)
     {
         frame = engine.Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
@@ -82,6 +82,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var previousModelview = Rlgl.GetMatrixModelview();
         var (x0, y0, x1, y1) = Viewport(camera, width, height);
         var calls = 0;
+        MovingArea = default;
         if (x1 > x0 && y1 > y0)
         {
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
@@ -96,7 +97,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            calls = DrawScene(camera, gpuSkinning);
+            calls = DrawScene(camera, gpuSkinning, selection, (x0, y0, x1, y1));
             Rlgl.DrawRenderBatchActive();
         }
 
@@ -281,10 +282,64 @@ internal sealed unsafe partial class GlDevice : IDisposable
     /// <summary>Renderers left out since the device was made because they lay outside the camera's view.</summary>
     public int Culled { get; private set; }
 
-    private int DrawScene(Camera camera, bool gpuSkinning)
+    /// <summary>
+    /// The framebuffer pixels (x0, y0 inclusive, x1, y1 exclusive, from the bottom left) that the last pass drawing all
+    /// but the static backdrop can have touched: the projected boxes of what it drew, within its viewport; empty when it
+    /// drew nothing.
+    /// </summary>
+    public (int X0, int Y0, int X1, int Y1) MovingArea { get; private set; }
+
+    /// <summary>
+    /// Lists what a camera's static backdrop is drawn from (the opaque parts of the static renderers in its view, each with
+    /// everything that decides its pixels), so a kept picture of it can be checked against the scene of this frame.
+    /// </summary>
+    public void CollectStaticBackdrop(Camera camera, List<StaticPart> parts)
+    {
+        frame = engine.Time.FrameCount;
+        var view = Frustum.Of(camera);
+        foreach (var renderer in engine.Services.Get<RenderState>().Renderers)
+        {
+            if (renderer is not MeshRenderer { IsStatic: true } || !renderer.IsActiveAndEnabled
+                || (camera.CullingMask & (1 << (renderer.SceneObject.Layer & 31))) == 0
+                || DrawnMesh(renderer) is not { } mesh || !view.Intersects(renderer.CullingBounds))
+            {
+                continue;
+            }
+
+            var slots = renderer.DrawMaterials;
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var m = s < slots.Length ? slots[s] : (slots.Length > 0 ? slots[^1] : null);
+                if (m is null || m.IsDestroyed || m.BlendMode == BlendMode.Transparent)
+                {
+                    continue;
+                }
+
+                parts.Add(new StaticPart(renderer, s, mesh, renderer.Transform.LocalToWorldMatrix, m, m.MainTexture));
+
+                // Kept in the picture, not drawn: its mesh and texture stay on the GPU for the next time it is drawn.
+                if (staticMeshes.TryGetValue(mesh, out var gpu))
+                {
+                    gpu.LastUsedFrame = frame;
+                }
+
+                if (m.MainTexture is { } texture && textures.TryGetValue(texture, out var gpuTexture))
+                {
+                    gpuTexture.LastUsedFrame = frame;
+                }
+            }
+        }
+    }
+
+    // The opaque parts of static mesh renderers make the backdrop that a window may keep and reuse.
+    private static bool InStaticBackdrop(Renderer renderer, Material material) =>
+        renderer is MeshRenderer { IsStatic: true } && material.BlendMode != BlendMode.Transparent;
+
+    private int DrawScene(Camera camera, bool gpuSkinning, DrawSelection selection, (int X0, int Y0, int X1, int Y1) viewport)
     {
         opaque.Clear();
         transparent.Clear();
+        var moving = (X0: int.MaxValue, Y0: int.MaxValue, X1: int.MinValue, Y1: int.MinValue);
         var cameraPosition = camera.Transform.Position;
         var view = Frustum.Of(camera);
         var renderers = engine.Services.Get<RenderState>().Renderers;
@@ -320,10 +375,21 @@ internal sealed unsafe partial class GlDevice : IDisposable
                     continue;
                 }
 
+                if (selection != DrawSelection.All && InStaticBackdrop(renderer, m) != (selection == DrawSelection.StaticBackdrop))
+                {
+                    continue;
+                }
+
                 var item = new DrawItem(renderer, mesh, s, m, distance, surrounds);
                 (m.BlendMode == BlendMode.Transparent ? transparent : opaque).Add(item);
+                if (selection == DrawSelection.AllButStaticBackdrop)
+                {
+                    moving = Union(moving, ProjectedArea(bounds, viewport));
+                }
             }
         }
+
+        MovingArea = moving.X0 < moving.X1 && moving.Y0 < moving.Y1 ? moving : default;
 
         // Opaque meshes go near to far, and those around the camera (the backdrop) last, so the depth test rejects the
         // hidden pixels before they are shaded; the picture is the same in any order.
@@ -368,6 +434,42 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
         Rlgl.EnableDepthMask();
         return calls;
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b) =>
+        (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+
+    // The pixels of a viewport that a world box can cover: its corners projected, widened to whole pixels; the whole
+    // viewport when a corner lies behind the camera's plane.
+    private (int X0, int Y0, int X1, int Y1) ProjectedArea(Bounds bounds, (int X0, int Y0, int X1, int Y1) viewport)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        float left = float.MaxValue, bottom = float.MaxValue, right = float.MinValue, top = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+            if (clip.W <= 1e-5f)
+            {
+                return viewport;
+            }
+
+            var x = clip.X / clip.W;
+            var y = clip.Y / clip.W;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x);
+            bottom = MathF.Min(bottom, y);
+            top = MathF.Max(top, y);
+        }
+
+        var (x0, y0, x1, y1) = viewport;
+        float width = x1 - x0, height = y1 - y0;
+        return (
+            Math.Clamp((int)MathF.Floor(x0 + ((left + 1f) * 0.5f * width)), x0, x1),
+            Math.Clamp((int)MathF.Floor(y0 + ((bottom + 1f) * 0.5f * height)), y0, y1),
+            Math.Clamp((int)MathF.Ceiling(x0 + ((right + 1f) * 0.5f * width)), x0, x1),
+            Math.Clamp((int)MathF.Ceiling(y0 + ((top + 1f) * 0.5f * height)), y0, y1));
     }
 
     private int DrawItemNow(DrawItem item, bool gpuSkinning)

@@ -14,6 +14,12 @@ public sealed class MeshRenderer : Renderer
         set => mesh = value;
     }
 
+    /// <summary>
+    /// Marks geometry that stays put, such as a backdrop: a window that smooths its edges draws it once and reuses that
+    /// picture while nothing about it, the camera, the lighting or the window's size changes (checked every frame).
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     public override Bounds Bounds =>
         mesh is null ? new Bounds(Transform.Position, default) : mesh.Bounds.Transform(Transform.LocalToWorldMatrix);
 

@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     private GlDevice? device;
     private FxaaPass? fxaa;
+    private StaticBackdrop? backdrop;
     private bool deviceWarmed;
 
     // The window's clear colour while this frame's smoothing pass stands in for the window's own clear.
@@ -35,6 +36,15 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
     /// <summary>Skins in the vertex shader (the default) instead of on the CPU into dynamic buffers.</summary>
     public bool GpuSkinning { get; set; } = true;
+
+    /// <summary>
+    /// With smoothing on and one screen camera, keeps the picture of its static backdrop (static mesh renderers) and
+    /// draws only the rest over it each frame (the default).
+    /// </summary>
+    public bool ReuseStaticBackdrop { get; set; } = true;
+
+    /// <summary>Pictures of the static backdrop made so far (for tests).</summary>
+    internal int BackdropsMade => backdrop?.Made ?? 0;
 
     /// <summary>How the cameras that draw to the window smooth their edges; MSAA is chosen when the window opens.</summary>
     public ScreenAntiAliasing ScreenAntiAliasing { get; set; }
@@ -94,6 +104,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
         var post = smoothing && cameras.Any(c => c.TargetTexture is null);
         Camera? cleared = null;
+        var over = false;
         if (post)
         {
             fxaa ??= new FxaaPass();
@@ -104,7 +115,16 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
             if (first.ClearFlags == CameraClearFlags.SolidColor)
             {
                 cleared = first;
-                fxaa.Begin(first.ClearColor, first, windowFill ?? Core.Color.Clear);
+                var around = windowFill ?? Core.Color.Clear;
+                over = ReuseStaticBackdrop && ScreenCameras(cameras) == 1 && PrepareBackdrop(first, around);
+                if (over)
+                {
+                    fxaa.BeginOver(backdrop!);
+                }
+                else
+                {
+                    fxaa.Begin(first.ClearColor, first, around);
+                }
             }
             else
             {
@@ -116,13 +136,22 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         {
             if (camera.TargetTexture is null)
             {
-                RenderCamera(camera, cleared: ReferenceEquals(camera, cleared));
+                var first = ReferenceEquals(camera, cleared);
+                RenderCamera(camera, cleared: first, first && over ? DrawSelection.AllButStaticBackdrop : DrawSelection.All);
             }
         }
 
         if (post)
         {
-            fxaa!.End(opaque: windowFill is not null && cleared is not null);
+            var opaque = windowFill is not null && cleared is not null;
+            if (over)
+            {
+                fxaa!.End(opaque, backdrop, device!.MovingArea);
+            }
+            else
+            {
+                fxaa!.End(opaque);
+            }
         }
         else if (windowFill is { } fill)
         {
@@ -131,6 +160,55 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         }
 
         windowFill = null;
+    }
+
+    // Whether this frame can draw over the kept picture of the camera's static backdrop. The picture is drawn in the first
+    // frame in which the backdrop is as it was in the last (that frame draws everything too) and smoothed in the next.
+    private bool PrepareBackdrop(Camera camera, Core.Color around)
+    {
+        device ??= new GlDevice(engine);
+        backdrop ??= new StaticBackdrop();
+        var width = Raylib_cs.Raylib.GetRenderWidth();
+        var height = Raylib_cs.Raylib.GetRenderHeight();
+        var use = backdrop.Check(device, camera, around, engine.Services.Get<SceneLighting>(), width, height);
+        if (use == StaticBackdrop.Use.Make)
+        {
+            try
+            {
+                fxaa!.BeginBackdrop(backdrop, camera.ClearColor, camera, around);
+                RenderCamera(camera, cleared: true, DrawSelection.StaticBackdrop);
+                FxaaPass.EndBackdrop();
+            }
+            catch
+            {
+                backdrop.Forget();
+                throw;
+            }
+
+            return false;
+        }
+
+        if (use == StaticBackdrop.Use.Reuse && backdrop.Unsmoothed)
+        {
+            fxaa!.SmoothBackdrop(backdrop);
+            backdrop.Unsmoothed = false;
+        }
+
+        return use == StaticBackdrop.Use.Reuse;
+    }
+
+    private static int ScreenCameras(List<Camera> cameras)
+    {
+        var count = 0;
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is null)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     private static Camera? FirstScreenCamera(List<Camera> cameras)
@@ -190,7 +268,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     }
 
     /// <summary>Renders one camera now into its target texture, or into the current framebuffer.</summary>
-    internal void RenderCamera(Camera camera, bool cleared = false)
+    internal void RenderCamera(Camera camera, bool cleared = false, DrawSelection selection = DrawSelection.All)
     {
         ArgumentNullException.ThrowIfNull(camera);
         if (engine.IsHeadless)
@@ -205,7 +283,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
 
         device ??= new GlDevice(engine);
         var culled = device.Culled;
-        DrawCalls += device.RenderCamera(camera, GpuSkinning, cleared);
+        DrawCalls += device.RenderCamera(camera, GpuSkinning, cleared, selection);
         CulledRenderers += device.Culled - culled;
     }
 
@@ -235,5 +313,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
         device = null;
         fxaa?.Dispose();
         fxaa = null;
+        backdrop?.Dispose();
+        backdrop = null;
     }
 }

@@ -56,6 +56,28 @@ internal sealed class ScreenCanvasCache : IDisposable
         Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
     }
 
+    /// <summary>
+    /// Makes the texture at this size now (cleared to transparent) unless there is one: software GL pays for a
+    /// window-sized target's first use, which the first frame that shows canvases would otherwise carry. The next
+    /// record is played into it as always.
+    /// </summary>
+    public void Prepare(int width, int height)
+    {
+        if (target.Id != 0)
+        {
+            return;
+        }
+
+        BeginDrawing(width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        Raylib.EndTextureMode();
+        valid = false;
+    }
+
+    /// <summary>Whether the texture exists.</summary>
+    public bool HasTexture => target.Id != 0;
+
     /// <summary>Ends drawing into the texture, which now shows this frame's record.</summary>
     public void EndDrawing()
     {

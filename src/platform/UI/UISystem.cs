@@ -27,6 +27,16 @@ internal sealed class UISystem
 
     public static UISystem Current => Of(Engine.Current);
 
+    /// <summary>
+    /// From now on a scene composed over frames that brings canvases gets the screen canvases' texture in one of its
+    /// composition frames (a window calls this when it opens; the UI's layers still come with the first canvas).
+    /// </summary>
+    public static void ReadyCanvasesOfComposedScenes(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Scenes.StepComposed += scene => ReadyScreenCanvases(engine, scene);
+    }
+
     /// <summary>Brings every canvas root and every dirty or changed layout group up to date, parents first.</summary>
     public void EnsureLayout()
     {
@@ -62,5 +72,21 @@ internal sealed class UISystem
         layersInstalled = true;
         engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: true));
         engine.AddRenderLayer(new UIRenderLayer(this, worldSpace: false));
+    }
+
+    // A scene composed over frames that brings canvases: the screen canvases' texture is made in one of its composition
+    // frames, not in the frame that opens it.
+    private static void ReadyScreenCanvases(Engine engine, Scene scene)
+    {
+        if (engine.IsHeadless || !Draw2D.IsAvailable)
+        {
+            return;
+        }
+
+        var cache = engine.Services.Get<ScreenCanvasCache>();
+        if (!cache.HasTexture && scene.RootObjects.Any(static root => root.GetComponentsInChildren<Canvas>(includeInactive: true).Count > 0))
+        {
+            cache.Prepare(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        }
     }
 }

@@ -1,6 +1,10 @@
 using MyApp.App;
+using MyApp.Avatar;
+using MyApp.Catalogue;
 using MyApp.Data;
 using MyApp.Module.Tests.TestSupport;
+using MyApp.Platform.Animation;
+using MyApp.Platform.Catalogue;
 using MyApp.Platform.Core;
 using MyApp.Platform.Testing;
 using MyApp.Presentation;
@@ -51,6 +55,48 @@ public sealed class SceneWiringTests
         Assert.All(preload.AvatarModel.Textures, t => Assert.True(t.HoldsPixels, t.Name));
         var sky = preload.StartingAssets!.BgAssetsSOList[0]!.SkyboxMaterial!.MainTexture!;
         Assert.True(sky.HoldsPixels);
+    }
+
+    [Fact]
+    public void The_composition_readies_the_catalogue_and_binds_the_avatars_bones_before_anything_wakes()
+    {
+        using var driver = new FrameDriver();
+        var settings = new ModuleSettings();
+        ContentCatalogue? readied = null;
+        IReadOnlyList<Transform>? bound = null;
+        var wokenEarly = new List<string>();
+        driver.Engine.Scenes.Register("Composition", scene =>
+        {
+            var context = new GameSceneContext(scene, settings, GameScenePreload.Read(settings));
+            AppSection.Build(context);
+            DataSection.Build(context);
+            StateSection.Build(context);
+            CatalogueSection.Build(context);
+            readied = driver.Engine.Services.Find<ContentCatalogue>();
+            AvatarSection.Build(context);
+            bound = [.. EngineObject.FindObjectOfType<Animator>(includeInactive: true)!.BoundBones];
+            if (AddressablesManager.Singleton is not null)
+            {
+                wokenEarly.Add(nameof(AddressablesManager));
+            }
+
+            if (RuntimeAssetsManager.Singleton is not null)
+            {
+                wokenEarly.Add(nameof(RuntimeAssetsManager));
+            }
+
+            context.RunWiring();
+        });
+
+        driver.Engine.Scenes.LoadSceneNow("Composition");
+        driver.Step();
+
+        Assert.Empty(wokenEarly);
+        Assert.NotNull(readied);
+        Assert.Same(readied, ContentCatalogue.For(driver.Engine));
+        Assert.NotNull(AddressablesManager.Singleton);
+        Assert.NotEmpty(bound!);
+        Assert.Equal(bound, EngineObject.FindObjectOfType<Animator>()!.BoundBones);
     }
 
     [Fact]

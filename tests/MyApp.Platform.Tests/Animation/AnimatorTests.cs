@@ -97,6 +97,36 @@ public sealed class AnimatorTests
         Assert.Equal(1.25f, animator.GetCurrentAnimatorStateInfo().NormalizedTime, 1e-4f);
     }
 
+    [Fact]
+    public void An_animator_bound_ahead_poses_its_bones_as_one_bound_at_its_first_frame_and_binds_states_added_later()
+    {
+        using var driver = new FrameDriver(stepSeconds: 0.25f);
+        var (ahead, aheadBone) = NewRig();
+        var (late, lateBone) = NewRig();
+        foreach (var animator in new[] { ahead, late })
+        {
+            animator.AddState("Slide", Slide("slide", 1f, 4f), loop: true);
+            animator.Play(Animator.StringToHash("Slide"));
+        }
+
+        ahead.Bind();
+        var poses = new List<(Vector3 Ahead, Vector3 Late)>();
+        for (var i = 0; i < 3; i++)
+        {
+            driver.Step();
+            poses.Add((aheadBone.LocalPosition, lateBone.LocalPosition));
+        }
+
+        // A state added after the binding is bound at the next evaluation, as one added before it.
+        ahead.AddState("Hold", Hold("hold", 1f, 7f), loop: true);
+        ahead.Play(Animator.StringToHash("Hold"));
+        driver.Step();
+
+        Assert.All(poses, p => Assert.Equal(p.Late, p.Ahead));
+        Assert.Equal(new Vector3(3, 0, 0), poses[^1].Ahead);
+        Assert.Equal(7f, aheadBone.LocalPosition.X, 1e-4f);
+    }
+
     [Theory]
     [InlineData(0.25f, 2f, 0.5f)]
     [InlineData(0.5f, 4f, 2f)]

@@ -535,6 +535,65 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.Equal([1, 1, 2, 3, 4, 4], redraws);
     }
 
+    [Fact]
+    public void A_scene_composed_in_steps_gets_the_screen_canvas_texture_before_it_opens_and_its_first_frame_looks_the_same()
+    {
+        // The same canvas opened in one go and composed in two steps: only the steps can ready the texture ahead.
+        (bool TextureBeforeOpen, bool OpenBeforeDraw, Color[] Pixels) Open(bool inSteps, bool withCanvas) => window.Run(engine =>
+        {
+            UISystem.ReadyCanvasesOfComposedScenes(engine);
+
+            // Readying canvases ahead installs no UI drawing: the frames before the first canvas draw no UI.
+            Assert.DoesNotContain(engine.RenderLayers, layer => layer is UIRenderLayer);
+            var cache = engine.Services.Get<ScreenCanvasCache>();
+            var composed = 0;
+            void Compose()
+            {
+                if (withCanvas)
+                {
+                    var root = Screen("Staged").RectTransform;
+                    Box(root, "Box", 100, 100, 200, 200, new Color(1, 0, 0, 1));
+                    Box(root, "Corner", 0, 0, 40, 40, new Color(0, 0, 1, 1));
+                }
+
+                composed++;
+            }
+
+            if (inSteps)
+            {
+                engine.Scenes.RegisterInSteps("Stage", () => 0, (_, _) => [Compose, () => composed++]);
+            }
+            else
+            {
+                engine.Scenes.Register("Stage", _ => Compose());
+            }
+
+            var load = engine.Scenes.LoadSceneAsync("Stage");
+            for (var i = 0; i < 1000 && inSteps && composed < 1; i++)
+            {
+                Thread.Sleep(1);
+                engine.Step();
+            }
+
+            var textureBeforeOpen = cache.HasTexture;
+            var openBeforeDraw = load.IsCompleted;
+            var frame = Render(engine, $"ui-staged-{inSteps}-{withCanvas}.png");
+            Assert.True(load.IsCompletedSuccessfully);
+            return (textureBeforeOpen, openBeforeDraw, new[] { frame.Pixel(200, 760), frame.Pixel(20, 940), frame.Pixel(400, 400) });
+        });
+
+        var staged = Open(inSteps: true, withCanvas: true);
+        var atOnce = Open(inSteps: false, withCanvas: true);
+        var noCanvas = Open(inSteps: true, withCanvas: false);
+
+        Assert.True(staged.TextureBeforeOpen);
+        Assert.False(staged.OpenBeforeDraw);
+        Assert.False(noCanvas.TextureBeforeOpen);
+        Assert.Equal(new Color(1, 0, 0, 1), staged.Pixels[0]);
+        Assert.Equal(new Color(0, 0, 1, 1), staged.Pixels[1]);
+        Assert.Equal(atOnce.Pixels, staged.Pixels);
+    }
+
     private static void SetAll(Texture2D texture, Color colour)
     {
         for (var i = 0; i < texture.Width * texture.Height; i++)
