@@ -42,7 +42,8 @@ public sealed class CatalogueSettings
     public int MaxParallelUnpacks { get; init; } = Math.Max(2, Environment.ProcessorCount / 4);
 
     /// <summary>
-    /// Bundle downloads from the content server at the same time, however many loads are waiting for one; the rest
+    /// Bundle downloads from the content server at the same time (each counted until its bytes are unpacked, so no more
+    /// downloaded bundles than this wait in memory), however many loads are waiting for one; the rest
     /// queue in the order they were asked for. Reads from the cache are not counted.
     /// </summary>
     public int MaxParallelDownloads { get; init; } = 35;

@@ -14,9 +14,11 @@ public sealed class ContentCatalogue : IDisposable
 {
     private readonly Engine engine;
     private readonly CatalogueSettings settings;
-    // The bundles' bytes between reading and unpacking: a pool of its own that keeps a few arrays of each size for
-    // every catalogue, where the shared pool would keep one per worker thread and size for the rest of the process.
-    private static readonly ArrayPool<byte> BundleBytes = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: 8);
+    // The bundles' bytes between reading and unpacking: a pool of the catalogue's own, where the shared pool would keep
+    // one array per worker thread and size for the rest of the process. Each size keeps as many arrays as can be out at
+    // once (every download in flight holds one until an unpack worker takes it, each unpack one more), so a load
+    // reuses them instead of making a new large array for every bundle past the first few.
+    private readonly ArrayPool<byte> bundleBytes;
 
     private readonly CatalogueStore store;
     private readonly CatalogueTransport transport;
@@ -44,8 +46,9 @@ public sealed class ContentCatalogue : IDisposable
         decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
         downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
         unpackWorkers = new SemaphoreSlim(this.settings.MaxParallelUnpacks);
-        store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log, BundleBytes);
-        transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout, BundleBytes);
+        bundleBytes = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: this.settings.MaxParallelDownloads + this.settings.MaxParallelUnpacks);
+        store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log, bundleBytes);
+        transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout, bundleBytes);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
     }
 
@@ -580,19 +583,13 @@ public sealed class ContentCatalogue : IDisposable
             return cached;
         }
 
-        PooledBytes downloaded;
+        // A download keeps its slot until its bytes are unpacked: when the unpacking is slower than the network, bundles
+        // downloaded ahead would otherwise wait for an unpack worker in memory, all of them at once, and the next
+        // downloads would add to them.
         await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
         try
         {
-            downloaded = await transport.GetPooledAsync(url, checked((int)bundle.Size), lifetime.Token, CountReceived).ConfigureAwait(false);
-        }
-        finally
-        {
-            downloadSlots.Release();
-        }
-
-        try
-        {
+            using var downloaded = await transport.GetPooledAsync(url, checked((int)bundle.Size), lifetime.Token, CountReceived).ConfigureAwait(false);
             return await OnUnpackWorkerAsync(() =>
             {
                 if (downloaded.Length != bundle.Size || ContentHash.Sha256Hex(downloaded.Span) != bundle.Sha256)
@@ -607,7 +604,7 @@ public sealed class ContentCatalogue : IDisposable
         }
         finally
         {
-            downloaded.Dispose();
+            downloadSlots.Release();
         }
     }
 

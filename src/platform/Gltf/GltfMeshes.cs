@@ -153,6 +153,9 @@ public static partial class GltfLoader
         }
 
         mesh.RecalculateBounds();
+
+        // A loaded model's arrays are needed again only by the CPU skinning of a large skeleton, which reads them back.
+        mesh.ReleaseAfterUpload = true;
         return mesh;
     }
 

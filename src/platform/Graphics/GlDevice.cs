@@ -641,6 +641,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
             gpu = GpuMesh.Upload(mesh, dynamic: false);
             Uploads++;
             staticMeshes[mesh] = gpu;
+            if (mesh.ReleaseAfterUpload && gpu.HoldsEverything)
+            {
+                mesh.Release(gpu);
+            }
         }
 
         gpu.LastUsedFrame = frame;

@@ -26,6 +26,7 @@ internal sealed unsafe partial class GpuMesh : IDisposable
     private const int GlUnsignedShort = 0x1403;
     private const int GlUnsignedInt = 0x1405;
     private const int GlFloat = 0x1406;
+    private const int GlCopyReadBuffer = 0x8F36;
 
     private readonly uint vertexArray;
     private readonly uint vertexBuffer;
@@ -33,6 +34,12 @@ internal sealed unsafe partial class GpuMesh : IDisposable
     private readonly bool wideIndices;
     private readonly SubMesh[] ranges;
     private readonly Vertex[]? dynamicVertices;
+    private readonly int vertexCount;
+    private readonly int indexCount;
+    private readonly bool skinned;
+    private readonly bool withNormals;
+    private readonly bool withUV;
+    private readonly int thread = Environment.CurrentManagedThreadId;
     private bool disposed;
 
     private GpuMesh(Mesh source, bool dynamic, bool skinned)
@@ -41,6 +48,11 @@ internal sealed unsafe partial class GpuMesh : IDisposable
         SourceVersion = source.Version;
         var count = source.VertexCount;
         var indices = source.Indices;
+        vertexCount = count;
+        indexCount = indices.Length;
+        this.skinned = skinned;
+        withNormals = source.Normals.Length == count;
+        withUV = source.UV.Length == count;
 
         // GL does not check what it reads: indices and ranges outside the mesh are refused before anything is made.
         foreach (var index in indices)
@@ -67,7 +79,7 @@ internal sealed unsafe partial class GpuMesh : IDisposable
         if (skinned)
         {
             var vertices = ArrayPool<SkinnedVertex>.Shared.Rent(count);
-            Fill(source, vertices);
+            HoldsEverything = Fill(source, vertices);
             fixed (SkinnedVertex* p = vertices)
             {
                 vertexBuffer = Rlgl.LoadVertexBuffer(p, count * sizeof(SkinnedVertex), false);
@@ -83,6 +95,7 @@ internal sealed unsafe partial class GpuMesh : IDisposable
             // A dynamic mesh keeps its vertices to write the skinned positions into; a static one only lends them to GL.
             var vertices = dynamic ? new Vertex[count] : ArrayPool<Vertex>.Shared.Rent(count);
             Fill(source, vertices);
+            HoldsEverything = !dynamic && source.Joints.Length == 0 && source.Weights.Length == 0;
             fixed (Vertex* p = vertices)
             {
                 vertexBuffer = Rlgl.LoadVertexBuffer(p, count * sizeof(Vertex), dynamic);
@@ -123,9 +136,16 @@ internal sealed unsafe partial class GpuMesh : IDisposable
         }
 
         Rlgl.DisableVertexArray();
+        HoldsEverything &= (withNormals || source.Normals.Length == 0) && (withUV || source.UV.Length == 0);
     }
 
     public Mesh Source { get; }
+
+    /// <summary>
+    /// Whether the buffers hold the whole source mesh as it is, so its arrays can be read back from them: not for a
+    /// dynamic copy, an array of a length that does not match the vertices, or joints past the shader's matrix array.
+    /// </summary>
+    public bool HoldsEverything { get; }
 
     public int SourceVersion { get; }
 
@@ -176,10 +196,141 @@ internal sealed unsafe partial class GpuMesh : IDisposable
             return;
         }
 
+        // A mesh whose arrays live only here takes them back before the buffers go.
+        if (Source.IsHeldBy(this) && !Source.IsDestroyed)
+        {
+            Source.ReadBack();
+        }
+
         disposed = true;
         Rlgl.UnloadVertexArray(vertexArray);
         Rlgl.UnloadVertexBuffer(vertexBuffer);
         Rlgl.UnloadVertexBuffer(indexBuffer);
+    }
+
+    /// <summary>The source mesh's arrays read back from the buffers (see <see cref="HoldsEverything"/>), on the thread that made them.</summary>
+    public (Vector3[] Vertices, Vector3[] Normals, Vector2[] UV, ushort[] Joints, float[] Weights, int[] Indices) ReadBack()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!HoldsEverything)
+        {
+            throw new InvalidOperationException($"The GPU copy of mesh '{Source.Name}' does not hold all of its arrays.");
+        }
+
+        if (Environment.CurrentManagedThreadId != thread)
+        {
+            throw new InvalidOperationException($"Mesh '{Source.Name}' keeps its arrays on the GPU since it was uploaded; read them on the thread that draws it.");
+        }
+
+        var positions = new Vector3[vertexCount];
+        var normals = withNormals ? new Vector3[vertexCount] : [];
+        var uv = withUV ? new Vector2[vertexCount] : [];
+        var joints = skinned ? new ushort[vertexCount * 4] : [];
+        var weights = skinned ? new float[vertexCount * 4] : [];
+        if (skinned)
+        {
+            var read = ArrayPool<SkinnedVertex>.Shared.Rent(vertexCount);
+            try
+            {
+                fixed (SkinnedVertex* p = read)
+                {
+                    ReadBuffer(vertexBuffer, p, vertexCount * sizeof(SkinnedVertex));
+                }
+
+                for (var i = 0; i < vertexCount; i++)
+                {
+                    ref var v = ref read[i];
+                    Unpack(v.Vertex, i, positions, normals, uv);
+                    for (var k = 0; k < 4; k++)
+                    {
+                        joints[(i * 4) + k] = v.Joints[k];
+                        weights[(i * 4) + k] = v.Weights[k];
+                    }
+                }
+            }
+            finally
+            {
+                ArrayPool<SkinnedVertex>.Shared.Return(read);
+            }
+        }
+        else
+        {
+            var read = ArrayPool<Vertex>.Shared.Rent(vertexCount);
+            try
+            {
+                fixed (Vertex* p = read)
+                {
+                    ReadBuffer(vertexBuffer, p, vertexCount * sizeof(Vertex));
+                }
+
+                for (var i = 0; i < vertexCount; i++)
+                {
+                    Unpack(read[i], i, positions, normals, uv);
+                }
+            }
+            finally
+            {
+                ArrayPool<Vertex>.Shared.Return(read);
+            }
+        }
+
+        var indices = new int[indexCount];
+        if (wideIndices)
+        {
+            fixed (int* p = indices)
+            {
+                ReadBuffer(indexBuffer, p, indexCount * sizeof(int));
+            }
+        }
+        else
+        {
+            var narrow = ArrayPool<ushort>.Shared.Rent(indexCount);
+            try
+            {
+                fixed (ushort* p = narrow)
+                {
+                    ReadBuffer(indexBuffer, p, indexCount * sizeof(ushort));
+                }
+
+                for (var i = 0; i < indexCount; i++)
+                {
+                    indices[i] = narrow[i];
+                }
+            }
+            finally
+            {
+                ArrayPool<ushort>.Shared.Return(narrow);
+            }
+        }
+
+        return (positions, normals, uv, joints, weights, indices);
+    }
+
+    private static void Unpack(in Vertex v, int i, Vector3[] positions, Vector3[] normals, Vector2[] uv)
+    {
+        positions[i] = v.Position;
+        if (normals.Length > 0)
+        {
+            normals[i] = v.Normal;
+        }
+
+        if (uv.Length > 0)
+        {
+            uv[i] = v.UV;
+        }
+    }
+
+    // Reads a buffer through the copy-read binding, which no draw state depends on.
+    private static void ReadBuffer(uint buffer, void* target, int bytes)
+    {
+        if (bytes == 0)
+        {
+            return;
+        }
+
+        GlBindBuffer(GlCopyReadBuffer, buffer);
+        GlGetBufferSubData(GlCopyReadBuffer, 0, bytes, target);
+        GlBindBuffer(GlCopyReadBuffer, 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -194,9 +345,11 @@ internal sealed unsafe partial class GpuMesh : IDisposable
         }
     }
 
+    // Returns whether every joint fitted the shader's matrix array (nothing was left out).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Fill(Mesh source, SkinnedVertex[] target)
+    private static bool Fill(Mesh source, SkinnedVertex[] target)
     {
+        var whole = true;
         var positions = source.Vertices;
         var normals = source.Normals.Length == positions.Length ? source.Normals : null;
         var uv = source.UV.Length == positions.Length ? source.UV : null;
@@ -213,8 +366,11 @@ internal sealed unsafe partial class GpuMesh : IDisposable
                 var inRange = joint < GlShaders.MaxGpuBones;
                 v.Joints[k] = inRange ? (byte)joint : (byte)0;
                 v.Weights[k] = inRange ? weights[(i * 4) + k] : 0f;
+                whole &= inRange;
             }
         }
+
+        return whole;
     }
 
     private static void SetAttributes(int stride)
@@ -232,6 +388,12 @@ internal sealed unsafe partial class GpuMesh : IDisposable
 
     [LibraryImport("libGL.so.1", EntryPoint = "glDrawElements")]
     private static partial void GlDrawElements(int mode, int count, int type, nint offset);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindBuffer")]
+    private static partial void GlBindBuffer(int target, uint buffer);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetBufferSubData")]
+    private static partial void GlGetBufferSubData(int target, nint offset, nint size, void* data);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Vertex(Vector3 position, Vector3 normal, Vector2 uv)

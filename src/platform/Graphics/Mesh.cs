@@ -5,7 +5,8 @@ namespace MyApp.Platform.Graphics;
 
 /// <summary>
 /// Triangle geometry kept on the CPU: positions, normals, UVs, four joints and weights per vertex, indices split
-/// into submeshes, bounds and the inverse bind matrices of its skin. The renderer uploads it when first drawn.
+/// into submeshes, bounds and the inverse bind matrices of its skin. The renderer uploads it when first drawn; a mesh
+/// that <see cref="ReleaseAfterUpload"/> then gives its arrays up and reads them back from the GPU when asked for them.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -19,11 +20,27 @@ public sealed class Mesh : EngineObject
     private Matrix4x4[] bindPoses = [];
     private VertexBounds? vertexBounds;
 
+    // While released, the GPU copy that holds the arrays, and the counts the arrays had.
+    private GpuMesh? heldBy;
+    private int heldVertexCount;
+    private int heldIndexCount;
+    private bool heldSkin;
+
     public Mesh(string name = "Mesh") => Name = name;
 
     public override string Name { get; set; }
 
-    public int VertexCount => vertices.Length;
+    public int VertexCount => heldBy is null ? vertices.Length : heldVertexCount;
+
+    /// <summary>
+    /// Whether the arrays are dropped from the CPU once the mesh is uploaded for drawing (the models loaded from files
+    /// and bundles set it). A later reader of any array gets them read back from the GPU copy on the thread that draws,
+    /// and they stay until the next upload; a CPU-skinned or unuploaded mesh keeps them.
+    /// </summary>
+    public bool ReleaseAfterUpload { get; set; }
+
+    /// <summary>Whether the arrays live only on the GPU now (until a reader asks for them).</summary>
+    public bool IsReleased => heldBy is not null;
 
     /// <summary>Bumped on every change so GPU copies know to refresh.</summary>
     internal int Version { get; private set; }
@@ -31,9 +48,15 @@ public sealed class Mesh : EngineObject
     /// <summary>Vertex positions in the mesh's own space.</summary>
     public Vector3[] Vertices
     {
-        get => vertices;
+        get
+        {
+            ReadBack();
+            return vertices;
+        }
+
         set
         {
+            ReadBack();
             vertices = value ?? [];
             Changed();
         }
@@ -42,9 +65,15 @@ public sealed class Mesh : EngineObject
     /// <summary>Unit normals, one per vertex (empty until set or computed).</summary>
     public Vector3[] Normals
     {
-        get => normals;
+        get
+        {
+            ReadBack();
+            return normals;
+        }
+
         set
         {
+            ReadBack();
             normals = value ?? [];
             Changed();
         }
@@ -53,9 +82,15 @@ public sealed class Mesh : EngineObject
     /// <summary>Texture coordinates, with V = 0 at the top row of the image (glTF convention).</summary>
     public Vector2[] UV
     {
-        get => uv;
+        get
+        {
+            ReadBack();
+            return uv;
+        }
+
         set
         {
+            ReadBack();
             uv = value ?? [];
             Changed();
         }
@@ -64,9 +99,15 @@ public sealed class Mesh : EngineObject
     /// <summary>Four joint indices per vertex (index into the renderer's bone array), flat: vertex i uses [4i .. 4i+3].</summary>
     public ushort[] Joints
     {
-        get => joints;
+        get
+        {
+            ReadBack();
+            return joints;
+        }
+
         set
         {
+            ReadBack();
             joints = value ?? [];
             Changed();
         }
@@ -75,9 +116,15 @@ public sealed class Mesh : EngineObject
     /// <summary>Four weights per vertex matching <see cref="Joints"/>, summing to one.</summary>
     public float[] Weights
     {
-        get => weights;
+        get
+        {
+            ReadBack();
+            return weights;
+        }
+
         set
         {
+            ReadBack();
             weights = value ?? [];
             Changed();
         }
@@ -86,9 +133,15 @@ public sealed class Mesh : EngineObject
     /// <summary>Triangle list indices into the vertex arrays, counter-clockwise front faces.</summary>
     public int[] Indices
     {
-        get => indices;
+        get
+        {
+            ReadBack();
+            return indices;
+        }
+
         set
         {
+            ReadBack();
             indices = value ?? [];
             Changed();
         }
@@ -110,7 +163,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    public bool HasSkin => joints.Length == vertices.Length * 4 && weights.Length == vertices.Length * 4 && vertices.Length > 0;
+    public bool HasSkin => heldBy is null ? joints.Length == vertices.Length * 4 && weights.Length == vertices.Length * 4 && vertices.Length > 0 : heldSkin;
 
     /// <summary>The box around the vertices in mesh space; refreshed by <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds { get; set; }
@@ -128,13 +181,14 @@ public sealed class Mesh : EngineObject
 
     /// <summary>The index range of a submesh (all indices for a mesh without submeshes).</summary>
     public SubMesh GetSubMesh(int index) =>
-        subMeshes.Count == 0 && index == 0 ? new SubMesh(0, indices.Length) : subMeshes[index];
+        subMeshes.Count == 0 && index == 0 ? new SubMesh(0, heldBy is null ? indices.Length : heldIndexCount) : subMeshes[index];
 
-    public void RecalculateBounds() => Bounds = Bounds.FromPoints(vertices);
+    public void RecalculateBounds() => Bounds = Bounds.FromPoints(Vertices);
 
     /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' area-weighted normals.</summary>
     public void RecalculateNormals()
     {
+        ReadBack();
         var sums = new Vector3[vertices.Length];
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
@@ -153,6 +207,38 @@ public sealed class Mesh : EngineObject
 
         Normals = sums;
     }
+
+    /// <summary>Drops the arrays once <paramref name="gpu"/> holds all of them; the culling boxes are made first.</summary>
+    internal void Release(GpuMesh gpu)
+    {
+        _ = VertexBounds;
+        heldVertexCount = vertices.Length;
+        heldIndexCount = indices.Length;
+        heldSkin = HasSkin;
+        heldBy = gpu;
+        vertices = [];
+        normals = [];
+        uv = [];
+        joints = [];
+        weights = [];
+        indices = [];
+    }
+
+    /// <summary>Takes the arrays back from the GPU copy that held them (when it goes, or a reader asks).</summary>
+    internal void ReadBack()
+    {
+        if (heldBy is not { } gpu)
+        {
+            return;
+        }
+
+        var arrays = gpu.ReadBack();
+        heldBy = null;
+        (vertices, normals, uv, joints, weights, indices) = arrays;
+    }
+
+    /// <summary>Whether <paramref name="gpu"/> is the copy holding this mesh's arrays.</summary>
+    internal bool IsHeldBy(GpuMesh gpu) => ReferenceEquals(heldBy, gpu);
 
     private void Changed() => Version++;
 }

@@ -117,6 +117,38 @@ public sealed class CatalogueFailureTests
         Assert.Equal(2, cdn.RequestsFor(hat.Name));
     }
 
+    // A download holds its slot until its bytes are unpacked; a bundle failing on the way (in the transfer, or at the
+    // hash check after it) must free the slot, or with one slot the next bundle would wait for ever.
+    [Theory]
+    [InlineData(CdnFault.TruncatedBody)]
+    [InlineData(CdnFault.AlteredBody)]
+    [InlineData(CdnFault.ServerError)]
+    public void A_bundle_that_fails_frees_its_download_slot_for_the_next(CdnFault fault)
+    {
+        using var bed = new CatalogueTestBed();
+        var hat = bed.Content.AddAsset("hat", "Red Hat");
+        var cap = bed.Content.AddAsset("cap", "Blue Cap");
+        bed.Content.Publish();
+        using var cdn = new FaultyCdn(bed.Content.Cdn);
+        using var catalogue = new ContentCatalogue(
+            bed.Driver.Engine,
+            new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http, MaxParallelDownloads = 1 });
+        catalogue.RegisterLoader(CatalogueTestBed.DecodeAsset);
+        bed.Initialize(cdn.BaseUrl, catalogue);
+        cdn.Inject(hat.Name, fault);
+
+        var failed = catalogue.LoadAsset<TestAsset>("hat");
+        var next = catalogue.LoadAsset<TestAsset>("cap");
+        bed.Driver.StepUntilWithIo(() => failed.IsDone && next.IsDone, TimeSpan.FromSeconds(30));
+
+        Assert.Equal(CatalogueStatus.Failed, failed.Status);
+        Assert.Equal(CatalogueStatus.Succeeded, next.Status);
+        Assert.Equal("Blue Cap", next.Result!.Name);
+        Assert.True(File.Exists(bed.Content.CachedBundlePath(cap)));
+        failed.Release();
+        next.Release();
+    }
+
     [Theory]
     [InlineData("catalogue_v1.hash", CdnFault.ServerError)]
     [InlineData("catalogue_v1.json", CdnFault.ServerError)]

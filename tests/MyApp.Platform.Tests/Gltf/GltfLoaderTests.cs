@@ -29,6 +29,10 @@ public sealed class GltfLoaderTests
         Assert.Equal(Matrix4x4.CreateTranslation(0, -1, 0), renderer.BindPoses[1]);
         Assert.Equal(new Vector3(0, 1, 0), renderer.Bones[1]!.LocalPosition);
         Assert.True(renderer.LocalBounds.Extents.Y >= 0.99f, $"bounds {renderer.LocalBounds}");
+
+        // A loaded model needs its arrays on the CPU only until it is on the GPU.
+        Assert.True(renderer.SharedMesh!.ReleaseAfterUpload);
+        Assert.False(renderer.SharedMesh.IsReleased);
     }
 
     // The rest pose is the bind pose (every joint leaves the mesh where it is), every joint moves it alike, or the

@@ -104,13 +104,9 @@ internal static class TestGeometry
         return mesh;
     }
 
-    /// <summary>A skinned tube on a two-bone skeleton (Hips at the origin, Spine halfway up) under a root object.</summary>
-    public static (SceneObject Root, SkinnedMeshRenderer Renderer, Transform Hips, Transform Spine) SkinnedTube(Material material, float height = 2f)
+    /// <summary>The <see cref="Tube"/> as a skinned mesh, its second joint bound halfway up.</summary>
+    public static Mesh TubeMesh(float height = 2f)
     {
-        var root = new SceneObject("Tube");
-        var hips = SceneObject.CreateChild("Hips", root.Transform).Transform;
-        var spine = SceneObject.CreateChild("Spine", hips).Transform;
-        spine.LocalPosition = new Vector3(0, height / 2, 0);
         var tube = Tube(height);
         var mesh = new Mesh("Tube")
         {
@@ -123,6 +119,17 @@ internal static class TestGeometry
             BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -height / 2, 0)],
         };
         mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A skinned tube on a two-bone skeleton (Hips at the origin, Spine halfway up) under a root object.</summary>
+    public static (SceneObject Root, SkinnedMeshRenderer Renderer, Transform Hips, Transform Spine) SkinnedTube(Material material, float height = 2f)
+    {
+        var root = new SceneObject("Tube");
+        var hips = SceneObject.CreateChild("Hips", root.Transform).Transform;
+        var spine = SceneObject.CreateChild("Spine", hips).Transform;
+        spine.LocalPosition = new Vector3(0, height / 2, 0);
+        var mesh = TubeMesh(height);
         var body = SceneObject.CreateChild("Body", root.Transform);
         var renderer = body.AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = mesh;
