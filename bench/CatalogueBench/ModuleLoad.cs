@@ -21,13 +21,14 @@ internal static class ModuleLoad
     public static LoadRun Run(string contentFolder, string cacheFolder, string url, AssetMetadataStruct[] rows, int framesPerSecond)
     {
         var log = new EngineLog { WriteToConsole = false };
-        var lines = new List<(double At, string Text)>();
+        var lines = new List<(double At, double Cpu, string Text)>();
         var clock = new Stopwatch();
         log.LineWritten += (level, text) =>
         {
+            // The timing lines are written on the main thread, so its CPU time read here brackets the phases.
             if (level == LogLevel.Info && text.Contains(" assets ", StringComparison.Ordinal))
             {
-                lines.Add((clock.Elapsed.TotalSeconds, text));
+                lines.Add((clock.Elapsed.TotalSeconds, ThreadCpu.Seconds(), text));
             }
         };
 
@@ -70,26 +71,25 @@ internal static class ModuleLoad
                 longestInit = Math.Max(longestInit, ms);
             }
 
-            // A paced loop sleeps out the rest of its frame; back to back it only waits for work posted from other threads.
+            // A paced loop sleeps out the rest of its frame; back to back the next frame starts at once, as the app's
+            // uncapped window runs them. (Waiting for work posted from other threads cost up to a millisecond at every
+            // frame the loading rules wait for, where nothing is posted: the rules ask for a frame, not for time.)
             var rest = period - frameClock.Elapsed;
             if (rest > TimeSpan.Zero)
             {
                 Thread.Sleep(rest);
-            }
-            else if (period == TimeSpan.Zero && !load.IsCompleted)
-            {
-                engine.Context.WaitForPost(TimeSpan.FromMilliseconds(1));
             }
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
         var succeeded = load.GetAwaiter().GetResult();
         var registered = rows.Count(r => RuntimeAssetsManager.Singleton!.IsAssetAllreadyLoaded(r.id) || SkyboxAssetsHandler.Singleton!.GetBgAssetByAssetGuid(r.id) is not null);
-        double At(string suffix) => lines.FirstOrDefault(l => l.Text.EndsWith(suffix, StringComparison.Ordinal)).At;
+        (double At, double Cpu, string Text) Line(string suffix) => lines.FirstOrDefault(l => l.Text.EndsWith(suffix, StringComparison.Ordinal));
         return new LoadRun(
             seconds,
-            At("loading assets end") - At("loading assets start"),
-            At("init assets end") - At("init assets start"),
+            Line("loading assets end").At - Line("loading assets start").At,
+            Line("init assets end").At - Line("init assets start").At,
+            Line("init assets end").Cpu - Line("init assets start").Cpu,
             frames,
             longest,
             longestInit,
@@ -99,5 +99,5 @@ internal static class ModuleLoad
 
     public static string Describe(LoadRun run) => string.Create(
         CultureInfo.InvariantCulture,
-        $"{run.Seconds * 1000,8:0.0} ms (download {run.DownloadSeconds * 1000:0.0} ms, init {run.InitSeconds * 1000:0.0} ms), {run.Frames} frames, longest frame {run.LongestFrameMs:0.0} ms (init {run.LongestInitFrameMs:0.0} ms)");
+        $"{run.Seconds * 1000,8:0.0} ms (download {run.DownloadSeconds * 1000:0.0} ms, init {run.InitSeconds * 1000:0.0} ms, {run.InitCpuSeconds * 1000:0.0} ms of it main-thread CPU), {run.Frames} frames, longest frame {run.LongestFrameMs:0.0} ms (init {run.LongestInitFrameMs:0.0} ms)");
 }

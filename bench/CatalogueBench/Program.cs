@@ -93,6 +93,9 @@ try
         {
             var fast = loads[$"{cache} 0"];
             BenchTable.Row($"{label}: module, frames back to back, {cache}", [.. fast.Select(l => l.Seconds * 1000)], "ms", $"reference {cache}", samples[$"reference {cache}"]);
+            BenchTable.Row($"{label}: module, frames back to back, {cache}: its downloads and decoding (loading assets start to end)", [.. fast.Select(l => l.DownloadSeconds * 1000)], "ms");
+            BenchTable.Row($"{label}: module, frames back to back, {cache}: its initialisation (init assets start to end)", [.. fast.Select(l => l.InitSeconds * 1000)], "ms");
+            BenchTable.Row($"{label}: module, frames back to back, {cache}: main-thread CPU time of that initialisation", [.. fast.Select(l => l.InitCpuSeconds * 1000)], "ms");
         }
 
         var floor = FrameFloor(chosen.Length);

@@ -177,6 +177,43 @@ public sealed class LifecycleTests
         Assert.Same(child, holder.Pairs[0].Inside);
     }
 
+    [Fact]
+    public void A_clone_copies_arrays_and_lists_of_engine_objects_with_inside_items_mapped_and_shares_other_collections()
+    {
+        using var driver = new FrameDriver();
+        var outside = new SceneObject("outside");
+        var template = SceneObject.CreateTemplate("template");
+        var child = SceneObject.CreateChild("child", template.Transform);
+        var holder = template.AddComponent<Collections>();
+        holder.Transforms = [child.Transform, null, outside.Transform];
+        holder.Covariant = new Transform[] { child.Transform };
+        holder.Objects = [outside, child];
+        holder.Numbers = [1, 2];
+        holder.Names = ["a"];
+
+        var cloned = EngineObject.Instantiate(template).GetComponent<Collections>()!;
+
+        var clonedChild = cloned.Transform.GetChild(0);
+        Assert.NotSame(holder.Transforms, cloned.Transforms);
+        Assert.Equal([clonedChild, null, outside.Transform], cloned.Transforms);
+        Assert.IsType<Transform[]>(cloned.Covariant);
+        Assert.Equal([clonedChild], cloned.Covariant);
+        Assert.NotSame(holder.Objects, cloned.Objects);
+        Assert.Equal([outside, clonedChild.SceneObject], cloned.Objects);
+        Assert.Same(holder.Numbers, cloned.Numbers);
+        Assert.Same(holder.Names, cloned.Names);
+        Assert.Equal([child.Transform, null, outside.Transform], holder.Transforms);
+    }
+
+    internal sealed class Collections : Component
+    {
+        public Transform?[] Transforms = [];
+        public Component[] Covariant = [];
+        public List<SceneObject> Objects = [];
+        public int[] Numbers = [];
+        public List<string> Names = [];
+    }
+
     internal sealed class Pair
     {
         public SceneObject? Inside { get; set; }

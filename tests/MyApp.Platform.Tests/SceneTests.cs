@@ -7,6 +7,50 @@ namespace MyApp.Platform.Tests;
 
 public sealed class SceneTests
 {
+    [Theory]
+    [InlineData(true, "root.a,a.a,a.b,leaf.a,hidden.a,late.a")]
+    [InlineData(false, "root.a,a.a,a.b,leaf.a,late.a")]
+    public void Components_in_children_come_depth_first_in_component_order_without_destroyed_ones_and_inactive_ones_only_when_asked(bool includeInactive, string expected)
+    {
+        using var driver = new FrameDriver();
+        var root = new SceneObject("root");
+        var a = SceneObject.CreateChild("a", root.Transform);
+        var leaf = SceneObject.CreateChild("leaf", a.Transform);
+        var hidden = SceneObject.CreateChild("hidden", root.Transform);
+        hidden.SetActive(false);
+        var late = SceneObject.CreateChild("late", root.Transform);
+        Named.On(root, "root.a");
+        Named.On(a, "a.a");
+        a.AddComponent<Other>();
+        Named.On(a, "a.b");
+        Named.On(leaf, "leaf.a");
+        Named.On(hidden, "hidden.a");
+        var gone = Named.On(late, "late.gone");
+        Named.On(late, "late.a");
+        EngineObject.Destroy(gone);
+        driver.Step();
+
+        var found = root.GetComponentsInChildren<Named>(includeInactive);
+
+        Assert.Equal(expected, string.Join(",", found.Select(n => n.Label)));
+    }
+
+    internal sealed class Named : Component
+    {
+        public string Label { get; private set; } = string.Empty;
+
+        public static Named On(SceneObject owner, string label)
+        {
+            var named = owner.AddComponent<Named>();
+            named.Label = label;
+            return named;
+        }
+    }
+
+    internal sealed class Other : Component
+    {
+    }
+
     [Fact]
     public void Loading_a_scene_replaces_the_open_ones_but_keeps_survivors_and_wakes_everything_first()
     {

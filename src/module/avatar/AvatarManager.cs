@@ -120,7 +120,8 @@ internal sealed class AvatarManager : Component
         }
 
         var holder = FindOrCreateTypeHolder(parent, assetType);
-        var instance = Instantiate(template, holder);
+        // The record's loader usually copied the template on its worker already; otherwise it is cloned here.
+        var instance = avatarAsset.TakePreparedInstance() is { } prepared ? Instantiate(prepared, holder) : Instantiate(template, holder);
         instance.Name = string.Format(CultureInfo.InvariantCulture, AssetInstanceNameFormat, avatarAsset.AssetGuid.ToString("D"), avatarAsset.itemUIName);
         instance.Transform.LocalPosition = Vector3.Zero;
         instance.Transform.LocalRotation = Quaternion.Identity;

@@ -17,6 +17,9 @@ internal sealed class RuntimeAssetsManager : Component
 
     private readonly Dictionary<Guid, AvatarAssetTypeSO> assetsTypesDict = [];
     private readonly SlotOrderedDictionary<Guid, RuntimeAsset> runtimeAssetsDict = new();
+
+    // The records of the registered instances, so that a second instance of a record is refused without a scan.
+    private readonly HashSet<AvatarAssetSO> registeredRecords = new(ReferenceEqualityComparer.Instance);
     private readonly SlotOrderedDictionary<AvatarAssetTypeSO, List<Guid>> assetGuidListByTypeDict = new(ReferenceEqualityComparer.Instance);
     private readonly SlotOrderedDictionary<AvatarAssetTypeSO, Guid> equipedAssetsDict = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AvatarAssetTypeSO, Guid> defaultAssetIndexByType = new(ReferenceEqualityComparer.Instance);
@@ -71,7 +74,7 @@ internal sealed class RuntimeAssetsManager : Component
         }
 
         var guid = runtimeAsset.RuntimeGuid;
-        if (runtimeAssetsDict.ContainsKey(guid) || runtimeAssetsDict.Values.Any(registered => ReferenceEquals(registered.GetAssetSO(), asset)))
+        if (runtimeAssetsDict.ContainsKey(guid) || registeredRecords.Contains(asset))
         {
             return false;
         }
@@ -84,6 +87,7 @@ internal sealed class RuntimeAssetsManager : Component
         }
 
         runtimeAssetsDict[guid] = runtimeAsset;
+        registeredRecords.Add(asset);
         if (!assetGuidListByTypeDict.TryGetValue(assetType, out var typeList))
         {
             typeList = [];
@@ -128,6 +132,10 @@ internal sealed class RuntimeAssetsManager : Component
         }
 
         runtimeAssetsDict.Remove(runtimeGuid);
+        if (runtimeAsset.GetAssetSO() is { } record)
+        {
+            registeredRecords.Remove(record);
+        }
         if (assetType is not null && assetGuidListByTypeDict.TryGetValue(assetType, out var typeList))
         {
             typeList.Remove(runtimeGuid);

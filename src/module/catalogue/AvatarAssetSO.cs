@@ -24,6 +24,7 @@ internal sealed class AvatarAssetSO : CoreAssetSO
 
     private AvatarAssetTypeSO? assetTypeSO;
     private bool isDefault;
+    private (SceneObject Template, PreparedInstance Copy)? preparedInstance;
 
     /// <summary>The asset's type; after initialisation the canonical type record of its GUID.</summary>
     public AvatarAssetTypeSO? AssetTypeSO => assetTypeSO;
@@ -32,6 +33,29 @@ internal sealed class AvatarAssetSO : CoreAssetSO
     public bool IsDefault => isDefault;
 
     public void SetAssetTypeSO(AvatarAssetTypeSO? assetType) => assetTypeSO = assetType;
+
+    /// <summary>
+    /// Copies the model template ahead of its instantiation, on the worker that read the record, so the main thread's
+    /// initialisation only registers the copy. A record without a model (or with a UI model) gets none.
+    /// </summary>
+    public void PrepareInstance()
+    {
+        if (AssetGOPrefab is { IsTemplate: true } template && !template.Transform.EnumerateDepthFirst().Any(static node => node is Platform.UI.RectTransform))
+        {
+            preparedInstance = (template, EngineObject.PrepareInstance(template));
+        }
+    }
+
+    /// <summary>True while a copy prepared by the record's loader waits to be instantiated.</summary>
+    public bool HasPreparedInstance => preparedInstance is not null;
+
+    /// <summary>The copy prepared from the current template, once; null when none was made, it was taken, or the template changed since.</summary>
+    public PreparedInstance? TakePreparedInstance()
+    {
+        var prepared = preparedInstance;
+        preparedInstance = null;
+        return prepared is { } p && ReferenceEquals(p.Template, AssetGOPrefab) && !p.Copy.IsInstantiated ? p.Copy : null;
+    }
 
     /// <summary>True for every colour-change type except <see cref="AssetColorChangeType.CannotChangeColor"/> (eye assets included).</summary>
     public bool CanChangeColor() => AssetColorChangeType != AssetColorChangeType.CannotChangeColor;

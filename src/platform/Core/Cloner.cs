@@ -9,7 +9,9 @@ namespace MyApp.Platform.Core;
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
-    private static readonly ConcurrentDictionary<Type, bool> EngineObjectListTypes = new();
+
+    // Per array or list type met in a field: whether its items are engine objects (asked once, not per value).
+    private static readonly ConcurrentDictionary<Type, bool> EngineObjectCollections = new();
 
     // The map and pair list of the last clone on this thread, kept for the next: a grid of buttons made from one
     // template would otherwise grow (and drop) a fresh map and list for every button.
@@ -45,37 +47,106 @@ internal static class Cloner
         SceneObject root;
         using (engine.Lifecycle.SuspendAwake())
         {
-            root = CloneNode(original, parent, map, pairs);
-            foreach (var (_, clone) in pairs)
-            {
-                Remap(clone, map);
-            }
-
-            foreach (var (source, clone) in pairs)
-            {
-                clone.CloneMap = map;
-                try
-                {
-                    clone.InvokeOnCloned(source);
-                }
-                finally
-                {
-                    clone.CloneMap = null;
-                }
-            }
+            root = CloneNode(original, parent, parent is { SceneObject.IsTemplate: true }, map, pairs);
+            RemapAll(pairs, map);
+            RunOnCloned(pairs, map);
         }
 
         return root;
     }
 
+    /// <summary>
+    /// Copies a template into a detached hierarchy on any thread (nothing of the engine is touched), references
+    /// remapped as <see cref="Clone(SceneObject, Transform?)"/> does; <see cref="Adopt"/> later makes it live.
+    /// </summary>
+    public static PreparedInstance Prepare(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsTemplate)
+        {
+            throw new ArgumentException("Only a template can be prepared off the main thread; instantiate a scene object directly.", nameof(template));
+        }
+
+        if (template.Transform.EnumerateDepthFirst().Any(static node => node is RectTransform))
+        {
+            // A UI hierarchy is laid out against the parent it is instantiated under, which a prepared copy does not know.
+            throw new ArgumentException("A template with UI transforms cannot be prepared; instantiate it directly.", nameof(template));
+        }
+
+        // Its own map and pairs, not the thread's scratch: the copy keeps them until it is made live.
+        var map = new Dictionary<EngineObject, EngineObject>(EngineObject.IdentityComparer.Instance);
+        var pairs = new List<(Component Original, Component Clone)>();
+        var root = CloneNode(template, null, detached: true, map, pairs);
+        RemapAll(pairs, map);
+        return new PreparedInstance(root, map, pairs);
+    }
+
+    /// <summary>
+    /// Makes a prepared hierarchy live under a parent (or as a root of the active scene), on the main thread: the same
+    /// objects, registrations, clone hooks and Awakes, in the same order, as a clone of its template made here.
+    /// </summary>
+    public static SceneObject Adopt(PreparedInstance prepared, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (parent is { SceneObject.IsTemplate: true })
+        {
+            throw new ArgumentException("A prepared instance is made live under a scene object; under a template, instantiate the template.", nameof(parent));
+        }
+
+        var engine = Engine.Current;
+        var (root, map, pairs) = prepared.Take();
+        using (engine.Lifecycle.SuspendAwake())
+        {
+            root.IsTemplate = false;
+            root.Transform.AdoptInto(parent);
+            foreach (var node in root.Transform.EnumerateDepthFirst())
+            {
+                var sceneObject = node.SceneObject;
+                sceneObject.IsTemplate = false;
+                foreach (var component in sceneObject.Components)
+                {
+                    engine.Lifecycle.OnComponentAdded(component);
+                }
+            }
+
+            RunOnCloned(pairs, map);
+        }
+
+        return root;
+    }
+
+    private static void RemapAll(List<(Component Original, Component Clone)> pairs, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var (_, clone) in pairs)
+        {
+            Remap(clone, map);
+        }
+    }
+
+    private static void RunOnCloned(List<(Component Original, Component Clone)> pairs, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var (source, clone) in pairs)
+        {
+            clone.CloneMap = map;
+            try
+            {
+                clone.InvokeOnCloned(source);
+            }
+            finally
+            {
+                clone.CloneMap = null;
+            }
+        }
+    }
+
     private static SceneObject CloneNode(
         SceneObject source,
         Transform? parent,
+        bool detached,
         Dictionary<EngineObject, EngineObject> map,
         List<(Component Original, Component Clone)> pairs)
     {
         var isRect = source.Transform is RectTransform;
-        var detached = parent is { SceneObject.IsTemplate: true };
         SceneObject clone;
         if (detached)
         {
@@ -123,7 +194,7 @@ internal static class Cloner
         clone.Transform.ReserveChildren(children.Count);
         for (var i = 0; i < children.Count; i++)
         {
-            CloneNode(children[i].SceneObject, clone.Transform, map, pairs);
+            CloneNode(children[i].SceneObject, clone.Transform, detached, map, pairs);
         }
 
         return clone;
@@ -165,19 +236,20 @@ internal static class Cloner
                     }
 
                     break;
-                case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()):
-                    var copy = (Array)array.Clone();
+                case Array array when HoldsEngineObjects(array.GetType()):
+                    // An array of engine objects is an array of references: indexed directly, not through reflection.
+                    var copy = (object?[])array.Clone();
                     for (var i = 0; i < copy.Length; i++)
                     {
-                        if (copy.GetValue(i) is EngineObject item && map.TryGetValue(item, out var mappedItem))
+                        if (copy[i] is EngineObject item && map.TryGetValue(item, out var mappedItem))
                         {
-                            copy.SetValue(mappedItem, i);
+                            copy[i] = mappedItem;
                         }
                     }
 
                     field.SetValue(clone, copy);
                     break;
-                case IList list when IsEngineObjectList(list.GetType()):
+                case IList list when HoldsEngineObjects(list.GetType()):
                     var newList = (IList)Activator.CreateInstance(list.GetType())!;
                     foreach (var item in list)
                     {
@@ -190,11 +262,11 @@ internal static class Cloner
         }
     }
 
-    // Cached per type: asking a type for its generic arguments makes a new array each time.
-    private static bool IsEngineObjectList(Type type) =>
-        EngineObjectListTypes.GetOrAdd(type, static t =>
-            t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)
-            && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]));
+    // Arrays of engine objects, and lists of exactly List<T> with T an engine object type; cached per type (asking a
+    // type for its generic arguments makes a new array each time).
+    private static bool HoldsEngineObjects(Type collection) => EngineObjectCollections.GetOrAdd(collection, static type => type.IsArray
+        ? typeof(EngineObject).IsAssignableFrom(type.GetElementType())
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]));
 
     private static FieldInfo[] CollectFields(Type type)
     {

@@ -124,6 +124,23 @@ public abstract class EngineObject : IEquatable<EngineObject>
         return Cloner.Clone(original, parent);
     }
 
+    /// <summary>
+    /// Copies a template ahead of its instantiation, on any thread (a worker that has just built the template, say),
+    /// so that the main thread's <see cref="Instantiate(PreparedInstance, Transform?)"/> only registers the copy.
+    /// Templates with UI transforms are refused (their layout depends on the parent they get).
+    /// </summary>
+    public static PreparedInstance PrepareInstance(SceneObject template) => Cloner.Prepare(template);
+
+    /// <summary>
+    /// Makes a prepared copy live under a parent (or as a root of the active scene): the same hierarchy, component
+    /// registrations, clone hooks and Awakes as <see cref="Instantiate(SceneObject, Transform?)"/> of its template. Once only.
+    /// </summary>
+    public static SceneObject Instantiate(PreparedInstance prepared, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        return Cloner.Adopt(prepared, parent);
+    }
+
     /// <summary>Clones the scene object that carries a component and returns the clone's matching component.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null)
         where T : Component

@@ -217,7 +217,15 @@ public sealed class SceneObject : EngineObject
                 continue;
             }
 
-            result.AddRange(node.SceneObject.GetComponents<T>());
+            // Straight into the result: a list per object (GetComponents) was most of the cost on a model's many leaves.
+            var components = node.SceneObject.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T found && !components[i].IsDestroyed)
+                {
+                    result.Add(found);
+                }
+            }
         }
 
         return result;

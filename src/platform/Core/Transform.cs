@@ -289,7 +289,8 @@ public class Transform : Component
             yield break;
         }
 
-        var stack = new Stack<Transform>();
+        // Room for a model's usual depth and fan-out at once, instead of growing it from four entries.
+        var stack = new Stack<Transform>(Math.Max(16, children.Count));
         for (var i = children.Count - 1; i >= 0; i--)
         {
             stack.Push(children[i]);
@@ -332,6 +333,24 @@ public class Transform : Component
     /// <summary>Called whenever this transform's world matrix became stale.</summary>
     protected virtual void OnTransformChanged()
     {
+    }
+
+    // The root of a prepared copy, just made live, goes under its parent as a fresh clone's root would: no world
+    // position kept, the world matrix stale (the copy has no UI transforms, whose layout would need its parent).
+    internal void AdoptInto(Transform? parent)
+    {
+        Parent = parent;
+        if (parent is null)
+        {
+            Engine.Current.Scenes.AddRoot(SceneObject);
+        }
+        else
+        {
+            parent.children.Add(this);
+        }
+
+        MarkDirty();
+        OnParentChanged(worldPositionStays: false);
     }
 
     /// <summary>Makes room for a number of children at once (a clone knows how many its original has).</summary>

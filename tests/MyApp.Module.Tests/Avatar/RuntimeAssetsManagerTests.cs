@@ -249,6 +249,29 @@ public class RuntimeAssetsManagerTests
     }
 
     [Fact]
+    public void A_record_is_refused_under_another_id_while_registered_and_taken_again_once_removed()
+    {
+        using var scene = new AvatarTestScene();
+        var type = scene.Type("Hat");
+        var hat = AvatarTestScene.Asset("Hat", type);
+        AvatarTestScene.Init(hat);
+        var firstId = hat.AssetMetadata.id;
+
+        hat.Initialize(new AssetMetadataStruct(Guid.NewGuid(), "other", 0), false);
+        scene.Driver.Step();
+        Assert.Equal(["added Hat"], scene.Events);
+        Assert.False(scene.Registry.IsAssetAllreadyLoaded(hat.AssetMetadata.id));
+
+        Assert.True(scene.Registry.RemoveAsset(firstId));
+        AvatarTestScene.Init(hat);
+        scene.Driver.Step();
+
+        Assert.Equal(["added Hat", "removed " + firstId, "added Hat"], scene.Events);
+        Assert.True(scene.Registry.IsAssetAllreadyLoaded(hat.AssetMetadata.id));
+        Assert.Single(Assert.Single(scene.AssetsParent.Children).Children);
+    }
+
+    [Fact]
     public void A_missing_default_is_reported_and_the_type_stays_empty()
     {
         using var scene = new AvatarTestScene();

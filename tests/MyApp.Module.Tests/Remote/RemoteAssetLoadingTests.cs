@@ -3,6 +3,7 @@ using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Platform.Catalogue;
 using MyApp.Platform.Core;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.Timing;
 
 namespace MyApp.Module.Tests.Remote;
@@ -288,6 +289,45 @@ public sealed class RemoteAssetLoadingTests : IDisposable
         Assert.Single(scene.Avatar.AssetsParent.GetComponentsInChildren<RuntimeAsset>(includeInactive: true), r => ReferenceEquals(r.GetAssetSO(), twice));
         held.ForEach(h => h.Release());
     }
+
+    [Fact]
+    public void Each_downloaded_model_goes_on_the_avatar_as_the_copy_its_loader_prepared_shaped_like_its_template_and_registered_once()
+    {
+        using var scene = Start(3);
+        var held = PreloadEveryKey(scene);
+        var records = held.Select(h => Assert.IsType<AvatarAssetSO>(h.Result)).ToList();
+        Assert.All(records, r => Assert.True(r.HasPreparedInstance));
+
+        Assert.True(scene.Load(content.Rows(), Url));
+        scene.Driver.Step();
+
+        var instances = scene.Avatar.AssetsParent.GetComponentsInChildren<RuntimeAsset>(includeInactive: true);
+        foreach (var record in records)
+        {
+            Assert.False(record.HasPreparedInstance);
+            var instance = Assert.Single(instances, r => ReferenceEquals(r.GetAssetSO(), record)).SceneObject;
+            Assert.False(instance.IsTemplate);
+            Assert.False(instance.ActiveSelf);
+            Assert.Equal(Shape(record.AssetGOPrefab!).Skip(1), Shape(instance).Skip(1));
+            Assert.All(instance.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true), s => Assert.Same(scene.Avatar.Avatar.AvatarBonesArray![0], s.RootBone));
+            Assert.Single(scene.Avatar.Events, e => e == "added " + record.Name);
+        }
+
+        held.ForEach(h => h.Release());
+    }
+
+    // Each node as a line: name, tag, layer, own active flag, local transform, and its components (renderers with mesh and materials).
+    private static IEnumerable<string> Shape(SceneObject root) => root.Transform.EnumerateDepthFirst().Select(node =>
+    {
+        var o = node.SceneObject;
+        var components = string.Join(",", o.Components.Where(c => c is not RuntimeAsset).Select(c => c switch
+        {
+            SkinnedMeshRenderer s => $"skinned({s.SharedMesh?.Name}:{string.Join("+", s.SharedMaterials.Select(m => m?.Name))})",
+            MeshRenderer m => $"mesh({m.Mesh?.Name}:{string.Join("+", m.SharedMaterials.Select(x => x?.Name))})",
+            _ => c.GetType().Name,
+        }));
+        return string.Create(CultureInfo.InvariantCulture, $"{o.Name} {o.Tag} {o.Layer} {o.ActiveSelf} {node.LocalPosition} {node.LocalRotation} {node.LocalScale} {components}");
+    });
 
     [Fact]
     public void A_remote_background_registers_with_the_background_handler_and_a_repeat_finds_its_handle()

@@ -38,6 +38,9 @@ internal static class CatalogueRecordLoaders
         var record = reader.ReadRecord(contents.PrimaryEntry) as CoreAssetSO
             ?? throw new RecordFileException(contents.PrimaryEntry, $"The bundle of '{contents.Key}' holds no asset record in {contents.PrimaryEntry}.");
         Track(record);
+
+        // The instance the initialisation puts on the avatar is copied here, on the worker, instead of in that frame.
+        (record as AvatarAssetSO)?.PrepareInstance();
         return record;
     }
 
