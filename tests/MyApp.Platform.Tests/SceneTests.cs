@@ -52,6 +52,24 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_clone_and_its_parts_each_hash_by_their_own_identity_not_their_originals()
+    {
+        using var driver = new FrameDriver();
+        var root = new SceneObject("root");
+        var child = SceneObject.CreateChild("child", root.Transform);
+        Named.On(root, "root.a");
+        child.AddComponent<Other>();
+
+        var copy = EngineObject.Instantiate(root);
+
+        EngineObject[] originals = [root, child, root.Transform, child.Transform, root.GetComponent<Named>()!, child.GetComponent<Other>()!];
+        var copyChild = copy.Transform.GetChild(0).SceneObject;
+        EngineObject[] copies = [copy, copyChild, copy.Transform, copyChild.Transform, copy.GetComponent<Named>()!, copyChild.GetComponent<Other>()!];
+        var hashes = originals.Concat(copies).Select(o => o.GetHashCode()).ToList();
+        Assert.Equal(hashes.Count, hashes.Distinct().Count());
+    }
+
+    [Fact]
     public void Loading_a_scene_replaces_the_open_ones_but_keeps_survivors_and_wakes_everything_first()
     {
         using var driver = new FrameDriver();

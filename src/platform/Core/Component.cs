@@ -147,6 +147,7 @@ public abstract class Component : EngineObject
     internal Component CloneShallow()
     {
         var clone = (Component)MemberwiseClone();
+        clone.TakeNewIdentity();
         clone.destroyCancellation = null;
         clone.IsDestroyed = false;
         clone.DestroyPending = false;

@@ -6,8 +6,8 @@ public abstract class EngineObject : IEquatable<EngineObject>
     private static int lastIdentity;
 
     // Fixed at creation, so hashing an object never asks the runtime for an identity hash (a slow path the first time
-    // for each object: a clone of a model hashes every object it makes).
-    private readonly int identity = Interlocked.Increment(ref lastIdentity);
+    // for each object: a clone of a model hashes every object it makes). A shallow copy takes a new one.
+    private int identity = Interlocked.Increment(ref lastIdentity);
 
     /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed { get; internal set; }
@@ -39,6 +39,9 @@ public abstract class EngineObject : IEquatable<EngineObject>
     public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
 
     public override int GetHashCode() => identity;
+
+    /// <summary>Gives a shallow copy of this object its own identity instead of its original's.</summary>
+    private protected void TakeNewIdentity() => identity = Interlocked.Increment(ref lastIdentity);
 
     /// <summary>Compares engine objects by identity alone (a destroyed object is still itself), hashing by their fixed identity.</summary>
     internal sealed class IdentityComparer : IEqualityComparer<EngineObject>
