@@ -299,8 +299,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var view = Frustum.Of(camera);
         foreach (var renderer in engine.Services.Get<RenderState>().Renderers)
         {
-            if (renderer is not MeshRenderer { IsStatic: true } || !renderer.IsActiveAndEnabled
-                || (camera.CullingMask & (1 << (renderer.SceneObject.Layer & 31))) == 0
+            if (renderer is not MeshRenderer { IsStatic: true } || !SeenBy(camera, renderer)
                 || DrawnMesh(renderer) is not { } mesh || !view.Intersects(renderer.CullingBounds))
             {
                 continue;
@@ -309,7 +308,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             var slots = renderer.DrawMaterials;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
-                var m = s < slots.Length ? slots[s] : (slots.Length > 0 ? slots[^1] : null);
+                var m = SubMeshMaterial(slots, s);
                 if (m is null || m.IsDestroyed || m.BlendMode == BlendMode.Transparent)
                 {
                     continue;
@@ -331,6 +330,14 @@ internal sealed unsafe partial class GlDevice : IDisposable
         }
     }
 
+    // Whether a camera draws a renderer at all: enabled in an active object on a layer the camera's mask holds.
+    private static bool SeenBy(Camera camera, Renderer renderer) =>
+        renderer.IsActiveAndEnabled && (camera.CullingMask & (1 << (renderer.SceneObject.Layer & 31))) != 0;
+
+    // A submesh past the renderer's materials takes its last one.
+    private static Material? SubMeshMaterial(ReadOnlySpan<Material?> slots, int subMesh) =>
+        subMesh < slots.Length ? slots[subMesh] : (slots.Length > 0 ? slots[^1] : null);
+
     // The opaque parts of static mesh renderers make the backdrop that a window may keep and reuse.
     private static bool InStaticBackdrop(Renderer renderer, Material material) =>
         renderer is MeshRenderer { IsStatic: true } && material.BlendMode != BlendMode.Transparent;
@@ -345,7 +352,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var renderers = engine.Services.Get<RenderState>().Renderers;
         foreach (var renderer in renderers)
         {
-            if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << (renderer.SceneObject.Layer & 31))) == 0)
+            if (!SeenBy(camera, renderer))
             {
                 continue;
             }
@@ -369,7 +376,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
             var surrounds = bounds.Contains(cameraPosition);
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
-                var m = s < slots.Length ? slots[s] : (slots.Length > 0 ? slots[^1] : null);
+                var m = SubMeshMaterial(slots, s);
                 if (m is null || m.IsDestroyed)
                 {
                     continue;
