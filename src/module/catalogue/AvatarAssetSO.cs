@@ -40,9 +40,9 @@ internal sealed class AvatarAssetSO : CoreAssetSO
     /// </summary>
     public void PrepareInstance()
     {
-        if (AssetGOPrefab is { IsTemplate: true } template && !template.Transform.EnumerateDepthFirst().Any(static node => node is Platform.UI.RectTransform))
+        if (AssetGOPrefab is { } template && EngineObject.TryPrepareInstance(template) is { } copy)
         {
-            preparedInstance = (template, EngineObject.PrepareInstance(template));
+            preparedInstance = (template, copy);
         }
     }
 

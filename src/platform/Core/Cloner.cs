@@ -62,17 +62,32 @@ internal static class Cloner
     public static PreparedInstance Prepare(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
+        var refusal = WhyNotPreparable(template);
+        return refusal is null ? PrepareChecked(template) : throw new ArgumentException(refusal, nameof(template));
+    }
+
+    /// <summary>As <see cref="Prepare"/>, or null for what cannot be prepared (not a template, or a UI hierarchy).</summary>
+    public static PreparedInstance? TryPrepare(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return WhyNotPreparable(template) is null ? PrepareChecked(template) : null;
+    }
+
+    private static string? WhyNotPreparable(SceneObject template)
+    {
         if (!template.IsTemplate)
         {
-            throw new ArgumentException("Only a template can be prepared off the main thread; instantiate a scene object directly.", nameof(template));
+            return "Only a template can be prepared off the main thread; instantiate a scene object directly.";
         }
 
-        if (template.Transform.EnumerateDepthFirst().Any(static node => node is RectTransform))
-        {
-            // A UI hierarchy is laid out against the parent it is instantiated under, which a prepared copy does not know.
-            throw new ArgumentException("A template with UI transforms cannot be prepared; instantiate it directly.", nameof(template));
-        }
+        // A UI hierarchy is laid out against the parent it is instantiated under, which a prepared copy does not know.
+        return template.Transform.EnumerateDepthFirst().Any(static node => node is RectTransform)
+            ? "A template with UI transforms cannot be prepared; instantiate it directly."
+            : null;
+    }
 
+    private static PreparedInstance PrepareChecked(SceneObject template)
+    {
         // Its own map and pairs, not the thread's scratch: the copy keeps them until it is made live.
         var map = new Dictionary<EngineObject, EngineObject>(EngineObject.IdentityComparer.Instance);
         var pairs = new List<(Component Original, Component Clone)>();

@@ -134,6 +134,9 @@ public abstract class EngineObject : IEquatable<EngineObject>
     /// </summary>
     public static PreparedInstance PrepareInstance(SceneObject template) => Cloner.Prepare(template);
 
+    /// <summary>As <see cref="PrepareInstance"/>, or null for what it refuses (not a template, or one with UI transforms).</summary>
+    public static PreparedInstance? TryPrepareInstance(SceneObject template) => Cloner.TryPrepare(template);
+
     /// <summary>
     /// Makes a prepared copy live under a parent (or as a root of the active scene): the same hierarchy, component
     /// registrations, clone hooks and Awakes as <see cref="Instantiate(SceneObject, Transform?)"/> of its template. Once only.
