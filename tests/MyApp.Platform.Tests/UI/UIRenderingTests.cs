@@ -536,6 +536,45 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void The_screen_canvas_texture_has_colour_only_and_overlapping_elements_look_as_drawn_straight_onto_the_window()
+    {
+        // Boxes over boxes, text over a panel and a second canvas over the first: what a depth buffer would decide.
+        (bool HasDepth, Color[] Pixels) Draw(bool cached) => window.Run(engine =>
+        {
+            var cache = engine.Services.Get<ScreenCanvasCache>();
+            cache.Enabled = cached;
+            var root = Screen("Under").RectTransform;
+            var panel = Box(root, "Panel", 40, 300, 460, 400, new Color(0.9f, 0.9f, 0.95f, 1));
+            Box(panel.RectTransform, "Over", 40, 40, 200, 200, new Color(1, 0, 0, 1));
+            Box(panel.RectTransform, "Over again", 140, 140, 200, 200, new Color(0, 0, 1, 0.5f));
+            var label = Label(panel.RectTransform, "Label", "Kup za 30", 40, Color.FromBytes(20, 20, 30));
+            Place(label.RectTransform, 20, 300, 420, 80);
+            var top = Screen("Over");
+            top.SortOrder = 1;
+            Box(top.RectTransform, "Top", 200, 500, 200, 100, new Color(0, 1, 0, 1));
+            var frame = Render(engine, $"ui-depthless-{cached}.png");
+            var pixels = new List<Color>();
+            for (var y = 0; y < 960; y += 7)
+            {
+                for (var x = 0; x < 540; x += 7)
+                {
+                    pixels.Add(frame.Pixel(x, y));
+                }
+            }
+
+            return (cached && cache.HasDepth, pixels.ToArray());
+        });
+
+        var cached = Draw(cached: true);
+        var straight = Draw(cached: false);
+
+        Assert.False(cached.HasDepth);
+        Assert.Equal(straight.Pixels, cached.Pixels);
+        Assert.Contains(new Color(0, 1, 0, 1), cached.Pixels);
+        Assert.Contains(new Color(1, 0, 0, 1), cached.Pixels);
+    }
+
+    [Fact]
     public void A_scene_composed_in_steps_gets_the_screen_canvas_texture_before_it_opens_and_its_first_frame_looks_the_same()
     {
         // The same canvas opened in one go and composed in two steps: only the steps can ready the texture ahead.
