@@ -8,8 +8,9 @@ using WindowBench;
 // peak memory against an empty raylib window and the decoded bytes of the remote assets. With --before DIR (the output
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
 // measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
-// reference; --memory-only keeps to their peak memory (the online start with every remote asset, cold and warm, above an
-// empty raylib window taken in the same round); --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
+// reference; --memory-only keeps to their peak memory (the built-in start, and the online start with every remote asset,
+// cold and warm, then cold again with the server in a process of its own when both builds can, each above an empty raylib
+// window taken in the same round); --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
 // Usage: WindowBench [--runs N] [--before DIR [--memory-only | --idle-only]]
 if (args is ["--empty-window", var emptyFrames])
 {
@@ -77,6 +78,8 @@ var startLongest = new List<double>();
 var startMs = new List<double>();
 var mockPeak = new List<double>();
 var emptyPeak = new List<double>();
+var moduleAlonePeak = new List<double>();
+var outsideServerPeak = new List<double>();
 var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>()));
 var loadCollections = load.Keys.ToDictionary(k => k, _ => new CollectionSamples());
 BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
@@ -127,6 +130,12 @@ try
             load[cache].Peak.Add(run.PeakBytes / 1048576.0);
             loadCollections[cache].Add(run);
         }
+
+        // The cold start again with the server in a process of its own, as a deployment has it: the app's peak is then
+        // the module's and the host shell's, not a server's that runs on another machine.
+        var outside = ColdStartWithOutsideServer(work, Path.Combine(work, $"home-outside-{round}"), AppContext.BaseDirectory, contentFolder, app: null);
+        moduleAlonePeak.Add(outside.App);
+        outsideServerPeak.Add(outside.Server);
     }
 }
 finally
@@ -158,8 +167,15 @@ foreach (var (cache, figures) in load)
 BenchTable.Row("peak memory, all remote assets loaded", load["cold"].Peak, "MB", "built-in assets only (Mock)", mockPeak, ratio: string.Create(CultureInfo.InvariantCulture, $"+{BenchTable.Median(load["cold"].Peak) - BenchTable.Median(mockPeak):0} MB"));
 var decoded = DecodedAssetBytes.Of(Path.Combine(contentFolder, "catalogue", "Android")) / 1048576.0;
 var aboveEmpty = load["cold"].Peak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList();
-BenchTable.Row("peak memory, all remote assets loaded, above an empty raylib window", aboveEmpty, "MB", "decoded asset bytes", [decoded],
-    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(aboveEmpty) / decoded:0.00} × decoded (target ≤ 2 ×)"));
+BenchTable.Row("peak memory, all remote assets loaded, server inside the app, above an empty raylib window", aboveEmpty, "MB", "decoded asset bytes", [decoded],
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(aboveEmpty) / decoded:0.00} × decoded"));
+BenchTable.Row("peak memory, all remote assets loaded, server in its own process", moduleAlonePeak, "MB", "server inside the app", load["cold"].Peak,
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(moduleAlonePeak) - BenchTable.Median(load["cold"].Peak):+0;-0} MB"));
+var moduleAboveEmpty = moduleAlonePeak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList();
+BenchTable.Row("peak memory, all remote assets loaded, server in its own process, above an empty raylib window", moduleAboveEmpty, "MB", "decoded asset bytes", [decoded],
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(moduleAboveEmpty) / decoded:0.00} × decoded (target ≤ 2 ×)"));
+BenchTable.Row("peak memory, built-in assets only (Mock), above an empty raylib window", mockPeak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList(), "MB");
+BenchTable.Row("peak memory of the server in its own process", outsideServerPeak, "MB");
 BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
 return 0;
 
@@ -211,7 +227,13 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
     var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
     string[] builds = ["before", "now"];
     string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window"];
-    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache"];
+    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache",
+        "peak memory above an empty raylib window, built-in start (Mock)", "peak memory above an empty raylib window, online start, cold cache, server in its own process"];
+    var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
+    var beforeFolder = Path.GetDirectoryName(beforeApp)!;
+
+    // Builds that cannot talk to an outside server always run their own inside: that row then has no samples.
+    var outsideServer = OutsideServer.Supported(beforeFolder) && OutsideServer.Supported(AppContext.BaseDirectory);
     var samples = builds.ToDictionary(b => b, _ => figures.Concat(memory).ToDictionary(f => f, _ => new List<double>()));
     var collections = builds.ToDictionary(b => b, _ => new[] { "cold", "warm" }.ToDictionary(c => c, _ => new CollectionSamples()));
     BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
@@ -237,6 +259,14 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
                     var idleFrames = idle.Frames[(Math.Max(PanelTap, Math.Max(idle.OnlineFrame, idle.SceneLoadedFrame)) + SettleFrames)..];
                     figure[figures[5]].Add(BenchTable.Percentile(idleFrames, 0.5));
                     figure[figures[6]].Add(BenchTable.Percentile(idleFrames, 0.99));
+                }
+
+                // The built-in start's peak: the frames after the start, while the idle avatar settles, count too.
+                figure[memory[2]].Add((WindowRun.Start(work, ["--env", "Mock", "--frames", "300"], app: app).PeakBytes / 1048576.0) - empty);
+                if (outsideServer)
+                {
+                    var outside = ColdStartWithOutsideServer(work, Path.Combine(work, $"home-outside-{build}-{round}"), app is null ? AppContext.BaseDirectory : beforeFolder, contentFolder, app);
+                    figure[memory[3]].Add(outside.App - empty);
                 }
 
                 var home = Path.Combine(work, $"home-{build}-{round}");
@@ -273,11 +303,30 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
         collections["now"][cache].Rows($"online start, {cache} cache", collections["before"][cache]);
     }
 
-    foreach (var figure in memory)
+    if (!outsideServer)
+    {
+        BenchTable.Note("the other build always starts its server inside the app: no row with the server in its own process");
+    }
+
+    foreach (var figure in memory.Where(f => samples["now"][f].Count > 0))
     {
         BenchTable.Row(figure, samples["now"][figure], "MB", "before", samples["before"][figure],
             ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][figure]), BenchTable.Median(samples["before"][figure]), "more", "less"));
     }
 
     return 0;
+}
+
+// One cold online start of the app with the reference server of the same build in a process of its own; both peaks in MB.
+static (double App, double Server) ColdStartWithOutsideServer(string work, string home, string appFolder, string contentFolder, string? app)
+{
+    using var server = OutsideServer.Start(appFolder, contentFolder, Path.Combine(home, "server"));
+    var run = WindowRun.Start(work, ["--server-url", server.Url, "--frames", "480"], home, app);
+    if (run.OnlineFrame < 0)
+    {
+        throw new InvalidOperationException("The online start with the server in its own process did not finish within 480 frames.");
+    }
+
+    server.Dispose();
+    return (run.PeakBytes / 1048576.0, server.PeakBytes / 1048576.0);
 }

@@ -131,7 +131,8 @@ internal sealed class WindowRun
         return peak;
     }
 
-    private static long PeakResident(int pid)
+    /// <summary>A running process's peak resident memory (0 once it has ended).</summary>
+    internal static long PeakResident(int pid)
     {
         try
         {
