@@ -56,6 +56,7 @@ internal sealed unsafe class FontRaster
 
                     Rectangle* recs = null;
                     var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+                    DropGlyphImages(glyphs, codepoints.Length);
                     return new FontRaster(pixelSize, codepoints.Length, glyphs, recs, atlas);
                 }
             }
@@ -90,6 +91,17 @@ internal sealed unsafe class FontRaster
         atlas = default;
         GC.SuppressFinalize(this);
         return font;
+    }
+
+    // Each glyph's own image is copied into the atlas and never read again (text is drawn from the atlas's texture with
+    // the glyphs' rectangles, offsets and advances): freed at once, not kept for as long as the font.
+    private static void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
     }
 
     private void Free()

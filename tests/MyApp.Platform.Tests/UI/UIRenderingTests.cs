@@ -282,7 +282,7 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
-    public unsafe void An_atlas_rasterised_ahead_on_a_worker_matches_the_one_raylib_builds_from_the_same_file()
+    public unsafe void An_atlas_rasterised_ahead_on_a_worker_matches_the_one_raylib_builds_from_the_same_file_without_its_glyph_images()
     {
         // A size no other test draws, so the cache cannot hold it already.
         const int Size = 31;
@@ -305,6 +305,12 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
                         || !atlas.Recs[i].Equals(reference.Recs[i]))
                     {
                         found.Add($"U+{mine.Value:X4}");
+                    }
+
+                    // raylib's own font keeps each glyph's image beside the atlas; ours lets them go once the atlas is made.
+                    if (mine.Image.Data is not null || (theirs.Image.Data is null && theirs.Image.Width > 0))
+                    {
+                        found.Add($"image of U+{mine.Value:X4}");
                     }
                 }
 
