@@ -7,8 +7,6 @@ using MyApp.Platform.Threading;
 using MyApp.Scenes;
 using MyApp.Server;
 
-// Before the workers start: their native allocations then share a few arenas instead of one each.
-NativeHeap.LimitArenas();
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
