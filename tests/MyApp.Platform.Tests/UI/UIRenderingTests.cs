@@ -282,7 +282,7 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
-    public unsafe void An_atlas_rasterised_ahead_on_a_worker_matches_the_one_raylib_builds_from_the_same_file_without_its_glyph_images()
+    public unsafe void An_atlas_rasterised_ahead_on_a_worker_matches_the_one_raylib_builds_from_the_same_file_in_half_the_memory()
     {
         // A size no other test draws, so the cache cannot hold it already.
         const int Size = 31;
@@ -312,6 +312,17 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
                     {
                         found.Add($"image of U+{mine.Value:X4}");
                     }
+                }
+
+                // One byte a texel against raylib's two, and drawn the texels are the same.
+                if (atlas.Texture.Format != Raylib_cs.PixelFormat.UncompressedGrayscale || reference.Texture.Format != Raylib_cs.PixelFormat.UncompressedGrayAlpha)
+                {
+                    found.Add($"formats {atlas.Texture.Format} and {reference.Texture.Format}");
+                }
+
+                if (!DrawnAlike(atlas.Texture, reference.Texture))
+                {
+                    found.Add("drawn atlas");
                 }
 
                 return found;
@@ -637,6 +648,38 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.Equal(new Color(1, 0, 0, 1), staged.Pixels[0]);
         Assert.Equal(new Color(0, 0, 1, 1), staged.Pixels[1]);
         Assert.Equal(atOnce.Pixels, staged.Pixels);
+    }
+
+    // Draws both textures, tinted as text is, into targets of their size and compares every pixel.
+    private static unsafe bool DrawnAlike(Raylib_cs.Texture2D mine, Raylib_cs.Texture2D theirs)
+    {
+        byte[] Drawn(Raylib_cs.Texture2D texture)
+        {
+            var target = RlRaylib.LoadRenderTexture(texture.Width, texture.Height);
+            try
+            {
+                RlRaylib.BeginTextureMode(target);
+                RlRaylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                RlRaylib.DrawTexture(texture, 0, 0, new Raylib_cs.Color(200, 120, 40, 230));
+                RlRaylib.EndTextureMode();
+                var image = RlRaylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    return new ReadOnlySpan<byte>(image.Data, texture.Width * texture.Height * 4).ToArray();
+                }
+                finally
+                {
+                    RlRaylib.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                RlRaylib.UnloadRenderTexture(target);
+            }
+        }
+
+        var (a, b) = (Drawn(mine), Drawn(theirs));
+        return a.AsSpan().SequenceEqual(b) && a.Any(v => v != 0);
     }
 
     private static void SetAll(Texture2D texture, Color colour)
