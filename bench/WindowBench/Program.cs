@@ -232,8 +232,8 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
     var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
     var beforeFolder = Path.GetDirectoryName(beforeApp)!;
 
-    // Builds that cannot talk to an outside server always run their own inside: that row then has no samples.
-    var outsideServer = OutsideServer.Supported(beforeFolder) && OutsideServer.Supported(AppContext.BaseDirectory);
+    // Builds that cannot talk to an outside server always run their own inside: their row has no samples.
+    var outsideServer = new Dictionary<string, bool> { ["before"] = OutsideServer.Supported(beforeFolder), ["now"] = OutsideServer.Supported(AppContext.BaseDirectory) };
     var samples = builds.ToDictionary(b => b, _ => figures.Concat(memory).ToDictionary(f => f, _ => new List<double>()));
     var collections = builds.ToDictionary(b => b, _ => new[] { "cold", "warm" }.ToDictionary(c => c, _ => new CollectionSamples()));
     BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
@@ -263,7 +263,7 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
 
                 // The built-in start's peak: the frames after the start, while the idle avatar settles, count too.
                 figure[memory[2]].Add((WindowRun.Start(work, ["--env", "Mock", "--frames", "300"], app: app).PeakBytes / 1048576.0) - empty);
-                if (outsideServer)
+                if (outsideServer[build])
                 {
                     var outside = ColdStartWithOutsideServer(work, Path.Combine(work, $"home-outside-{build}-{round}"), app is null ? AppContext.BaseDirectory : beforeFolder, contentFolder, app);
                     figure[memory[3]].Add(outside.App - empty);
@@ -303,12 +303,14 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
         collections["now"][cache].Rows($"online start, {cache} cache", collections["before"][cache]);
     }
 
-    if (!outsideServer)
+    if (!outsideServer["before"] && outsideServer["now"])
     {
-        BenchTable.Note("the other build always starts its server inside the app: no row with the server in its own process");
+        // The other build always starts its server inside the app: this one's start with the server apart is set against its own with it inside.
+        BenchTable.Row(memory[3], samples["now"][memory[3]], "MB", "server inside the app", samples["now"][memory[0]],
+            ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][memory[3]]), BenchTable.Median(samples["now"][memory[0]]), "more", "less"));
     }
 
-    foreach (var figure in memory.Where(f => samples["now"][f].Count > 0))
+    foreach (var figure in memory.Where(f => samples["now"][f].Count > 0 && samples["before"][f].Count > 0))
     {
         BenchTable.Row(figure, samples["now"][figure], "MB", "before", samples["before"][figure],
             ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][figure]), BenchTable.Median(samples["before"][figure]), "more", "less"));
