@@ -235,9 +235,10 @@ static LoadFigures Load(Engine engine, AssetsDataManager loader, AssetMetadataSt
 
 // What building a frame's batch of asset buttons allocates on the main thread, step by step: spare buttons made the
 // drawer's way (the copy of the template, its set-up: icon, cost text, tap, purchase and selection listeners; the
-// panel's layout once for the batch; the frame that starts and first draws them: theme, text layouts), then the same
-// assets' buttons removed and built again by the drawer itself as the registry's event does, with that frame. The
-// frames are counted above an idle frame's bytes just before. Tabs keep one button each, so none is removed.
+// panel's layout once for the batch; the frame that starts and first draws them: theme, text layouts, and for this
+// first batch the engine's kept tables growing, such as the frame's copy of the live components), then the same assets'
+// buttons removed and built again by the drawer itself as the registry's event does, with that frame. The frames are
+// counted above an idle frame's bytes just before. Tabs keep one button each, so none is removed.
 static string ButtonSteps(Engine engine, UI_AvatarPanelsManager drawer)
 {
     const int Batch = 25;
@@ -302,7 +303,7 @@ static string ButtonSteps(Engine engine, UI_AvatarPanelsManager drawer)
     built.Mark("built by the drawer");
     var builtFrame = FrameBytes() - idleAgain;
     var n = Math.Max(1, chosen.Count);
-    return string.Create(CultureInfo.InvariantCulture, $"a batch of {chosen.Count} buttons, per button: {spares.Describe(n)}, the frame starting and drawing them {firstFrame / (double)n:0} B above an idle frame ({idle} B); {built.Describe(n)} and its frame (with the layout) {builtFrame / (double)n:0} B above an idle frame ({idleAgain} B)");
+    return string.Create(CultureInfo.InvariantCulture, $"a batch of {chosen.Count} buttons, per button: {spares.Describe(n)}, the next frame (starts, first draws, and the engine's kept tables growing for the first batch) {firstFrame / (double)n:0} B above an idle frame ({idle} B); {built.Describe(n)} and its frame (with the layout) {builtFrame / (double)n:0} B above an idle frame ({idleAgain} B)");
 }
 
 // Takes every remote asset off the registries again, so the next load registers (and, when listening, builds) them anew.
