@@ -201,4 +201,42 @@ public sealed class LayoutGroupTests
         // 401 objects walked: a list or an iterator per object would be kilobytes.
         Assert.True(allocated < 400, $"{allocated} bytes");
     }
+
+    [Fact]
+    public void A_layout_that_asks_for_the_layout_pass_again_finishes_both_passes()
+    {
+        using var scene = new UITestScene();
+        var outer = UITestScene.Box("outer", scene.Root, 0, 0, 400, 400);
+        var asking = outer.SceneObject.AddComponent<AskingGroup>();
+        var row = UITestScene.Box("row", outer.Transform, 0, 0, 400, 100);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>().Spacing = 25;
+        UITestScene.Box("a", row.Transform, 0, 0, 100, 100);
+        var b = UITestScene.Box("b", row.Transform, 0, 0, 100, 100);
+        var system = scene.Driver.Engine.Services.Get<UISystem>();
+
+        system.EnsureLayout();
+
+        // The nested pass laid the still dirty group out once more; both passes got through their lists.
+        Assert.Equal(2, asking.Asked);
+        Assert.Equal(new Vector2(125, 0), UITestScene.LowerLeft(b.RectTransform) - UITestScene.LowerLeft(row.RectTransform));
+        var passes = system.LayoutPasses;
+        system.EnsureLayout();
+        Assert.Equal(passes, system.LayoutPasses);
+    }
+
+    // Lays out nothing itself, but runs the whole layout pass from inside its own layout the first time.
+    internal sealed class AskingGroup : LayoutGroup
+    {
+        public int Asked { get; private set; }
+
+        public override Vector2 PreferredSize => RectTransform.RectSize;
+
+        protected override void SetLayout()
+        {
+            if (Asked++ == 0)
+            {
+                UISystem.Current.EnsureLayout();
+            }
+        }
+    }
 }
