@@ -5,7 +5,8 @@ using WindowBench;
 // Frame figures from the desktop app's real window (540 x 960, Xvfb and Mesa under a test machine), each kind of
 // run taken in turn with the others and repeated: the idle frame with each anti-aliasing, the frames of the demo
 // start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
-// peak memory against an empty raylib window and the decoded bytes of the remote assets. With --before DIR (the output
+// peak memory against an empty raylib window and the decoded bytes of the remote assets (the online start with the
+// reference server inside the app, and with it in a process of its own as deployed, which is the module's). With --before DIR (the output
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
 // measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
 // reference; --memory-only keeps to their peak memory (the built-in start, and the online start with every remote asset,
