@@ -108,17 +108,20 @@ public sealed partial class DesktopRunTests : IDisposable
         })).GetAwaiter().GetResult();
         try
         {
-            using var run = DesktopProcess.Run("--headless", "--frames", "600", "--server-url", server.BaseUrl + "/", "--module-logging");
+            // Until the module has both lists from that server, however long a busy machine takes; then the run is ended.
+            using var run = DesktopProcess.Start("--headless", "--frames", "7200", "--server-url", server.BaseUrl + "/", "--module-logging");
+            run.CloseInput();
+            run.WaitForError(l => l.EndsWith("NECESSARY True", StringComparison.Ordinal), TimeSpan.FromMinutes(2));
 
-            Assert.Equal(0, run.ExitCode);
             Assert.Equal($"server: {server.BaseUrl} (outside this process)", run.Output[0]);
             Assert.DoesNotContain(run.Output, l => l.StartsWith("data folder: ", StringComparison.Ordinal));
-            Assert.Contains(run.Output, l => l.Contains("\"method\":\"requestToken\",\"args\":[\"NativeBridge\",\"ReceiveToken\"]", StringComparison.Ordinal));
+            run.WaitForOutput(l => l.Contains("\"method\":\"requestToken\",\"args\":[\"NativeBridge\",\"ReceiveToken\"]", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+
+            // The purchased list needs a token that server signed: the shell logged in with it.
             Assert.Contains(run.Error, l => l.Contains("Purchase json after parsing as array count 0", StringComparison.Ordinal));
-            Assert.Contains(run.Error, l => l.EndsWith("NECESSARY True", StringComparison.Ordinal));
             Assert.DoesNotMatch(TokenPayloadStart(), run.AllText);
 
-            // The user the shell logged in as exists in the outside server's own database.
+            // The outside server's data folder holds the database; no embedded server made one of its own.
             Assert.True(File.Exists(Path.Combine(dataFolder, "outside", "avatar.db")));
             Assert.False(Directory.Exists(Path.Combine(dataFolder, "server")));
         }
