@@ -213,7 +213,8 @@ internal static class PurchaseTable
                         {
                             counts[client].SetException(e);
                         }
-                    }) { IsBackground = true, Name = "blocking client " + client.ToString(CultureInfo.InvariantCulture) }.Start();
+                    })
+                    { IsBackground = true, Name = "blocking client " + client.ToString(CultureInfo.InvariantCulture) }.Start();
                 }
                 return (await Task.WhenAll(counts.Select(count => count.Task))).Sum();
             });
