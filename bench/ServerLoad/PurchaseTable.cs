@@ -13,7 +13,9 @@ namespace ServerLoad;
 /// asset or too few points), and GET /health on the same server and clients as the reference. Each kind of run is
 /// taken in turn with the others, every round; after each purchase run the books are checked. The refusals and the
 /// health reference are taken twice: through HttpClient, as the module sends, and through a plain HTTP/1.1 client
-/// (<see cref="PlainHttpConnection"/>) for both, whose own cost per request is small beside the server's.
+/// (<see cref="PlainHttpConnection"/>) for both, whose own cost per request is small beside the server's; at one
+/// client a third time through that client blocking on a thread of its own, so the client's side of a round trip is
+/// one thread the kernel wakes.
 /// </summary>
 internal static class PurchaseTable
 {
