@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.IO.Compression;
 
 namespace MyApp.Platform.Catalogue;
@@ -11,12 +10,6 @@ public static class BundleArchive
 {
     /// <summary>Longest entry name accepted, in characters.</summary>
     public const int MaxEntryNameLength = 240;
-
-    /// <summary>
-    /// Entries of this many bytes or more (models, large pictures) are unpacked into arrays of the pool given to the
-    /// reader, which go back to it when the entries are released; smaller ones get arrays of their own.
-    /// </summary>
-    internal const int PooledEntryBytes = 64 * 1024;
 
     private static readonly DateTimeOffset FixedTimestamp = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -93,16 +86,14 @@ public static class BundleArchive
 
     /// <summary>
     /// Reads every entry of the bundle held in the first <paramref name="length"/> bytes of the array (a pooled buffer);
-    /// the entries are copies, so the array may be reused once this returns. With an entry pool, the large entries are
-    /// unpacked into its arrays (see <see cref="BundleEntries.Release"/>).
+    /// the entries are copies, so the array may be reused once this returns.
     /// </summary>
-    internal static BundleEntries Read(CatalogueBundle bundle, byte[] data, int length, long maxUncompressedBytes, ArrayPool<byte>? entryPool = null)
+    internal static BundleEntries Read(CatalogueBundle bundle, byte[] data, int length, long maxUncompressedBytes)
     {
         ArgumentNullException.ThrowIfNull(bundle);
         ArgumentNullException.ThrowIfNull(data);
-        var entries = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var names = new List<string>();
-        var rented = new List<byte[]>();
         try
         {
             using var zip = new ZipArchive(new MemoryStream(data, 0, length, writable: false), ZipArchiveMode.Read);
@@ -127,7 +118,7 @@ public static class BundleArchive
                     throw new ContentFormatException($"Bundle {bundle.Name} unpacks to more than {maxUncompressedBytes} bytes.");
                 }
 
-                var content = ReadEntry(entry, bundle, entryPool, rented);
+                var content = ReadEntry(entry, bundle);
                 if (!entries.TryAdd(name, content))
                 {
                     throw new ContentFormatException($"Bundle {bundle.Name} holds the entry '{name}' twice.");
@@ -136,43 +127,21 @@ public static class BundleArchive
                 names.Add(name);
             }
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
-            foreach (var array in rented)
-            {
-                entryPool!.Return(array);
-            }
-
             // The bytes are in memory, so an I/O failure is the archive's own: an entry shorter than it declares.
-            if (ex is InvalidDataException or IOException)
-            {
-                throw new ContentFormatException($"Bundle {bundle.Name} is not a readable archive: {ex.Message}", ex);
-            }
-
-            throw;
+            throw new ContentFormatException($"Bundle {bundle.Name} is not a readable archive: {ex.Message}", ex);
         }
 
-        return new BundleEntries(bundle, names, entries, entryPool, [.. rented]);
+        return new BundleEntries(bundle, names, entries);
     }
 
     // The declared length bounds the read, so an entry that inflates past it is refused rather than trusted.
-    private static ReadOnlyMemory<byte> ReadEntry(ZipArchiveEntry entry, CatalogueBundle bundle, ArrayPool<byte>? pool, List<byte[]> rented)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, CatalogueBundle bundle)
     {
-        var length = checked((int)entry.Length);
-        byte[] array;
-        if (pool is not null && length >= PooledEntryBytes)
-        {
-            array = pool.Rent(length);
-            rented.Add(array);
-        }
-        else
-        {
-            array = new byte[length];
-        }
-
-        var content = array.AsMemory(0, length);
+        var content = new byte[entry.Length];
         using var stream = entry.Open();
-        stream.ReadExactly(content.Span);
+        stream.ReadExactly(content);
         Span<byte> past = stackalloc byte[1];
         if (stream.Read(past) != 0)
         {

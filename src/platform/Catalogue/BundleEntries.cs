@@ -1,28 +1,17 @@
-using System.Buffers;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace MyApp.Platform.Catalogue;
 
-/// <summary>
-/// The entries of one unpacked bundle, held in memory; shared read-only by every load that uses the bundle. Large entries
-/// may live in pooled arrays: those go back to their pool when the last load using the bundle lets it go, and the entries
-/// can no longer be read then.
-/// </summary>
+/// <summary>The entries of one unpacked bundle, held in memory; shared read-only by every load that uses the bundle.</summary>
 public sealed class BundleEntries
 {
-    private readonly Dictionary<string, ReadOnlyMemory<byte>> entries;
-    private readonly ArrayPool<byte>? pool;
-    private readonly byte[][] rented;
-    private int released;
+    private readonly Dictionary<string, byte[]> entries;
 
-    internal BundleEntries(CatalogueBundle bundle, IReadOnlyList<string> names, Dictionary<string, ReadOnlyMemory<byte>> entries, ArrayPool<byte>? pool = null, byte[][]? rented = null)
+    internal BundleEntries(CatalogueBundle bundle, IReadOnlyList<string> names, Dictionary<string, byte[]> entries)
     {
         Bundle = bundle;
         Names = names;
         this.entries = entries;
-        this.pool = pool;
-        this.rented = rented ?? [];
     }
 
     public CatalogueBundle Bundle { get; }
@@ -30,14 +19,10 @@ public sealed class BundleEntries
     /// <summary>Entry names in archive order.</summary>
     public IReadOnlyList<string> Names { get; }
 
-    /// <summary>Whether the pooled arrays went back to their pool (entries without any stay readable).</summary>
-    public bool IsReleased => Volatile.Read(ref released) != 0 && rented.Length > 0;
-
     public bool Contains(string name) => name is not null && entries.ContainsKey(name);
 
     public bool TryGetEntry(string name, out ReadOnlyMemory<byte> content)
     {
-        ThrowIfReleased();
         if (name is not null && entries.TryGetValue(name, out var bytes))
         {
             content = bytes;
@@ -56,7 +41,6 @@ public sealed class BundleEntries
             throw new ArgumentException($"'{name}' is not a plain relative path inside the bundle.", nameof(name));
         }
 
-        ThrowIfReleased();
         return entries.TryGetValue(name, out var bytes)
             ? bytes
             : throw new KeyNotFoundException($"Bundle {Bundle.Name} has no entry '{name}'.");
@@ -77,33 +61,8 @@ public sealed class BundleEntries
     /// <summary>A read-only stream over the entry.</summary>
     public Stream OpenRead(string name)
     {
-        MemoryMarshal.TryGetArray(ReadBytes(name), out var segment);
-        return new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false);
-    }
-
-    /// <summary>
-    /// Gives the pooled arrays back, once, when nothing reads the entries any more (the catalogue calls it when the last
-    /// load using the bundle lets it go); reading them afterwards throws instead of seeing bytes the pool handed on.
-    /// </summary>
-    internal void Release()
-    {
-        if (Interlocked.Exchange(ref released, 1) != 0)
-        {
-            return;
-        }
-
-        foreach (var array in rented)
-        {
-            pool!.Return(array);
-        }
-    }
-
-    private void ThrowIfReleased()
-    {
-        if (IsReleased)
-        {
-            throw new ObjectDisposedException(nameof(BundleEntries), $"The entries of bundle {Bundle.Name} were released with the last load that used them.");
-        }
+        ReadBytes(name);
+        return new MemoryStream(entries[name], writable: false);
     }
 
     /// <summary>

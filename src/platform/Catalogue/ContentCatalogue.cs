@@ -20,12 +20,6 @@ public sealed class ContentCatalogue : IDisposable
     // reuses them instead of making a new large array for every bundle past the first few.
     private readonly ArrayPool<byte> bundleBytes;
 
-    // The large entries (models) of the bundles in memory, unpacked into arrays that go back here when the last load
-    // using their bundle lets it go: a batch load passes its models through a few reused arrays instead of one new large
-    // object each, whose collection cost the frames more than the decoding. A fresh pool once no bundle is in memory, so
-    // the arrays do not stay after the load.
-    private ArrayPool<byte> entryBytes;
-
     private readonly CatalogueStore store;
     private readonly CatalogueTransport transport;
     // Cancelled, never disposed: downloads still running read its token after the catalogue is gone.
@@ -53,7 +47,6 @@ public sealed class ContentCatalogue : IDisposable
         downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
         unpackWorkers = new SemaphoreSlim(this.settings.MaxParallelUnpacks);
         bundleBytes = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: this.settings.MaxParallelDownloads + this.settings.MaxParallelUnpacks);
-        entryBytes = NewEntryPool();
         store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log, bundleBytes);
         transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout, bundleBytes);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
@@ -583,7 +576,7 @@ public sealed class ContentCatalogue : IDisposable
         var cached = await OnUnpackWorkerAsync(() =>
         {
             using var bytes = store.ReadPooledBundle(bundle);
-            return bytes is null ? null : BundleArchive.Read(bundle, bytes.Array, bytes.Length, settings.MaxUnpackedBundleBytes, Volatile.Read(ref entryBytes));
+            return bytes is null ? null : BundleArchive.Read(bundle, bytes.Array, bytes.Length, settings.MaxUnpackedBundleBytes);
         }).ConfigureAwait(false);
         if (cached is not null)
         {
@@ -606,7 +599,7 @@ public sealed class ContentCatalogue : IDisposable
                 }
 
                 store.WriteBundle(bundle, downloaded.Span);
-                return BundleArchive.Read(bundle, downloaded.Array, downloaded.Length, settings.MaxUnpackedBundleBytes, Volatile.Read(ref entryBytes));
+                return BundleArchive.Read(bundle, downloaded.Array, downloaded.Length, settings.MaxUnpackedBundleBytes);
             }).ConfigureAwait(false);
         }
         finally
@@ -682,32 +675,14 @@ public sealed class ContentCatalogue : IDisposable
         foreach (var slot in load.Bundles)
         {
             slot.Users--;
-            if (slot.Users != 0)
-            {
-                continue;
-            }
-
-            if (bundles.TryGetValue(slot.Bundle.Name, out var registered) && registered == slot)
+            if (slot.Users == 0 && bundles.TryGetValue(slot.Bundle.Name, out var registered) && registered == slot)
             {
                 bundles.Remove(slot.Bundle.Name);
-            }
-
-            // No load reads the entries any more; an unpacking still under way leaves its arrays to the collector.
-            if (slot.Entries.IsCompletedSuccessfully)
-            {
-                slot.Entries.Result.Release();
             }
         }
 
         load.Bundles.Clear();
-        if (bundles.Count == 0)
-        {
-            Volatile.Write(ref entryBytes, NewEntryPool());
-        }
     }
-
-    private ArrayPool<byte> NewEntryPool() =>
-        ArrayPool<byte>.Create(maxArrayLength: 1 << 22, maxArraysPerBucket: settings.MaxParallelDownloads + settings.MaxParallelUnpacks + settings.MaxParallelDecodes);
 
     // Bundles only the old catalogue listed will not be asked for again; loads holding one keep it in memory.
     private void DropRetiredBundles(CatalogueDocument previous, CatalogueDocument next)

@@ -35,7 +35,7 @@ internal sealed class GlbDocument
     public required GlbAnimation[] Animations { get; init; }
 
     /// <summary>Reads the file, or null when it is outside the layout read here.</summary>
-    public static GlbDocument? TryRead(ReadOnlyMemory<byte> data)
+    public static GlbDocument? TryRead(byte[] data)
     {
         try
         {
@@ -48,35 +48,34 @@ internal sealed class GlbDocument
         }
     }
 
-    private static GlbDocument Read(ReadOnlyMemory<byte> file)
+    private static GlbDocument Read(byte[] data)
     {
-        var data = file.Span;
-        if (data.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic || BinaryPrimitives.ReadUInt32LittleEndian(data[4..]) != 2
+        if (data.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(4)) != 2
             || !BitConverter.IsLittleEndian)
         {
             throw new UnsupportedException();
         }
 
-        var jsonLength = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(data[12..]));
-        if (BinaryPrimitives.ReadUInt32LittleEndian(data[16..]) != JsonChunk || 20L + jsonLength > data.Length)
+        var jsonLength = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(12)));
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(16)) != JsonChunk || 20L + jsonLength > data.Length)
         {
             throw new UnsupportedException();
         }
 
-        var binary = ReadOnlyMemory<byte>.Empty;
+        var binary = Memory<byte>.Empty;
         var next = 20 + jsonLength;
         if (next + 8 <= data.Length)
         {
-            var binaryLength = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(data[next..]));
-            if (BinaryPrimitives.ReadUInt32LittleEndian(data[(next + 4)..]) != BinaryChunk || (long)next + 8 + binaryLength > data.Length)
+            var binaryLength = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(next)));
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(next + 4)) != BinaryChunk || (long)next + 8 + binaryLength > data.Length)
             {
                 throw new UnsupportedException();
             }
 
-            binary = file.Slice(next + 8, binaryLength);
+            binary = data.AsMemory(next + 8, binaryLength);
         }
 
-        using var json = JsonDocument.Parse(file.Slice(20, jsonLength));
+        using var json = JsonDocument.Parse(data.AsMemory(20, jsonLength));
         var root = json.RootElement;
         if (root.TryGetProperty("extensionsRequired", out _))
         {
@@ -382,7 +381,7 @@ internal sealed class GlbDocument
     }
 
     /// <summary>Reads accessors out of the binary chunk, checking every range.</summary>
-    private sealed class Reader(ReadOnlyMemory<byte> binary, JsonElement[] views, JsonElement[] accessors)
+    private sealed class Reader(Memory<byte> binary, JsonElement[] views, JsonElement[] accessors)
     {
         public ReadOnlySpan<byte> View(int index)
         {

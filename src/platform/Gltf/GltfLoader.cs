@@ -32,16 +32,6 @@ public static partial class GltfLoader
         return ReadModel(data, name, null);
     }
 
-    /// <summary>
-    /// Reads a model from bytes the caller lends for the call only (an entry of a bundle, for example): the model keeps
-    /// nothing of them.
-    /// </summary>
-    public static GltfLoadResult Load(ReadOnlyMemory<byte> data, string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        return ReadModel(data, name);
-    }
-
     /// <summary>Reads a model whose external buffers and images come from a resolver (null when a resource is missing).</summary>
     public static GltfLoadResult Load(byte[] data, string name, Func<string, byte[]?> resolveResource)
     {

@@ -26,7 +26,14 @@ public static partial class GltfLoader
         // (and reports what is wrong with a broken file).
         if (direct && GlbDocument.TryRead(data) is { } document)
         {
-            return BuildDirect(document, name);
+            try
+            {
+                return new DirectBuilder(document, name).Build();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return GltfLoadResult.Failed($"'{name}' could not be turned into a model: {ex.Message}");
+            }
         }
 
         // SharpGLTF's own validation costs several times the parse itself and refuses data exporters often write
@@ -44,23 +51,6 @@ public static partial class GltfLoader
         try
         {
             return new Builder(model, name).Build();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            return GltfLoadResult.Failed($"'{name}' could not be turned into a model: {ex.Message}");
-        }
-    }
-
-    // Lent bytes: the direct reader copies out what it keeps; the document model reads a copy of its own, since its
-    // buffers may stay views of the bytes it parsed.
-    private static GltfLoadResult ReadModel(ReadOnlyMemory<byte> data, string name) =>
-        GlbDocument.TryRead(data) is { } document ? BuildDirect(document, name) : ReadModel(data.ToArray(), name, null, direct: false);
-
-    private static GltfLoadResult BuildDirect(GlbDocument document, string name)
-    {
-        try
-        {
-            return new DirectBuilder(document, name).Build();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

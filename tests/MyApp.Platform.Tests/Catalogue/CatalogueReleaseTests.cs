@@ -34,40 +34,6 @@ public sealed class CatalogueReleaseTests
     }
 
     [Fact]
-    public void A_bundles_large_entries_stay_readable_while_a_load_holds_it_and_are_given_back_with_the_last()
-    {
-        using var bed = new CatalogueTestBed();
-        var model = new byte[BundleArchive.PooledEntryBytes * 3];
-        new Random(9).NextBytes(model);
-        var shared = bed.Content.AddBundle(new Dictionary<string, byte[]> { ["model.glb"] = model });
-        bed.Content.AddAsset("hat", "Red Hat", shared);
-        bed.Content.AddAsset("cap", "Blue Cap", shared);
-        bed.Content.Publish();
-        using var cdn = RealCdn.Start(bed.Content);
-        bed.Initialize(cdn.BaseUrl);
-        var first = bed.Load<BundleContents>("hat");
-        var second = bed.Load<BundleContents>("cap");
-        var entries = Assert.Single(first.Result!.Dependencies);
-        Assert.Same(entries, Assert.Single(second.Result!.Dependencies));
-
-        first.Release();
-
-        Assert.False(entries.IsReleased);
-        Assert.Equal(model, entries.ReadBytes("model.glb").ToArray());
-
-        second.Release();
-
-        Assert.True(entries.IsReleased);
-        Assert.Throws<ObjectDisposedException>(() => entries.ReadBytes("model.glb"));
-        Assert.Equal(0, bed.Catalogue.LoadedBundleCount);
-
-        // A new load unpacks the bundle again, from the cache, into arrays of its own.
-        var again = bed.Load<BundleContents>("hat");
-        Assert.Equal(model, Assert.Single(again.Result!.Dependencies).ReadBytes("model.glb").ToArray());
-        Assert.Equal(1, bed.Requests[shared.Name]);
-    }
-
-    [Fact]
     public void A_load_after_the_content_was_freed_makes_a_new_object_from_the_cache()
     {
         using var bed = new CatalogueTestBed();

@@ -175,60 +175,6 @@ public sealed class PooledBundleBytesTests : IDisposable
     }
 
     /// <summary>A pool that counts the arrays out, failing a return of an array it never lent.</summary>
-    [Fact]
-    public void Large_entries_unpack_into_rented_arrays_that_go_back_once_and_are_not_read_after()
-    {
-        var model = new byte[BundleArchive.PooledEntryBytes + 1000];
-        new Random(5).NextBytes(model);
-        var zip = BundleArchive.Write([new("record.json", "{}"u8.ToArray()), new("model.glb", model), new("icon.png", file[..5000])]);
-
-        var entries = BundleArchive.Read(CatalogueBundle.For(zip), zip, zip.Length, 1 << 24, pool);
-
-        // Only the entry past the threshold is rented, and it reads as exactly its own bytes (the array is longer).
-        Assert.Equal(1, pool.Rents);
-        Assert.Equal(model, entries.ReadBytes("model.glb").ToArray());
-        Assert.Equal(file[..5000], entries.ReadBytes("icon.png").ToArray());
-        using (var stream = entries.OpenRead("model.glb"))
-        {
-            Assert.Equal(model.Length, stream.Length);
-        }
-
-        entries.Release();
-        entries.Release();
-
-        Assert.Equal(0, pool.Outstanding);
-        Assert.True(entries.IsReleased);
-        Assert.Throws<ObjectDisposedException>(() => entries.ReadBytes("model.glb"));
-        Assert.Throws<ObjectDisposedException>(() => entries.TryGetEntry("icon.png", out _));
-        Assert.Throws<ObjectDisposedException>(() => entries.OpenRead("record.json"));
-    }
-
-    [Fact]
-    public void Entries_without_a_rented_array_stay_readable_after_release()
-    {
-        var zip = BundleArchive.Write([new("record.json", "{}"u8.ToArray())]);
-        var entries = BundleArchive.Read(CatalogueBundle.For(zip), zip, zip.Length, 1 << 24, pool);
-
-        entries.Release();
-
-        Assert.Equal(0, pool.Rents);
-        Assert.False(entries.IsReleased);
-        Assert.Equal("{}", entries.ReadText("record.json"));
-    }
-
-    [Fact]
-    public void A_bundle_that_fails_to_unpack_gives_its_rented_arrays_back()
-    {
-        var large = new byte[BundleArchive.PooledEntryBytes * 2];
-        var zip = BundleArchive.Write([new("a.bin", large), new("b.bin", large)]);
-
-        // The second large entry passes the unpacked limit after the first one was rented and read.
-        Assert.Throws<ContentFormatException>(() => BundleArchive.Read(CatalogueBundle.For(zip), zip, zip.Length, large.Length + 10, pool));
-
-        Assert.Equal(1, pool.Rents);
-        Assert.Equal(0, pool.Outstanding);
-    }
-
     private sealed class CountingPool : ArrayPool<byte>
     {
         private readonly ConcurrentDictionary<byte[], bool> lent = new(ReferenceEqualityComparer.Instance);

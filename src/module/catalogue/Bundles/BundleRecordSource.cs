@@ -20,8 +20,7 @@ internal sealed class BundleRecordSource : IRecordFileSource
         var normalized = RecordPath.Normalize(path);
         if (normalized is not null && contents.Entries.TryGetEntry(normalized, out var bytes))
         {
-            // What the reader keeps (a picture's file) must outlive the bundle: the entry's own array serves when it is one
-            // of its own; a pooled one (given back with the bundle) is copied.
+            // The reader only reads what it is given, so the entry's own array serves without a copy of every model and picture.
             data = MemoryMarshal.TryGetArray(bytes, out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length
                 ? whole.Array
                 : bytes.ToArray();
@@ -29,18 +28,6 @@ internal sealed class BundleRecordSource : IRecordFileSource
         }
 
         data = [];
-        return false;
-    }
-
-    public bool TryReadTransient(string path, out ReadOnlyMemory<byte> data)
-    {
-        var normalized = RecordPath.Normalize(path);
-        if (normalized is not null && contents.Entries.TryGetEntry(normalized, out data))
-        {
-            return true;
-        }
-
-        data = default;
         return false;
     }
 

@@ -32,13 +32,6 @@ internal sealed class FolderRecordSource : IRecordFileSource
         }
     }
 
-    public bool TryReadTransient(string path, out ReadOnlyMemory<byte> data)
-    {
-        var found = TryReadBytes(path, out var bytes);
-        data = bytes;
-        return found;
-    }
-
     public string Describe(string path) => FullPath(path) ?? $"'{path}' (outside {Root})";
 
     private string? FullPath(string path)

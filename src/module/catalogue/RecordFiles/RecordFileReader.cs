@@ -190,7 +190,7 @@ internal sealed class RecordFileReader
             return cached;
         }
 
-        if (!Source.TryReadTransient(path, out var bytes))
+        if (!Source.TryReadBytes(path, out var bytes))
         {
             throw Fail(file, $"the model '{OptionalString(root, member)}' ({Source.Describe(path)}) does not exist.");
         }
