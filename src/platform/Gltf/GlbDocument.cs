@@ -635,6 +635,16 @@ internal sealed class GlbDocument
             return System.Runtime.CompilerServices.Unsafe.As<int, T>(ref value);
         }
 
+        // Compared in place: every accessor is laid out several times per model, and a string for each would be garbage.
+        private static int Components(JsonElement type) =>
+            type.ValueEquals("SCALAR"u8) ? 1
+            : type.ValueEquals("VEC2"u8) ? 2
+            : type.ValueEquals("VEC3"u8) ? 3
+            : type.ValueEquals("VEC4"u8) || type.ValueEquals("MAT2"u8) ? 4
+            : type.ValueEquals("MAT3"u8) ? 9
+            : type.ValueEquals("MAT4"u8) ? 16
+            : throw new UnsupportedException();
+
         // The accessor's bytes from its first element on, and the distance between elements.
         private ReadOnlySpan<byte> Layout(int index, out int stride)
         {
@@ -645,16 +655,7 @@ internal sealed class GlbDocument
                 throw new UnsupportedException();
             }
 
-            var components = accessor.GetProperty("type").GetString() switch
-            {
-                "SCALAR" => 1,
-                "VEC2" => 2,
-                "VEC3" => 3,
-                "VEC4" or "MAT2" => 4,
-                "MAT3" => 9,
-                "MAT4" => 16,
-                _ => throw new UnsupportedException(),
-            };
+            var components = Components(accessor.GetProperty("type"));
             var componentSize = Int(accessor, "componentType") switch
             {
                 5120 or 5121 => 1,
