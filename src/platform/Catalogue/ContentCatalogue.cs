@@ -18,7 +18,8 @@ public sealed class ContentCatalogue : IDisposable
     // one array per worker thread and size for the rest of the process. Each size keeps as many arrays as can be out at
     // once (every download in flight holds one until an unpack worker takes it, each unpack one more), so a load
     // reuses them instead of making a new large array for every bundle past the first few. Once no load has run for a
-    // while, the pool lets them go: a session loads its remote content once, so kept they would only hold memory.
+    // while, the pool lets them go: a session loads its remote content once, so kept they would only hold memory. A
+    // compacting collection then hands that and the loads' garbage back (the collector keeps the room otherwise).
     private readonly TrimmableBytePool bundleBytes;
 
     private readonly CatalogueStore store;
@@ -84,6 +85,9 @@ public sealed class ContentCatalogue : IDisposable
 
     /// <summary>How many times the bundle buffer pool let its arrays go (after each stretch of loads).</summary>
     internal int BufferPoolTrims => bundleBytes.Trims;
+
+    /// <summary>How many compacting collections ran after a stretch of loads.</summary>
+    internal int CompactionsAfterLoads { get; private set; }
 
     /// <summary>Bundle bytes received from the content server by this catalogue so far, counted as they arrive (any thread may read it).</summary>
     public long BytesDownloaded => Interlocked.Read(ref bytesDownloaded);
@@ -491,7 +495,7 @@ public sealed class ContentCatalogue : IDisposable
         }
     }
 
-    // The pool goes only if no load started in the frames since the last one ended.
+    // The pool goes (and the heap is compacted) only if no load started in the frames since the last one ended.
     private async Task TrimWhenIdleAsync(int started)
     {
         for (var i = 0; i < IdleFramesBeforeTrim; i++)
@@ -502,6 +506,12 @@ public sealed class ContentCatalogue : IDisposable
         if (runningLoads == 0 && loadsStarted == started && !IsDisposed)
         {
             bundleBytes.Trim();
+            if (settings.CompactAfterLoads)
+            {
+                // Aggressive: compacts every generation, the large objects too, and decommits the room it frees.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                CompactionsAfterLoads++;
+            }
         }
     }
 

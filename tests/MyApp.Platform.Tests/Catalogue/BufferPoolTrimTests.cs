@@ -36,8 +36,30 @@ public sealed class BufferPoolTrimTests
         Assert.Equal(1, trims);
         Assert.All(new[] { hat, cap, scarf }, h => Assert.Equal(CatalogueStatus.Succeeded, h.Status));
         Assert.Equal("scarf", scarf.Result!.Name);
+        Assert.Equal(1, bed.Catalogue.CompactionsAfterLoads);
         bed.Driver.StepUntil(() => bed.Catalogue.BufferPoolTrims == 2, maxFrames: ContentCatalogue.IdleFramesBeforeTrim + 5);
         Assert.Equal(2, bed.Catalogue.BufferPoolTrims);
+        Assert.Equal(2, bed.Catalogue.CompactionsAfterLoads);
         new[] { hat, cap, scarf }.ToList().ForEach(h => h.Release());
+    }
+
+    [Fact]
+    public void Without_compaction_asked_the_pool_still_goes_and_no_collection_runs()
+    {
+        using var bed = new CatalogueTestBed();
+        bed.Content.AddAsset("hat", "hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        var catalogue = new ContentCatalogue(bed.Driver.Engine, new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http, CompactAfterLoads = false });
+        catalogue.RegisterLoader(CatalogueTestBed.DecodeAsset);
+        bed.Initialize(cdn.BaseUrl, catalogue);
+
+        var hat = bed.Load<TestAsset>("hat", catalogue);
+        bed.Driver.StepUntil(() => catalogue.BufferPoolTrims == 1, maxFrames: ContentCatalogue.IdleFramesBeforeTrim + 5);
+
+        Assert.Equal(0, catalogue.CompactionsAfterLoads);
+        Assert.Equal(CatalogueStatus.Succeeded, hat.Status);
+        hat.Release();
+        catalogue.Dispose();
     }
 }
