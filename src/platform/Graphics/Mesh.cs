@@ -248,8 +248,8 @@ public sealed class Mesh : EngineObject
     {
         if (packed is { } block)
         {
-            packed = null;
             (vertices, normals, uv, joints, weights, indices) = block.Unpack();
+            packed = null;
             return;
         }
 
