@@ -113,6 +113,41 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void A_loaded_mesh_not_drawn_for_a_while_gives_its_gpu_copy_up_and_waits_packed_with_the_same_arrays()
+    {
+        var (releasedWhileDrawn, packed, released, original, read) = window.Run(engine =>
+        {
+            var renderer = Graphics.Rendering.Install(engine);
+            var mesh = TestMeshes.Make(TestMeshes.Shape.SkinnedTube);
+            mesh.ReleaseAfterUpload = true;
+            var original = TestMeshes.Arrays(mesh);
+            var holder = Holder(mesh);
+            renderer.Upload(holder);
+            var releasedWhileDrawn = mesh.IsReleased;
+
+            // Taken off: not drawn for longer than the renderer keeps an unused GPU copy, then any camera's frame sweeps.
+            holder.SetActive(false);
+            for (var i = 0; i < 700; i++)
+            {
+                engine.Step();
+            }
+
+            var camera = new SceneObject("camera").AddComponent<Camera>();
+            camera.TargetTexture = new RenderTexture(8, 8);
+            camera.Render();
+            camera.TargetTexture.Release();
+            var packed = mesh.IsPacked;
+            var released = mesh.IsReleased;
+            return (releasedWhileDrawn, packed, released, original, TestMeshes.Arrays(mesh));
+        });
+
+        Assert.True(releasedWhileDrawn);
+        Assert.True(packed);
+        Assert.False(released);
+        TestMeshes.AssertSameArrays(original, read);
+    }
+
+    [Fact]
     public void A_released_mesh_takes_its_arrays_back_when_its_gpu_copy_goes()
     {
         var (releasedBefore, releasedAfter, original, read) = window.Run(engine =>
