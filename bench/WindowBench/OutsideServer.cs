@@ -24,7 +24,7 @@ internal sealed class OutsideServer : IDisposable
     public string Url { get; }
 
     /// <summary>The server's own peak resident memory so far (the kernel keeps the high-water mark).</summary>
-    public long PeakBytes => stopped ? peakBytes : Math.Max(peakBytes, WindowRun.PeakResident(process.Id));
+    public long PeakBytes => stopped ? peakBytes : Math.Max(peakBytes, WindowRun.Resident(process.Id).High);
 
     /// <summary>Whether the desktop app in this folder can talk to an outside server (older builds always start their own).</summary>
     public static bool Supported(string appFolder)

@@ -9,9 +9,10 @@ using WindowBench;
 // reference server inside the app, and with it in a process of its own as deployed, which is the module's). With --before DIR (the output
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
 // measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
-// reference; --memory-only keeps to their peak memory (the built-in start, and the online start with every remote asset,
-// cold and warm, then cold again with the server in a process of its own when both builds can, each above an empty raylib
-// window taken in the same round); --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
+// reference; --memory-only keeps to their memory (the built-in start; the online start with every remote asset, cold and
+// warm: its peak and what it keeps; then cold again with the server in a process of its own for each build that can; each
+// above an empty raylib window taken in the same round) and the frames of a tap that puts on a remote item not worn yet;
+// --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
 // Usage: WindowBench [--runs N] [--before DIR [--memory-only | --idle-only]]
 if (args is ["--empty-window", var emptyFrames])
 {
@@ -81,7 +82,7 @@ var mockPeak = new List<double>();
 var emptyPeak = new List<double>();
 var moduleAlonePeak = new List<double>();
 var outsideServerPeak = new List<double>();
-var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>()));
+var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>(), Settled: new List<double>()));
 var loadCollections = load.Keys.ToDictionary(k => k, _ => new CollectionSamples());
 BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 try
@@ -129,6 +130,7 @@ try
             load[cache].Longest.Add(during.Max());
             load[cache].Frames.Add(during.Length);
             load[cache].Peak.Add(run.PeakBytes / 1048576.0);
+            load[cache].Settled.Add(run.SettledBytes / 1048576.0);
             loadCollections[cache].Add(run);
         }
 
@@ -178,6 +180,7 @@ BenchTable.Row("peak memory, all remote assets loaded, server in its own process
 BenchTable.Row("peak memory, built-in assets only (Mock), above an empty raylib window", mockPeak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList(), "MB");
 BenchTable.Row("peak memory of the server in its own process", outsideServerPeak, "MB");
 BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
+BenchTable.Row("resident memory the online start keeps (its last seconds), cold cache", load["cold"].Settled, "MB", "its peak", load["cold"].Peak);
 return 0;
 
 // The idle frame with FXAA of another build and of this one, in turn, with the drawer closed and with the clothes panel open.
@@ -227,8 +230,8 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
 {
     var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
     string[] builds = ["before", "now"];
-    string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window"];
-    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache",
+    string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window", "tap on a remote item not worn yet, after the online start: longest of its frames", "online start, cold cache: longest frame of the second after it", "online start, warm cache: longest frame of the second after it"];
+    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache", "resident memory the online start keeps (its last seconds), cold cache, above an empty raylib window",
         "peak memory above an empty raylib window, built-in start (Mock)", "peak memory above an empty raylib window, online start, cold cache, server in its own process"];
     var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
     var beforeFolder = Path.GetDirectoryName(beforeApp)!;
@@ -263,11 +266,11 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
                 }
 
                 // The built-in start's peak: the frames after the start, while the idle avatar settles, count too.
-                figure[memory[2]].Add((WindowRun.Start(work, ["--env", "Mock", "--frames", "300"], app: app).PeakBytes / 1048576.0) - empty);
+                figure[memory[3]].Add((WindowRun.Start(work, ["--env", "Mock", "--frames", "300"], app: app).PeakBytes / 1048576.0) - empty);
                 if (outsideServer[build])
                 {
                     var outside = ColdStartWithOutsideServer(work, Path.Combine(work, $"home-outside-{build}-{round}"), app is null ? AppContext.BaseDirectory : beforeFolder, contentFolder, app);
-                    figure[memory[3]].Add(outside.App - empty);
+                    figure[memory[4]].Add(outside.App - empty);
                 }
 
                 var home = Path.Combine(work, $"home-{build}-{round}");
@@ -280,9 +283,26 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
                     }
 
                     figure[name].Add(run.Frames[(run.SceneLoadedFrame + 1)..(run.OnlineFrame + 1)].Max());
+                    figure[figures[cache == "cold" ? 8 : 9]].Add(run.Frames[(run.OnlineFrame + 1)..Math.Min(run.Frames.Length, run.OnlineFrame + 61)].Max());
                     figure[peak].Add((run.PeakBytes / 1048576.0) - empty);
+                    if (cache == "cold")
+                    {
+                        figure[memory[2]].Add((run.SettledBytes / 1048576.0) - empty);
+                    }
+
                     collections[build][cache].Add(run);
                 }
+
+                // Once the online start is over (warm cache): the clothes panel opened, then a tap on the navy tee of its
+                // second row, a remote item nobody wears at the start, which goes on the avatar in that frame or the next.
+                const int PanelAt = 240, ItemAt = 300;
+                var tap = WindowRun.Start(work, ["--server-port", "0", "--data", Path.Combine(home, "server"), "--frames", "330", "--input", $"tap 270,907@{PanelAt}", "--input", $"tap 76,800@{ItemAt}"], home, app);
+                if (tap.OnlineFrame < 0 || tap.OnlineFrame >= PanelAt)
+                {
+                    throw new InvalidOperationException($"The online start ended at frame {tap.OnlineFrame}, not before the clothes panel's tap at {PanelAt}.");
+                }
+
+                figure[figures[7]].Add(tap.Frames[ItemAt..(ItemAt + 4)].Max());
             }
         }
     }
@@ -307,8 +327,8 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
     if (!outsideServer["before"] && outsideServer["now"])
     {
         // The other build always starts its server inside the app: this one's start with the server apart is set against its own with it inside.
-        BenchTable.Row(memory[3], samples["now"][memory[3]], "MB", "server inside the app", samples["now"][memory[0]],
-            ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][memory[3]]), BenchTable.Median(samples["now"][memory[0]]), "more", "less"));
+        BenchTable.Row(memory[4], samples["now"][memory[4]], "MB", "server inside the app", samples["now"][memory[0]],
+            ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][memory[4]]), BenchTable.Median(samples["now"][memory[0]]), "more", "less"));
     }
 
     foreach (var figure in memory.Where(f => samples["now"][f].Count > 0 && samples["before"][f].Count > 0))
