@@ -486,17 +486,28 @@ public sealed class ContentCatalogue : IDisposable
                 load.Bundles.Add(Acquire(bundle, source.UrlOf(bundle)));
             }
 
-            var fetches = new Task<BundleEntries>[load.Bundles.Count];
-            for (var i = 0; i < fetches.Length; i++)
+            var unpacked = await Deliver(Task.WhenAll(load.Bundles.Select(static s => s.Entries)));
+            if (IsDisposed)
             {
-                fetches[i] = load.Bundles[i].Entries;
+                return;
             }
 
+            var contents = new BundleContents(load.Location, unpacked[0], unpacked[1..]);
             if (load.Loader.OffMainThread)
             {
-                // Run from the pool even when the bundles are in memory already, so the decode never starts on this thread.
-                var (location, loader) = (load.Location, load.Loader);
-                result = await Deliver(Task.Run(() => DecodeOnWorkerAsync(location, loader, fetches), lifetime.Token));
+                var loader = load.Loader;
+                result = await Deliver(Task.Run(async () =>
+                {
+                    await decodeWorkers.WaitAsync(lifetime.Token).ConfigureAwait(false);
+                    try
+                    {
+                        return loader.Load(contents);
+                    }
+                    finally
+                    {
+                        decodeWorkers.Release();
+                    }
+                }));
                 if (IsDisposed)
                 {
                     return;
@@ -504,13 +515,6 @@ public sealed class ContentCatalogue : IDisposable
             }
             else
             {
-                var unpacked = await Deliver(Task.WhenAll(fetches));
-                if (IsDisposed)
-                {
-                    return;
-                }
-
-                var contents = new BundleContents(load.Location, unpacked[0], unpacked[1..]);
                 await WaitForDecodeBudgetAsync();
                 if (IsDisposed)
                 {
@@ -555,24 +559,6 @@ public sealed class ContentCatalogue : IDisposable
             // The object is made and needs none of the unpacked entries: they leave memory now instead of with the
             // last handle (a later load of the same bundle unpacks it again from the cache).
             ReleaseBundles(load);
-        }
-    }
-
-    // A background decode follows the unpacking on the worker that finished the last of the load's bundles, with no
-    // stop on the main thread between (which waited for the next frame's turn): the entries are decoded while fresh.
-    // A catalogue disposed meanwhile cancels the wait for a decode worker, so nothing is decoded for it.
-    private async Task<object?> DecodeOnWorkerAsync(ContentLocation location, LoaderRegistration loader, Task<BundleEntries>[] fetches)
-    {
-        var unpacked = await Task.WhenAll(fetches).ConfigureAwait(false);
-        var contents = new BundleContents(location, unpacked[0], unpacked[1..]);
-        await decodeWorkers.WaitAsync(lifetime.Token).ConfigureAwait(false);
-        try
-        {
-            return loader.Load(contents);
-        }
-        finally
-        {
-            decodeWorkers.Release();
         }
     }
 

@@ -155,35 +155,6 @@ public sealed class CatalogueDecodingTests
     }
 
     [Fact]
-    public void A_background_decode_follows_the_unpacking_on_a_worker_without_waiting_for_a_frame()
-    {
-        using var bed = new CatalogueTestBed();
-        bed.Content.AddAsset("hat", "Red Hat");
-        bed.Content.Publish();
-        using var cdn = RealCdn.Start(bed.Content);
-        var catalogue = new ContentCatalogue(bed.Driver.Engine, new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http });
-        using var decoded = new ManualResetEventSlim();
-        catalogue.RegisterBackgroundLoader(contents =>
-        {
-            var asset = CatalogueTestBed.DecodeAsset(contents);
-            decoded.Set();
-            return asset;
-        });
-        bed.Initialize(cdn.BaseUrl, catalogue);
-        var frame = bed.Driver.Engine.Time.FrameCount;
-
-        // No frame runs while the bundle is fetched, unpacked and decoded: only the hand-over needs the main thread.
-        var handle = catalogue.LoadAsset<TestAsset>("hat");
-        Assert.True(decoded.Wait(TimeSpan.FromSeconds(30)), "The decode waited for the main thread.");
-        Assert.Equal(frame, bed.Driver.Engine.Time.FrameCount);
-        Assert.False(handle.IsDone);
-
-        bed.WaitUntilDone(handle);
-        Assert.Equal("Red Hat", handle.Result!.Name);
-        catalogue.Dispose();
-    }
-
-    [Fact]
     public void A_background_decode_of_bundles_already_in_memory_still_runs_on_a_worker()
     {
         using var bed = new CatalogueTestBed();
