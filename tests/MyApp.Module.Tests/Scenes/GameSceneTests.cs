@@ -273,6 +273,29 @@ public sealed class GameSceneTests : IDisposable
         Assert.Same(UI.mainLoadingPanel!.Transform.Parent, root);
     }
 
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(270, 900, false)]
+    [InlineData(270, 300, false)]
+    [InlineData(100, 700, true)]
+    public void A_steady_frame_allocates_nothing_on_the_main_thread(float x, float y, bool clothesPanelOpen)
+    {
+        var drawer = EngineObject.FindObjectOfType<UI_AvatarPanelsManager>()!;
+        if (clothesPanelOpen)
+        {
+            drawer.ShowMainPanel(drawer.clothesPanel);
+        }
+
+        // The pointer resting over the avatar, the drawer or nothing; the drawer's tweens and the first hover settle first.
+        driver.MoveMouse(new Vector2(x, y));
+        driver.Step(90);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        driver.Step(30);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     private static UIManager UI => EngineObject.FindObjectOfType<UIManager>()!;
 
     private static Camera ProbeAt(Transform pose, float fieldOfView)
