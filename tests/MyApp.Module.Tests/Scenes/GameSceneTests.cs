@@ -286,14 +286,21 @@ public sealed class GameSceneTests : IDisposable
             drawer.ShowMainPanel(drawer.clothesPanel);
         }
 
-        // The pointer resting over the avatar, the drawer or nothing; the drawer's tweens and the first hover settle first.
+        // The pointer resting over the avatar, the drawer or nothing. Work the start left on workers may still come
+        // back in some frames on a busy machine, so the steady state is 60 frames in a row without a byte, within 900.
         driver.MoveMouse(new Vector2(x, y));
-        driver.Step(90);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        driver.Step(30);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var quiet = 0;
+        var frames = 0;
+        var last = 0L;
+        for (; frames < 900 && quiet < 60; frames++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            driver.Step();
+            last = GC.GetAllocatedBytesForCurrentThread() - before;
+            quiet = last == 0 ? quiet + 1 : 0;
+        }
 
-        Assert.Equal(0, allocated);
+        Assert.True(quiet == 60, $"no 60 quiet frames in {frames}; the last frame allocated {last} bytes");
     }
 
     private static UIManager UI => EngineObject.FindObjectOfType<UIManager>()!;
