@@ -310,9 +310,11 @@ internal sealed class UIRenderLayer : IRenderLayer
             // of it would show, and each one would cost its draw calls (as a mask culls them in Unity).
             if (world || Draw2D.CurrentClip is not { } mask || Overlaps(drawRect, mask))
             {
-                foreach (var component in so.Components)
+                // By index: the walk runs over every drawn object each frame, and an interface's enumerator is an object.
+                var components = so.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (component is Graphic graphic && graphic.IsActiveAndEnabled)
+                    if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
                     {
                         graphic.Draw(args);
                     }
@@ -326,8 +328,10 @@ internal sealed class UIRenderLayer : IRenderLayer
             Draw2D.PushClip(DrawRectOf(canvas, rect!, toCanvas));
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             DrawNode(canvas, child, child.LocalMatrix * toCanvas, alpha, canvasScale, ppu, world, isRoot: false);
         }
 
