@@ -261,6 +261,106 @@ public sealed class LifecycleTests
         Assert.Equal(["Awake", "OnEnable", "OnDisable"], belowHidden.Calls);
     }
 
+    [Fact]
+    public void A_destruction_started_by_a_hook_inside_another_finishes_both_in_order()
+    {
+        using var driver = new FrameDriver();
+        var log = new List<string>();
+        var first = Tree("first", log);
+        var second = Tree("second", log);
+        first.Transform.Children[0].SceneObject.GetComponent<Logger>()!.OnDisabling = () => EngineObject.DestroyImmediate(second);
+
+        EngineObject.DestroyImmediate(first);
+
+        // The inner destruction runs whole inside the outer's disable pass; the outer then goes on where it was.
+        Assert.Equal(
+        [
+            "first OnDisable", "first/a OnDisable",
+            "second OnDisable", "second/a OnDisable", "second/a/x OnDisable", "second/b OnDisable",
+            "second OnDestroy", "second/a OnDestroy", "second/a/x OnDestroy", "second/b OnDestroy",
+            "first/a/x OnDisable", "first/b OnDisable",
+            "first OnDestroy", "first/a OnDestroy", "first/a/x OnDestroy", "first/b OnDestroy",
+        ],
+            log);
+        Assert.All(new[] { first, second }, o => Assert.True(o.IsDestroyed));
+        Assert.All(first.GetComponentsInChildren<Logger>(includeInactive: true), c => Assert.True(c.IsDestroyed));
+        Assert.Null(SceneObject.Find("second"));
+    }
+
+    [Fact]
+    public void A_component_added_while_its_object_is_disabled_for_destruction_is_destroyed_with_it()
+    {
+        using var driver = new FrameDriver();
+        var log = new List<string>();
+        var tree = Tree("tree", log);
+        Probe? added = null;
+        tree.GetComponent<Logger>()!.OnDisabling = () => added = tree.AddComponent<Probe>();
+
+        EngineObject.DestroyImmediate(tree);
+
+        Assert.NotNull(added);
+        Assert.True(added.IsDestroyed);
+        Assert.Equal(["Awake", "OnEnable", "OnDestroy"], added.Calls);
+    }
+
+    [Fact]
+    public void Destroying_a_hierarchy_copies_nothing_per_object()
+    {
+        using var driver = new FrameDriver();
+        // The first destruction of that size grows the lists the walk keeps.
+        EngineObject.DestroyImmediate(Wide(400));
+        var wide = Wide(400);
+        var components = wide.GetComponentsInChildren<Quiet>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        EngineObject.DestroyImmediate(wide);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // 401 objects: a list of the walk and a copy of each object's components were kilobytes.
+        Assert.True(allocated < 1024, $"{allocated} bytes");
+        Assert.All(components, c => Assert.True(c.IsDestroyed));
+    }
+
+    private static SceneObject Tree(string name, List<string> log)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<Logger>().Log = log;
+        var a = SceneObject.CreateChild(name + "/a", root.Transform);
+        a.AddComponent<Logger>().Log = log;
+        SceneObject.CreateChild(name + "/a/x", a.Transform).AddComponent<Logger>().Log = log;
+        SceneObject.CreateChild(name + "/b", root.Transform).AddComponent<Logger>().Log = log;
+        return root;
+    }
+
+    private static SceneObject Wide(int children)
+    {
+        var root = new SceneObject("wide");
+        root.AddComponent<Quiet>();
+        for (var i = 0; i < children; i++)
+        {
+            SceneObject.CreateChild("leaf", root.Transform).AddComponent<Quiet>();
+        }
+
+        return root;
+    }
+
+    internal sealed class Quiet : Component;
+
+    internal sealed class Logger : Component
+    {
+        public List<string> Log { get; set; } = [];
+
+        public Action? OnDisabling { get; set; }
+
+        protected override void OnDisable()
+        {
+            Log.Add(SceneObject.Name + " OnDisable");
+            OnDisabling?.Invoke();
+        }
+
+        protected override void OnDestroy() => Log.Add(SceneObject.Name + " OnDestroy");
+    }
+
     internal sealed class PairHolder : Component
     {
         public List<Pair> Pairs { get; private set; } = [];

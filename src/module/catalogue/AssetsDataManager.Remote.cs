@@ -114,6 +114,7 @@ internal sealed partial class AssetsDataManager
         var loaded = 0;
         int currentBatchSize;
         var running = new CancellationTokenSource();
+        var preparing = new List<Task>();
         if (actualCount > REMOTE_LOAD_BATCH_SIZE)
         {
             StartLaterBatchesEarlyAsync(manager, keys[REMOTE_LOAD_BATCH_SIZE..], running.Token).Forget();
@@ -132,6 +133,7 @@ internal sealed partial class AssetsDataManager
 
                 var results = await Task.WhenAll(batch).BoundTo(DestroyCancellationToken);
                 results.CopyTo(resultsBuffer, loaded);
+                PrepareCopiesOfRecordsLoadedBefore(results, preparing);
                 loaded += currentBatchSize;
                 await Frames.NextFrame(DestroyCancellationToken);
             }
@@ -142,6 +144,12 @@ internal sealed partial class AssetsDataManager
             running.Cancel();
             running.Dispose();
             manager.ReleaseLoadsStartedEarly();
+        }
+
+        // Made during the batches' frames: usually all done by now, so this takes no frame of its own.
+        if (preparing.Count > 0)
+        {
+            await Task.WhenAll(preparing).BoundTo(DestroyCancellationToken);
         }
 
         RemoteAssetsMissing = resultsBuffer.Take(actualCount).Count(asset => asset is null);
@@ -160,6 +168,20 @@ internal sealed partial class AssetsDataManager
 
         LogWithRealtime("{0} init assets end");
         return true;
+    }
+
+    // A record read by this load had its model copied on the reading worker; one handed out again (loaded before and
+    // still held) gets its copy made on a worker now, while the next batches download, instead of in the
+    // initialisation's frames.
+    private static void PrepareCopiesOfRecordsLoadedBefore(CoreAssetSO?[] results, List<Task> preparing)
+    {
+        foreach (var asset in results)
+        {
+            if (asset is AvatarAssetSO { HasPreparedInstance: false } avatar)
+            {
+                preparing.Add(avatar.PrepareInstanceInBackground());
+            }
+        }
     }
 
     private async Task StartLaterBatchesEarlyAsync(AddressablesManager manager, string[] keys, CancellationToken loadRunning)

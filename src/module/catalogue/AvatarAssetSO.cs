@@ -25,6 +25,7 @@ internal sealed class AvatarAssetSO : CoreAssetSO
     private AvatarAssetTypeSO? assetTypeSO;
     private bool isDefault;
     private (SceneObject Template, PreparedInstance Copy)? preparedInstance;
+    private (SceneObject Template, Task<PreparedInstance?> Copy)? preparing;
 
     /// <summary>The asset's type; after initialisation the canonical type record of its GUID.</summary>
     public AvatarAssetTypeSO? AssetTypeSO => assetTypeSO;
@@ -46,15 +47,59 @@ internal sealed class AvatarAssetSO : CoreAssetSO
         }
     }
 
-    /// <summary>True while a copy prepared by the record's loader waits to be instantiated.</summary>
-    public bool HasPreparedInstance => preparedInstance is not null;
+    /// <summary>
+    /// Copies the model template on a worker when no copy waits, for a record handed out again without being read again
+    /// (a load after an unload in the same session): the main thread's initialisation then registers that copy instead
+    /// of cloning the model. Called on the main thread; the task completes once the copy is made (or none could be).
+    /// </summary>
+    public Task PrepareInstanceInBackground()
+    {
+        if (preparedInstance is not null || AssetGOPrefab is not { } template)
+        {
+            return Task.CompletedTask;
+        }
 
-    /// <summary>The copy prepared from the current template, once; null when none was made, it was taken, or the template changed since.</summary>
+        if (preparing is { } running && ReferenceEquals(running.Template, template))
+        {
+            return running.Copy;
+        }
+
+        var copy = Task.Run(() => CopyOrNone(template));
+        preparing = (template, copy);
+        return copy;
+    }
+
+    /// <summary>True while a copy prepared ahead (by the record's loader or in the background) waits to be instantiated.</summary>
+    public bool HasPreparedInstance => preparedInstance is not null || preparing is { Copy.IsCompletedSuccessfully: true, Copy.Result: not null };
+
+    /// <summary>
+    /// The copy prepared from the current template, once; null when none was made, it was taken, the template changed
+    /// since, or a background copy is still being made (that one is dropped: the caller clones the template itself).
+    /// </summary>
     public PreparedInstance? TakePreparedInstance()
     {
         var prepared = preparedInstance;
         preparedInstance = null;
+        if (prepared is null && preparing is { } background)
+        {
+            prepared = background.Copy.IsCompletedSuccessfully && background.Copy.Result is { } copy ? (background.Template, copy) : null;
+        }
+
+        preparing = null;
         return prepared is { } p && ReferenceEquals(p.Template, AssetGOPrefab) && !p.Copy.IsInstantiated ? p.Copy : null;
+    }
+
+    // A copy that fails on the worker is left to the main thread's clone, which reports what went wrong where it is used.
+    private static PreparedInstance? CopyOrNone(SceneObject template)
+    {
+        try
+        {
+            return EngineObject.TryPrepareInstance(template);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     /// <summary>True for every colour-change type except <see cref="AssetColorChangeType.CannotChangeColor"/> (eye assets included).</summary>

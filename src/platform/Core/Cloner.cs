@@ -114,20 +114,30 @@ internal static class Cloner
         {
             root.IsTemplate = false;
             root.Transform.AdoptInto(parent);
-            foreach (var node in root.Transform.EnumerateDepthFirst())
-            {
-                var sceneObject = node.SceneObject;
-                sceneObject.IsTemplate = false;
-                foreach (var component in sceneObject.Components)
-                {
-                    engine.Lifecycle.OnComponentAdded(component);
-                }
-            }
-
+            Register(root.Transform, engine.Lifecycle);
             RunOnCloned(pairs, map);
         }
 
         return root;
+    }
+
+    // Depth first, parents before children and siblings in order, by index: the walk made an iterator and a stack, and
+    // each object's components an enumerator, for every model a remote load puts on the avatar.
+    private static void Register(Transform node, Lifecycle lifecycle)
+    {
+        var sceneObject = node.SceneObject;
+        sceneObject.IsTemplate = false;
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            lifecycle.OnComponentAdded(components[i]);
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Register(children[i], lifecycle);
+        }
     }
 
     private static void RemapAll(List<(Component Original, Component Clone)> pairs, Dictionary<EngineObject, EngineObject> map)

@@ -9,6 +9,8 @@ internal sealed class Lifecycle
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly List<CancellationTokenSource> destroyTokens = [];
     private readonly List<Transform> activationWalk = [];
+    private readonly List<Transform> destroyNodes = [];
+    private readonly List<Component> destroyComponents = [];
     private bool firingDestroyTokens;
     private int destroyedSinceSweep;
     private Component[] snapshot = new Component[64];
@@ -241,22 +243,80 @@ internal sealed class Lifecycle
             return;
         }
 
-        var nodes = sceneObject.Transform.EnumerateDepthFirst().ToList();
-        foreach (var node in nodes)
+        // The objects and each one's components as they stood when the destruction began, on lists kept for the next
+        // destruction; one started by a hook during this one works above this one's part of them.
+        var floor = destroyNodes.Count;
+        CollectDepthFirst(sceneObject.Transform);
+        var end = destroyNodes.Count;
+        try
         {
-            foreach (var component in node.SceneObject.Components.ToArray())
+            for (var i = floor; i < end; i++)
             {
-                if (component.EnableCalled)
-                {
-                    CallDisable(component);
-                }
+                ComponentPass(destroyNodes[i].SceneObject, destroy: false);
+            }
+
+            for (var i = floor; i < end; i++)
+            {
+                ComponentPass(destroyNodes[i].SceneObject, destroy: true);
+            }
+
+            if (sceneObject.Transform.Parent is null)
+            {
+                sceneObject.OwnerScene?.RemoveRoot(sceneObject);
+            }
+
+            sceneObject.Transform.DetachFromParentForDestroy();
+            for (var i = floor; i < end; i++)
+            {
+                var node = destroyNodes[i];
+                MarkDestroyed(node);
+                node.SceneObject.IsDestroyed = true;
             }
         }
-
-        foreach (var node in nodes)
+        finally
         {
-            foreach (var component in node.SceneObject.Components.ToArray())
+            destroyNodes.RemoveRange(floor, destroyNodes.Count - floor);
+        }
+    }
+
+    // Depth first, parents before children and siblings in order, as the hierarchy's own walk goes.
+    private void CollectDepthFirst(Transform root)
+    {
+        var floor = activationWalk.Count;
+        activationWalk.Add(root);
+        while (activationWalk.Count > floor)
+        {
+            var node = activationWalk[^1];
+            activationWalk.RemoveAt(activationWalk.Count - 1);
+            destroyNodes.Add(node);
+            var children = node.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
             {
+                activationWalk.Add(children[i]);
+            }
+        }
+    }
+
+    // One pass over an object's components as they stood when the pass began: disabling them, or destroying them.
+    private void ComponentPass(SceneObject node, bool destroy)
+    {
+        var floor = TakeComponents(node);
+        var end = destroyComponents.Count;
+        try
+        {
+            for (var i = floor; i < end; i++)
+            {
+                var component = destroyComponents[i];
+                if (!destroy)
+                {
+                    if (component.EnableCalled)
+                    {
+                        CallDisable(component);
+                    }
+
+                    continue;
+                }
+
                 if (component.Awoken && !component.IsDestroyed)
                 {
                     Guard(component, static c => c.InvokeOnDestroy(), "OnDestroy");
@@ -265,18 +325,22 @@ internal sealed class Lifecycle
                 MarkDestroyed(component);
             }
         }
-
-        if (sceneObject.Transform.Parent is null)
+        finally
         {
-            sceneObject.OwnerScene?.RemoveRoot(sceneObject);
+            destroyComponents.RemoveRange(floor, destroyComponents.Count - floor);
+        }
+    }
+
+    private int TakeComponents(SceneObject node)
+    {
+        var floor = destroyComponents.Count;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            destroyComponents.Add(components[i]);
         }
 
-        sceneObject.Transform.DetachFromParentForDestroy();
-        foreach (var node in nodes)
-        {
-            MarkDestroyed(node);
-            node.SceneObject.IsDestroyed = true;
-        }
+        return floor;
     }
 
     private void MarkDestroyed(Component component)

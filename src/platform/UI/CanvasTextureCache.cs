@@ -39,7 +39,13 @@ internal sealed class CanvasTextureCache : IDisposable
             }
         }
 
-        foreach (var canvas in gone ?? [])
+        // Most frames destroy no canvas: no list, not even an empty one.
+        if (gone is null)
+        {
+            return;
+        }
+
+        foreach (var canvas in gone)
         {
             targets[canvas].Dispose();
             targets.Remove(canvas);

@@ -314,8 +314,9 @@ public static class Draw2D
             list.Add(scale);
             list.Add(SnapToPixels ? 1f : 0f);
             list.Add(layout.Lines.Count);
-            foreach (var line in layout.Lines)
+            for (var i = 0; i < layout.Lines.Count; i++)
             {
+                var line = layout.Lines[i];
                 list.Add(line.CodepointArray.Length);
                 foreach (var codepoint in line.CodepointArray)
                 {

@@ -12,6 +12,16 @@ namespace MyApp.Platform.UI;
 public sealed class EventSystem : Component
 {
     private readonly List<RaycastResult> raycastBuffer = [];
+
+    // Kept from frame to frame: the pointer is raycast and its hover chain walked every frame.
+    private readonly List<Canvas> worldCanvases = [];
+    private readonly List<(int Band, int Order, int Depth, int Index, RaycastResult Hit)> keyedHits = [];
+    private readonly List<RaycastResult> raycasterHits = [];
+    private readonly List<GraphicRaycaster> raycasters = [];
+    private readonly List<SceneObject> hoverChain = [];
+    private readonly List<SceneObject> hoveredBefore = [];
+    private bool raycasting;
+    private bool hovering;
     private PointerEventData? pointer;
     private SceneObject? currentSelected;
     private bool hadPosition;
@@ -85,10 +95,40 @@ public sealed class EventSystem : Component
         results.Clear();
         var system = UISystem.Current;
         system.EnsureLayout();
-        var world = UIRenderLayer.RootCanvases(system, CanvasRenderMode.WorldSpace);
-        var keyed = new List<(int Band, int Order, int Depth, int Index, RaycastResult Hit)>();
-        var buffer = new List<RaycastResult>();
-        foreach (var raycaster in system.Raycasters.ToArray())
+        if (raycasting)
+        {
+            // A raycast asked for from inside one (a graphic's hit test) gets lists of its own.
+            Raycast(system, eventData, results, [], [], [], []);
+            return;
+        }
+
+        raycasting = true;
+        try
+        {
+            Raycast(system, eventData, results, worldCanvases, keyedHits, raycasterHits, raycasters);
+        }
+        finally
+        {
+            worldCanvases.Clear();
+            keyedHits.Clear();
+            raycasterHits.Clear();
+            raycasters.Clear();
+            raycasting = false;
+        }
+    }
+
+    private static void Raycast(
+        UISystem system,
+        PointerEventData eventData,
+        List<RaycastResult> results,
+        List<Canvas> world,
+        List<(int Band, int Order, int Depth, int Index, RaycastResult Hit)> keyed,
+        List<RaycastResult> buffer,
+        List<GraphicRaycaster> casters)
+    {
+        UIRenderLayer.RootCanvases(system, CanvasRenderMode.WorldSpace, world);
+        casters.AddRange(system.Raycasters);
+        foreach (var raycaster in casters)
         {
             buffer.Clear();
             raycaster.Raycast(eventData, buffer);
@@ -197,9 +237,19 @@ public sealed class EventSystem : Component
 
         if (data.ScrollDelta != Vector2.Zero)
         {
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(data));
+            Scroll(data, over);
         }
     }
+
+    // Events sent from methods of their own: a handler closing over the pointer data is then made only when it is sent.
+    private static void Scroll(PointerEventData data, SceneObject? over) =>
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(data));
+
+    private static void Exit(SceneObject target, PointerEventData data) =>
+        ExecuteEvents.Execute<IPointerExitHandler>(target, h => h.OnPointerExit(data));
+
+    private static void Enter(SceneObject target, PointerEventData data) =>
+        ExecuteEvents.Execute<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
 
     private void Press(PointerEventData data, SceneObject? over)
     {
@@ -295,20 +345,43 @@ public sealed class EventSystem : Component
         }
     }
 
-    private static void UpdateHover(PointerEventData data, SceneObject? over)
+    private void UpdateHover(PointerEventData data, SceneObject? over)
     {
-        var chain = new List<SceneObject>();
+        if (hovering)
+        {
+            // A hover change asked for from an enter or exit handler (the event system switched off) gets lists of its own.
+            UpdateHover(data, over, [], []);
+            return;
+        }
+
+        hovering = true;
+        try
+        {
+            UpdateHover(data, over, hoverChain, hoveredBefore);
+        }
+        finally
+        {
+            hoverChain.Clear();
+            hoveredBefore.Clear();
+            hovering = false;
+        }
+    }
+
+    private static void UpdateHover(PointerEventData data, SceneObject? over, List<SceneObject> chain, List<SceneObject> before)
+    {
         for (var t = over?.Transform; t is not null; t = t.Parent)
         {
             chain.Add(t.SceneObject);
         }
 
-        foreach (var old in data.Hovered.ToArray())
+        // The objects hovered before, as they stood: exit handlers may change the hovered list.
+        before.AddRange(data.Hovered);
+        foreach (var old in before)
         {
             if (!chain.Contains(old))
             {
                 data.Hovered.Remove(old);
-                ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+                Exit(old, data);
             }
         }
 
@@ -317,7 +390,7 @@ public sealed class EventSystem : Component
             if (!data.Hovered.Contains(node))
             {
                 data.Hovered.Add(node);
-                ExecuteEvents.Execute<IPointerEnterHandler>(node, h => h.OnPointerEnter(data));
+                Enter(node, data);
             }
         }
 

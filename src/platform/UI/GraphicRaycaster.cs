@@ -36,12 +36,12 @@ public sealed class GraphicRaycaster : Component
             distance = Vector3.Distance(camera.Transform.Position, world);
         }
 
-        var hits = new List<RaycastResult>();
+        // Straight into the caller's list, then this canvas's hits turned top-most first.
+        var first = results.Count;
         var depth = 0;
         var start = RectTransformUtility.ToCanvas(canvas.Transform, root.Transform);
-        Visit(canvas.Transform, start, point, eventData.Position, root, distance, isStart: true, ref depth, hits);
-        hits.Reverse();
-        results.AddRange(hits);
+        Visit(canvas.Transform, start, point, eventData.Position, root, distance, isStart: true, ref depth, results);
+        results.Reverse(first, results.Count - first);
     }
 
     private void Visit(
@@ -84,8 +84,10 @@ public sealed class GraphicRaycaster : Component
             return;
         }
 
-        foreach (var component in so.Components)
+        var components = so.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
             {
                 depth++;
@@ -106,8 +108,10 @@ public sealed class GraphicRaycaster : Component
             }
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             Visit(child, child.LocalMatrix * toCanvas, point, screen, root, distance, isStart: false, ref depth, hits);
         }
     }

@@ -19,9 +19,17 @@ internal sealed class HierarchyOrder : IComparer<Transform>
             return x is null ? -1 : 1;
         }
 
-        var a = Path(x);
-        var b = Path(y);
-        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
+        var depthX = Depth(x);
+        var depthY = Depth(y);
+        // The two paths of sibling indices from the roots down, compared element by element, then by length.
+        var total = depthX + depthY;
+        var paths = total <= 256 ? stackalloc int[total] : new int[total];
+        var a = paths[..depthX];
+        var b = paths[depthX..];
+        Fill(x, a);
+        Fill(y, b);
+        var common = Math.Min(a.Length, b.Length);
+        for (var i = 0; i < common; i++)
         {
             var c = a[i].CompareTo(b[i]);
             if (c != 0)
@@ -30,18 +38,26 @@ internal sealed class HierarchyOrder : IComparer<Transform>
             }
         }
 
-        return a.Count.CompareTo(b.Count);
+        return a.Length.CompareTo(b.Length);
     }
 
-    private static List<int> Path(Transform t)
+    private static int Depth(Transform t)
     {
-        var path = new List<int>();
+        var depth = 0;
         for (var node = t; node is not null; node = node.Parent)
         {
-            path.Add(node.GetSiblingIndex());
+            depth++;
         }
 
-        path.Reverse();
-        return path;
+        return depth;
+    }
+
+    private static void Fill(Transform t, Span<int> path)
+    {
+        var i = path.Length;
+        for (var node = t; node is not null; node = node.Parent)
+        {
+            path[--i] = node.GetSiblingIndex();
+        }
     }
 }

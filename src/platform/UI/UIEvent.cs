@@ -3,15 +3,11 @@ namespace MyApp.Platform.UI;
 /// <summary>A list of handlers called in order when the event fires; handlers can be dropped one by one or all at once.</summary>
 public sealed class UIEvent
 {
-    private readonly List<Action> listeners = [];
+    private readonly HandlerList<Action> listeners = new();
 
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add(listener);
-    }
+    public void AddListener(Action listener) => listeners.Add(listener);
 
     public void RemoveListener(Action listener) => listeners.Remove(listener);
 
@@ -20,9 +16,17 @@ public sealed class UIEvent
     /// <summary>Calls every handler registered when the call began.</summary>
     public void Invoke()
     {
-        foreach (var listener in listeners.ToArray())
+        var handlers = listeners.BeginCall(out var length);
+        try
         {
-            listener();
+            for (var i = 0; i < length; i++)
+            {
+                handlers[i]();
+            }
+        }
+        finally
+        {
+            listeners.EndCall();
         }
     }
 }

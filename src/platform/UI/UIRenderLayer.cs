@@ -22,6 +22,7 @@ internal sealed class UIRenderLayer : IRenderLayer
 
     private readonly UISystem system;
     private readonly bool worldSpace;
+    private readonly List<Canvas> rootCanvases = [];
 
     public UIRenderLayer(UISystem system, bool worldSpace)
     {
@@ -52,34 +53,51 @@ internal sealed class UIRenderLayer : IRenderLayer
         }
     }
 
-    /// <summary>Root canvases of one kind in drawing order.</summary>
-    internal static List<Canvas> RootCanvases(UISystem system, CanvasRenderMode mode)
+    /// <summary>Fills the list with the root canvases of one kind in drawing order.</summary>
+    internal static void RootCanvases(UISystem system, CanvasRenderMode mode, List<Canvas> into)
     {
-        var list = new List<Canvas>();
+        into.Clear();
         foreach (var canvas in system.Canvases)
         {
             if (canvas.IsActiveAndEnabled && canvas.RenderMode == mode && canvas.IsRootCanvas)
             {
-                list.Add(canvas);
+                into.Add(canvas);
             }
         }
 
-        if (mode == CanvasRenderMode.ScreenSpaceOverlay)
+        // Screen canvases by sort order, then in hierarchy order; world canvases in hierarchy order. An insertion sort
+        // is stable and allocates nothing, and a frame has a handful of root canvases.
+        var bySortOrder = mode == CanvasRenderMode.ScreenSpaceOverlay;
+        for (var i = 1; i < into.Count; i++)
         {
-            // Stable: equal sort orders keep the hierarchy order.
-            list.Sort((a, b) => HierarchyOrder.Instance.Compare(a.Transform, b.Transform));
-            return [.. list.OrderBy(c => c.SortOrder)];
+            var canvas = into[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(into[j], canvas, bySortOrder))
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+
+            into[j + 1] = canvas;
+        }
+    }
+
+    private static bool DrawsAfter(Canvas a, Canvas b, bool bySortOrder)
+    {
+        if (bySortOrder && a.SortOrder != b.SortOrder)
+        {
+            return a.SortOrder > b.SortOrder;
         }
 
-        list.Sort((a, b) => HierarchyOrder.Instance.Compare(a.Transform, b.Transform));
-        return list;
+        return HierarchyOrder.Instance.Compare(a.Transform, b.Transform) > 0;
     }
 
     // The screen canvases change far less often than the scene under them: their drawing is recorded, and only a record
     // that differs from the cached picture's is played into the cache; the picture is drawn every frame.
     private void DrawScreenCanvases(ScreenCanvasCache cache)
     {
-        var canvases = RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay);
+        var canvases = rootCanvases;
+        RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay, canvases);
         if (!cache.Enabled)
         {
             DrawScreenCanvases(canvases);
@@ -126,7 +144,8 @@ internal sealed class UIRenderLayer : IRenderLayer
 
     private unsafe void DrawWorldCanvases(CanvasTextureCache textures)
     {
-        var canvases = RootCanvases(system, CanvasRenderMode.WorldSpace);
+        var canvases = rootCanvases;
+        RootCanvases(system, CanvasRenderMode.WorldSpace, canvases);
         if (canvases.Count == 0)
         {
             return;
@@ -291,9 +310,11 @@ internal sealed class UIRenderLayer : IRenderLayer
             // of it would show, and each one would cost its draw calls (as a mask culls them in Unity).
             if (world || Draw2D.CurrentClip is not { } mask || Overlaps(drawRect, mask))
             {
-                foreach (var component in so.Components)
+                // By index: the walk runs over every drawn object each frame, and an interface's enumerator is an object.
+                var components = so.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (component is Graphic graphic && graphic.IsActiveAndEnabled)
+                    if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
                     {
                         graphic.Draw(args);
                     }
@@ -307,8 +328,10 @@ internal sealed class UIRenderLayer : IRenderLayer
             Draw2D.PushClip(DrawRectOf(canvas, rect!, toCanvas));
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             DrawNode(canvas, child, child.LocalMatrix * toCanvas, alpha, canvasScale, ppu, world, isRoot: false);
         }
 

@@ -316,6 +316,81 @@ public sealed class RemoteAssetLoadingTests : IDisposable
         held.ForEach(h => h.Release());
     }
 
+    [Fact]
+    public void A_model_loaded_again_after_an_unload_goes_on_the_avatar_as_a_copy_made_on_a_worker_before_the_initialisation()
+    {
+        using var scene = Start(3);
+        Assert.True(scene.Load(content.Rows(), Url));
+        var records = content.Ids.Values.Select(id => Assert.IsType<AvatarAssetSO>(scene.Avatar.Registry.GetAssetSOByGuid(id))).ToList();
+        foreach (var record in records)
+        {
+            scene.Avatar.Registry.RemoveAsset(record.AssetGuid);
+        }
+
+        scene.Driver.Step();
+        scene.Avatar.Events.Clear();
+        Assert.All(records, r => Assert.False(r.HasPreparedInstance));
+        var requests = edge!.BundleRequests;
+
+        // The records come back from the manager without being read again; their copies are ready when the
+        // initialisation starts (as the first is registered, the others' copies wait) and are used up by it.
+        var waitingAtFirst = -1;
+        scene.Avatar.Registry.OnRuntimeAssetAdded += (_, _) =>
+        {
+            if (waitingAtFirst < 0)
+            {
+                waitingAtFirst = records.Count(r => r.HasPreparedInstance);
+            }
+        };
+
+        Assert.True(scene.Load(content.Rows(), Url));
+
+        Assert.Equal(records.Count - 1, waitingAtFirst);
+        Assert.Equal(requests, edge.BundleRequests);
+        var instances = scene.Avatar.AssetsParent.GetComponentsInChildren<RuntimeAsset>(includeInactive: true);
+        foreach (var record in records)
+        {
+            Assert.False(record.HasPreparedInstance);
+            var instance = Assert.Single(instances, r => ReferenceEquals(r.GetAssetSO(), record)).SceneObject;
+            Assert.False(instance.IsTemplate);
+            Assert.Equal(Shape(record.AssetGOPrefab!).Skip(1), Shape(instance).Skip(1));
+            Assert.All(instance.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true), s => Assert.Same(scene.Avatar.Avatar.AvatarBonesArray![0], s.RootBone));
+            Assert.Single(scene.Avatar.Events, e => e == "added " + record.Name);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_in_the_background_is_taken_once_and_only_for_the_template_it_was_made_from()
+    {
+        using var scene = Start(2);
+        var held = PreloadEveryKey(scene);
+        var records = held.Select(h => Assert.IsType<AvatarAssetSO>(h.Result)).ToList();
+        var (record, other) = (records[0], records[1]);
+        Assert.NotNull(record.TakePreparedInstance());
+        Assert.NotNull(other.TakePreparedInstance());
+
+        // Asked twice while it runs: one copy.
+        var copy = record.PrepareInstanceInBackground();
+        Assert.Same(copy, record.PrepareInstanceInBackground());
+        scene.Run(copy);
+        Assert.True(record.HasPreparedInstance);
+        Assert.Same(copy, record.PrepareInstanceInBackground());
+        var prepared = record.TakePreparedInstance();
+        Assert.NotNull(prepared);
+        Assert.Null(record.TakePreparedInstance());
+        var instance = EngineObject.Instantiate(prepared, scene.Avatar.AssetsParent);
+        Assert.Equal(Shape(record.AssetGOPrefab!).Skip(1), Shape(instance).Skip(1));
+
+        // A copy of a template the record no longer holds is not handed out.
+        scene.Run(record.PrepareInstanceInBackground());
+        var template = record.AssetGOPrefab;
+        record.AssetGOPrefab = other.AssetGOPrefab;
+        Assert.Null(record.TakePreparedInstance());
+        record.AssetGOPrefab = template;
+        Assert.False(record.HasPreparedInstance);
+        held.ForEach(h => h.Release());
+    }
+
     // Each node as a line: name, tag, layer, own active flag, local transform, and its components (renderers with mesh and materials).
     private static IEnumerable<string> Shape(SceneObject root) => root.Transform.EnumerateDepthFirst().Select(node =>
     {

@@ -273,6 +273,36 @@ public sealed class GameSceneTests : IDisposable
         Assert.Same(UI.mainLoadingPanel!.Transform.Parent, root);
     }
 
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(270, 900, false)]
+    [InlineData(270, 300, false)]
+    [InlineData(100, 700, true)]
+    public void A_steady_frame_allocates_nothing_on_the_main_thread(float x, float y, bool clothesPanelOpen)
+    {
+        var drawer = EngineObject.FindObjectOfType<UI_AvatarPanelsManager>()!;
+        if (clothesPanelOpen)
+        {
+            drawer.ShowMainPanel(drawer.clothesPanel);
+        }
+
+        // The pointer resting over the avatar, the drawer or nothing. Work the start left on workers may still come
+        // back in some frames on a busy machine, so the steady state is 60 frames in a row without a byte, within 900.
+        driver.MoveMouse(new Vector2(x, y));
+        var quiet = 0;
+        var frames = 0;
+        var last = 0L;
+        for (; frames < 900 && quiet < 60; frames++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            driver.Step();
+            last = GC.GetAllocatedBytesForCurrentThread() - before;
+            quiet = last == 0 ? quiet + 1 : 0;
+        }
+
+        Assert.True(quiet == 60, $"no 60 quiet frames in {frames}; the last frame allocated {last} bytes");
+    }
+
     private static UIManager UI => EngineObject.FindObjectOfType<UIManager>()!;
 
     private static Camera ProbeAt(Transform pose, float fieldOfView)

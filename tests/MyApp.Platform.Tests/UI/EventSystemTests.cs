@@ -137,6 +137,74 @@ public sealed class EventSystemTests
         Assert.Same(scene.EventSystem, EventSystem.Current);
     }
 
+    [Fact]
+    public void Moving_between_siblings_exits_the_one_left_and_enters_the_other_while_their_parent_stays_hovered()
+    {
+        using var scene = new UITestScene();
+        var panel = UITestScene.Box("panel", scene.Root, 0, 0, 400, 200).SceneObject.AddComponent<HoverRecorder>();
+        var left = UITestScene.Box("left", panel.Transform, 0, 0, 100, 100).SceneObject.AddComponent<HoverRecorder>();
+        var right = UITestScene.Box("right", panel.Transform, 200, 0, 100, 100).SceneObject.AddComponent<HoverRecorder>();
+
+        scene.Driver.MoveMouse(scene.Screen(50, 50));
+        scene.Driver.Step(2);
+        scene.Driver.MoveMouse(scene.Screen(250, 50));
+        scene.Driver.Step(2);
+        scene.Driver.MoveMouse(scene.Screen(450, 450));
+        scene.Driver.Step();
+
+        Assert.Equal(["enter", "exit"], panel.Calls);
+        Assert.Equal(["enter", "exit"], left.Calls);
+        Assert.Equal(["enter", "exit"], right.Calls);
+        Assert.Empty(scene.EventSystem.PointerData!.Hovered);
+    }
+
+    [Fact]
+    public void An_exit_handler_that_switches_the_event_system_off_leaves_nothing_hovered()
+    {
+        using var scene = new UITestScene();
+        var target = UITestScene.Box("target", scene.Root, 0, 0, 100, 100).SceneObject.AddComponent<HoverRecorder>();
+        var other = UITestScene.Box("other", scene.Root, 200, 0, 100, 100).SceneObject.AddComponent<HoverRecorder>();
+        target.OnExit = () => scene.EventSystem.Enabled = false;
+
+        scene.Driver.MoveMouse(scene.Screen(50, 50));
+        scene.Driver.Step();
+        scene.Driver.MoveMouse(scene.Screen(250, 50));
+        scene.Driver.Step();
+
+        // The hover change made as the event system switched off ran inside the frame's own and both finished.
+        Assert.Equal(["enter", "exit"], target.Calls);
+        Assert.Equal(["enter"], other.Calls);
+        Assert.False(scene.EventSystem.Enabled);
+        Assert.DoesNotContain(scene.Driver.LogLines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(50, 50)]
+    [InlineData(150, 50)]
+    [InlineData(450, 450)]
+    public void A_frame_with_the_pointer_resting_allocates_nothing(float x, float y)
+    {
+        using var scene = new UITestScene();
+        var panel = UITestScene.Box("panel", scene.Root, 0, 0, 300, 300);
+        for (var i = 0; i < 20; i++)
+        {
+            UITestScene.Box("cell" + i, panel.Transform, i % 5 * 60, i / 5 * 60, 50, 50).SceneObject.AddComponent<Button>();
+        }
+
+        var overlay = SceneObject.CreateUI("overlay");
+        overlay.AddComponent<Canvas>().SortOrder = 5;
+        overlay.AddComponent<GraphicRaycaster>();
+        UITestScene.Box("badge", overlay.Transform, 100, 0, 100, 100);
+        scene.Driver.MoveMouse(scene.Screen(x, y));
+        scene.Driver.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Driver.Step(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
         IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
     {
@@ -160,5 +228,20 @@ public sealed class EventSystemTests
         public void OnEndDrag(PointerEventData eventData) => Calls.Add("end");
 
         public void OnScroll(PointerEventData eventData) => Calls.Add($"scroll {eventData.ScrollDelta.Y}");
+    }
+
+    private sealed class HoverRecorder : Component, IPointerEnterHandler, IPointerExitHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public Action? OnExit { get; set; }
+
+        public void OnPointerEnter(PointerEventData eventData) => Calls.Add("enter");
+
+        public void OnPointerExit(PointerEventData eventData)
+        {
+            Calls.Add("exit");
+            OnExit?.Invoke();
+        }
     }
 }

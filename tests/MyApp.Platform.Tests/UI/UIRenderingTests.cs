@@ -692,6 +692,60 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         texture.Apply();
     }
 
+    [Fact]
+    public void Drawing_an_unchanged_ui_again_allocates_nothing_in_the_ui_layers()
+    {
+        var allocated = window.Run(engine =>
+        {
+            var root = Screen("Steady").RectTransform;
+            Fill(root, Background);
+            var panel = Box(root, "Panel", 20, 20, 500, 400, PanelColour);
+            panel.SceneObject.AddComponent<RectMask2D>();
+            var grid = panel.SceneObject.AddComponent<GridLayoutGroup>();
+            grid.CellSize = new Vector2(110, 90);
+            for (var i = 0; i < 24; i++)
+            {
+                var cell = Box(panel.RectTransform, $"Cell {i}", 0, 0, 10, 10, ButtonColour);
+                Stretch(Label(cell.RectTransform, "Cost", "{0,5}", 18, Color.White).RectTransform);
+            }
+
+            var before = new Mark(UIRenderLayer.WorldLayerOrder - 1);
+            var after = new Mark(UIRenderLayer.ScreenLayerOrder + 1);
+            var between = new Mark(UIRenderLayer.ScreenLayerOrder - 1);
+            var worldEnd = new Mark(UIRenderLayer.WorldLayerOrder + 1);
+            foreach (var mark in new[] { before, worldEnd, between, after })
+            {
+                engine.AddRenderLayer(mark);
+            }
+
+            for (var i = 0; i < 5; i++)
+            {
+                engine.Step();
+            }
+
+            // What the two UI layers allocated over ten frames (the marks themselves allocate nothing).
+            var total = 0L;
+            for (var i = 0; i < 10; i++)
+            {
+                engine.Step();
+                total += (worldEnd.Bytes - before.Bytes) + (after.Bytes - between.Bytes);
+            }
+
+            return total;
+        });
+
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class Mark(int order) : IRenderLayer
+    {
+        public int Order => order;
+
+        public long Bytes { get; private set; }
+
+        public void Draw(Engine engine) => Bytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     private static Canvas Screen(string name)
     {
         var root = SceneObject.CreateUI(name);
