@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using MyApp.Platform.Core;
 using MyApp.Platform.Networking;
 using MyApp.Platform.Threading;
@@ -33,6 +34,10 @@ public sealed class ContentCatalogue : IDisposable
     private readonly SemaphoreSlim downloadSlots;
     private readonly SemaphoreSlim unpackWorkers;
     private long bytesDownloaded;
+    // Each bundle fetched from the network, with the number of its fetch: a size asked for before a fetch began counts that
+    // bundle as to download even when its worker finds it already written to the cache.
+    private readonly ConcurrentDictionary<string, long> networkFetches = new(StringComparer.Ordinal);
+    private long fetchesStarted;
     private int decodeFrame = -1;
     private TimeSpan decodeSpent;
     private LoadedCatalogue? catalogue;
@@ -97,6 +102,9 @@ public sealed class ContentCatalogue : IDisposable
 
     /// <summary>How many compacting collections ran after a stretch of loads.</summary>
     internal int CompactionsAfterLoads { get; private set; }
+
+    /// <summary>Runs on the worker of a download size's check as it starts (tests hold it there).</summary>
+    internal Action? SizeCheckStarting { get; set; }
 
     /// <summary>Bundle bytes received from the content server by this catalogue so far, counted as they arrive (any thread may read it).</summary>
     public long BytesDownloaded => Interlocked.Read(ref bytesDownloaded);
@@ -278,7 +286,8 @@ public sealed class ContentCatalogue : IDisposable
             }
         }
 
-        return Deliver(Task.Run(() => SizeToDownload(current, asked, inMemory), lifetime.Token));
+        var fetchesBefore = Interlocked.Read(ref fetchesStarted);
+        return Deliver(Task.Run(() => SizeToDownload(current, asked, inMemory, fetchesBefore), lifetime.Token));
     }
 
     /// <summary>
@@ -645,6 +654,7 @@ public sealed class ContentCatalogue : IDisposable
         // A download keeps its slot until its bytes are unpacked: when the unpacking is slower than the network, bundles
         // downloaded ahead would otherwise wait for an unpack worker in memory, all of them at once, and the next
         // downloads would add to them.
+        networkFetches[bundle.Name] = Interlocked.Increment(ref fetchesStarted);
         await downloadSlots.WaitAsync(lifetime.Token).ConfigureAwait(false);
         try
         {
@@ -668,8 +678,9 @@ public sealed class ContentCatalogue : IDisposable
     }
 
     // Each distinct bundle the keys need (a key's own and its dependencies) counts once, unless it is in memory or cached.
-    private long SizeToDownload(LoadedCatalogue source, string[] keys, HashSet<string> inMemory)
+    private long SizeToDownload(LoadedCatalogue source, string[] keys, HashSet<string> inMemory, long fetchesBefore)
     {
+        SizeCheckStarting?.Invoke();
         var counted = new HashSet<string>(StringComparer.Ordinal);
         long total = 0;
         foreach (var key in keys)
@@ -681,7 +692,7 @@ public sealed class ContentCatalogue : IDisposable
 
             foreach (var bundle in source.Document.DependencyClosure(locations[0].Bundle))
             {
-                if (counted.Add(bundle.Name) && !inMemory.Contains(bundle.Name) && !store.HasBundle(bundle))
+                if (counted.Add(bundle.Name) && !inMemory.Contains(bundle.Name) && !CachedBefore(bundle, fetchesBefore))
                 {
                     total += bundle.Size;
                 }
@@ -690,6 +701,10 @@ public sealed class ContentCatalogue : IDisposable
 
         return total;
     }
+
+    // In the cache and not put there by a fetch that began after the size was asked for (one of the same load).
+    private bool CachedBefore(CatalogueBundle bundle, long fetchesBefore) =>
+        store.HasBundle(bundle) && !(networkFetches.TryGetValue(bundle.Name, out var fetch) && fetch > fetchesBefore);
 
     private void CountReceived(int bytes) => Interlocked.Add(ref bytesDownloaded, bytes);
 

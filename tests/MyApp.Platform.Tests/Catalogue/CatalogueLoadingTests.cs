@@ -238,6 +238,32 @@ public sealed class CatalogueLoadingTests
     }
 
     [Fact]
+    public void A_bundle_fetched_after_its_size_was_asked_for_counts_even_when_the_check_finds_it_cached()
+    {
+        using var bed = new CatalogueTestBed();
+        var hat = bed.Content.AddAsset("hat", "Red Hat");
+        var cap = bed.Content.AddAsset("cap", "Blue Cap");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        bed.Initialize(cdn.BaseUrl);
+        bed.Load<TestAsset>("cap").Release();
+        using var fetched = new ManualResetEventSlim();
+        bed.Catalogue.SizeCheckStarting = () => fetched.Wait(TimeSpan.FromSeconds(30));
+
+        // The load that asks for the size starts its own download in the same frame; its worker looks at the cache
+        // only once that download has been written there.
+        var size = bed.Catalogue.DownloadSizeOfAsync(["hat", "cap"]);
+        bed.Load<TestAsset>("hat").Release();
+        fetched.Set();
+
+        Assert.True(File.Exists(bed.Content.CachedBundlePath(hat)));
+        Assert.Equal(hat.Size, bed.Await(size));
+        bed.Catalogue.SizeCheckStarting = null;
+        Assert.Equal(0, bed.Await(bed.Catalogue.DownloadSizeOfAsync(["hat", "cap"])));
+        Assert.True(cap.Size > 0);
+    }
+
+    [Fact]
     public void A_type_without_a_loader_fails_the_load_but_not_as_an_invalid_key()
     {
         using var bed = new CatalogueTestBed();
