@@ -13,6 +13,7 @@ namespace MyApp.Platform.Graphics;
 internal sealed unsafe partial class GlDevice : IDisposable
 {
     private const int GlDepthBufferBit = 0x100;
+    private const int GlStencilBufferBit = 0x400;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlOne = 1;
@@ -31,6 +32,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
+    private readonly List<(int X0, int Y0, int X1, int Y1)> movingParts = [];
     private readonly Vector4[] skinUpload = new Vector4[3 * GlShaders.MaxGpuBones];
     private int frame;
     private int pass;
@@ -83,6 +85,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var (x0, y0, x1, y1) = Viewport(camera, width, height);
         var calls = 0;
         MovingArea = default;
+        movingParts.Clear();
         if (x1 > x0 && y1 > y0)
         {
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
@@ -250,8 +253,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
             (int)MathF.Round(Math.Clamp(r.YMax, 0f, 1f) * height));
     }
 
-    /// <summary>Clears the depth of the current framebuffer, all of it (the scissor test is off).</summary>
-    public static void ClearDepth() => GlClear(GlDepthBufferBit);
+    /// <summary>
+    /// Clears the depth of the current framebuffer, all of it (the scissor test is off), and its stencil, which nothing
+    /// draws with: software GL clears a packed depth and stencil buffer whole at a fraction of the cost of clearing only
+    /// its depth, which reads and writes every pixel to keep the stencil bits.
+    /// </summary>
+    public static void ClearDepth() => GlClear(GlDepthBufferBit | GlStencilBufferBit);
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {
@@ -288,6 +295,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
     /// drew nothing.
     /// </summary>
     public (int X0, int Y0, int X1, int Y1) MovingArea { get; private set; }
+
+    /// <summary>
+    /// The projected box of each part that the last pass drawing all but the static backdrop drew (framebuffer pixels as
+    /// <see cref="MovingArea"/>, whose union that is); empty when it drew nothing.
+    /// </summary>
+    public IReadOnlyList<(int X0, int Y0, int X1, int Y1)> MovingParts => movingParts;
 
     /// <summary>
     /// Lists what a camera's static backdrop is drawn from (the opaque parts of the static renderers in its view, each with
@@ -391,7 +404,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
                 (m.BlendMode == BlendMode.Transparent ? transparent : opaque).Add(item);
                 if (selection == DrawSelection.AllButStaticBackdrop)
                 {
-                    moving = Union(moving, ProjectedArea(bounds, viewport));
+                    var area = ProjectedArea(bounds, viewport);
+                    moving = Union(moving, area);
+                    if (area.X0 < area.X1 && area.Y0 < area.Y1)
+                    {
+                        movingParts.Add(area);
+                    }
                 }
             }
         }
