@@ -27,6 +27,10 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly ShaderProgram skinningShader;
     private readonly ShaderProgram unlitShader;
     private readonly ShaderProgram skinningUnlitShader;
+
+    // Lit materials without a picture (most clothes): one texture read fewer per pixel than sampling a white one.
+    private readonly ShaderProgram untexturedShader;
+    private readonly ShaderProgram skinningUntexturedShader;
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -50,6 +54,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Textured);
         unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.Unlit | ShaderVariant.Textured);
         skinningUnlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Unlit | ShaderVariant.Textured);
+        untexturedShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.None);
+        skinningUntexturedShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning);
     }
 
     /// <summary>
@@ -155,9 +161,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            // The lit shader, its skinning variant and its unlit variant (the backdrop, the contact shadow).
+            // The lit shader, its skinning variant, both without a picture, and the unlit one (the backdrop, the contact shadow).
             var warm = new Material("WarmUp");
-            foreach (var program in new[] { staticShader, skinningShader, unlitShader })
+            foreach (var program in new[] { staticShader, skinningShader, untexturedShader, skinningUntexturedShader, unlitShader })
             {
                 SetSceneUniforms(program, Vector3.UnitZ);
                 SetMaterialUniforms(program, warm);
@@ -240,6 +246,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         skinningShader.Dispose();
         unlitShader.Dispose();
         skinningUnlitShader.Dispose();
+        untexturedShader.Dispose();
+        skinningUntexturedShader.Dispose();
     }
 
     /// <summary>A camera's viewport in pixels of a framebuffer, counted from its bottom-left corner (x0, y0 inclusive, x1, y1 exclusive).</summary>
@@ -438,6 +446,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         SetSceneUniforms(skinningShader, cameraPosition);
         SetSceneUniforms(unlitShader, cameraPosition);
         SetSceneUniforms(skinningUnlitShader, cameraPosition);
+        SetSceneUniforms(untexturedShader, cameraPosition);
+        SetSceneUniforms(skinningUntexturedShader, cameraPosition);
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -510,19 +520,13 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
             // GPU skinning draws the mesh's one shared upload, bent by this renderer's matrices; the CPU path its own copy.
             gpu = useGpu ? GetStaticMesh(item.Mesh) : skinState.Cpu!;
-            program = (useGpu, item.Material.Unlit) switch
-            {
-                (true, true) => skinningUnlitShader,
-                (true, false) => skinningShader,
-                (false, true) => unlitShader,
-                _ => staticShader,
-            };
+            program = Program(useGpu, item.Material);
             model = Matrix4x4.Identity;
         }
         else
         {
             gpu = GetStaticMesh(item.Mesh);
-            program = item.Material.Unlit ? unlitShader : staticShader;
+            program = Program(gpuSkinning: false, item.Material);
             model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
         }
 
@@ -545,6 +549,19 @@ internal sealed unsafe partial class GlDevice : IDisposable
         DrawWith(program, gpu, item.SubMesh, model, viewProjection, GetTexture(m.MainTexture).Id, skinState?.Matrices);
         return 1;
     }
+
+    // The variant of the scene shader a material needs: unlit ones always read their picture (a white one when they
+    // have none), lit ones only when they have one.
+    private ShaderProgram Program(bool gpuSkinning, Material material) =>
+        (gpuSkinning, material.Unlit, material.MainTexture is { IsDestroyed: false }) switch
+        {
+            (true, true, _) => skinningUnlitShader,
+            (true, false, true) => skinningShader,
+            (true, false, false) => skinningUntexturedShader,
+            (false, true, _) => unlitShader,
+            (false, false, true) => staticShader,
+            (false, false, false) => untexturedShader,
+        };
 
     // One draw call with the material's uniforms already set; skin matrices only for the skinning shader.
     private void DrawWith(ShaderProgram program, GpuMesh gpu, int subMesh, Matrix4x4 model, Matrix4x4 viewProjection, uint texture, Matrix4x4[]? skin)
