@@ -105,27 +105,11 @@ internal sealed class ScreenCanvasCache : IDisposable
         var height = target.Texture.Height;
         Rlgl.SetBlendMode(RlBlendMode.AlphaPremultiply);
         presentedQuads = 0;
-        const int Tile = CoverageGrid.Tile;
         for (var row = 0; row < Coverage.Rows; row++)
         {
-            for (var column = 0; column < Coverage.Columns;)
+            for (var first = Coverage.NextRun(row, 0, marked: true, out var end); first >= 0; first = Coverage.NextRun(row, end, marked: true, out end))
             {
-                if (!Coverage.IsMarked(column, row))
-                {
-                    column++;
-                    continue;
-                }
-
-                var first = column;
-                while (column < Coverage.Columns && Coverage.IsMarked(column, row))
-                {
-                    column++;
-                }
-
-                var x = first * Tile;
-                var y = row * Tile;
-                var w = Math.Min(width, column * Tile) - x;
-                var h = Math.Min(height, y + Tile) - y;
+                var (x, y, w, h) = Coverage.Pixels(row, first, end, width, height);
 
                 // Render targets are stored bottom row first: a negative source height turns the piece upright.
                 Raylib.DrawTextureRec(target.Texture, new Rectangle(x, height - y - h, w, -h), new System.Numerics.Vector2(x, y), RlColor.White);

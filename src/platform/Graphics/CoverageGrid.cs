@@ -1,11 +1,9 @@
-using MyApp.Platform.Graphics;
-
-namespace MyApp.Platform.UI;
+namespace MyApp.Platform.Graphics;
 
 /// <summary>
-/// Which tiles of a picture 2D drawing may have touched: each call marks its box (widened to cover smoothed edges and
-/// rounding), cut to the clip it was drawn under, so the picture can be drawn over the window tile run by tile run and
-/// the untouched (transparent) tiles skipped. A tile is marked whenever a call could have reached it, never left out.
+/// Which tiles of a picture some drawing may have touched: each piece marks its box (widened to cover smoothed edges
+/// and rounding), cut to a clip, so the picture can be drawn over the window tile run by tile run, the untouched tiles
+/// skipped or drawn another way. A tile is marked whenever a piece could have reached it, never left out.
 /// </summary>
 internal sealed class CoverageGrid
 {
@@ -72,4 +70,33 @@ internal sealed class CoverageGrid
         Mark(new Rect(-Margin - Tile, top, (Columns * Tile) + (2 * (Margin + Tile)), bottom - top), 0f, clip);
 
     public bool IsMarked(int column, int row) => tiles[(row * Columns) + column];
+
+    /// <summary>
+    /// Finds the next run of neighbouring tiles in a row, from a column on, that are all marked (or all unmarked): its
+    /// first column, or -1 when there is none; <paramref name="end"/> is the column after it.
+    /// </summary>
+    public int NextRun(int row, int from, bool marked, out int end)
+    {
+        var start = from;
+        while (start < Columns && IsMarked(start, row) != marked)
+        {
+            start++;
+        }
+
+        end = start;
+        while (end < Columns && IsMarked(end, row) == marked)
+        {
+            end++;
+        }
+
+        return start < Columns ? start : -1;
+    }
+
+    /// <summary>The pixels (x, y, width, height) of the tiles from a column to before another in a row, within a picture's size.</summary>
+    public (int X, int Y, int Width, int Height) Pixels(int row, int fromColumn, int toColumn, int width, int height)
+    {
+        var x = fromColumn * Tile;
+        var y = row * Tile;
+        return (x, y, Math.Min(width, toColumn * Tile) - x, Math.Min(height, y + Tile) - y);
+    }
 }
