@@ -14,8 +14,9 @@ using MyApp.UI;
 // The customisation screen's cost in the real window (540 x 960): the longest frame of warm remote loads that build
 // a button per arriving asset against the same loads with the drawer not listening, then the idle frame with the drawer open on its full grids against the same scene with
 // the drawer switched off, in interleaved rounds. Each load also reports the bytes it allocated and the collections it
-// met (these do not depend on what else the machine runs), and the last line the bytes of one copy of the asset
-// button's template. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
+// met (these do not depend on what else the machine runs), then every load on a line of its own (its longest frame,
+// which frame that was and how much of it a collection took), the bytes a batch of buttons allocates per button, step
+// by step, and the bytes of one copy of the asset button's template. Usage: UiBench [--rounds N] [--frames N] [--content DIR]
 var rounds = 6;
 var framesPerRound = 120;
 string? content = null;
@@ -145,6 +146,17 @@ try
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm load, {label}: allocated on the main thread {Describe([.. figures.Select(l => l.MainThreadBytes / 1e6)])} MB, in all {Describe([.. figures.Select(l => l.AllBytes / 1e6)])} MB, collections {Describe([.. figures.Select(l => (double)l.Collections)])} ({figures.Count(l => l.Collections > 0)} of {figures.Count} loads met one), paused {Describe([.. figures.Select(l => l.PausedMs)])} ms"));
     }
 
+    foreach (var (label, figures) in new[] { ("building buttons", loads.With), ("not listening   ", loads.Without) })
+    {
+        for (var i = 0; i < figures.Count; i++)
+        {
+            Console.WriteLine(figures[i].Describe($"load {i + 1}, {label}"));
+        }
+    }
+
+    var steps = ButtonSteps(engine, drawer);
+    Console.WriteLine(steps);
+
     // One copy of the asset button's template, as the drawer makes one per arriving asset (the copies are destroyed again).
     var copies = SceneObject.CreateUI("copies", drawer.Transform);
     var perCopy = new List<double>();
@@ -178,15 +190,25 @@ return 0;
 static LoadFigures Load(Engine engine, AssetsDataManager loader, AssetMetadataStruct[] rows, string url, Stopwatch watch)
 {
     var (mainBytes, allBytes, collections, paused) = (GC.GetAllocatedBytesForCurrentThread(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.GetTotalPauseDuration());
+    var (gen1, gen2) = (GC.CollectionCount(1), GC.CollectionCount(2));
     var load = loader.LoadMetadataAssetsInParallel(rows, url);
     var frames = 0;
     var longest = 0.0;
+    var longestFrame = 0;
+    var longestPause = 0.0;
     while (!load.IsCompleted)
     {
+        var pausedBefore = GC.GetTotalPauseDuration();
         watch.Restart();
         engine.Step();
         frames++;
-        longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+        if (watch.Elapsed.TotalMilliseconds > longest)
+        {
+            longest = watch.Elapsed.TotalMilliseconds;
+            longestFrame = frames;
+            longestPause = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+        }
+
         var rest = TimeSpan.FromSeconds(1.0 / 60) - watch.Elapsed;
         if (rest > TimeSpan.Zero)
         {
@@ -202,7 +224,86 @@ static LoadFigures Load(Engine engine, AssetsDataManager loader, AssetMetadataSt
             GC.GetTotalAllocatedBytes(precise: true) - allBytes,
             GC.CollectionCount(0) - collections,
             (GC.GetTotalPauseDuration() - paused).TotalMilliseconds)
+        {
+            LongestAt = longestFrame,
+            PauseInLongest = longestPause,
+            Gen1 = GC.CollectionCount(1) - gen1,
+            Gen2 = GC.CollectionCount(2) - gen2,
+        }
         : throw new InvalidOperationException("The remote load failed.");
+}
+
+// What building a frame's batch of asset buttons allocates on the main thread, step by step: spare buttons made the
+// drawer's way (the copy of the template, its set-up: icon, cost text, tap, purchase and selection listeners; the
+// panel's layout once for the batch; the frame that starts and first draws them: theme, text layouts, and for this
+// first batch the engine's kept tables growing, such as the frame's copy of the live components), then the same assets'
+// buttons removed and built again by the drawer itself as the registry's event does, with that frame. The frames are
+// counted above an idle frame's bytes just before. Tabs keep one button each, so none is removed.
+static string ButtonSteps(Engine engine, UI_AvatarPanelsManager drawer)
+{
+    const int Batch = 25;
+    var panel = drawer.clothesPanel!;
+    var shown = panel.GetActiveTypeButton();
+    var chosen = drawer.AssetButtons
+        .Where(kv => !kv.Value.IsEmptyButton && kv.Value.CoreAssetSO is AvatarAssetSO && kv.Value.ParentTypeButton is { } tab && ReferenceEquals(tab.ParentPanel, panel))
+        .GroupBy(kv => kv.Value.ParentTypeButton!)
+        .OrderBy(g => ReferenceEquals(g.Key, shown) ? 0 : 1)
+        .SelectMany(g => g.Skip(1))
+        .Take(Batch)
+        .Select(kv => (Guid: kv.Key, Asset: (AvatarAssetSO)kv.Value.CoreAssetSO!, Tab: kv.Value.ParentTypeButton!))
+        .ToList();
+    drawer.ShowMainPanel(panel);
+    Step(engine, 10);
+    long FrameBytes()
+    {
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        engine.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
+    var idle = FrameBytes();
+    var spares = new StepCounter();
+    var made = new List<UI_AssetButton>();
+    foreach (var (_, asset, tab) in chosen)
+    {
+        spares.Start();
+        var button = EngineObject.Instantiate(drawer.template_AssetButton!, tab.GridLayoutTransform);
+        spares.Mark("copy");
+        button.SceneObject.Name = "Spare_" + asset.ItemName;
+        button.SetUpButton(asset, tab, drawer, asset.AssetTypeSO);
+        spares.Mark("set-up");
+        made.Add(button);
+    }
+
+    spares.Start();
+    panel.ResizeGridContentParent();
+    panel.UpdateTypeScrollViewContentWidth();
+    spares.Mark("layout of the batch");
+    var firstFrame = FrameBytes() - idle;
+    foreach (var button in made)
+    {
+        EngineObject.DestroyImmediate(button.SceneObject);
+    }
+
+    Step(engine, 10);
+    foreach (var (guid, _, _) in chosen)
+    {
+        drawer.OnAvatarAssetRemoved(null, guid);
+    }
+
+    Step(engine, 10);
+    var idleAgain = FrameBytes();
+    var built = new StepCounter();
+    built.Start();
+    foreach (var (guid, _, _) in chosen)
+    {
+        drawer.OnAvatarAssetAdded(null, guid);
+    }
+
+    built.Mark("built by the drawer");
+    var builtFrame = FrameBytes() - idleAgain;
+    var n = Math.Max(1, chosen.Count);
+    return string.Create(CultureInfo.InvariantCulture, $"a batch of {chosen.Count} buttons, per button: {spares.Describe(n)}, the next frame (starts, first draws, and the engine's kept tables growing for the first batch) {firstFrame / (double)n:0} B above an idle frame ({idle} B); {built.Describe(n)} and its frame (with the layout) {builtFrame / (double)n:0} B above an idle frame ({idleAgain} B)");
 }
 
 // Takes every remote asset off the registries again, so the next load registers (and, when listening, builds) them anew.
@@ -252,4 +353,58 @@ static string Describe(List<double> medians) =>
     string.Create(CultureInfo.InvariantCulture, $"min {medians.Min():0.00} / median {Median(medians):0.00} / max {medians.Max():0.00}");
 
 /// <summary>One warm load: its frames, its longest frame, the bytes it allocated (main thread and all threads), and the collections it met with their pause.</summary>
-internal readonly record struct LoadFigures(int Frames, double Longest, long MainThreadBytes, long AllBytes, int Collections, double PausedMs);
+internal readonly record struct LoadFigures(int Frames, double Longest, long MainThreadBytes, long AllBytes, int Collections, double PausedMs)
+{
+    /// <summary>Which frame of the load was the longest (1 = the first).</summary>
+    public int LongestAt { get; init; }
+
+    /// <summary>The collections' pause inside the longest frame.</summary>
+    public double PauseInLongest { get; init; }
+
+    /// <summary>Collections of generation 1 or 2, and of generation 2, in the load.</summary>
+    public int Gen1 { get; init; }
+
+    public int Gen2 { get; init; }
+
+    public string Describe(string label) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"  {label}: longest frame {Longest:0.00} ms (frame {LongestAt} of {Frames}, {PauseInLongest:0.0} ms of it collecting), main thread {MainThreadBytes / 1e6:0.00} MB, collections {Collections} (gen1+ {Gen1}, gen2 {Gen2}), paused {PausedMs:0.0} ms");
+}
+
+/// <summary>The bytes one asset button's steps allocate on the main thread, and their time.</summary>
+internal sealed class StepCounter
+{
+    private readonly List<(string Step, long Bytes, double Ms, int Count)> steps = [];
+    private long bytes;
+    private long ticks;
+
+    public void Start()
+    {
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        ticks = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Adds what was allocated since the last start or mark to a step (counted once per button).</summary>
+    public void Mark(string step)
+    {
+        var (b, t) = (GC.GetAllocatedBytesForCurrentThread(), Stopwatch.GetTimestamp());
+        var i = steps.FindIndex(s => s.Step == step);
+        var (_, oldBytes, oldMs, oldCount) = i >= 0 ? steps[i] : (step, 0L, 0.0, 0);
+        var entry = (step, oldBytes + (b - bytes), oldMs + ((t - ticks) * 1000.0 / Stopwatch.Frequency), oldCount + 1);
+        if (i >= 0)
+        {
+            steps[i] = entry;
+        }
+        else
+        {
+            steps.Add(entry);
+        }
+
+        Start();
+    }
+
+    public string Describe(int buttons) => string.Join(", ", steps.Select(s => string.Create(
+        CultureInfo.InvariantCulture, $"{s.Step} {s.Bytes / (double)buttons:0} B {s.Ms * 1000 / buttons:0.0} µs")));
+
+    public long TotalBytes => steps.Sum(s => s.Bytes);
+}

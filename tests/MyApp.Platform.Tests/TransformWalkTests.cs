@@ -20,6 +20,29 @@ public sealed class TransformWalkTests
         Assert.Equal(["a2"], a.Transform.Children[1].EnumerateDepthFirst().Select(t => t.SceneObject.Name));
     }
 
+    [Fact]
+    public void Leaves_that_become_parents_each_get_children_of_their_own()
+    {
+        using var driver = new FrameDriver();
+        var root = new SceneObject("root");
+        var first = Child("first", root);
+        var second = Child("second", root);
+        var copy = EngineObject.Instantiate(first, root.Transform);
+
+        var x = Child("x", first);
+        var y = Child("y", second);
+        var z = Child("z", second);
+        z.Transform.SetAsFirstSibling();
+        y.Transform.SetParent(first.Transform, worldPositionStays: false);
+
+        Assert.Equal(["x", "y"], first.Transform.Children.Select(t => t.SceneObject.Name));
+        Assert.Equal(["z"], second.Transform.Children.Select(t => t.SceneObject.Name));
+        Assert.Empty(copy.Transform.Children);
+        Assert.Equal(0, x.Transform.ChildCount);
+        Assert.Equal(1, y.Transform.GetSiblingIndex());
+        Assert.Equal(["first", "x", "y"], first.Transform.EnumerateDepthFirst().Select(t => t.SceneObject.Name));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

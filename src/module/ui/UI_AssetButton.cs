@@ -77,7 +77,7 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
         }
 
         UpdateCostBannerVisibility();
-        thisButton.Alive()?.OnClick.AddListener(() => OnButtonClick(true));
+        thisButton.Alive()?.OnClick.AddListener(OnTapped);
         SubscribeToRegistry(withEquip: this.assetTypeSO is not null);
         if (this.assetTypeSO is null)
         {
@@ -120,11 +120,7 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
         premiumIcon.Alive()?.SceneObject.SetActive(false);
         costText.Alive()?.SceneObject.SetActive(false);
         costBanner.Alive()?.SetActive(false);
-        thisButton.Alive()?.OnClick.AddListener(() =>
-        {
-            RuntimeAssetsManager.Singleton?.UnequipAssetByType(this.assetTypeSO);
-            OnButtonClick(true);
-        });
+        thisButton.Alive()?.OnClick.AddListener(OnTapped);
         SubscribeToRegistry(withEquip: true);
         SetSelectedIcon(true);
         isInitialized = true;
@@ -311,6 +307,17 @@ internal sealed class UI_AssetButton : Component, IStateRecorderButton
         {
             coreAssetSO.OnAssetPurchaseInfoChange -= UpdateAssetPurchaseInfo;
         }
+    }
+
+    // A method of the button rather than a closure: a grid builds many buttons in a frame.
+    private void OnTapped()
+    {
+        if (isEmptyButton)
+        {
+            RuntimeAssetsManager.Singleton?.UnequipAssetByType(assetTypeSO);
+        }
+
+        OnButtonClick(true);
     }
 
     private void SubscribeToRegistry(bool withEquip)

@@ -150,8 +150,17 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Makes room for a number of components at once (a clone knows how many its original has).</summary>
-    internal void ReserveComponents(int count) => components.EnsureCapacity(count);
+    /// <summary>Makes room for exactly a number of components (a clone knows how many its original has).</summary>
+    internal void ReserveComponents(int count) => ReserveExactly(components, count);
+
+    // EnsureCapacity rounds up to at least four and doubles: a copy's one or two components would get room for four.
+    internal static void ReserveExactly<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count)
+        {
+            list.Capacity = count;
+        }
+    }
 
     internal void Detach(Component component) => components.Remove(component);
 

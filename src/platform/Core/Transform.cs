@@ -6,7 +6,10 @@ namespace MyApp.Platform.Core;
 /// <summary>Position, rotation and scale of a scene object in its parent's space, with ordered children.</summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = [];
+    // Most objects of a hierarchy are leaves: they share one empty list until their first child comes (see OwnChildren).
+    private static readonly List<Transform> NoChildren = new(0);
+
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -188,7 +191,7 @@ public class Transform : Component
         Parent = parent;
         if (parent is not null)
         {
-            parent.children.Add(this);
+            parent.OwnChildren().Add(this);
             if (parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
             {
                 if (!parent.SceneObject.IsTemplate)
@@ -243,7 +246,7 @@ public class Transform : Component
         }
 
         Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Parent.OwnChildren().Insert(Math.Clamp(index, 0, Parent.children.Count), this);
         OnSiblingOrderChanged();
     }
 
@@ -346,7 +349,7 @@ public class Transform : Component
         }
         else
         {
-            parent.children.Add(this);
+            parent.OwnChildren().Add(this);
         }
 
         MarkDirty();
@@ -354,7 +357,16 @@ public class Transform : Component
     }
 
     /// <summary>Makes room for a number of children at once (a clone knows how many its original has).</summary>
-    internal void ReserveChildren(int count) => children.EnsureCapacity(count);
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0)
+        {
+            SceneObject.ReserveExactly(OwnChildren(), count);
+        }
+    }
+
+    // The list to add a child to: a leaf's shared empty list is never written.
+    private List<Transform> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = [] : children;
 
     internal void DetachFromParentForDestroy()
     {

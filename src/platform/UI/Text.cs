@@ -113,6 +113,10 @@ public sealed class Text : Graphic
         drawn = null;
     }
 
+    // Texts of the same content, font and size share their layouts (a grid shows the same labels many times); a text
+    // measured where no engine runs lays itself out alone.
+    private static SharedTextLayouts? Shared() => Engine.CurrentOrNull?.Services.Get<SharedTextLayouts>();
+
     // Measuring and drawing ask for different sizes each frame; one cache each keeps both from relaying out.
     private sealed class LayoutCache
     {
@@ -124,7 +128,9 @@ public sealed class Text : Graphic
             var wanted = (text.content, text.Font, pixels, wrap ? width : float.PositiveInfinity, wrap, text.LineSpacing);
             if (layout is null || key != wanted)
             {
-                layout = TextLayout.Create(text.content, text.Font, pixels, width, wrap, text.LineSpacing);
+                layout = Shared() is { } shared
+                    ? shared.Measure(text.content, text.Font, pixels, width, wrap, text.LineSpacing)
+                    : TextLayout.Create(text.content, text.Font, pixels, width, wrap, text.LineSpacing);
                 key = wanted;
             }
 
@@ -143,7 +149,7 @@ public sealed class Text : Graphic
         {
             if (layout is null || !ReferenceEquals(source, lines) || kept != keep || layout.PixelSize != pixels)
             {
-                layout = lines.Take(keep).AtPixelSize(pixels);
+                layout = Shared() is { } shared ? shared.Draw(lines, keep, pixels) : lines.Take(keep).AtPixelSize(pixels);
                 source = lines;
                 kept = keep;
             }

@@ -6,7 +6,11 @@ namespace MyApp.Platform.UI;
 /// <summary>One engine's UI registries: canvases, raycasters, layout groups and event systems, and the UI render layers.</summary>
 internal sealed class UISystem
 {
+    private readonly List<Canvas> canvasScratch = [];
+    private readonly List<LayoutGroup> groupScratch = [];
+    private readonly List<int> depthScratch = [];
     private bool layersInstalled;
+    private bool ensuringLayout;
 
     public List<Canvas> Canvases { get; } = [];
 
@@ -40,7 +44,32 @@ internal sealed class UISystem
     /// <summary>Brings every canvas root and every dirty or changed layout group up to date, parents first.</summary>
     public void EnsureLayout()
     {
-        foreach (var canvas in Canvases.ToArray())
+        // The copies (a refresh or a layout may add or remove registrations while they run) are kept from frame to
+        // frame; asked again from inside a refresh or a layout, it takes fresh ones.
+        if (ensuringLayout)
+        {
+            EnsureLayout([], [], []);
+            return;
+        }
+
+        ensuringLayout = true;
+        try
+        {
+            EnsureLayout(canvasScratch, groupScratch, depthScratch);
+        }
+        finally
+        {
+            canvasScratch.Clear();
+            groupScratch.Clear();
+            depthScratch.Clear();
+            ensuringLayout = false;
+        }
+    }
+
+    private void EnsureLayout(List<Canvas> canvases, List<LayoutGroup> groups, List<int> depths)
+    {
+        canvases.AddRange(Canvases);
+        foreach (var canvas in canvases)
         {
             canvas.RefreshRoot();
         }
@@ -50,8 +79,13 @@ internal sealed class UISystem
             return;
         }
 
-        var groups = LayoutGroups.ToArray();
-        Array.Sort(groups, static (a, b) => a.Depth.CompareTo(b.Depth));
+        groups.AddRange(LayoutGroups);
+        foreach (var group in groups)
+        {
+            depths.Add(group.Depth);
+        }
+
+        SortByDepth(groups, depths);
         foreach (var group in groups)
         {
             if (group.IsActiveAndEnabled && group.NeedsRebuild())
@@ -59,6 +93,26 @@ internal sealed class UISystem
                 group.Rebuild();
                 LayoutPasses++;
             }
+        }
+    }
+
+    private static void SortByDepth(List<LayoutGroup> groups, List<int> depths)
+    {
+        // Insertion sort: stable and allocation-free, for the few dozen groups a screen has.
+        for (var i = 1; i < groups.Count; i++)
+        {
+            var group = groups[i];
+            var depth = depths[i];
+            var j = i - 1;
+            while (j >= 0 && depths[j] > depth)
+            {
+                groups[j + 1] = groups[j];
+                depths[j + 1] = depths[j];
+                j--;
+            }
+
+            groups[j + 1] = group;
+            depths[j + 1] = depth;
         }
     }
 

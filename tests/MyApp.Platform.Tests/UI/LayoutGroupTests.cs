@@ -1,4 +1,5 @@
 using System.Numerics;
+using MyApp.Platform.Core;
 using MyApp.Platform.Typography;
 using MyApp.Platform.UI;
 using MyApp.Platform.UI.Layout;
@@ -149,5 +150,93 @@ public sealed class LayoutGroupTests
         LayoutRebuilder.ForceRebuildLayoutImmediate(row.RectTransform);
 
         Assert.Equal(new Vector2(125, 0), UITestScene.LowerLeft(b.RectTransform));
+    }
+
+    [Fact]
+    public void Force_rebuild_lays_out_nested_groups_parents_first_and_leaves_inactive_subtrees_alone()
+    {
+        using var scene = new UITestScene();
+        var column = UITestScene.Box("column", scene.Root, 0, 0, 400, 400);
+        var vertical = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        vertical.ChildControlWidth = true;
+        vertical.ChildControlHeight = true;
+        vertical.ChildForceExpandWidth = true;
+        vertical.ChildForceExpandHeight = true;
+        var shownRow = UITestScene.Box("shown", column.Transform, 0, 0, 10, 10);
+        shownRow.SceneObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        UITestScene.Box("a", shownRow.Transform, 0, 0, 50, 50);
+        var b = UITestScene.Box("b", shownRow.Transform, 0, 0, 50, 50);
+        var hiddenParent = SceneObject.CreateUI("hidden", column.Transform);
+        hiddenParent.SetActive(false);
+        var hiddenRow = UITestScene.Box("hiddenRow", hiddenParent.Transform, 0, 0, 10, 10);
+        hiddenRow.SceneObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        UITestScene.Box("c", hiddenRow.Transform, 0, 0, 50, 50);
+        var d = UITestScene.Box("d", hiddenRow.Transform, 0, 0, 50, 50);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.RectTransform);
+
+        // The column gave the shown row the whole width first; the row then placed its children in it.
+        Assert.Equal(400f, shownRow.RectTransform.RectSize.X);
+        Assert.Equal(60f, UITestScene.LowerLeft(b.RectTransform).X - UITestScene.LowerLeft(shownRow.RectTransform).X);
+        Assert.Equal(new Vector2(0, 0), UITestScene.LowerLeft(d.RectTransform) - UITestScene.LowerLeft(hiddenRow.RectTransform));
+    }
+
+    [Fact]
+    public void Force_rebuild_over_many_objects_allocates_nothing_per_object()
+    {
+        using var scene = new UITestScene();
+        var grid = UITestScene.Box("grid", scene.Root, 0, 0, 400, 800);
+        grid.SceneObject.AddComponent<GridLayoutGroup>().CellSize = new Vector2(40, 40);
+        for (var i = 0; i < 200; i++)
+        {
+            var cell = UITestScene.Box("cell" + i, grid.Transform, 0, 0, 40, 40);
+            UITestScene.Box("mark", cell.Transform, 0, 0, 10, 10);
+        }
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(scene.Root);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(scene.Root);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // 401 objects walked: a list or an iterator per object would be kilobytes.
+        Assert.True(allocated < 400, $"{allocated} bytes");
+    }
+
+    [Fact]
+    public void A_layout_that_asks_for_the_layout_pass_again_finishes_both_passes()
+    {
+        using var scene = new UITestScene();
+        var outer = UITestScene.Box("outer", scene.Root, 0, 0, 400, 400);
+        var asking = outer.SceneObject.AddComponent<AskingGroup>();
+        var row = UITestScene.Box("row", outer.Transform, 0, 0, 400, 100);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>().Spacing = 25;
+        UITestScene.Box("a", row.Transform, 0, 0, 100, 100);
+        var b = UITestScene.Box("b", row.Transform, 0, 0, 100, 100);
+        var system = scene.Driver.Engine.Services.Get<UISystem>();
+
+        system.EnsureLayout();
+
+        // The nested pass laid the still dirty group out once more; both passes got through their lists.
+        Assert.Equal(2, asking.Asked);
+        Assert.Equal(new Vector2(125, 0), UITestScene.LowerLeft(b.RectTransform) - UITestScene.LowerLeft(row.RectTransform));
+        var passes = system.LayoutPasses;
+        system.EnsureLayout();
+        Assert.Equal(passes, system.LayoutPasses);
+    }
+
+    // Lays out nothing itself, but runs the whole layout pass from inside its own layout the first time.
+    internal sealed class AskingGroup : LayoutGroup
+    {
+        public int Asked { get; private set; }
+
+        public override Vector2 PreferredSize => RectTransform.RectSize;
+
+        protected override void SetLayout()
+        {
+            if (Asked++ == 0)
+            {
+                UISystem.Current.EnsureLayout();
+            }
+        }
     }
 }

@@ -76,6 +76,60 @@ public sealed class TextTests
         Assert.Equal(60, label.GetPreferredHeight(Font.Default.MeasureLine("Kup za 30", 30) + 1));
     }
 
+    [Fact]
+    public void Texts_of_the_same_content_font_size_and_width_share_one_layout()
+    {
+        using var scene = new UITestScene();
+        Text Label(string content, float size = 30)
+        {
+            var text = SceneObject.CreateUI("label", scene.Root).AddComponent<Text>();
+            text.FontSize = size;
+            text.Content = content;
+            ((RectTransform)text.Transform).SizeDelta = new System.Numerics.Vector2(200, 40);
+            return text;
+        }
+
+        var first = Label("   30");
+        var second = Label("   30");
+        var other = Label("  120");
+        var bigger = Label("   30", 34);
+
+        Assert.Same(first.GetLayout(), second.GetLayout());
+        Assert.NotSame(first.GetLayout(), other.GetLayout());
+        Assert.NotSame(first.GetLayout(), bigger.GetLayout());
+        Assert.Same(first.DrawingLayout(20), second.DrawingLayout(20));
+        Assert.Equal(20, first.DrawingLayout(20).PixelSize);
+
+        second.Content = "  120";
+        Assert.Same(other.GetLayout(), second.GetLayout());
+        Assert.Equal(Font.Default.MeasureLine("   30", 30), first.GetLayout().Width);
+    }
+
+    [Fact]
+    public void Shared_layouts_stay_right_when_more_texts_than_the_table_holds_come_and_go()
+    {
+        using var scene = new UITestScene();
+        var counter = SceneObject.CreateUI("counter", scene.Root).AddComponent<Text>();
+        var fixedLabel = SceneObject.CreateUI("fixed", scene.Root).AddComponent<Text>();
+        fixedLabel.Content = "Z";
+        var z = fixedLabel.GetLayout();
+
+        // A counter changes every frame: each value is laid out once, and the table starts again when full.
+        for (var i = 0; i < 1200; i++)
+        {
+            counter.Content = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Font.Default.MeasureLine(counter.Content, 24), counter.GetLayout().Width);
+        }
+
+        Assert.Same(z, fixedLabel.GetLayout());
+        var again = SceneObject.CreateUI("again", scene.Root).AddComponent<Text>();
+        again.Content = "Z";
+        Assert.Equal(z.Width, again.GetLayout().Width);
+        var shared = scene.Driver.Engine.Services.Get<SharedTextLayouts>();
+        Assert.True(shared.Made >= 1200, $"{shared.Made} made");
+        Assert.True(shared.Held <= 1024, $"{shared.Held} held");
+    }
+
     [Theory]
     [InlineData("Kup za 30 Pelmoret", 34f, 0.5f)]
     [InlineData("Loading items…", 40f, 0.5625f)]

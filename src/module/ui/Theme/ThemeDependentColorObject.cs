@@ -4,7 +4,8 @@ using MyApp.Platform.UI;
 namespace MyApp.UI.Theme;
 
 /// <summary>A text and/or an image that take one colour in the light theme and another in the dark theme.</summary>
-internal sealed class ThemeDependentColorObject
+// A value: each copy of an element (an asset button is made from its template) holds its items in one array, not an object each.
+internal struct ThemeDependentColorObject
 {
     public Text? textMesh;
     public Image? image;
@@ -20,7 +21,7 @@ internal sealed class ThemeDependentColorObject
     }
 
     /// <summary>Gives the present text and image the theme's colour.</summary>
-    public void ChangeThemeMode(ThemeMode mode)
+    public readonly void ChangeThemeMode(ThemeMode mode)
     {
         Color color;
         switch (mode)

@@ -101,8 +101,10 @@ public abstract class LayoutGroup : Component
     protected void CollectChildren()
     {
         rectChildren.Clear();
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child is RectTransform rect && child.SceneObject.ActiveSelf
                 && child.SceneObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true, IsActiveAndEnabled: true })
             {
@@ -214,8 +216,11 @@ public abstract class LayoutGroup : Component
             hash.Add(fitter.VerticalFit);
         }
 
-        foreach (var child in Transform.Children)
+        // By index: this runs for every active group every frame, and a foreach over the read-only view boxes an enumerator.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
             hash.Add(child.SceneObject.ActiveSelf);
             if (child is RectTransform r)

@@ -1,3 +1,5 @@
+using MyApp.Platform.Core;
+
 namespace MyApp.Platform.UI.Layout;
 
 /// <summary>Lays out on demand instead of waiting for the next raycast or frame.</summary>
@@ -7,19 +9,31 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        foreach (var node in rect.EnumerateDepthFirst())
+        if (rect.SceneObject.ActiveInHierarchy)
         {
-            if (!node.SceneObject.ActiveInHierarchy)
-            {
-                continue;
-            }
+            RebuildActive(rect);
+        }
+    }
 
-            foreach (var group in node.SceneObject.GetComponents<LayoutGroup>())
+    // Depth first, parents before children; an inactive object's subtree holds no active group, so it is not entered
+    // (a drawer holds hundreds of buttons in grids of tabs not shown). No iterator or component list per object.
+    private static void RebuildActive(Transform node)
+    {
+        var components = node.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is LayoutGroup group && !group.IsDestroyed && group.IsActiveAndEnabled)
             {
-                if (group.IsActiveAndEnabled)
-                {
-                    group.Rebuild();
-                }
+                group.Rebuild();
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.ActiveSelf)
+            {
+                RebuildActive(children[i]);
             }
         }
     }
