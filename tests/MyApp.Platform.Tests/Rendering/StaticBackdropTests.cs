@@ -88,6 +88,26 @@ public sealed class StaticBackdropTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void A_lit_material_without_a_picture_draws_as_the_same_material_with_a_white_one()
+    {
+        var (without, withWhite) = window.Run(engine =>
+        {
+            var stage = Stage.Build(engine);
+            stage.Mover.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            stage.Frame(reuse: false, passTakesWindowClear: true);
+            var without = stage.Frame(reuse: false, passTakesWindowClear: true);
+            var white = new Texture2D(1, 1);
+            white.SetPixel(0, 0, Color.White);
+            white.Apply();
+            stage.Mover.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = white;
+            stage.Frame(reuse: false, passTakesWindowClear: true);
+            return (without, stage.Frame(reuse: false, passTakesWindowClear: true));
+        });
+
+        AssertSamePixels(withWhite, without);
+    }
+
+    [Fact]
     public void With_nothing_moving_in_view_the_window_shows_the_kept_backdrop_as_drawing_everything_does()
     {
         var result = window.Run(engine =>
