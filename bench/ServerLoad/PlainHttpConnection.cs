@@ -28,10 +28,10 @@ internal sealed class PlainHttpConnection : IDisposable
 
     public static async Task<PlainHttpConnection> OpenAsync(Uri baseUrl)
     {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var socket = NewSocket();
         try
         {
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(baseUrl.Host), baseUrl.Port));
+            await socket.ConnectAsync(Address(baseUrl));
         }
         catch
         {
@@ -41,12 +41,46 @@ internal sealed class PlainHttpConnection : IDisposable
         return new PlainHttpConnection(socket, baseUrl.Authority);
     }
 
+    /// <summary>
+    /// A connection for the blocking calls alone (<see cref="Get"/>, <see cref="PostJson"/>): connected without an
+    /// asynchronous call, since once one ran the socket stays non-blocking and a blocking call waits through the
+    /// runtime's event thread instead of in the kernel.
+    /// </summary>
+    public static PlainHttpConnection OpenBlocking(Uri baseUrl)
+    {
+        var socket = NewSocket();
+        try
+        {
+            socket.Connect(Address(baseUrl));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        return new PlainHttpConnection(socket, baseUrl.Authority);
+    }
+
+    private static Socket NewSocket() => new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+
+    private static IPEndPoint Address(Uri baseUrl) => new(IPAddress.Parse(baseUrl.Host), baseUrl.Port);
+
     /// <summary>Sends a GET of the path and reads its answer; the body stays valid until the next request.</summary>
     public Task<(int Status, ReadOnlyMemory<byte> Body)> GetAsync(string path) => SendAsync("GET", path, null, default);
 
     /// <summary>Sends a POST of a JSON body with the bearer token and reads its answer; the body stays valid until the next request.</summary>
     public Task<(int Status, ReadOnlyMemory<byte> Body)> PostJsonAsync(string path, string token, ReadOnlySpan<byte> json) =>
         SendAsync("POST", path, token, json);
+
+    /// <summary>
+    /// <see cref="GetAsync"/> with the calling thread blocked in the socket's own calls: the kernel wakes this thread
+    /// when the answer comes, with no completion handed through the thread pool on the client's side.
+    /// </summary>
+    public (int Status, ReadOnlyMemory<byte> Body) Get(string path) => Exchange(Write("GET", path, null, default));
+
+    /// <summary><see cref="PostJsonAsync"/> with the calling thread blocked in the socket's own calls.</summary>
+    public (int Status, ReadOnlyMemory<byte> Body) PostJson(string path, string token, ReadOnlySpan<byte> json) =>
+        Exchange(Write("POST", path, token, json));
 
     public void Dispose() => socket.Dispose();
 
@@ -100,44 +134,71 @@ internal sealed class PlainHttpConnection : IDisposable
         {
             sent += await socket.SendAsync(request.AsMemory(sent, length - sent), SocketFlags.None);
         }
-        var received = 0;
-        var headEnd = -1;
-        var bodyLength = -1;
+        var progress = new AnswerProgress();
         while (true)
         {
-            var read = await socket.ReceiveAsync(answer.AsMemory(received), SocketFlags.None);
-            if (read == 0)
+            var read = await socket.ReceiveAsync(answer.AsMemory(progress.Received), SocketFlags.None);
+            if (Take(ref progress, read) is { } complete)
             {
-                throw new IOException("The server closed the connection before its answer was complete.");
-            }
-            received += read;
-            if (headEnd < 0)
-            {
-                headEnd = answer.AsSpan(0, received).IndexOf(HeadEnd);
-                if (headEnd < 0)
-                {
-                    if (received == answer.Length)
-                    {
-                        throw new IOException("The answer's head is too long.");
-                    }
-                    continue;
-                }
-                headEnd += HeadEnd.Length;
-                bodyLength = ContentLength(answer.AsSpan(0, headEnd));
-                if (headEnd + bodyLength > answer.Length)
-                {
-                    throw new IOException("The answer is too long.");
-                }
-            }
-            if (received >= headEnd + bodyLength)
-            {
-                if (received > headEnd + bodyLength)
-                {
-                    throw new IOException("The server sent more than one answer.");
-                }
-                return (Status(answer.AsSpan(0, headEnd)), answer.AsMemory(headEnd, bodyLength));
+                return complete;
             }
         }
+    }
+
+    private (int Status, ReadOnlyMemory<byte> Body) Exchange(int length)
+    {
+        var sent = 0;
+        while (sent < length)
+        {
+            sent += socket.Send(request.AsSpan(sent, length - sent), SocketFlags.None);
+        }
+        var progress = new AnswerProgress();
+        while (true)
+        {
+            var read = socket.Receive(answer.AsSpan(progress.Received), SocketFlags.None);
+            if (Take(ref progress, read) is { } complete)
+            {
+                return complete;
+            }
+        }
+    }
+
+    // Adds the bytes just read to the answer so far: the answer once it is complete, null while more must come.
+    private (int Status, ReadOnlyMemory<byte> Body)? Take(ref AnswerProgress progress, int read)
+    {
+        if (read == 0)
+        {
+            throw new IOException("The server closed the connection before its answer was complete.");
+        }
+        progress.Received += read;
+        if (progress.HeadEnd < 0)
+        {
+            var headEnd = answer.AsSpan(0, progress.Received).IndexOf(HeadEnd);
+            if (headEnd < 0)
+            {
+                if (progress.Received == answer.Length)
+                {
+                    throw new IOException("The answer's head is too long.");
+                }
+                return null;
+            }
+            progress.HeadEnd = headEnd + HeadEnd.Length;
+            progress.BodyLength = ContentLength(answer.AsSpan(0, progress.HeadEnd));
+            if (progress.HeadEnd + progress.BodyLength > answer.Length)
+            {
+                throw new IOException("The answer is too long.");
+            }
+        }
+        var end = progress.HeadEnd + progress.BodyLength;
+        if (progress.Received < end)
+        {
+            return null;
+        }
+        if (progress.Received > end)
+        {
+            throw new IOException("The server sent more than one answer.");
+        }
+        return (Status(answer.AsSpan(0, progress.HeadEnd)), answer.AsMemory(progress.HeadEnd, progress.BodyLength));
     }
 
     // "HTTP/1.1 200 OK": the three digits after the first space.
@@ -165,5 +226,12 @@ internal sealed class PlainHttpConnection : IDisposable
             }
         }
         throw new IOException("The answer has no Content-Length (a chunked answer is not read here).");
+    }
+
+    private struct AnswerProgress()
+    {
+        public int Received;
+        public int HeadEnd = -1;
+        public int BodyLength = -1;
     }
 }

@@ -5,6 +5,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using MyApp.Server;
+using MyApp.Server.Hosting;
 
 namespace ServerLoad;
 
@@ -18,6 +19,9 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        // The server runs here as in its own process (avatar-server), sockets' completions inline.
+        var inline = SocketEventThreads.RunCompletionsInline();
+        await Console.Error.WriteLineAsync($"ServerLoad: socket completions {(inline ? "inline on their event threads, as in avatar-server" : "on the thread pool")}");
         if (Array.IndexOf(args, "--parts") >= 0)
         {
             var rounds = Option(args, "--runs", 5);

@@ -13,7 +13,9 @@ namespace ServerLoad;
 /// asset or too few points), and GET /health on the same server and clients as the reference. Each kind of run is
 /// taken in turn with the others, every round; after each purchase run the books are checked. The refusals and the
 /// health reference are taken twice: through HttpClient, as the module sends, and through a plain HTTP/1.1 client
-/// (<see cref="PlainHttpConnection"/>) for both, whose own cost per request is small beside the server's.
+/// (<see cref="PlainHttpConnection"/>) for both, whose own cost per request is small beside the server's; at one
+/// client a third time through that client blocking on a thread of its own, so the client's side of a round trip is
+/// one thread the kernel wakes.
 /// </summary>
 internal static class PurchaseTable
 {
@@ -77,6 +79,11 @@ internal static class PurchaseTable
             kinds.Add(($"refuse {clients}", refusalSeconds, s => RefuseAsync(http, refuserToken, ids, clients, s, problems)));
             kinds.Add(($"plain health {clients}", refusalSeconds, s => PlainHealthAsync(server, clients, s)));
             kinds.Add(($"plain refuse {clients}", refusalSeconds, s => PlainRefuseAsync(server, refuserToken, ids, clients, s, problems)));
+            if (clients == 1)
+            {
+                kinds.Add(("blocking health 1", refusalSeconds, s => BlockingHealthAsync(server, 1, s)));
+                kinds.Add(("blocking refuse 1", refusalSeconds, s => BlockingRefuseAsync(server, refuserToken, ids, 1, s, problems)));
+            }
         }
 
         // One short untimed round warms the JIT, the connection pools and the database.
@@ -108,6 +115,11 @@ internal static class PurchaseTable
             RateRow($"server: refused purchases (302, 303), {label} (target ≥ 10000/s)", rates[$"refuse {clients}"], health);
             RateRow($"server: refused purchases (302, 303), {label}, plain HTTP/1.1 client for both", rates[$"plain refuse {clients}"],
                 rates[$"plain health {clients}"]);
+            if (clients == 1)
+            {
+                RateRow("server: refused purchases (302, 303), 1 client, plain client blocking on its own thread for both (target ≥ 10000/s)",
+                    rates["blocking refuse 1"], rates["blocking health 1"]);
+            }
         }
         // The process's CPU time over the requests it answered, server and clients together (and the thread pool's
         // spinning while it waits): steadier than a rate on a busy machine. The bytes allocated are the process's too.
@@ -141,26 +153,81 @@ internal static class PurchaseTable
     private static string Rate(double perSecond) => perSecond.ToString("0", CultureInfo.InvariantCulture) + " /s";
 
     /// <summary>Requests per second of clients each sending one request after another until the time is up, and the CPU they took.</summary>
-    private static async Task<Run> ClientsAsync(int clients, double seconds, Func<int, Task> request)
-    {
-        var limit = TimeSpan.FromSeconds(seconds);
-        var cpuBefore = Environment.CpuUsage.TotalTime;
-        var allocatedBefore = GC.GetTotalAllocatedBytes();
-        var clock = Stopwatch.StartNew();
-        var counts = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
+    private static Task<Run> ClientsAsync(int clients, double seconds, Func<int, Task> request) =>
+        TimedAsync(seconds, async more => (await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
             var count = 0;
-            while (clock.Elapsed < limit)
+            while (more())
             {
                 await request(client);
                 count++;
             }
             return count;
-        })));
+        })))).Sum());
+
+    /// <summary>The requests that <paramref name="send"/> made while its test said there was time left, per second, and their CPU time and allocations.</summary>
+    private static async Task<Run> TimedAsync(double seconds, Func<Func<bool>, Task<int>> send)
+    {
+        var limit = TimeSpan.FromSeconds(seconds);
+        var cpuBefore = Environment.CpuUsage.TotalTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
+        var clock = Stopwatch.StartNew();
+        var requests = await send(() => clock.Elapsed < limit);
         var elapsed = clock.Elapsed;
-        var requests = counts.Sum();
         return new Run(requests / elapsed.TotalSeconds, (Environment.CpuUsage.TotalTime - cpuBefore).TotalMicroseconds / Math.Max(1, requests),
             (GC.GetTotalAllocatedBytes() - allocatedBefore) / (double)Math.Max(1, requests));
+    }
+
+    /// <summary>
+    /// Clients each on a thread of its own, blocked in its socket's calls between a request and its answer: no
+    /// completion of the client's goes through the thread pool, so one client's round trip is the server's hops
+    /// and the kernel's.
+    /// </summary>
+    private static async Task<Run> BlockingClientsAsync(AvatarServerHost server, int clients, double seconds,
+        Action<PlainHttpConnection, int> request)
+    {
+        var connections = new PlainHttpConnection[clients];
+        try
+        {
+            for (var c = 0; c < clients; c++)
+            {
+                connections[c] = PlainHttpConnection.OpenBlocking(new Uri(server.BaseUrl));
+            }
+            return await TimedAsync(seconds, async more =>
+            {
+                var counts = Enumerable.Range(0, clients).Select(_ => new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+                for (var c = 0; c < clients; c++)
+                {
+                    var client = c;
+                    new Thread(() =>
+                    {
+                        try
+                        {
+                            var count = 0;
+                            while (more())
+                            {
+                                request(connections[client], client);
+                                count++;
+                            }
+                            counts[client].SetResult(count);
+                        }
+                        catch (Exception e)
+                        {
+                            counts[client].SetException(e);
+                        }
+                    })
+                    { IsBackground = true, Name = "blocking client " + client.ToString(CultureInfo.InvariantCulture) }.Start();
+                }
+                return (await Task.WhenAll(counts.Select(count => count.Task))).Sum();
+            });
+        }
+        finally
+        {
+            foreach (var connection in connections)
+            {
+                connection?.Dispose();
+            }
+        }
     }
 
     private static Task<Run> HealthAsync(HttpClient http, int clients, double seconds) =>
@@ -196,35 +263,38 @@ internal static class PurchaseTable
     }
 
     private static Task<Run> PlainHealthAsync(AvatarServerHost server, int clients, double seconds) =>
-        PlainClientsAsync(server, clients, seconds, async (connection, _) =>
+        PlainClientsAsync(server, clients, seconds, async (connection, _) => CheckHealth(await connection.GetAsync("/health")));
+
+    private static Task<Run> BlockingHealthAsync(AvatarServerHost server, int clients, double seconds) =>
+        BlockingClientsAsync(server, clients, seconds, (connection, _) => CheckHealth(connection.Get("/health")));
+
+    private static void CheckHealth((int Status, ReadOnlyMemory<byte> Body) answer)
+    {
+        if (answer.Status != 200 || !answer.Body.Span.SequenceEqual("ok"u8))
         {
-            var (status, body) = await connection.GetAsync("/health");
-            if (status != 200 || !body.Span.SequenceEqual("ok"u8))
-            {
-                throw new InvalidOperationException($"GET /health answered {status}, not ok.");
-            }
-        });
+            throw new InvalidOperationException($"GET /health answered {answer.Status}, not ok.");
+        }
+    }
 
     private static Task<Run> PlainRefuseAsync(AvatarServerHost server, string token, string[] ids, int clients, double seconds,
         List<string> problems)
     {
-        var counters = new int[clients];
-        var bodies = ids.Select(id => Encoding.UTF8.GetBytes($$"""{"assetId":"{{id}}"}""")).ToArray();
-        var alreadyOwned = """{"data":null,"errors":[302]}"""u8.ToArray();
-        var notEnoughPoints = """{"data":null,"errors":[303]}"""u8.ToArray();
+        var refusals = new PlainRefusals(ids, clients, problems);
         return PlainClientsAsync(server, clients, seconds, async (connection, client) =>
         {
-            var n = counters[client]++;
-            var (owned, asset) = RefusedAsset(ids.Length, client, n);
-            var (status, body) = await connection.PostJsonAsync("/api/v1/avatar/purchase", token, bodies[asset]);
-            if (status != 400 || !body.Span.SequenceEqual(owned ? alreadyOwned : notEnoughPoints))
-            {
-                var text = Encoding.UTF8.GetString(body.Span);
-                lock (problems)
-                {
-                    problems.Add($"refuser (plain client): {ids[asset]} answered {status} {text}");
-                }
-            }
+            var (asset, body) = refusals.Next(client);
+            refusals.Check(asset, await connection.PostJsonAsync("/api/v1/avatar/purchase", token, body));
+        });
+    }
+
+    private static Task<Run> BlockingRefuseAsync(AvatarServerHost server, string token, string[] ids, int clients, double seconds,
+        List<string> problems)
+    {
+        var refusals = new PlainRefusals(ids, clients, problems);
+        return BlockingClientsAsync(server, clients, seconds, (connection, client) =>
+        {
+            var (asset, body) = refusals.Next(client);
+            refusals.Check(asset, connection.PostJson("/api/v1/avatar/purchase", token, body));
         });
     }
 
@@ -320,6 +390,34 @@ internal static class PurchaseTable
         if ((await server.Admin.GetOwnedAssetIdsAsync("refuser")).Count != OwnedByRefuser)
         {
             problems.Add("refuser: owns other assets than it bought");
+        }
+    }
+
+    /// <summary>The refuser's requests for the plain clients, each client's in its own order, and the check of each answer.</summary>
+    private sealed class PlainRefusals(string[] ids, int clients, List<string> problems)
+    {
+        private static readonly byte[] AlreadyOwned = """{"data":null,"errors":[302]}"""u8.ToArray();
+        private static readonly byte[] NotEnoughPoints = """{"data":null,"errors":[303]}"""u8.ToArray();
+        private readonly int[] counters = new int[clients];
+        private readonly byte[][] bodies = [.. ids.Select(id => Encoding.UTF8.GetBytes($$"""{"assetId":"{{id}}"}"""))];
+
+        public (int Asset, byte[] Body) Next(int client)
+        {
+            var (_, asset) = RefusedAsset(ids.Length, client, counters[client]++);
+            return (asset, bodies[asset]);
+        }
+
+        public void Check(int asset, (int Status, ReadOnlyMemory<byte> Body) answer)
+        {
+            var owned = asset < OwnedByRefuser;
+            if (answer.Status != 400 || !answer.Body.Span.SequenceEqual(owned ? AlreadyOwned : NotEnoughPoints))
+            {
+                var text = Encoding.UTF8.GetString(answer.Body.Span);
+                lock (problems)
+                {
+                    problems.Add($"refuser (plain client): {ids[asset]} answered {answer.Status} {text}");
+                }
+            }
         }
     }
 

@@ -8,8 +8,9 @@ using WindowBench;
 // peak memory against an empty raylib window and the decoded bytes of the remote assets. With --before DIR (the output
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
 // measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
-// reference; --memory-only keeps to their peak memory (the online start with every remote asset, cold and warm, above an
-// empty raylib window taken in the same round); --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
+// reference; --memory-only keeps to their memory (the online start with every remote asset, cold and warm: its peak and
+// what it keeps, above an empty raylib window taken in the same round) and the frames of a tap that puts on a remote item
+// not worn yet; --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
 // Usage: WindowBench [--runs N] [--before DIR [--memory-only | --idle-only]]
 if (args is ["--empty-window", var emptyFrames])
 {
@@ -77,7 +78,7 @@ var startLongest = new List<double>();
 var startMs = new List<double>();
 var mockPeak = new List<double>();
 var emptyPeak = new List<double>();
-var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>()));
+var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>(), Settled: new List<double>()));
 var loadCollections = load.Keys.ToDictionary(k => k, _ => new CollectionSamples());
 BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 try
@@ -125,6 +126,7 @@ try
             load[cache].Longest.Add(during.Max());
             load[cache].Frames.Add(during.Length);
             load[cache].Peak.Add(run.PeakBytes / 1048576.0);
+            load[cache].Settled.Add(run.SettledBytes / 1048576.0);
             loadCollections[cache].Add(run);
         }
     }
@@ -161,6 +163,7 @@ var aboveEmpty = load["cold"].Peak.Zip(emptyPeak, (peak, empty) => peak - empty)
 BenchTable.Row("peak memory, all remote assets loaded, above an empty raylib window", aboveEmpty, "MB", "decoded asset bytes", [decoded],
     ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(aboveEmpty) / decoded:0.00} × decoded (target ≤ 2 ×)"));
 BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
+BenchTable.Row("resident memory the online start keeps (its last seconds), cold cache", load["cold"].Settled, "MB", "its peak", load["cold"].Peak);
 return 0;
 
 // The idle frame with FXAA of another build and of this one, in turn, with the drawer closed and with the clothes panel open.
@@ -210,8 +213,8 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
 {
     var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
     string[] builds = ["before", "now"];
-    string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window"];
-    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache"];
+    string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window", "tap on a remote item not worn yet, after the online start: longest of its frames", "online start, cold cache: longest frame of the second after it", "online start, warm cache: longest frame of the second after it"];
+    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache", "resident memory the online start keeps (its last seconds), cold cache, above an empty raylib window"];
     var samples = builds.ToDictionary(b => b, _ => figures.Concat(memory).ToDictionary(f => f, _ => new List<double>()));
     var collections = builds.ToDictionary(b => b, _ => new[] { "cold", "warm" }.ToDictionary(c => c, _ => new CollectionSamples()));
     BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
@@ -249,9 +252,26 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
                     }
 
                     figure[name].Add(run.Frames[(run.SceneLoadedFrame + 1)..(run.OnlineFrame + 1)].Max());
+                    figure[figures[cache == "cold" ? 8 : 9]].Add(run.Frames[(run.OnlineFrame + 1)..Math.Min(run.Frames.Length, run.OnlineFrame + 61)].Max());
                     figure[peak].Add((run.PeakBytes / 1048576.0) - empty);
+                    if (cache == "cold")
+                    {
+                        figure[memory[2]].Add((run.SettledBytes / 1048576.0) - empty);
+                    }
+
                     collections[build][cache].Add(run);
                 }
+
+                // Once the online start is over (warm cache): the clothes panel opened, then a tap on the navy tee of its
+                // second row, a remote item nobody wears at the start, which goes on the avatar in that frame or the next.
+                const int PanelAt = 240, ItemAt = 300;
+                var tap = WindowRun.Start(work, ["--server-port", "0", "--data", Path.Combine(home, "server"), "--frames", "330", "--input", $"tap 270,907@{PanelAt}", "--input", $"tap 76,800@{ItemAt}"], home, app);
+                if (tap.OnlineFrame < 0 || tap.OnlineFrame >= PanelAt)
+                {
+                    throw new InvalidOperationException($"The online start ended at frame {tap.OnlineFrame}, not before the clothes panel's tap at {PanelAt}.");
+                }
+
+                figure[figures[7]].Add(tap.Frames[ItemAt..(ItemAt + 4)].Max());
             }
         }
     }

@@ -1,21 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
+using BenchShared;
 
 namespace WindowBench;
 
 /// <summary>
 /// One run of the desktop app in its real window (540 x 960) with a frame-time record: every frame's milliseconds,
 /// the frames in which the module told the host "GameSceneLoaded" and "OnlineModeLoadSuccess", and the process's
-/// peak resident memory (sampled from /proc while it runs; the kernel keeps the high-water mark).
+/// peak resident memory (sampled from /proc while it runs; the kernel keeps the high-water mark), and the resident
+/// memory its last seconds settle at (what it keeps once its start and loads are over).
 /// </summary>
 internal sealed class WindowRun
 {
-    private WindowRun(double[] frames, int sceneLoadedFrame, int onlineFrame, long peakBytes, Collections[]? collections = null)
+    private WindowRun(double[] frames, int sceneLoadedFrame, int onlineFrame, (long Peak, long Settled) memory, Collections[]? collections = null)
     {
         Frames = frames;
         SceneLoadedFrame = sceneLoadedFrame;
         OnlineFrame = onlineFrame;
-        PeakBytes = peakBytes;
+        PeakBytes = memory.Peak;
+        SettledBytes = memory.Settled;
         FrameCollections = collections;
     }
 
@@ -31,6 +34,9 @@ internal sealed class WindowRun
     public int OnlineFrame { get; }
 
     public long PeakBytes { get; }
+
+    /// <summary>The median resident size from 2.5 s to 0.5 s before the process ended (its closing frames, before it exits).</summary>
+    public long SettledBytes { get; }
 
     /// <param name="app">The desktop app to run (avatar-module.dll); none means the one built beside this benchmark.</param>
     public static WindowRun Start(string workFolder, IEnumerable<string> args, string? dataHome = null, string? app = null)
@@ -104,18 +110,25 @@ internal sealed class WindowRun
         return start;
     }
 
-    // Runs the process to its end, sampling its peak resident memory; fails on a non-zero exit or after 3 minutes.
-    private static long RunSampled(ProcessStartInfo start, string what)
+    // Runs the process to its end, sampling its peak and its present resident memory; fails on a non-zero exit or after 3 minutes.
+    private static (long Peak, long Settled) RunSampled(ProcessStartInfo start, string what)
     {
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         long peak = 0;
+        var resident = new List<(double Seconds, long Bytes)>();
         var limit = Stopwatch.StartNew();
         while (!process.WaitForExit(20))
         {
-            peak = Math.Max(peak, PeakResident(process.Id));
+            var (high, now) = Resident(process.Id);
+            peak = Math.Max(peak, high);
+            if (now > 0)
+            {
+                resident.Add((limit.Elapsed.TotalSeconds, now));
+            }
+
             if (limit.Elapsed > TimeSpan.FromMinutes(3))
             {
                 process.Kill(entireProcessTree: true);
@@ -128,18 +141,26 @@ internal sealed class WindowRun
             throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {error.Result}{output.Result}");
         }
 
-        return peak;
+        var end = resident.Count > 0 ? resident[^1].Seconds : 0;
+        var closing = resident.Where(r => r.Seconds >= end - 2.5 && r.Seconds <= end - 0.5).Select(r => (double)r.Bytes).ToArray();
+        return (peak, closing.Length > 0 ? (long)BenchTable.Percentile(closing, 0.5) : 0);
     }
 
-    private static long PeakResident(int pid)
+    // The high-water mark and the present resident size, in bytes (zeros once the process has gone).
+    private static (long High, long Now) Resident(int pid)
     {
+        long high = 0, now = 0;
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                 {
-                    return long.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+                    high = Kilobytes(line) * 1024;
+                }
+                else if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    now = Kilobytes(line) * 1024;
                 }
             }
         }
@@ -148,8 +169,10 @@ internal sealed class WindowRun
             // The process ended between two samples.
         }
 
-        return 0;
+        return (high, now);
     }
+
+    private static long Kilobytes(string line) => long.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture);
 
     /// <summary>The collections that ended in one frame, as the desktop app's frame record gives them ("gc:1/1/0:4.2").</summary>
     public readonly record struct Collections(int All, int Gen1OrDeeper, int Gen2, double PauseMilliseconds)

@@ -83,6 +83,7 @@ public sealed class AvatarServerHost : IAsyncDisposable
         try
         {
             var metadata = AssetMetadataSource.Open(options.MetadataFile, app.Logger);
+            app.UseThreadPoolForSlowEndpoints();
             app.UseBearerTokensOnApi(validated, accounts);
             if (catalogueFolder is not null)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using MyApp.Server.Hosting;
 
 namespace MyApp.Server;
 
@@ -31,6 +32,7 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        SocketEventThreads.RunCompletionsInline();
         AvatarServerOptions options;
         try
         {

@@ -1,8 +1,15 @@
 using System.Diagnostics;
+using MyApp.Platform.Testing;
 
 namespace MyApp.Desktop.Tests;
 
 /// <summary>The desktop app as a child process: its output and error lines as they come, and a writable standard input.</summary>
+/// <remarks>
+/// Every wait's limit is stretched by the wall-time scale of the test run (<see cref="FrameDriver.WallTimeScale"/>):
+/// the app paces its frames to the clock and its online start downloads and decodes in wall time, so on a machine
+/// shared with other test runs the same frames take several times as long. A wait whose line comes, or whose app exits,
+/// still ends at once.
+/// </remarks>
 internal sealed class DesktopProcess : IDisposable
 {
     private readonly Process process;
@@ -82,7 +89,7 @@ internal sealed class DesktopProcess : IDisposable
     /// <summary>Waits until the output so far meets a condition, showing each new state of it to an observer first.</summary>
     public void WaitUntil(Func<IReadOnlyList<string>, bool> condition, TimeSpan limit, Action<IReadOnlyList<string>>? observe = null)
     {
-        var deadline = DateTime.UtcNow + limit;
+        var deadline = DateTime.UtcNow + Scaled(limit);
         while (true)
         {
             var lines = Output;
@@ -110,7 +117,7 @@ internal sealed class DesktopProcess : IDisposable
 
     public void WaitForExit(TimeSpan limit)
     {
-        if (!process.WaitForExit(limit))
+        if (!process.WaitForExit(Scaled(limit)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("The desktop app did not exit.\n" + AllText);
@@ -130,9 +137,12 @@ internal sealed class DesktopProcess : IDisposable
         process.Dispose();
     }
 
+    /// <summary>A wait's limit on this run: the limit times the run's wall-time scale.</summary>
+    internal static TimeSpan Scaled(TimeSpan limit) => limit * FrameDriver.WallTimeScale;
+
     private string WaitFor(List<string> lines, Func<string, bool> match, TimeSpan limit, string streamName)
     {
-        var deadline = DateTime.UtcNow + limit;
+        var deadline = DateTime.UtcNow + Scaled(limit);
         lock (gate)
         {
             while (true)

@@ -481,7 +481,7 @@ public sealed partial class LookTests
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!process.WaitForExit(DesktopProcess.Scaled(TimeSpan.FromMinutes(2))))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("The desktop app did not exit.");

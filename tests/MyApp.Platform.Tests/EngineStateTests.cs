@@ -86,6 +86,60 @@ public sealed class EngineStateTests
         Assert.Null(second.Engine.Services.Find<DisposableService>());
     }
 
+    [Fact]
+    public void Engines_disposed_out_of_order_tear_down_their_own_objects_and_leave_the_later_one_current()
+    {
+        var firstService = new DisposableService();
+        var secondService = new DisposableService();
+        var first = new FrameDriver();
+        first.Engine.Services.Set(firstService);
+        var firstProbe = new SceneObject("first").AddComponent<DestroyProbe>();
+        var second = new FrameDriver();
+        second.Engine.Services.Set(secondService);
+        var secondProbe = new SceneObject("second").AddComponent<DestroyProbe>();
+
+        first.Dispose();
+
+        Assert.True(firstService.Disposed);
+        Assert.Same(first.Engine, firstProbe.DestroyedUnder);
+        Assert.False(secondService.Disposed);
+        Assert.Null(secondProbe.DestroyedUnder);
+        Assert.Same(second.Engine, Engine.Current);
+        Assert.Same(second.Engine.Context, SynchronizationContext.Current);
+
+        second.Dispose();
+
+        Assert.True(secondService.Disposed);
+        Assert.Same(second.Engine, secondProbe.DestroyedUnder);
+        Assert.Null(Engine.CurrentOrNull);
+        using var third = new FrameDriver();
+        Assert.Same(third.Engine, Engine.Current);
+    }
+
+    [Fact]
+    public void An_engine_disposed_on_another_thread_keeps_its_objects_until_its_own_thread_disposes_it()
+    {
+        using var driver = new FrameDriver();
+        var probe = new SceneObject("probe").AddComponent<DestroyProbe>();
+        var thread = new Thread(driver.Dispose);
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(probe.DestroyedUnder);
+        Assert.Same(driver.Engine, Engine.Current);
+
+        driver.Dispose();
+
+        Assert.Same(driver.Engine, probe.DestroyedUnder);
+    }
+
+    private sealed class DestroyProbe : Component
+    {
+        public Engine? DestroyedUnder { get; private set; }
+
+        protected override void OnDestroy() => DestroyedUnder = Engine.Current;
+    }
+
     private sealed class DisposableService : IDisposable
     {
         public bool Disposed { get; private set; }

@@ -52,7 +52,7 @@ public sealed partial class InProcessHostSampleTests(PackedSample sample)
         Assert.True(File.Exists(Path.Combine(sample.Output, "content", "avatar", "avatar.glb")), "the module's content did not come with its package");
         var shot = Path.Combine(sample.Work, "mock.png");
 
-        var run = sample.RunSample("--env", "Mock", "--frames", "900", "--quit-when-started", "--screenshot", shot);
+        var run = sample.RunSample("--env", "Mock", "--frames", PackedSample.StartFrames, "--quit-when-started", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("module: info GameSceneLoaded Done", run.Output.Split('\n')[0].TrimEnd());
@@ -66,7 +66,7 @@ public sealed partial class InProcessHostSampleTests(PackedSample sample)
         RequireBuild();
         var shot = Path.Combine(sample.Work, "sample.png");
 
-        var run = sample.RunSample("--frames", "900", "--quit-when-started", "--screenshot", shot);
+        var run = sample.RunSample("--frames", PackedSample.StartFrames, "--quit-when-started", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("module: token requested", run.Output, StringComparison.Ordinal);
@@ -93,7 +93,7 @@ public sealed partial class InProcessHostSampleTests(PackedSample sample)
         {
             var address = ReadListeningAddress(server);
 
-            var run = sample.RunSample("--server", address, "--headless", "--frames", "900", "--quit-when-started");
+            var run = sample.RunSample("--server", address, "--headless", "--frames", PackedSample.StartFrames, "--quit-when-started");
 
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.DoesNotContain("embedded server", run.Errors, StringComparison.Ordinal);
@@ -112,7 +112,7 @@ public sealed partial class InProcessHostSampleTests(PackedSample sample)
     {
         RequireBuild();
 
-        var run = sample.RunSample("--server", "http://127.0.0.1:9", "--headless", "--frames", "900", "--quit-when-started");
+        var run = sample.RunSample("--server", "http://127.0.0.1:9", "--headless", "--frames", PackedSample.StartFrames, "--quit-when-started");
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains("sample host: no token from the server:", run.Errors, StringComparison.Ordinal);

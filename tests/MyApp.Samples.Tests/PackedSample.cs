@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Xml.Linq;
 
 namespace MyApp.Samples.Tests;
@@ -65,9 +66,25 @@ public sealed class PackedSample : IDisposable
 
     public Command? Build { get; }
 
-    /// <summary>Runs the built sample with a time limit.</summary>
+    /// <summary>
+    /// How many times the wall-time limits of a run are stretched: the AVATAR_TEST_WALL_SCALE setting (at least 1), read
+    /// as the engine's frame driver reads it. The sample paces its frames to the clock and its online start downloads and
+    /// decodes in wall time, so on a machine shared with other test runs the same start takes several times as long.
+    /// </summary>
+    public static double WallTimeScale { get; } =
+        double.TryParse(Environment.GetEnvironmentVariable("AVATAR_TEST_WALL_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var scale)
+            && scale >= 1 && double.IsFinite(scale) ? scale : 1;
+
+    /// <summary>
+    /// The frame limit of a run that waits for the online start: 15 seconds of frames at 60 a second, stretched by the
+    /// wall-time scale. With --quit-when-started the sample stops 30 frames after the start succeeds or fails, so a
+    /// larger limit costs nothing when the start is quick.
+    /// </summary>
+    public static string StartFrames { get; } = ((int)(900 * WallTimeScale)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Runs the built sample with a time limit (a minute, stretched by the wall-time scale).</summary>
     public Command RunSample(params string[] args) =>
-        Dotnet(Output, TimeSpan.FromMinutes(1), [Path.Combine(Output, "InProcessHost.dll"), .. args]);
+        Dotnet(Output, TimeSpan.FromMinutes(1) * WallTimeScale, [Path.Combine(Output, "InProcessHost.dll"), .. args]);
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ public sealed partial class StdioHostSampleTests
     {
         var root = PackedSample.FindRoot(AppContext.BaseDirectory);
 
-        var run = Command.Run("bash", [Path.Combine(root, "samples", "stdio-host", "host.sh"), environment, "--headless"], root, TimeSpan.FromMinutes(1));
+        var run = Command.Run("bash", [Path.Combine(root, "samples", "stdio-host", "host.sh"), environment, "--headless"], root, TimeSpan.FromMinutes(1) * PackedSample.WallTimeScale);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("host>   {\"object\":\"NativeBridge\",\"method\":\"ReceiveTheme\",\"arg\":\"false\"}", run.Output, StringComparison.Ordinal);

@@ -91,6 +91,101 @@ public sealed class CommandLineTests
         }
     }
 
+    // The program runs socket completions on the sockets' event threads, each serving many connections. A purchase
+    // whose write waits for a lock another process holds on the database file must wait off those threads: every
+    // other connection (more than there are event threads) keeps answering health checks and refusals meanwhile.
+    [Fact]
+    public async Task A_purchase_waiting_for_a_lock_on_the_database_holds_up_no_other_connection()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        const string free = "00000000-0000-0000-0000-0000000000f1";
+        const string dear = "00000000-0000-0000-0000-0000000000d1";
+        using var temp = new TempFolder();
+        var dataFolder = Path.Combine(temp.Path, "data");
+        var metadata = Metadata.Write(temp.Path, Metadata.Array(Metadata.Row(free, "free", 0), Metadata.Row(dear, "dear", 10)));
+        using var process = StartServer("--data", dataFolder, "--metadata", metadata, "--starting-points", "0");
+        try
+        {
+            var baseUrl = new Uri((await ReadLineAsync(process))["avatar-server listening on ".Length..]);
+            using var buyerHttp = new HttpClient { BaseAddress = baseUrl };
+            var buyer = await DevLoginAsync(buyerHttp, "buyer");
+            var clients = Enumerable.Range(0, 2 * Environment.ProcessorCount + 2).Select(_ => new HttpClient { BaseAddress = baseUrl }).ToList();
+            try
+            {
+                var refuser = await DevLoginAsync(clients[0], "refuser");
+                await AnswerAllAsync(clients, refuser);
+
+                using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataFolder, "avatar.db")};Pooling=False");
+                holder.Open();
+                Execute(holder, "BEGIN IMMEDIATE;");
+                var purchase = PurchaseAsync(buyerHttp, buyer, free);
+                // Each round asks every connection once; a connection on the event thread of a waiting write gets
+                // no answer until the lock goes, seconds later.
+                var watch = Stopwatch.StartNew();
+                for (var round = 0; round < 3 || watch.ElapsedMilliseconds < 300; round++)
+                {
+                    await AnswerAllAsync(clients, refuser).WaitAsync(TimeSpan.FromSeconds(4));
+                }
+                Assert.False(purchase.IsCompleted, "the purchase did not wait for the lock");
+                Execute(holder, "ROLLBACK;");
+
+                var (status, body) = await purchase.WaitAsync(Limit);
+                Assert.Equal(HttpStatusCode.OK, status);
+                Assert.Contains("\"individualPointsBalance\":0", body, StringComparison.Ordinal);
+            }
+            finally
+            {
+                clients.ForEach(client => client.Dispose());
+            }
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+        }
+
+        static async Task AnswerAllAsync(List<HttpClient> clients, string refuser) =>
+            await Task.WhenAll(clients.Select(async client =>
+            {
+                Assert.Equal("ok", await client.GetStringAsync(new Uri("/health", UriKind.Relative)));
+                var (status, body) = await PurchaseAsync(client, refuser, dear);
+                Assert.Equal(HttpStatusCode.BadRequest, status);
+                Assert.Equal("""{"data":null,"errors":[303]}""", body);
+            }));
+
+        static void Execute(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private static async Task<string> DevLoginAsync(HttpClient http, string userId)
+    {
+        using var login = await http.PostAsync(new Uri("/auth/dev-login", UriKind.Relative),
+            new StringContent($$"""{"userId":"{{userId}}"}""", System.Text.Encoding.UTF8, "application/json"));
+        login.EnsureSuccessStatusCode();
+        using var body = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+        return body.RootElement.GetProperty("token").GetString()!;
+    }
+
+    private static async Task<(HttpStatusCode Status, string Body)> PurchaseAsync(HttpClient http, string token, string assetId)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri("/api/v1/avatar/purchase", UriKind.Relative))
+        {
+            Content = new StringContent($$"""{"assetId":"{{assetId}}"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("--data")]

@@ -15,9 +15,6 @@ internal sealed partial class AppFlowManager : Component
 
     private static readonly JsonSerializerOptions ToastJsonOptions = new() { IncludeFields = true };
 
-    [ThreadStatic]
-    private static AppFlowManager? singleton;
-
     /// <summary>The avatar manager; looked up at start-up when not set in the scene.</summary>
     public AvatarManager? avatarManager;
 
@@ -33,7 +30,7 @@ internal sealed partial class AppFlowManager : Component
     private bool onlineModeInitialized;
     private bool isOnlineModeLoading;
 
-    public static AppFlowManager? Singleton => SingleInstance.Live(singleton);
+    public static AppFlowManager? Singleton => SingleInstance.Live<AppFlowManager>();
 
     public bool OnlineModeInitialized => onlineModeInitialized;
 
@@ -138,7 +135,7 @@ internal sealed partial class AppFlowManager : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.TryRegister(ref singleton, this))
+        if (!SingleInstance.TryRegister(this))
         {
             return;
         }
@@ -147,5 +144,5 @@ internal sealed partial class AppFlowManager : Component
         InitializeToastContainerFromJson();
     }
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 }

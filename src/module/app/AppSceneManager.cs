@@ -6,20 +6,17 @@ namespace MyApp.App;
 /// <summary>Lives in the boot scene, survives scene changes, and (re)loads the game scene.</summary>
 internal sealed class AppSceneManager : Component
 {
-    [ThreadStatic]
-    private static AppSceneManager? instance;
-
     /// <summary>Name of the game scene, set in the boot scene.</summary>
     public string gameSceneName = string.Empty;
 
-    public static AppSceneManager? Singleton => SingleInstance.Live(instance);
+    public static AppSceneManager? Singleton => SingleInstance.Live<AppSceneManager>();
 
     /// <summary>Starts loading the game scene and returns at once; start-up continues when loading has finished.</summary>
     public void LoadGameScene() => LoadGameSceneAsync().Forget();
 
     protected override void Awake()
     {
-        if (!SingleInstance.TryRegister(ref instance, this))
+        if (!SingleInstance.TryRegister(this))
         {
             return;
         }
@@ -27,7 +24,7 @@ internal sealed class AppSceneManager : Component
         DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     private async Task LoadGameSceneAsync()
     {

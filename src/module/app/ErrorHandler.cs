@@ -14,10 +14,7 @@ internal sealed class ErrorHandler : Component
     private const string WebErrorFormat = "WEB ERROR {0}; Internal error {1}; Message: {2}";
     private const string NoMessage = "none";
 
-    [ThreadStatic]
-    private static ErrorHandler? singleton;
-
-    public static ErrorHandler? Singleton => SingleInstance.Live(singleton);
+    public static ErrorHandler? Singleton => SingleInstance.Live<ErrorHandler>();
 
     /// <summary>The log line of an internal error report.</summary>
     public static string FormatInternalError(InternalError internalError, string errorMessage) =>
@@ -43,9 +40,9 @@ internal sealed class ErrorHandler : Component
         SendToHost(webErrorCode.ToString(CultureInfo.InvariantCulture), internalError, errorMessage);
     }
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
+    protected override void Awake() => SingleInstance.TryRegister(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     // A value without a name prints as its decimal number.
     private static string NameOf(InternalError internalError) =>

@@ -6,16 +6,13 @@ namespace MyApp.App;
 /// <summary>The module's switchable logger: three levels, off in a running module unless configured on.</summary>
 internal sealed class MyDebugLogger : Component
 {
-    [ThreadStatic]
-    private static MyDebugLogger? singleton;
-
     /// <summary>Writes to the platform log when on.</summary>
     public bool useLogging;
 
     /// <summary>When on (the default), creating the logger turns <see cref="useLogging"/> off.</summary>
     public bool DisableLogsOutsideOfEditor = true;
 
-    public static MyDebugLogger? Singleton => SingleInstance.Live(singleton);
+    public static MyDebugLogger? Singleton => SingleInstance.Live<MyDebugLogger>();
 
     public void Log(string log)
     {
@@ -49,7 +46,7 @@ internal sealed class MyDebugLogger : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.TryRegister(ref singleton, this))
+        if (!SingleInstance.TryRegister(this))
         {
             return;
         }
@@ -61,5 +58,5 @@ internal sealed class MyDebugLogger : Component
         }
     }
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 }

@@ -3,38 +3,51 @@ using MyApp.Platform.Core;
 namespace MyApp.App;
 
 /// <summary>
-/// The managers' single-instance pattern: the first component registers; a later copy removes itself
+/// The managers' single-instance pattern: the first component of a type registers; a later copy removes itself
 /// (the component only); the registered one clears the registration when it is destroyed.
 /// </summary>
-/// <remarks>Registration slots are thread-static fields, so engines on separate threads (tests) never share them.</remarks>
+/// <remarks>
+/// Registrations belong to the engine that runs the component, in its services, so every engine starts with none of
+/// its own: one made while an earlier engine on the same thread is still alive (not yet disposed) is neither refused
+/// by that engine's managers nor answered with them, and engines on separate threads never share them.
+/// </remarks>
 internal static class SingleInstance
 {
-    /// <summary>Registers the candidate unless another live instance holds the slot; a refused candidate destroys itself.</summary>
-    public static bool TryRegister<T>(ref T? slot, T candidate)
+    /// <summary>Registers the candidate unless another live instance holds the engine's slot; a refused candidate destroys itself.</summary>
+    public static bool TryRegister<T>(T candidate)
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(candidate);
-        if (slot is not null && !slot.IsDestroyed && !ReferenceEquals(slot, candidate))
+        var slots = Engine.Current.Services.Get<Registrations>();
+        if (slots.TryGetValue(typeof(T), out var held) && !held.IsDestroyed && !ReferenceEquals(held, candidate))
         {
             EngineObject.Destroy(candidate);
             return false;
         }
 
-        slot = candidate;
+        slots[typeof(T)] = candidate;
         return true;
     }
 
-    /// <summary>Clears the slot when it holds the given instance.</summary>
-    public static void Clear<T>(ref T? slot, T instance)
+    /// <summary>Clears the engine's slot when it holds the given instance.</summary>
+    public static void Clear<T>(T instance)
         where T : Component
     {
-        if (ReferenceEquals(slot, instance))
+        var slots = Engine.CurrentOrNull?.Services.Find<Registrations>();
+        if (slots is not null && slots.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, instance))
         {
-            slot = null;
+            slots.Remove(typeof(T));
         }
     }
 
-    /// <summary>The registered instance, or null when none is registered or it has been destroyed.</summary>
-    public static T? Live<T>(T? slot)
-        where T : Component => slot is null || slot.IsDestroyed ? null : slot;
+    /// <summary>The instance registered on the thread's engine, or null when none is registered or it has been destroyed.</summary>
+    public static T? Live<T>()
+        where T : Component
+    {
+        var slots = Engine.CurrentOrNull?.Services.Find<Registrations>();
+        return slots is not null && slots.TryGetValue(typeof(T), out var held) && !held.IsDestroyed ? (T)held : null;
+    }
+
+    // One engine's registered instances by their type.
+    private sealed class Registrations : Dictionary<Type, Component>;
 }

@@ -12,9 +12,6 @@ namespace MyApp.Avatar;
 /// </summary>
 internal sealed class RuntimeAssetsManager : Component
 {
-    [ThreadStatic]
-    private static RuntimeAssetsManager? singleton;
-
     private readonly Dictionary<Guid, AvatarAssetTypeSO> assetsTypesDict = [];
     private readonly SlotOrderedDictionary<Guid, RuntimeAsset> runtimeAssetsDict = new();
 
@@ -36,7 +33,7 @@ internal sealed class RuntimeAssetsManager : Component
     /// <summary>An instance was removed; argument: its runtime GUID.</summary>
     public event EventHandler<Guid>? OnRuntimeAssetRemoved;
 
-    public static RuntimeAssetsManager? Singleton => SingleInstance.Live(singleton);
+    public static RuntimeAssetsManager? Singleton => SingleInstance.Live<RuntimeAssetsManager>();
 
     /// <summary>Stores a type record as the canonical one for its GUID unless one is stored already.</summary>
     public void AddRuntimeTypeSO(AvatarAssetTypeSO? assetType)
@@ -403,9 +400,9 @@ internal sealed class RuntimeAssetsManager : Component
 
     public bool IsAssetAllreadyLoaded(Guid runtimeGuid) => runtimeAssetsDict.ContainsKey(runtimeGuid);
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
+    protected override void Awake() => SingleInstance.TryRegister(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     private static void UpdateCartStatus() => AppFlowManager.Singleton?.UpdateCartStatus();
 

@@ -12,9 +12,6 @@ namespace MyApp.Avatar;
 /// </summary>
 internal sealed class SkyboxAssetsHandler : Component
 {
-    [ThreadStatic]
-    private static SkyboxAssetsHandler? singleton;
-
     /// <summary>The capsule around the avatar.</summary>
     public Renderer? skyboxCapsuleRenderer;
 
@@ -34,7 +31,7 @@ internal sealed class SkyboxAssetsHandler : Component
     /// <summary>A background was removed; argument: its GUID.</summary>
     public event EventHandler<Guid>? OnBackgroundAssetRemoved;
 
-    public static SkyboxAssetsHandler? Singleton => SingleInstance.Live(singleton);
+    public static SkyboxAssetsHandler? Singleton => SingleInstance.Live<SkyboxAssetsHandler>();
 
     /// <summary>The first background ever registered.</summary>
     public BackgroundAssetSO? DefaultBgAsset => defaultBgAsset;
@@ -162,7 +159,7 @@ internal sealed class SkyboxAssetsHandler : Component
         return current is not null && current.IsPurchasable && !(PurchaseManager.Singleton?.IsAssetPurchased(current) ?? false);
     }
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
+    protected override void Awake() => SingleInstance.TryRegister(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 }

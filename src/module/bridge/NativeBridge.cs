@@ -12,10 +12,7 @@ internal sealed partial class NativeBridge : Component
 
     internal const string BridgeNotInitializedMessage = "Android bridge class is not initialized";
 
-    [ThreadStatic]
-    private static NativeBridge? singleton;
-
-    public static NativeBridge? Singleton => SingleInstance.Live(singleton);
+    public static NativeBridge? Singleton => SingleInstance.Live<NativeBridge>();
 
     // The host class belongs to the engine the bridge runs in, not to the thread, so a later engine opens its own.
     private static IHostClass? AndroidBridgeClass
@@ -55,7 +52,7 @@ internal sealed partial class NativeBridge : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.TryRegister(ref singleton, this))
+        if (!SingleInstance.TryRegister(this))
         {
             return;
         }
@@ -63,7 +60,7 @@ internal sealed partial class NativeBridge : Component
         OpenHostClass();
     }
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     private static void OpenHostClass()
     {

@@ -13,9 +13,6 @@ namespace MyApp.Catalogue;
 /// </summary>
 internal sealed class AddressablesManager : Component
 {
-    [ThreadStatic]
-    private static AddressablesManager? singleton;
-
     /// <summary>Maximum number of load attempts per key.</summary>
     public int assetLoadRetryCount = 3;
 
@@ -29,7 +26,7 @@ internal sealed class AddressablesManager : Component
     private readonly Dictionary<string, CatalogueHandle<CoreAssetSO>> startedEarly = new(StringComparer.Ordinal);
     private ContentCatalogue? preparedCatalogue;
 
-    public static AddressablesManager? Singleton => SingleInstance.Live(singleton);
+    public static AddressablesManager? Singleton => SingleInstance.Live<AddressablesManager>();
 
     /// <summary>The asset record handles by key, for diagnostics and tests.</summary>
     internal IReadOnlyDictionary<string, CatalogueHandle<CoreAssetSO>> CoreAssetHandles => coreAssetSOsHandlesDict;
@@ -255,7 +252,7 @@ internal sealed class AddressablesManager : Component
 
     protected override void Awake()
     {
-        if (SingleInstance.TryRegister(ref singleton, this))
+        if (SingleInstance.TryRegister(this))
         {
             Catalogue();
         }
@@ -263,7 +260,7 @@ internal sealed class AddressablesManager : Component
 
     protected override void OnDestroy()
     {
-        SingleInstance.Clear(ref singleton, this);
+        SingleInstance.Clear(this);
         CleanUpResources();
     }
 

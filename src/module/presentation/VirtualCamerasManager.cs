@@ -7,9 +7,6 @@ namespace MyApp.Presentation;
 /// <summary>Frames the avatar by enabling exactly one of a fixed set of virtual cameras; the camera brain blends to it.</summary>
 internal sealed class VirtualCamerasManager : Component
 {
-    [ThreadStatic]
-    private static VirtualCamerasManager? singleton;
-
     /// <summary>The virtual cameras; position k holds the camera of <see cref="VCamType"/> value k.</summary>
     public VirtualCamera?[] vCamsArray = [];
 
@@ -24,7 +21,7 @@ internal sealed class VirtualCamerasManager : Component
         Eyes = 5,
     }
 
-    public static VirtualCamerasManager? Singleton => SingleInstance.Live(singleton);
+    public static VirtualCamerasManager? Singleton => SingleInstance.Live<VirtualCamerasManager>();
 
     /// <summary>Disables every camera, then enables the one of the given type when the list has it.</summary>
     public void SwitchVCamByIndex(VCamType type)
@@ -50,9 +47,9 @@ internal sealed class VirtualCamerasManager : Component
         }
     }
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
+    protected override void Awake() => SingleInstance.TryRegister(this);
 
     protected override void Start() => SwitchVCamToDefault();
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 }

@@ -9,13 +9,10 @@ namespace MyApp.Purchases;
 /// <summary>Knows which assets the user owns (by metadata id) and answers "is this asset owned".</summary>
 internal sealed partial class PurchaseManager : Component
 {
-    [ThreadStatic]
-    private static PurchaseManager? singleton;
-
     // Held by reference: GUIDs added after a purchase are seen by every holder of the same set.
     private HashSet<Guid>? purchasedAssetsGuidsHashSet = [];
 
-    public static PurchaseManager? Singleton => SingleInstance.Live(singleton);
+    public static PurchaseManager? Singleton => SingleInstance.Live<PurchaseManager>();
 
     /// <summary>Raised after a purchase succeeded, with the bought record.</summary>
     public event EventHandler<CoreAssetSO>? OnAssetPurchaseSuccess;
@@ -109,7 +106,7 @@ internal sealed partial class PurchaseManager : Component
         return sum;
     }
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
+    protected override void Awake() => SingleInstance.TryRegister(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 }

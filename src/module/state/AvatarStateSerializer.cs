@@ -9,9 +9,6 @@ namespace MyApp.State;
 /// <summary>Owns the saved-state format: assembles the live avatar's state, writes it as JSON and reads it back.</summary>
 internal sealed class AvatarStateSerializer : Component
 {
-    [ThreadStatic]
-    private static AvatarStateSerializer? singleton;
-
     /// <summary>Where the developer action writes its test file, under the application's data folder.</summary>
     public string AVATAR_STATE_JSON_SAVE_RELATIVE_PATH = "Data/Test/avatarState.json";
 
@@ -19,7 +16,7 @@ internal sealed class AvatarStateSerializer : Component
     public AvatarManager? avatarManager;
 
     /// <summary>The registered serializer, or null before one is created.</summary>
-    public static AvatarStateSerializer? Singleton => SingleInstance.Live(singleton);
+    public static AvatarStateSerializer? Singleton => SingleInstance.Live<AvatarStateSerializer>();
 
     /// <summary>
     /// The live avatar's state: worn assets from the runtime registry, the current background's metadata id, and skin,
@@ -97,7 +94,7 @@ internal sealed class AvatarStateSerializer : Component
 
     internal static AvatarState CreateDefaultState() => new(0, Color.White, [], 0, Guid.Empty);
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
+    protected override void Awake() => SingleInstance.TryRegister(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref singleton, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 }

@@ -11,9 +11,6 @@ namespace MyApp.State;
 /// </summary>
 internal sealed class RuntimeStateRecorder : Component
 {
-    [ThreadStatic]
-    private static RuntimeStateRecorder? singleton;
-
     private readonly Stack<RuntimeAvatarState> prevStateStack = new();
     private readonly Stack<RuntimeAvatarState> nextStateStack = new();
     private bool canReturnToPrev;
@@ -24,7 +21,7 @@ internal sealed class RuntimeStateRecorder : Component
     /// <summary>Raised each time one of the two flags is recomputed.</summary>
     public event EventHandler? OnStateRecorderUpdated;
 
-    public static RuntimeStateRecorder? Singleton => SingleInstance.Live(singleton);
+    public static RuntimeStateRecorder? Singleton => SingleInstance.Live<RuntimeStateRecorder>();
 
     /// <summary>More than the starting record is on the undo stack.</summary>
     public bool CanReturnToPrev => canReturnToPrev;
@@ -145,12 +142,12 @@ internal sealed class RuntimeStateRecorder : Component
         return true;
     }
 
-    protected override void Awake() => SingleInstance.TryRegister(ref singleton, this);
+    protected override void Awake() => SingleInstance.TryRegister(this);
 
     // Once the scene has started, the registry and the background handler exist and have woken.
     protected override void Start()
     {
-        if (!ReferenceEquals(singleton, this))
+        if (!ReferenceEquals(Singleton, this))
         {
             return;
         }
@@ -167,7 +164,7 @@ internal sealed class RuntimeStateRecorder : Component
         subscribedBackgrounds.Alive()?.OnBackgroundAssetRemoved -= OnAssetRemoved;
         subscribedRegistry = null;
         subscribedBackgrounds = null;
-        SingleInstance.Clear(ref singleton, this);
+        SingleInstance.Clear(this);
     }
 
     private static Guid BackgroundId(RuntimeAvatarState state) => state.CurrentBgAsset?.AssetMetadata.id ?? Guid.Empty;

@@ -142,7 +142,8 @@ public static class BundleArchive
         var content = new byte[entry.Length];
         using var stream = entry.Open();
         stream.ReadExactly(content);
-        if (stream.ReadByte() != -1)
+        Span<byte> past = stackalloc byte[1];
+        if (stream.Read(past) != 0)
         {
             throw new ContentFormatException($"Bundle {bundle.Name}: entry '{entry.FullName}' is longer than it declares.");
         }

@@ -48,6 +48,13 @@ public sealed class CatalogueSettings
     /// </summary>
     public int MaxParallelDownloads { get; init; } = 35;
 
+    /// <summary>
+    /// Whether, once no load has run for <see cref="ContentCatalogue.IdleFramesBeforeTrim"/> frames, one full compacting
+    /// collection gives back to the system what the loads left behind (their garbage, the heap room they made the
+    /// collector take, the buffer pool just let go). It pauses that one frame for a few tens of milliseconds.
+    /// </summary>
+    public bool CompactAfterLoads { get; init; } = true;
+
     public static string DefaultCacheFolder()
     {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);

@@ -17,8 +17,10 @@ public sealed class ContentCatalogue : IDisposable
     // The bundles' bytes between reading and unpacking: a pool of the catalogue's own, where the shared pool would keep
     // one array per worker thread and size for the rest of the process. Each size keeps as many arrays as can be out at
     // once (every download in flight holds one until an unpack worker takes it, each unpack one more), so a load
-    // reuses them instead of making a new large array for every bundle past the first few.
-    private readonly ArrayPool<byte> bundleBytes;
+    // reuses them instead of making a new large array for every bundle past the first few. Once no load has run for a
+    // while, the pool lets them go: a session loads its remote content once, so kept they would only hold memory. A
+    // compacting collection then hands that and the loads' garbage back (the collector keeps the room otherwise).
+    private readonly TrimmableBytePool bundleBytes;
 
     private readonly CatalogueStore store;
     private readonly CatalogueTransport transport;
@@ -36,6 +38,8 @@ public sealed class ContentCatalogue : IDisposable
     private LoadedCatalogue? catalogue;
     private (string Url, Task Task)? initializing;
     private int initializeGeneration;
+    private int runningLoads;
+    private int loadsStarted;
 
     public ContentCatalogue(Engine engine, CatalogueSettings? settings = null)
     {
@@ -46,7 +50,7 @@ public sealed class ContentCatalogue : IDisposable
         decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
         downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
         unpackWorkers = new SemaphoreSlim(this.settings.MaxParallelUnpacks);
-        bundleBytes = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: this.settings.MaxParallelDownloads + this.settings.MaxParallelUnpacks);
+        bundleBytes = new TrimmableBytePool(maxArrayLength: 1 << 20, maxArraysPerBucket: this.settings.MaxParallelDownloads + this.settings.MaxParallelUnpacks);
         store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log, bundleBytes);
         transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout, bundleBytes);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
@@ -75,6 +79,15 @@ public sealed class ContentCatalogue : IDisposable
     public int ActiveLoadCount => loads.Count;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Frames without a running load after which the bundle buffer pool lets its arrays go.</summary>
+    public const int IdleFramesBeforeTrim = 30;
+
+    /// <summary>How many times the bundle buffer pool let its arrays go (after each stretch of loads).</summary>
+    internal int BufferPoolTrims => bundleBytes.Trims;
+
+    /// <summary>How many compacting collections ran after a stretch of loads.</summary>
+    internal int CompactionsAfterLoads { get; private set; }
 
     /// <summary>Bundle bytes received from the content server by this catalogue so far, counted as they arrive (any thread may read it).</summary>
     public long BytesDownloaded => Interlocked.Read(ref bytesDownloaded);
@@ -466,6 +479,43 @@ public sealed class ContentCatalogue : IDisposable
     }
 
     private async Task RunLoadAsync(LoadOperation load, LoadedCatalogue source)
+    {
+        runningLoads++;
+        loadsStarted++;
+        try
+        {
+            await RunLoadCoreAsync(load, source);
+        }
+        finally
+        {
+            if (--runningLoads == 0 && !IsDisposed)
+            {
+                TrimWhenIdleAsync(loadsStarted).Forget();
+            }
+        }
+    }
+
+    // The pool goes (and the heap is compacted) only if no load started in the frames since the last one ended.
+    private async Task TrimWhenIdleAsync(int started)
+    {
+        for (var i = 0; i < IdleFramesBeforeTrim; i++)
+        {
+            await engine.Scheduler.NextFrame(lifetime.Token);
+        }
+
+        if (runningLoads == 0 && loadsStarted == started && !IsDisposed)
+        {
+            bundleBytes.Trim();
+            if (settings.CompactAfterLoads)
+            {
+                // Aggressive: compacts every generation, the large objects too, and decommits the room it frees.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                CompactionsAfterLoads++;
+            }
+        }
+    }
+
+    private async Task RunLoadCoreAsync(LoadOperation load, LoadedCatalogue source)
     {
         object? result;
         try

@@ -129,6 +129,11 @@ public sealed class Engine : IDisposable
         return frames;
     }
 
+    /// <summary>
+    /// Destroys the engine's objects and disposes its services and backend. An engine disposed while a later one
+    /// runs on its thread is made current for its own teardown and the later one current again after it; an engine
+    /// disposed on another thread than its own leaves its objects alone, since their teardown needs its thread.
+    /// </summary>
     public void Dispose()
     {
         if (disposed)
@@ -136,26 +141,54 @@ public sealed class Engine : IDisposable
             return;
         }
 
-        disposed = true;
-        if (ReferenceEquals(current, this))
+        if (Environment.CurrentManagedThreadId != MainThreadId)
         {
-            foreach (var scene in Scenes.LoadedScenes.ToArray())
-            {
-                foreach (var root in scene.RootObjects.ToArray())
-                {
-                    Lifecycle.DestroyNow(root);
-                }
-            }
+            return;
+        }
 
-            foreach (var root in Scenes.EnumerateRoots().ToArray())
+        disposed = true;
+        var wasCurrent = ReferenceEquals(current, this);
+        var outer = current;
+        var outerContext = SynchronizationContext.Current;
+        if (!wasCurrent)
+        {
+            current = this;
+            SynchronizationContext.SetSynchronizationContext(Context);
+        }
+
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
             {
                 Lifecycle.DestroyNow(root);
             }
+        }
 
-            Services.DisposeAll();
-            Backend.Dispose();
-            current = previous;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
+        foreach (var root in Scenes.EnumerateRoots().ToArray())
+        {
+            Lifecycle.DestroyNow(root);
+        }
+
+        Services.DisposeAll();
+        Backend.Dispose();
+        if (wasCurrent)
+        {
+            // Engines disposed out of order are skipped: the thread falls back to the newest one still running.
+            var next = previous;
+            var nextContext = previousContext;
+            while (next is { disposed: true })
+            {
+                nextContext = next.previousContext;
+                next = next.previous;
+            }
+
+            current = next;
+            SynchronizationContext.SetSynchronizationContext(nextContext);
+        }
+        else
+        {
+            current = outer;
+            SynchronizationContext.SetSynchronizationContext(outerContext);
         }
     }
 

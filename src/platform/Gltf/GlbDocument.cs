@@ -152,9 +152,9 @@ internal sealed class GlbDocument
             Within(node.Skin, Skins.Length);
         }
 
-        foreach (var primitive in Meshes.SelectMany(m => m.Primitives))
+        foreach (var part in Meshes.SelectMany(m => m.Parts))
         {
-            Within(primitive.Material, Materials.Length);
+            Within(part.Material, Materials.Length);
         }
 
         foreach (var material in Materials)
@@ -225,7 +225,7 @@ internal sealed class GlbDocument
 
     private static GlbMesh ReadMesh(JsonElement mesh, Reader reader)
     {
-        var primitives = Array(mesh, "primitives").Select(p =>
+        var sources = Array(mesh, "primitives").Select(p =>
         {
             if ((p.TryGetProperty("mode", out var mode) && mode.GetInt32() != 4) || !p.TryGetProperty("indices", out var indices)
                 || p.TryGetProperty("targets", out _))
@@ -235,17 +235,19 @@ internal sealed class GlbDocument
 
             var attributes = p.GetProperty("attributes");
             int Attribute(string key) => attributes.TryGetProperty(key, out var a) ? a.GetInt32() : -1;
-            var positions = reader.Floats<Vector3>(Attribute("POSITION") is >= 0 and var pos ? pos : throw new UnsupportedException(), "VEC3");
-            return new GlbPrimitive(
-                positions,
-                Attribute("NORMAL") is >= 0 and var n ? reader.Floats<Vector3>(n, "VEC3") : null,
-                Attribute("TEXCOORD_0") is >= 0 and var uv ? reader.Floats<Vector2>(uv, "VEC2") : null,
-                Attribute("JOINTS_0") is >= 0 and var j ? reader.Joints(j) : null,
-                Attribute("WEIGHTS_0") is >= 0 and var w ? reader.Floats<float>(w, "VEC4", 4) : null,
-                reader.Indices(indices.GetInt32()),
+            return new PrimitiveSource(
+                Attribute("POSITION") is >= 0 and var pos ? pos : throw new UnsupportedException(),
+                Attribute("NORMAL"),
+                Attribute("TEXCOORD_0"),
+                Attribute("JOINTS_0"),
+                Attribute("WEIGHTS_0"),
+                indices.GetInt32(),
                 p.TryGetProperty("material", out var material) ? material.GetInt32() : -1);
         }).ToArray();
-        return new GlbMesh(Text(mesh, "name"), primitives);
+
+        // Primitives alike in what they carry are read into one set of arrays, which the mesh then takes as they are
+        // instead of copying every primitive's arrays into new ones.
+        return new GlbMesh(Text(mesh, "name"), sources.Length > 1 && reader.CanJoin(sources) ? reader.ReadJoined(sources) : [.. sources.Select(reader.ReadAlone)]);
     }
 
     private static GlbSkin ReadSkin(JsonElement skin, Reader reader)
@@ -406,85 +408,242 @@ internal sealed class GlbDocument
         public T[] Floats<T>(int index, string type, int perElement = 1)
             where T : unmanaged
         {
+            var read = GC.AllocateUninitializedArray<T>(Count(index) * perElement);
+            FloatsInto<T>(index, type, read, perElement);
+            return read;
+        }
+
+        public GlbPart ReadAlone(PrimitiveSource source)
+        {
+            var positions = Floats<Vector3>(source.Positions, "VEC3");
+            var data = new GlbPrimitive(
+                positions,
+                source.Normals >= 0 ? Floats<Vector3>(source.Normals, "VEC3") : null,
+                source.Uvs >= 0 ? Floats<Vector2>(source.Uvs, "VEC2") : null,
+                source.Joints >= 0 ? GC.AllocateUninitializedArray<ushort>(Count(source.Joints) * 4) : null,
+                source.Weights >= 0 ? Floats<float>(source.Weights, "VEC4", 4) : null,
+                GC.AllocateUninitializedArray<int>(Count(source.Indices)));
+            if (data.Joints is not null)
+            {
+                JointsInto(source.Joints, data.Joints);
+            }
+
+            IndicesInto(source.Indices, data.Indices);
+            return GlbPart.Whole(data, source.Material);
+        }
+
+        /// <summary>
+        /// Whether the primitives can share one set of arrays: each carries the same attributes, one per vertex, and whole
+        /// triangles (so each primitive's indices start where the previous one's end in the mesh as well).
+        /// </summary>
+        public bool CanJoin(PrimitiveSource[] sources)
+        {
+            var first = sources[0];
+            if ((first.Joints >= 0) != (first.Weights >= 0))
+            {
+                return false;
+            }
+
+            foreach (var source in sources)
+            {
+                var vertices = Count(source.Positions);
+                bool Fits(int attribute, int reference) => (attribute >= 0) == (reference >= 0) && (attribute < 0 || Count(attribute) == vertices);
+                if (!Fits(source.Normals, first.Normals) || !Fits(source.Uvs, first.Uvs) || !Fits(source.Joints, first.Joints)
+                    || !Fits(source.Weights, first.Weights) || Count(source.Indices) % 3 != 0)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>The primitives read one after another into shared arrays, every index counted from the arrays' first vertex.</summary>
+        public GlbPart[] ReadJoined(PrimitiveSource[] sources)
+        {
+            int vertexCount = 0, indexCount = 0;
+            foreach (var source in sources)
+            {
+                vertexCount = checked(vertexCount + Count(source.Positions));
+                indexCount = checked(indexCount + Count(source.Indices));
+            }
+
+            var first = sources[0];
+            var data = new GlbPrimitive(
+                GC.AllocateUninitializedArray<Vector3>(vertexCount),
+                first.Normals >= 0 ? GC.AllocateUninitializedArray<Vector3>(vertexCount) : null,
+                first.Uvs >= 0 ? GC.AllocateUninitializedArray<Vector2>(vertexCount) : null,
+                first.Joints >= 0 ? GC.AllocateUninitializedArray<ushort>(vertexCount * 4) : null,
+                first.Weights >= 0 ? GC.AllocateUninitializedArray<float>(vertexCount * 4) : null,
+                GC.AllocateUninitializedArray<int>(indexCount));
+            var parts = new GlbPart[sources.Length];
+            int vertexStart = 0, indexStart = 0;
+            for (var i = 0; i < sources.Length; i++)
+            {
+                var source = sources[i];
+                var vertices = Count(source.Positions);
+                var indices = Count(source.Indices);
+                FloatsInto<Vector3>(source.Positions, "VEC3", data.Positions.AsSpan(vertexStart, vertices));
+                if (data.Normals is not null)
+                {
+                    FloatsInto<Vector3>(source.Normals, "VEC3", data.Normals.AsSpan(vertexStart, vertices));
+                }
+
+                if (data.Uvs is not null)
+                {
+                    FloatsInto<Vector2>(source.Uvs, "VEC2", data.Uvs.AsSpan(vertexStart, vertices));
+                }
+
+                if (data.Joints is not null && data.Weights is not null)
+                {
+                    JointsInto(source.Joints, data.Joints.AsSpan(vertexStart * 4, vertices * 4));
+                    FloatsInto<float>(source.Weights, "VEC4", data.Weights.AsSpan(vertexStart * 4, vertices * 4), 4);
+                }
+
+                var partIndices = data.Indices.AsSpan(indexStart, indices);
+                IndicesInto(source.Indices, partIndices);
+                if (vertexStart > 0)
+                {
+                    // Unchecked: an index past int's range stays outside the part's vertices and is refused as before.
+                    for (var k = 0; k < partIndices.Length; k++)
+                    {
+                        partIndices[k] = unchecked(partIndices[k] + vertexStart);
+                    }
+                }
+
+                parts[i] = new GlbPart(data, vertexStart, vertices, indexStart, indices, source.Material);
+                vertexStart += vertices;
+                indexStart += indices;
+            }
+
+            return parts;
+        }
+
+        private void FloatsInto<T>(int index, string type, Span<T> target, int perElement = 1)
+            where T : unmanaged
+        {
             var accessor = accessors[index];
-            if (Int(accessor, "componentType") != 5126 || accessor.GetProperty("type").GetString() != type)
+            if (Int(accessor, "componentType") != 5126 || !accessor.GetProperty("type").ValueEquals(type))
             {
                 throw new UnsupportedException();
             }
 
-            return Copy<T>(index, perElement);
+            Copy<float, T>(index, target, perElement);
         }
 
         /// <summary>Four joint indices per vertex, flat.</summary>
-        public ushort[] Joints(int index)
+        private void JointsInto(int index, Span<ushort> target)
         {
             var accessor = accessors[index];
-            if (accessor.GetProperty("type").GetString() != "VEC4")
+            if (!accessor.GetProperty("type").ValueEquals("VEC4"u8))
             {
                 throw new UnsupportedException();
             }
 
-            return Int(accessor, "componentType") switch
+            switch (Int(accessor, "componentType"))
             {
-                5121 => Widen<byte, ushort>(Copy<byte>(index, 4)),
-                5123 => Copy<ushort>(index, 4),
-                _ => throw new UnsupportedException(),
-            };
+                case 5121:
+                    Copy<byte, ushort>(index, target, 4);
+                    break;
+                case 5123:
+                    Copy<ushort, ushort>(index, target, 4);
+                    break;
+                default:
+                    throw new UnsupportedException();
+            }
         }
 
-        public int[] Indices(int index)
+        private void IndicesInto(int index, Span<int> target)
         {
             var accessor = accessors[index];
-            if (accessor.GetProperty("type").GetString() != "SCALAR")
+            if (!accessor.GetProperty("type").ValueEquals("SCALAR"u8))
             {
                 throw new UnsupportedException();
             }
 
             // Indices past int's range turn negative; the mesh builder refuses them with those past the vertices.
-            return Int(accessor, "componentType") switch
+            switch (Int(accessor, "componentType"))
             {
-                5121 => Widen<byte, int>(Copy<byte>(index)),
-                5123 => Widen<ushort, int>(Copy<ushort>(index)),
-                5125 => Copy<int>(index),
-                _ => throw new UnsupportedException(),
-            };
-        }
-
-        private static TTo[] Widen<TFrom, TTo>(ReadOnlySpan<TFrom> values)
-            where TFrom : unmanaged, INumberBase<TFrom>
-            where TTo : unmanaged, INumberBase<TTo>
-        {
-            var wide = GC.AllocateUninitializedArray<TTo>(values.Length);
-            for (var i = 0; i < values.Length; i++)
-            {
-                wide[i] = TTo.CreateTruncating(values[i]);
+                case 5121:
+                    Copy<byte, int>(index, target);
+                    break;
+                case 5123:
+                    Copy<ushort, int>(index, target);
+                    break;
+                case 5125:
+                    Copy<int, int>(index, target);
+                    break;
+                default:
+                    throw new UnsupportedException();
             }
-
-            return wide;
         }
 
-        // The accessor's elements as values of T, several to an element when asked (the four joints of a vertex).
-        private T[] Copy<T>(int index, int perElement = 1)
+        private int Count(int accessor) => Int(accessors[accessor], "count");
+
+        // The accessor's elements, each of perElement components stored as TFrom, into the target as values of T (a
+        // vector of floats, for example) or, for whole numbers, widened one by one (byte or ushort indices to int).
+        private void Copy<TFrom, T>(int index, Span<T> target, int perElement = 1)
+            where TFrom : unmanaged
             where T : unmanaged
         {
             var bytes = Layout(index, out var stride);
             var element = System.Runtime.CompilerServices.Unsafe.SizeOf<T>() * perElement;
-            var count = Int(accessors[index], "count");
-            var read = GC.AllocateUninitializedArray<T>(count * perElement);
-            var target = MemoryMarshal.AsBytes(read.AsSpan());
-            if (stride == element)
+            var count = Count(index);
+            if (target.Length != count * perElement)
             {
-                bytes[..(count * element)].CopyTo(target);
-                return read;
+                throw new UnsupportedException();
+            }
+
+            var componentSize = System.Runtime.CompilerServices.Unsafe.SizeOf<TFrom>();
+            if (typeof(TFrom) == typeof(float) || typeof(TFrom) == typeof(T))
+            {
+                var output = MemoryMarshal.AsBytes(target);
+                if (stride == element)
+                {
+                    bytes[..(count * element)].CopyTo(output);
+                    return;
+                }
+
+                for (var i = 0; i < count; i++)
+                {
+                    bytes.Slice(i * stride, element).CopyTo(output.Slice(i * element, element));
+                }
+
+                return;
             }
 
             for (var i = 0; i < count; i++)
             {
-                bytes.Slice(i * stride, element).CopyTo(target.Slice(i * element, element));
+                for (var k = 0; k < perElement; k++)
+                {
+                    target[(i * perElement) + k] = Widen<TFrom, T>(bytes[((i * stride) + (k * componentSize))..]);
+                }
+            }
+        }
+
+        private static T Widen<TFrom, T>(ReadOnlySpan<byte> bytes)
+            where TFrom : unmanaged
+            where T : unmanaged
+        {
+            int value = typeof(TFrom) == typeof(byte) ? bytes[0] : BinaryPrimitives.ReadUInt16LittleEndian(bytes);
+            if (typeof(T) == typeof(ushort))
+            {
+                var narrow = (ushort)value;
+                return System.Runtime.CompilerServices.Unsafe.As<ushort, T>(ref narrow);
             }
 
-            return read;
+            return System.Runtime.CompilerServices.Unsafe.As<int, T>(ref value);
         }
+
+        // Compared in place: every accessor is laid out several times per model, and a string for each would be garbage.
+        private static int Components(JsonElement type) =>
+            type.ValueEquals("SCALAR"u8) ? 1
+            : type.ValueEquals("VEC2"u8) ? 2
+            : type.ValueEquals("VEC3"u8) ? 3
+            : type.ValueEquals("VEC4"u8) || type.ValueEquals("MAT2"u8) ? 4
+            : type.ValueEquals("MAT3"u8) ? 9
+            : type.ValueEquals("MAT4"u8) ? 16
+            : throw new UnsupportedException();
 
         // The accessor's bytes from its first element on, and the distance between elements.
         private ReadOnlySpan<byte> Layout(int index, out int stride)
@@ -496,16 +655,7 @@ internal sealed class GlbDocument
                 throw new UnsupportedException();
             }
 
-            var components = accessor.GetProperty("type").GetString() switch
-            {
-                "SCALAR" => 1,
-                "VEC2" => 2,
-                "VEC3" => 3,
-                "VEC4" or "MAT2" => 4,
-                "MAT3" => 9,
-                "MAT4" => 16,
-                _ => throw new UnsupportedException(),
-            };
+            var components = Components(accessor.GetProperty("type"));
             var componentSize = Int(accessor, "componentType") switch
             {
                 5120 or 5121 => 1,
@@ -533,10 +683,23 @@ internal sealed class GlbDocument
 
 internal sealed record GlbNode(string? Name, Vector3 Translation, Quaternion Rotation, Vector3 Scale, int[] Children, int Mesh, int Skin, string? Extras);
 
-internal sealed record GlbMesh(string? Name, GlbPrimitive[] Primitives);
+internal sealed record GlbMesh(string? Name, GlbPart[] Parts);
 
-/// <summary>A triangle list's vertex data; joints and weights hold four values per vertex, one after the other.</summary>
-internal sealed record GlbPrimitive(Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, ushort[]? Joints, float[]? Weights, int[] Indices, int Material);
+/// <summary>Triangle lists' vertex data; joints and weights hold four values per vertex, one after the other.</summary>
+internal sealed record GlbPrimitive(Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, ushort[]? Joints, float[]? Weights, int[] Indices);
+
+/// <summary>
+/// One primitive of a mesh: its range of vertices and of indices in the data (all of it, or its share of arrays the
+/// mesh's primitives fill one after another), its indices counted from the data's first vertex, and its material.
+/// </summary>
+internal readonly record struct GlbPart(GlbPrimitive Data, int VertexStart, int VertexCount, int IndexStart, int IndexCount, int Material)
+{
+    /// <summary>A primitive that has arrays of its own.</summary>
+    public static GlbPart Whole(GlbPrimitive data, int material) => new(data, 0, data.Positions.Length, 0, data.Indices.Length, material);
+}
+
+/// <summary>The accessors of one primitive (-1 for an attribute it has not).</summary>
+internal readonly record struct PrimitiveSource(int Positions, int Normals, int Uvs, int Joints, int Weights, int Indices, int Material);
 
 internal sealed record GlbSkin(int[] Joints, int Skeleton, Matrix4x4[] BindPoses);
 

@@ -64,11 +64,11 @@ public static partial class GltfLoader
             {
                 var meshName = string.IsNullOrEmpty(source.Name) ? $"Mesh {node.Mesh}" : source.Name;
                 // The document's arrays go to the first mesh built from them; a second skin on the same mesh gets copies.
-                mesh = AssembleMesh(meshName, source.Name, source.Primitives, skin?.Joints.Length ?? 0, skin is null ? null : () => [.. skin.BindPoses], takeArrays: assembled.Add(node.Mesh));
+                mesh = AssembleMesh(meshName, source.Name, source.Parts, skin?.Joints.Length ?? 0, skin is null ? null : () => [.. skin.BindPoses], takeArrays: assembled.Add(node.Mesh));
                 meshes[key] = mesh;
             }
 
-            var slotMaterials = source.Primitives.Select(p => GetMaterial(p.Material)).ToArray();
+            var slotMaterials = source.Parts.Select(p => GetMaterial(p.Material)).ToArray();
             var skeleton = skin is null ? -1 : skin.Skeleton >= 0 ? skin.Skeleton : skin.Joints.Length > 0 ? skin.Joints[0] : -1;
             AttachRenderer(
                 target,

@@ -51,46 +51,48 @@ public static partial class GltfLoader
     }
 
     // One engine mesh from a glTF mesh's triangle primitives (one sub-mesh each), with skin data when the skin has joints.
-    // A single primitive read for this mesh alone hands its arrays over instead of copying them.
-    private static Mesh AssembleMesh(string meshName, string? sourceName, GlbPrimitive[] primitives, int jointCount, Func<Matrix4x4[]>? bindPoses, bool takeArrays)
+    // Primitives read for this mesh alone into one set of arrays (a single primitive, or primitives read one after
+    // another) hand those arrays over instead of copying them.
+    private static Mesh AssembleMesh(string meshName, string? sourceName, GlbPart[] parts, int jointCount, Func<Matrix4x4[]>? bindPoses, bool takeArrays)
     {
-        var only = takeArrays && primitives.Length == 1 ? primitives[0] : null;
-        var vertexCount = primitives.Sum(p => p.Positions.Length);
-        var indexCount = primitives.Sum(p => p.Indices.Length - (p.Indices.Length % 3));
-        var positions = only?.Positions ?? GC.AllocateUninitializedArray<Vector3>(vertexCount);
-        var allHaveNormals = primitives.All(p => p.Normals?.Length == p.Positions.Length);
-        var normals = !allHaveNormals ? null : only?.Normals ?? GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var only = takeArrays && parts.Length > 0 && parts.All(p => ReferenceEquals(p.Data, parts[0].Data)) ? parts[0].Data : null;
+        var vertexCount = parts.Sum(p => p.VertexCount);
+        var indexCount = parts.Sum(p => p.IndexCount - (p.IndexCount % 3));
+        var positions = only?.Positions is { } ownPositions && ownPositions.Length == vertexCount ? ownPositions : GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var allHaveNormals = parts.All(p => p.Data.Normals?.Length == p.Data.Positions.Length);
+        var normals = !allHaveNormals ? null : only?.Normals is { } ownNormals && ownNormals.Length == vertexCount ? ownNormals : GC.AllocateUninitializedArray<Vector3>(vertexCount);
         var uvs = only?.Uvs is { } ownUvs && ownUvs.Length == vertexCount ? ownUvs : new Vector2[vertexCount];
-        var anySkin = jointCount > 0 && bindPoses is not null && primitives.Any(HasSkinData);
-        var joints = !anySkin ? null : only?.Joints ?? new ushort[vertexCount * 4];
-        var weights = !anySkin ? null : only?.Weights ?? new float[vertexCount * 4];
+        var anySkin = jointCount > 0 && bindPoses is not null && parts.Any(p => HasSkinData(p.Data));
+        var joints = !anySkin ? null : only?.Joints is { } ownJoints && ownJoints.Length == vertexCount * 4 ? ownJoints : new ushort[vertexCount * 4];
+        var weights = !anySkin ? null : only?.Weights is { } ownWeights && ownWeights.Length == vertexCount * 4 ? ownWeights : new float[vertexCount * 4];
         var indices = only?.Indices is { } ownIndices && ownIndices.Length == indexCount ? ownIndices : GC.AllocateUninitializedArray<int>(indexCount);
-        var subMeshes = new List<SubMesh>(primitives.Length);
+        var subMeshes = new List<SubMesh>(parts.Length);
         var baseVertex = 0;
         var start = 0;
 
-        foreach (var primitive in primitives)
+        foreach (var part in parts)
         {
-            var count = primitive.Positions.Length;
-            CopyInto(primitive.Positions, positions, baseVertex);
+            var data = part.Data;
+            var count = part.VertexCount;
+            CopyInto(data.Positions, part.VertexStart, count, positions, baseVertex);
             if (normals is not null)
             {
-                CopyInto(primitive.Normals!, normals, baseVertex);
+                CopyInto(data.Normals!, part.VertexStart, count, normals, baseVertex);
             }
 
-            if (primitive.Uvs is { } primitiveUvs && primitiveUvs.Length == count)
+            if (data.Uvs is { } primitiveUvs && primitiveUvs.Length == data.Positions.Length)
             {
-                CopyInto(primitiveUvs, uvs, baseVertex);
+                CopyInto(primitiveUvs, part.VertexStart, count, uvs, baseVertex);
             }
 
             if (joints is not null && weights is not null)
             {
                 var skinJoints = joints.AsSpan(baseVertex * 4, count * 4);
                 var skinWeights = weights.AsSpan(baseVertex * 4, count * 4);
-                if (HasSkinData(primitive))
+                if (HasSkinData(data))
                 {
-                    CopyInto(primitive.Joints!, joints, baseVertex * 4);
-                    CopyInto(primitive.Weights!, weights, baseVertex * 4);
+                    CopyInto(data.Joints!, part.VertexStart * 4, count * 4, joints, baseVertex * 4);
+                    CopyInto(data.Weights!, part.VertexStart * 4, count * 4, weights, baseVertex * 4);
                     NormaliseSkin(skinJoints, skinWeights, jointCount);
                 }
                 else
@@ -105,22 +107,27 @@ public static partial class GltfLoader
                 }
             }
 
-            var read = primitive.Indices.AsSpan(0, primitive.Indices.Length - (primitive.Indices.Length % 3));
-            if (read.Length > 0 && (read.IndexOfAnyExceptInRange(0, count - 1) is >= 0 and var bad))
+            // The part's indices count from the data's first vertex: moved to the mesh's numbering when copied, and already
+            // in it when the mesh takes the data's arrays (so shared data is never rewritten).
+            var first = part.VertexStart;
+            var read = data.Indices.AsSpan(part.IndexStart, part.IndexCount - (part.IndexCount % 3));
+            if (read.Length > 0 && (read.IndexOfAnyExceptInRange(first, first + count - 1) is >= 0 and var bad))
             {
-                throw new InvalidDataException($"mesh '{sourceName}' has an index {(uint)read[bad]} past its {count} vertices");
+                throw new InvalidDataException($"mesh '{sourceName}' has an index {(uint)(read[bad] - first)} past its {count} vertices");
             }
 
-            if (!ReferenceEquals(primitive.Indices, indices))
+            var target = indices.AsSpan(start, read.Length);
+            if (!ReferenceEquals(data.Indices, indices) || part.IndexStart != start)
             {
-                var target = indices.AsSpan(start, read.Length);
                 read.CopyTo(target);
-                if (baseVertex > 0)
+            }
+
+            var shift = baseVertex - first;
+            if (shift != 0)
+            {
+                for (var i = 0; i < target.Length; i++)
                 {
-                    for (var i = 0; i < target.Length; i++)
-                    {
-                        target[i] += baseVertex;
-                    }
+                    target[i] += shift;
                 }
             }
 
@@ -162,11 +169,11 @@ public static partial class GltfLoader
     private static bool HasSkinData(GlbPrimitive primitive) =>
         primitive.Joints?.Length == primitive.Positions.Length * 4 && primitive.Weights?.Length == primitive.Positions.Length * 4;
 
-    private static void CopyInto<T>(T[] source, T[] target, int offset)
+    private static void CopyInto<T>(T[] source, int sourceStart, int count, T[] target, int targetStart)
     {
-        if (!ReferenceEquals(source, target))
+        if (!ReferenceEquals(source, target) || sourceStart != targetStart)
         {
-            source.CopyTo(target, offset);
+            source.AsSpan(sourceStart, count).CopyTo(target.AsSpan(targetStart, count));
         }
     }
 
@@ -238,14 +245,14 @@ public static partial class GltfLoader
 
                 var jointAccessor = primitive.GetVertexAccessor("JOINTS_0");
                 var weightAccessor = primitive.GetVertexAccessor("WEIGHTS_0");
-                return new GlbPrimitive(
+                var data = new GlbPrimitive(
                     ReadVector3(primitive.GetVertexAccessor("POSITION")),
                     primitive.GetVertexAccessor("NORMAL") is { } normals ? ReadVector3(normals) : null,
                     primitive.GetVertexAccessor("TEXCOORD_0") is { } uvs ? ReadVector2(uvs) : null,
                     skin?.JointsCount > 0 && jointAccessor is not null ? FlatJoints(ReadJoints(jointAccessor)) : null,
                     skin?.JointsCount > 0 && weightAccessor is not null ? [.. System.Runtime.InteropServices.MemoryMarshal.Cast<Vector4, float>(ReadVector4(weightAccessor))] : null,
-                    read,
-                    primitive.Material?.LogicalIndex ?? -1);
+                    read);
+                return GlbPart.Whole(data, primitive.Material?.LogicalIndex ?? -1);
             }).ToArray();
             var mesh = AssembleMesh(
                 string.IsNullOrEmpty(source.Name) ? $"Mesh {source.LogicalIndex}" : source.Name,

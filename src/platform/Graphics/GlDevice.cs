@@ -781,6 +781,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
             {
                 gpu.Dispose();
                 staticMeshes.Remove(mesh);
+
+                // A loaded mesh not drawn for a while (an item taken off) waits packed, not in the arrays it took back.
+                if (!mesh.IsDestroyed && mesh.ReleaseAfterUpload)
+                {
+                    mesh.Pack();
+                }
             }
         }
 

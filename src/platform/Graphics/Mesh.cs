@@ -7,6 +7,7 @@ namespace MyApp.Platform.Graphics;
 /// Triangle geometry kept on the CPU: positions, normals, UVs, four joints and weights per vertex, indices split
 /// into submeshes, bounds and the inverse bind matrices of its skin. The renderer uploads it when first drawn; a mesh
 /// that <see cref="ReleaseAfterUpload"/> then gives its arrays up and reads them back from the GPU when asked for them.
+/// A mesh loaded but not drawn yet may be <see cref="Pack">packed</see>: its arrays wait in one compressed block.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -20,8 +21,9 @@ public sealed class Mesh : EngineObject
     private Matrix4x4[] bindPoses = [];
     private VertexBounds? vertexBounds;
 
-    // While released, the GPU copy that holds the arrays, and the counts the arrays had.
+    // While released, the GPU copy that holds the arrays; while packed, the block that does; and the counts the arrays had.
     private GpuMesh? heldBy;
+    private PackedMeshArrays? packed;
     private int heldVertexCount;
     private int heldIndexCount;
     private bool heldSkin;
@@ -30,7 +32,7 @@ public sealed class Mesh : EngineObject
 
     public override string Name { get; set; }
 
-    public int VertexCount => heldBy is null ? vertices.Length : heldVertexCount;
+    public int VertexCount => ArraysAway ? heldVertexCount : vertices.Length;
 
     /// <summary>
     /// Whether the arrays are dropped from the CPU once the mesh is uploaded for drawing (the models loaded from files
@@ -41,6 +43,12 @@ public sealed class Mesh : EngineObject
 
     /// <summary>Whether the arrays live only on the GPU now (until a reader asks for them).</summary>
     public bool IsReleased => heldBy is not null;
+
+    /// <summary>Whether the arrays wait in a compressed block now (until a reader or the renderer asks for them).</summary>
+    public bool IsPacked => packed is not null;
+
+    /// <summary>Bytes the packed arrays take (0 unless <see cref="IsPacked"/>).</summary>
+    public int PackedBytes => packed?.PackedBytes ?? 0;
 
     /// <summary>Bumped on every change so GPU copies know to refresh.</summary>
     internal int Version { get; private set; }
@@ -163,7 +171,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    public bool HasSkin => heldBy is null ? joints.Length == vertices.Length * 4 && weights.Length == vertices.Length * 4 && vertices.Length > 0 : heldSkin;
+    public bool HasSkin => ArraysAway ? heldSkin : joints.Length == vertices.Length * 4 && weights.Length == vertices.Length * 4 && vertices.Length > 0;
 
     /// <summary>The box around the vertices in mesh space; refreshed by <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds { get; set; }
@@ -181,7 +189,7 @@ public sealed class Mesh : EngineObject
 
     /// <summary>The index range of a submesh (all indices for a mesh without submeshes).</summary>
     public SubMesh GetSubMesh(int index) =>
-        subMeshes.Count == 0 && index == 0 ? new SubMesh(0, heldBy is null ? indices.Length : heldIndexCount) : subMeshes[index];
+        subMeshes.Count == 0 && index == 0 ? new SubMesh(0, ArraysAway ? heldIndexCount : indices.Length) : subMeshes[index];
 
     public void RecalculateBounds() => Bounds = Bounds.FromPoints(Vertices);
 
@@ -208,25 +216,43 @@ public sealed class Mesh : EngineObject
         Normals = sums;
     }
 
+    /// <summary>
+    /// Keeps the arrays in one compressed block (indices and joints narrowed where they fit) until something reads them,
+    /// for a mesh loaded but not drawn yet; the first read or upload unpacks them, equal to what they were. Nothing
+    /// changes for the engine's API: same counts, submeshes, bounds and version. Does nothing for a mesh whose arrays
+    /// are already away (packed or on the GPU) or empty. Returns whether it packed them.
+    /// </summary>
+    public bool Pack()
+    {
+        if (ArraysAway || vertices.Length == 0)
+        {
+            return false;
+        }
+
+        var block = PackedMeshArrays.Pack(vertices, normals, uv, joints, weights, indices);
+        Hold();
+        packed = block;
+        return true;
+    }
+
     /// <summary>Drops the arrays once <paramref name="gpu"/> holds all of them; the culling boxes are made first.</summary>
     internal void Release(GpuMesh gpu)
     {
         _ = VertexBounds;
-        heldVertexCount = vertices.Length;
-        heldIndexCount = indices.Length;
-        heldSkin = HasSkin;
+        Hold();
         heldBy = gpu;
-        vertices = [];
-        normals = [];
-        uv = [];
-        joints = [];
-        weights = [];
-        indices = [];
     }
 
-    /// <summary>Takes the arrays back from the GPU copy that held them (when it goes, or a reader asks).</summary>
+    /// <summary>Takes the arrays back from the packed block or the GPU copy that held them (when it goes, or a reader asks).</summary>
     internal void ReadBack()
     {
+        if (packed is { } block)
+        {
+            (vertices, normals, uv, joints, weights, indices) = block.Unpack();
+            packed = null;
+            return;
+        }
+
         if (heldBy is not { } gpu)
         {
             return;
@@ -239,6 +265,22 @@ public sealed class Mesh : EngineObject
 
     /// <summary>Whether <paramref name="gpu"/> is the copy holding this mesh's arrays.</summary>
     internal bool IsHeldBy(GpuMesh gpu) => ReferenceEquals(heldBy, gpu);
+
+    private bool ArraysAway => heldBy is not null || packed is not null;
+
+    // Notes the counts the arrays have, then lets them go (to whatever holds them now).
+    private void Hold()
+    {
+        heldVertexCount = vertices.Length;
+        heldIndexCount = indices.Length;
+        heldSkin = HasSkin;
+        vertices = [];
+        normals = [];
+        uv = [];
+        joints = [];
+        weights = [];
+        indices = [];
+    }
 
     private void Changed() => Version++;
 }

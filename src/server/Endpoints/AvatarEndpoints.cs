@@ -1,5 +1,6 @@
 using MyApp.Server.Auth;
 using MyApp.Server.Catalogue;
+using MyApp.Server.Hosting;
 using MyApp.Server.Json;
 using MyApp.Server.ObjectStorage;
 using MyApp.Server.Storage;
@@ -59,7 +60,7 @@ internal static class AvatarEndpoints
                 PurchaseOutcome.NotEnoughPoints => NotEnoughPoints,
                 _ => Results.StatusCode(StatusCodes.Status401Unauthorized),
             };
-        });
+        }).WithMetadata(QuickAnswer.Instance);
     }
 
     private static BodyAnswer Refusal(int code) =>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using MyApp.Server.Hosting;
 
 namespace MyApp.Server.Storage;
 
@@ -183,7 +184,9 @@ internal sealed class SqliteServerDatabase : ServerDatabase
         if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             // A write that finds no writer runs the next batch itself (its own write in it, so a lone client waits for
-            // no other thread), then leaves whatever queued meanwhile to a writer on the thread pool.
+            // no other thread), then leaves whatever queued meanwhile to a writer on the thread pool. The batch blocks
+            // (a commit, a lock another process holds), so it never runs on a socket's event thread.
+            await SocketEventThreads.LeaveEventThread();
             await RunNextBatchAsync();
             ContinueOrStop();
         }

@@ -13,19 +13,29 @@ internal sealed class OnlineGameScene : IDisposable
         Server = server ?? RealServer.Start(GeneratedRemoteContent.MetadataFile, GeneratedRemoteContent.CatalogueFolder);
         UserId = userId;
         Driver = new FrameDriver();
-        Host = new AnsweringHost(Driver.Engine) { TokenToSend = Server.Login(userId) };
-        Driver.Engine.HostInterop = Host;
-        ModuleScenes.Start(Driver.Engine, new ModuleSettings
+        Host = new AnsweringHost(Driver.Engine);
+        try
         {
-            ContentFolder = GeneratedRemoteContent.Path,
-            SampleServerUrl = Server.BaseUrl,
-            SampleUsesStorageUpload = storageUpload,
-            PicturesFolder = picturesFolder,
-        });
-        Driver.StepUntil(() => Host.CallsTo("sendInfo").Any(), maxFrames: 20);
-        Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"","topIndentData":0,"environmentData":"Sample"}""");
-        Driver.StepUntilWithIo(() => Host.CallsTo("sendInfo").Any(i => i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
-        Assert.Contains(Host.CallsTo("sendInfo"), i => i[0] == "OnlineModeLoadSuccess");
+            Host.TokenToSend = Server.Login(userId);
+            Driver.Engine.HostInterop = Host;
+            ModuleScenes.Start(Driver.Engine, new ModuleSettings
+            {
+                ContentFolder = GeneratedRemoteContent.Path,
+                SampleServerUrl = Server.BaseUrl,
+                SampleUsesStorageUpload = storageUpload,
+                PicturesFolder = picturesFolder,
+            });
+            Driver.StepUntil(() => Host.CallsTo("sendInfo").Any(), maxFrames: 20);
+            Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", """{"token":"","topIndentData":0,"environmentData":"Sample"}""");
+            Driver.StepUntilWithIo(() => Host.CallsTo("sendInfo").Any(i => i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
+            Assert.Contains(Host.CallsTo("sendInfo"), i => i[0] == "OnlineModeLoadSuccess");
+        }
+        catch
+        {
+            // The caller never gets the scene to dispose: the engine goes now, or it stays alive on the test thread.
+            Dispose();
+            throw;
+        }
     }
 
     public RealServer Server { get; }

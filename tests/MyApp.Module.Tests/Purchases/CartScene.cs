@@ -33,14 +33,24 @@ internal sealed class CartScene : IDisposable
     public CartScene(RealServer server, string userId)
     {
         ownDriver = new FrameDriver();
-        answeringHost = new AnsweringHost(ownDriver.Engine) { TokenToSend = server.Login(userId) };
-        ownDriver.Engine.HostInterop = answeringHost;
-        ModuleScenes.Start(ownDriver.Engine, new ModuleSettings
+        answeringHost = new AnsweringHost(ownDriver.Engine);
+        try
         {
-            ContentFolder = GeneratedRemoteContent.Path,
-            SampleServerUrl = server.BaseUrl,
-        });
-        Driver.StepUntil(() => CallsTo("sendInfo").Any(), maxFrames: 20);
+            answeringHost.TokenToSend = server.Login(userId);
+            ownDriver.Engine.HostInterop = answeringHost;
+            ModuleScenes.Start(ownDriver.Engine, new ModuleSettings
+            {
+                ContentFolder = GeneratedRemoteContent.Path,
+                SampleServerUrl = server.BaseUrl,
+            });
+            Driver.StepUntil(() => CallsTo("sendInfo").Any(), maxFrames: 20);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
         StartOnline("Sample");
     }
 
@@ -149,11 +159,20 @@ internal sealed class CartScene : IDisposable
         ownDriver?.Dispose();
     }
 
+    // A start that fails disposes the scene: the caller never gets it, and its engine would stay alive on the test thread.
     private void StartOnline(string environment)
     {
-        Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", $$"""{"token":"","topIndentData":0,"environmentData":"{{environment}}"}""");
-        Driver.StepUntilWithIo(() => CallsTo("sendInfo").Any(i => i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
-        Assert.Contains(CallsTo("sendInfo"), i => i[0] == "OnlineModeLoadSuccess");
-        Driver.Step(2);
+        try
+        {
+            Driver.Engine.HostMessages.Send("NativeBridge", "ReceiveInitializationData", $$"""{"token":"","topIndentData":0,"environmentData":"{{environment}}"}""");
+            Driver.StepUntilWithIo(() => CallsTo("sendInfo").Any(i => i[0] == "OnlineModeLoadSuccess"), TimeSpan.FromSeconds(60));
+            Assert.Contains(CallsTo("sendInfo"), i => i[0] == "OnlineModeLoadSuccess");
+            Driver.Step(2);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 }

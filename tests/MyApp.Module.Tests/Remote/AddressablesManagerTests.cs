@@ -1,4 +1,5 @@
 using MyApp.Catalogue;
+using MyApp.Platform.Catalogue;
 using MyApp.Platform.Core;
 using MyApp.Platform.Timing;
 using MyApp.Web;
@@ -228,6 +229,35 @@ public sealed class AddressablesManagerTests : IDisposable
         Assert.Null(AddressablesManager.Singleton);
         Assert.Equal(0, scene.Catalogue.ActiveLoadCount);
         Assert.Equal(0, scene.Catalogue.LoadedBundleCount);
+    }
+
+    // A scene whose set-up failed before it was handed out is never disposed: its engine and its manager stay alive on the
+    // test thread. The next scene's catalogue still gets its record loaders from the next scene's own manager.
+    [Fact]
+    public void A_scene_left_alive_on_the_thread_does_not_keep_the_next_scene_from_loading_records()
+    {
+        var left = new RemoteScene(content);
+        try
+        {
+            using (var scene = new RemoteScene(content))
+            {
+                scene.Run(scene.Catalogue.InitializeAsync(edge.AndroidUrl));
+                var handle = scene.Catalogue.LoadAsset<CoreAssetSO>("remote_00");
+                scene.RunUntil(() => handle.IsDone);
+
+                Assert.Null(handle.OperationException);
+                Assert.Equal(CatalogueStatus.Succeeded, handle.Status);
+                Assert.False(scene.Manager.IsDestroyed);
+                Assert.Same(scene.Manager, AddressablesManager.Singleton);
+                handle.Release();
+            }
+
+            Assert.Same(left.Manager, AddressablesManager.Singleton);
+        }
+        finally
+        {
+            left.Dispose();
+        }
     }
 
     public void Dispose()

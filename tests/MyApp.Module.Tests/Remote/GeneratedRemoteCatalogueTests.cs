@@ -1,8 +1,12 @@
+using System.IO.Compression;
 using System.Text.Json;
+using MyApp.Avatar;
 using MyApp.Catalogue;
 using MyApp.Module.Tests.Avatar;
 using MyApp.Platform.Catalogue;
 using MyApp.Platform.Core;
+using MyApp.Platform.Gltf;
+using MyApp.Platform.Graphics;
 using MyApp.Platform.Timing;
 using MyApp.Server;
 
@@ -66,12 +70,62 @@ public sealed class GeneratedRemoteCatalogueTests
             Assert.NotNull(bracelet.AssetGOPrefab);
             Assert.Equal((rows.Length + 34) / 35, batchFrames.Count);
             Assert.Equal(1 + ((rows.Length - 2) / 25) + 1, initFrames.Count);
+
+            // What is not worn waits with its meshes packed; put on later, it keeps the same meshes, holding what its model file gives.
+            var notWorn = rows.Select(r => avatar.Registry.GetAssetSOByGuid(r.id) is AvatarAssetSO a && !avatar.IsShown(a) ? (Row: r, Asset: a) : default)
+                .Where(x => x.Asset is not null).ToList();
+            Assert.True(notWorn.Count > 100, $"only {notWorn.Count} items not worn");
+            Assert.All(notWorn.SelectMany(x => Meshes(avatar.Instance(x.Asset).SceneObject)), m => Assert.True(m.IsPacked, $"{m.Name} is not packed"));
+            var (row, later) = notWorn[0];
+            var meshes = Meshes(avatar.Instance(later).SceneObject);
+            avatar.Registry.EquipAssetByGuid(avatar.Instance(later).RuntimeGuid);
+            avatar.Driver.Step();
+            Assert.True(avatar.IsShown(later));
+            Assert.Equal(meshes, Meshes(avatar.Instance(later).SceneObject));
+            var direct = Meshes(GltfLoader.Load(ModelFile(row.key!), row.key!).Template!);
+            Assert.Equal(direct.Count, meshes.Count);
+            foreach (var (worn, read) in meshes.Zip(direct))
+            {
+                Assert.Equal(read.Vertices, worn.Vertices);
+                Assert.Equal(read.Normals, worn.Normals);
+                Assert.Equal(read.UV, worn.UV);
+                Assert.Equal(read.Joints, worn.Joints);
+                Assert.Equal(read.Weights, worn.Weights);
+                Assert.Equal(read.Indices, worn.Indices);
+                Assert.Equal(read.Bounds, worn.Bounds);
+            }
         }
         finally
         {
             Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
             Directory.Delete(cache, recursive: true);
         }
+    }
+
+    private static List<Mesh> Meshes(SceneObject root) =>
+        [.. root.GetComponentsInChildren<Renderer>(includeInactive: true).Select(r => r switch
+        {
+            SkinnedMeshRenderer skinned => skinned.SharedMesh,
+            MeshRenderer plain => plain.Mesh,
+            _ => null,
+        }).OfType<Mesh>()];
+
+    // The model file of a remote item, read straight from the bundle that carries it.
+    private static byte[] ModelFile(string key)
+    {
+        foreach (var bundle in Directory.EnumerateFiles(Path.Combine(GeneratedRemoteContent.CatalogueFolder, "Android"), "*.bundle"))
+        {
+            using var zip = ZipFile.OpenRead(bundle);
+            if (zip.GetEntry($"remote/{key}/model.glb") is { } entry)
+            {
+                using var stream = entry.Open();
+                using var bytes = new MemoryStream();
+                stream.CopyTo(bytes);
+                return bytes.ToArray();
+            }
+        }
+
+        throw new InvalidOperationException($"No bundle carries the model of {key}.");
     }
 
     internal static AssetMetadataStruct[] ReadMetadata(string file)

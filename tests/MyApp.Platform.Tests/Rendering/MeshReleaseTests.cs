@@ -10,27 +10,19 @@ namespace MyApp.Platform.Tests.Rendering;
 [Collection(RenderingCollection.Name)]
 public sealed class MeshReleaseTests(OffscreenWindowThread window)
 {
-    public enum Shape
-    {
-        Quad,
-        NoNormalsNoUV,
-        SkinnedTube,
-        WideIndices,
-    }
-
     [Theory]
-    [InlineData(Shape.Quad)]
-    [InlineData(Shape.NoNormalsNoUV)]
-    [InlineData(Shape.SkinnedTube)]
-    [InlineData(Shape.WideIndices)]
-    public void A_released_mesh_reads_back_the_very_arrays_it_was_uploaded_with(Shape shape)
+    [InlineData(TestMeshes.Shape.Quad)]
+    [InlineData(TestMeshes.Shape.NoNormalsNoUV)]
+    [InlineData(TestMeshes.Shape.SkinnedTube)]
+    [InlineData(TestMeshes.Shape.WideIndices)]
+    public void A_released_mesh_reads_back_the_very_arrays_it_was_uploaded_with(TestMeshes.Shape shape)
     {
         var (released, countWhileReleased, skinWhileReleased, stillReleased, original, read, uploadsAfterRead) = window.Run(engine =>
         {
             var renderer = Graphics.Rendering.Install(engine);
-            var mesh = Make(shape);
+            var mesh = TestMeshes.Make(shape);
             mesh.ReleaseAfterUpload = true;
-            var original = Arrays(mesh);
+            var original = TestMeshes.Arrays(mesh);
             var hasSkin = mesh.HasSkin;
             var holder = Holder(mesh);
             renderer.Upload(holder);
@@ -38,7 +30,7 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
             var released = mesh.IsReleased;
             var count = mesh.VertexCount;
             var skin = mesh.HasSkin == hasSkin && mesh.GetSubMesh(0).IndexCount == original.Indices.Length;
-            var read = Arrays(mesh);
+            var read = TestMeshes.Arrays(mesh);
 
             // The GPU copy is still the mesh's: drawing it again uploads nothing.
             renderer.Upload(holder);
@@ -49,12 +41,7 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
         Assert.Equal(original.Vertices.Length, countWhileReleased);
         Assert.True(skinWhileReleased);
         Assert.False(stillReleased);
-        Assert.Equal(original.Vertices, read.Vertices);
-        Assert.Equal(original.Normals, read.Normals);
-        Assert.Equal(original.UV, read.UV);
-        Assert.Equal(original.Joints, read.Joints);
-        Assert.Equal(original.Weights, read.Weights);
-        Assert.Equal(original.Indices, read.Indices);
+        TestMeshes.AssertSameArrays(original, read);
         Assert.Equal(0, uploadsAfterRead);
     }
 
@@ -74,7 +61,7 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
         var (released, vertices, joints, normals) = window.Run(engine =>
         {
             var renderer = Graphics.Rendering.Install(engine);
-            var mesh = Make(why == Kept.JointPastTheShadersMatrices ? Shape.SkinnedTube : Shape.Quad);
+            var mesh = TestMeshes.Make(why == Kept.JointPastTheShadersMatrices ? TestMeshes.Shape.SkinnedTube : TestMeshes.Shape.Quad);
             mesh.ReleaseAfterUpload = why != Kept.NotAsked;
             if (why == Kept.JointPastTheShadersMatrices)
             {
@@ -99,20 +86,82 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void A_packed_mesh_is_unpacked_for_its_upload_and_then_released_with_the_same_arrays_on_the_gpu()
+    {
+        var (packedBefore, packedAfter, released, uploads, original, read) = window.Run(engine =>
+        {
+            var renderer = Graphics.Rendering.Install(engine);
+            var mesh = TestMeshes.Make(TestMeshes.Shape.SkinnedTube);
+            mesh.ReleaseAfterUpload = true;
+            var original = TestMeshes.Arrays(mesh);
+            mesh.Pack();
+            var packed = mesh.IsPacked;
+            var uploads = renderer.Uploads;
+            renderer.Upload(Holder(mesh));
+            var released = mesh.IsReleased;
+            var packedAfter = mesh.IsPacked;
+
+            // Read from the GPU copy: what was uploaded is what the mesh held before it was packed.
+            return (packed, packedAfter, released, renderer.Uploads - uploads, original, TestMeshes.Arrays(mesh));
+        });
+
+        Assert.True(packedBefore);
+        Assert.False(packedAfter);
+        Assert.True(released);
+        Assert.Equal(1, uploads);
+        TestMeshes.AssertSameArrays(original, read);
+    }
+
+    [Fact]
+    public void A_loaded_mesh_not_drawn_for_a_while_gives_its_gpu_copy_up_and_waits_packed_with_the_same_arrays()
+    {
+        var (releasedWhileDrawn, packed, released, original, read) = window.Run(engine =>
+        {
+            var renderer = Graphics.Rendering.Install(engine);
+            var mesh = TestMeshes.Make(TestMeshes.Shape.SkinnedTube);
+            mesh.ReleaseAfterUpload = true;
+            var original = TestMeshes.Arrays(mesh);
+            var holder = Holder(mesh);
+            renderer.Upload(holder);
+            var releasedWhileDrawn = mesh.IsReleased;
+
+            // Taken off: not drawn for longer than the renderer keeps an unused GPU copy, then any camera's frame sweeps.
+            holder.SetActive(false);
+            for (var i = 0; i < 700; i++)
+            {
+                engine.Step();
+            }
+
+            var camera = new SceneObject("camera").AddComponent<Camera>();
+            camera.TargetTexture = new RenderTexture(8, 8);
+            camera.Render();
+            camera.TargetTexture.Release();
+            var packed = mesh.IsPacked;
+            var released = mesh.IsReleased;
+            return (releasedWhileDrawn, packed, released, original, TestMeshes.Arrays(mesh));
+        });
+
+        Assert.True(releasedWhileDrawn);
+        Assert.True(packed);
+        Assert.False(released);
+        TestMeshes.AssertSameArrays(original, read);
+    }
+
+    [Fact]
     public void A_released_mesh_takes_its_arrays_back_when_its_gpu_copy_goes()
     {
         var (releasedBefore, releasedAfter, original, read) = window.Run(engine =>
         {
             var renderer = Graphics.Rendering.Install(engine);
-            var mesh = Make(Shape.SkinnedTube);
+            var mesh = TestMeshes.Make(TestMeshes.Shape.SkinnedTube);
             mesh.ReleaseAfterUpload = true;
-            var original = Arrays(mesh);
+            var original = TestMeshes.Arrays(mesh);
             renderer.Upload(Holder(mesh));
             var before = mesh.IsReleased;
 
             // The device going (the window closing, or the renderer set up again) frees every GPU copy.
             renderer.Dispose();
-            return (before, mesh.IsReleased, original, Arrays(mesh));
+            return (before, mesh.IsReleased, original, TestMeshes.Arrays(mesh));
         });
 
         Assert.True(releasedBefore);
@@ -129,7 +178,7 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
         var (error, stillReleased, vertices) = window.Run(engine =>
         {
             var renderer = Graphics.Rendering.Install(engine);
-            var mesh = Make(Shape.Quad);
+            var mesh = TestMeshes.Make(TestMeshes.Shape.Quad);
             mesh.ReleaseAfterUpload = true;
             renderer.Upload(Holder(mesh));
             var error = Task.Run(() => Record.Exception(() => mesh.Vertices)).Result;
@@ -149,7 +198,7 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
         var (released, normals, indices, moved) = window.Run(engine =>
         {
             var renderer = Graphics.Rendering.Install(engine);
-            var mesh = Make(Shape.Quad);
+            var mesh = TestMeshes.Make(TestMeshes.Shape.Quad);
             mesh.ReleaseAfterUpload = true;
             var holder = Holder(mesh);
             renderer.Upload(holder);
@@ -158,7 +207,7 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
             var normals = mesh.Normals.Length;
             var indices = mesh.Indices.Length;
             renderer.Upload(holder);
-            return (released, normals, indices, Arrays(mesh).Vertices);
+            return (released, normals, indices, TestMeshes.Arrays(mesh).Vertices);
         });
 
         Assert.True(released);
@@ -166,9 +215,6 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
         Assert.Equal(6, indices);
         Assert.All(moved, v => Assert.Equal(new Vector3(1, 2, 3), v));
     }
-
-    private static (Vector3[] Vertices, Vector3[] Normals, Vector2[] UV, ushort[] Joints, float[] Weights, int[] Indices) Arrays(Mesh mesh) =>
-        ([.. mesh.Vertices], [.. mesh.Normals], [.. mesh.UV], [.. mesh.Joints], [.. mesh.Weights], [.. mesh.Indices]);
 
     private static SceneObject Holder(Mesh mesh)
     {
@@ -189,23 +235,5 @@ public sealed class MeshReleaseTests(OffscreenWindowThread window)
         }
 
         return holder;
-    }
-
-    private static Mesh Make(Shape shape)
-    {
-        switch (shape)
-        {
-            case Shape.Quad:
-                return TestGeometry.Quad();
-            case Shape.NoNormalsNoUV:
-                return new Mesh("Bare") { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], Indices = [0, 1, 2] };
-            case Shape.SkinnedTube:
-                return TestGeometry.TubeMesh();
-            default:
-                // More vertices than 16-bit indices reach: the index buffer is 32-bit.
-                var grid = TestGeometry.Grid(260, 2f);
-                grid.UV = [.. grid.Vertices.Select(v => new Vector2(v.X, v.Y))];
-                return grid;
-        }
     }
 }

@@ -41,6 +41,7 @@ internal static class CatalogueRecordLoaders
 
         // The instance the initialisation puts on the avatar is copied here, on the worker, instead of in that frame.
         (record as AvatarAssetSO)?.PrepareInstance();
+        PackMeshes(record);
         return record;
     }
 
@@ -59,6 +60,27 @@ internal static class CatalogueRecordLoaders
         Loaded.AddOrUpdate(type, content);
         return type;
     }
+
+    // Most loaded items are not worn, and a mesh that is never drawn is never uploaded, so it would keep its arrays on the
+    // CPU: they wait packed (about half their size) until the item is first put on, when its first draw unpacks them
+    // for the upload (a fraction of a millisecond a mesh) and the upload releases them.
+    private static void PackMeshes(CoreAssetSO record)
+    {
+        if (record is AvatarAssetSO { AssetGOPrefab: { } template })
+        {
+            foreach (var renderer in template.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                MeshOf(renderer)?.Pack();
+            }
+        }
+    }
+
+    private static Mesh? MeshOf(Renderer renderer) => renderer switch
+    {
+        SkinnedMeshRenderer skinned => skinned.SharedMesh,
+        MeshRenderer plain => plain.Mesh,
+        _ => null,
+    };
 
     private static void Track(CoreAssetSO record)
     {
@@ -114,12 +136,7 @@ internal static class CatalogueRecordLoaders
         {
             foreach (var renderer in template.GetComponentsInChildren<Renderer>(includeInactive: true))
             {
-                EngineObject.Destroy(renderer switch
-                {
-                    SkinnedMeshRenderer skinned => skinned.SharedMesh,
-                    MeshRenderer plain => plain.Mesh,
-                    _ => null,
-                });
+                EngineObject.Destroy(MeshOf(renderer));
             }
 
             EngineObject.Destroy(template);

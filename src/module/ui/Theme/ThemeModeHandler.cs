@@ -11,9 +11,6 @@ namespace MyApp.UI.Theme;
 /// </summary>
 internal sealed class ThemeModeHandler : Component
 {
-    [ThreadStatic]
-    private static ThemeModeHandler? singleton;
-
     private ThemeMode currentTheme = ThemeMode.Light;
     private NativeBridge? subscribedBridge;
 
@@ -23,7 +20,7 @@ internal sealed class ThemeModeHandler : Component
     /// <summary>The themed elements, told of every theme message after the event's handlers (one list, not a handler each).</summary>
     internal ListenerList<UI_ThemeHandler> Elements { get; } = new();
 
-    public static ThemeModeHandler? Singleton => SingleInstance.Live(singleton);
+    public static ThemeModeHandler? Singleton => SingleInstance.Live<ThemeModeHandler>();
 
     public ThemeMode CurrentTheme => currentTheme;
 
@@ -41,7 +38,7 @@ internal sealed class ThemeModeHandler : Component
     // components start: waiting for Start would lose that first theme, so the holder listens from when it wakes.
     protected override void Awake()
     {
-        if (SingleInstance.TryRegister(ref singleton, this))
+        if (SingleInstance.TryRegister(this))
         {
             SubscribeToBridge();
         }
@@ -69,6 +66,6 @@ internal sealed class ThemeModeHandler : Component
         }
 
         subscribedBridge = null;
-        SingleInstance.Clear(ref singleton, this);
+        SingleInstance.Clear(this);
     }
 }
