@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using MyApp.Catalogue;
 using MyApp.Catalogue.Bundles;
 using MyApp.Platform.Catalogue;
 using MyApp.Platform.Core;
@@ -11,6 +12,8 @@ namespace CatalogueBench;
 /// 35 downloads in flight. Cold: the catalogue (hash file and JSON), then per bundle the download, the size and SHA-256
 /// check, the cache write, the unpacking, and per key the decode of its asset record (models built on the CPU,
 /// pictures kept as their files until drawn, as in the module) by the module's own record loader. Warm: the same from the cache folder (read, verify, unpack, decode).
+/// As in the module, the decoded records are kept until the load ends (what a load is for: they live through every
+/// collection on the way), and a bundle's entries go once the last record that needs them is decoded.
 /// </summary>
 internal static class FairReference
 {
@@ -49,9 +52,23 @@ internal static class FairReference
             return BundleArchive.Read(bundle, bytes, 512L << 20);
         }))).Value;
 
-        var decoded = 0;
-        await Parallel.ForEachAsync(keys, new ParallelOptions { MaxDegreeOfParallelism = PlainDownload.Concurrency }, async (key, cancellation) =>
+        // How many of the keys need each bundle, so its entries can go with the last of them.
+        var users = new ConcurrentDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var key in keys)
         {
+            if (catalogue.TryGetLocations(key, out var listed) && listed.Count > 0)
+            {
+                foreach (var bundle in catalogue.DependencyClosure(catalogue.FindBundle(listed[0].Bundle)!))
+                {
+                    users.AddOrUpdate(bundle.Name, 1, static (_, n) => n + 1);
+                }
+            }
+        }
+
+        var records = new CoreAssetSO?[keys.Count];
+        await Parallel.ForEachAsync(Enumerable.Range(0, keys.Count), new ParallelOptions { MaxDegreeOfParallelism = PlainDownload.Concurrency }, async (index, cancellation) =>
+        {
+            var key = keys[index];
             if (!catalogue.TryGetLocations(key, out var locations) || locations.Count == 0)
             {
                 return;
@@ -64,10 +81,17 @@ internal static class FairReference
                 new ContentLocation(key, location.Kind, location.PrimaryEntry, closure[0], new Uri($"{url}/{closure[0].Name}"), [.. closure.Skip(1)]),
                 entries[0],
                 entries[1..]);
-            GC.KeepAlive(CatalogueRecordLoaders.LoadCoreAsset(contents));
-            Interlocked.Increment(ref decoded);
+            records[index] = CatalogueRecordLoaders.LoadCoreAsset(contents);
+            foreach (var bundle in closure)
+            {
+                if (users.AddOrUpdate(bundle.Name, 0, static (_, n) => n - 1) == 0)
+                {
+                    bundles.TryRemove(bundle.Name, out _);
+                }
+            }
         });
         var ms = clock.Elapsed.TotalMilliseconds;
+        var decoded = records.Count(static r => r is not null);
         if (decoded != keys.Count)
         {
             throw new InvalidOperationException($"The reference decoded {decoded} of {keys.Count} records.");

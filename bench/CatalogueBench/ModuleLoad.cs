@@ -18,7 +18,8 @@ internal static class ModuleLoad
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
-    public static LoadRun Run(string contentFolder, string cacheFolder, string url, AssetMetadataStruct[] rows, int framesPerSecond)
+    /// <summary>Runs one load; workers, when given, sets the catalogue's parallel decodes and unpacks (else the headless engine's own).</summary>
+    public static LoadRun Run(string contentFolder, string cacheFolder, string url, AssetMetadataStruct[] rows, int framesPerSecond, int? workers = null)
     {
         var log = new EngineLog { WriteToConsole = false };
         var lines = new List<(double At, double Cpu, string Text)>();
@@ -33,7 +34,7 @@ internal static class ModuleLoad
         };
 
         using var engine = new Engine(new HeadlessBackend(), new SystemClock(), log);
-        ContentCatalogue.Install(engine, new CatalogueSettings { CacheFolder = cacheFolder });
+        ContentCatalogue.Install(engine, new CatalogueSettings { CacheFolder = cacheFolder, MaxParallelDecodes = workers, MaxParallelUnpacks = workers });
         ModuleScenes.Start(engine, new ModuleSettings { ContentFolder = contentFolder, EnableModuleLogging = true });
         for (var frame = 0; frame < 600 && EngineObject.FindObjectOfType<AssetsDataManager>() is null; frame++)
         {

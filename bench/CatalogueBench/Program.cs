@@ -3,6 +3,7 @@ using System.Text.Json;
 using BenchShared;
 using CatalogueBench;
 using MyApp.Catalogue;
+using MyApp.Platform.Catalogue;
 using MyApp.Scenes;
 using MyApp.Server;
 
@@ -45,6 +46,10 @@ using var metadata = JsonDocument.Parse(File.ReadAllBytes(metadataFile));
 AssetMetadataStruct[] rows = [.. metadata.RootElement.EnumerateArray().Select(r => new AssetMetadataStruct(
     Guid.Parse(r.GetProperty("id").GetString()!), r.GetProperty("key").GetString(), r.GetProperty("cost").GetInt32()))];
 var work = Path.Combine(Path.GetTempPath(), "catalogue-bench", Guid.NewGuid().ToString("N"));
+
+// The headless engine gives the catalogue's workers every core but the main thread's; beside a window they keep to a
+// quarter each (the drawing's), so that load is measured too.
+var windowWork = CatalogueSettings.DefaultParallelWork(headless: false, Environment.ProcessorCount);
 var server = await AvatarServerHost.StartAsync(new AvatarServerOptions
 {
     DataFolder = Path.Combine(work, "server"),
@@ -55,7 +60,7 @@ var url = server.BaseUrl + "/cdn/Android";
 using var http = new HttpClient();
 try
 {
-    BenchTable.Note(string.Create(CultureInfo.InvariantCulture, $"CatalogueBench: {rows.Length} remote assets, {runs} rounds, {Environment.ProcessorCount} cores"));
+    BenchTable.Note(string.Create(CultureInfo.InvariantCulture, $"CatalogueBench: {rows.Length} remote assets, {runs} rounds, {Environment.ProcessorCount} cores, {CatalogueSettings.DefaultParallelWork(headless: true, Environment.ProcessorCount)} decode and as many unpack workers headless"));
 
     // Untimed first passes, so JIT compilation and the server's first requests are not measured.
     await PlainDownload.RunAsync(url, PlainDownload.BundlesOf(Path.Combine(catalogueFolder, "Android", "catalogue_v1.json"), rows.Select(r => r.key!)));
@@ -84,6 +89,8 @@ try
                 AddLoad($"cold {fps}", RunModule(cache, fps, chosen));
                 AddLoad($"warm {fps}", RunModule(cache, fps, chosen));
             }
+
+            AddLoad("warm 0 window", RunModule(Path.Combine(folder, "module-0"), 0, chosen, windowWork));
         }
 
         BenchTable.Row($"{label}: plain download of the same bytes, {PlainDownload.Concurrency} in flight", samples["plain"], "ms");
@@ -97,6 +104,13 @@ try
             BenchTable.Row($"{label}: module, frames back to back, {cache}: its initialisation (init assets start to end)", [.. fast.Select(l => l.InitSeconds * 1000)], "ms");
             BenchTable.Row($"{label}: module, frames back to back, {cache}: main-thread CPU time of that initialisation", [.. fast.Select(l => l.InitCpuSeconds * 1000)], "ms");
         }
+
+        BenchTable.Row(
+            $"{label}: module, frames back to back, warm, with a window's {windowWork} decode and {windowWork} unpack workers",
+            [.. loads["warm 0 window"].Select(l => l.Seconds * 1000)],
+            "ms",
+            "reference warm",
+            samples["reference warm"]);
 
         var floor = FrameFloor(chosen.Length);
         foreach (var cache in new[] { "cold", "warm" })
@@ -118,9 +132,9 @@ finally
 
 return 0;
 
-LoadRun RunModule(string cache, int fps, AssetMetadataStruct[] chosen)
+LoadRun RunModule(string cache, int fps, AssetMetadataStruct[] chosen, int? workers = null)
 {
-    var result = ModuleLoad.Run(content, cache, url, chosen, fps);
+    var result = ModuleLoad.Run(content, cache, url, chosen, fps, workers);
     if (!result.Succeeded || result.Registered != chosen.Length)
     {
         throw new InvalidOperationException($"The module's load registered {result.Registered} of {chosen.Length} assets (result {result.Succeeded}).");

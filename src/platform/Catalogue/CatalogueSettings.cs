@@ -30,16 +30,17 @@ public sealed class CatalogueSettings
     public TimeSpan DecodeBudgetPerFrame { get; init; } = TimeSpan.FromMilliseconds(8);
 
     /// <summary>
-    /// Loads turned into objects on worker threads at the same time. A batch of arrivals decoded on every core at once
-    /// starves the frame (under software GL the window draws on several of those cores); the default leaves most to it.
+    /// Loads turned into objects on worker threads at the same time; none lets the engine's kind decide (see
+    /// <see cref="DefaultParallelWork"/>).
     /// </summary>
-    public int MaxParallelDecodes { get; init; } = Math.Max(2, Environment.ProcessorCount / 4);
+    public int? MaxParallelDecodes { get; init; }
 
     /// <summary>
     /// Bundles read from the cache (or checked and cached after their download) and unpacked on worker threads at the
-    /// same time; the others wait their turn without holding a thread.
+    /// same time; the others wait their turn without holding a thread. None lets the engine's kind decide (see
+    /// <see cref="DefaultParallelWork"/>).
     /// </summary>
-    public int MaxParallelUnpacks { get; init; } = Math.Max(2, Environment.ProcessorCount / 4);
+    public int? MaxParallelUnpacks { get; init; }
 
     /// <summary>
     /// Bundle downloads from the content server at the same time (each counted until its bytes are unpacked, so no more
@@ -47,6 +48,15 @@ public sealed class CatalogueSettings
     /// queue in the order they were asked for. Reads from the cache are not counted.
     /// </summary>
     public int MaxParallelDownloads { get; init; } = 35;
+
+    /// <summary>
+    /// The decodes, and as many unpacks, that run at once when the settings leave them open. Beside a window a quarter
+    /// of the cores each: a batch of arrivals decoded on every core at once starves the frame, and under software GL the
+    /// window draws on several of those cores. A headless engine draws nothing, so the two share every core but the
+    /// main thread's.
+    /// </summary>
+    public static int DefaultParallelWork(bool headless, int processorCount) =>
+        Math.Max(2, headless ? (processorCount - 1) / 2 : processorCount / 4);
 
     /// <summary>
     /// Whether, once no load has run for <see cref="ContentCatalogue.IdleFramesBeforeTrim"/> frames, one full compacting

@@ -47,10 +47,13 @@ public sealed class ContentCatalogue : IDisposable
         this.engine = engine;
         this.settings = settings ?? new CatalogueSettings();
         this.settings.Validate();
-        decodeWorkers = new SemaphoreSlim(this.settings.MaxParallelDecodes);
+        var parallelWork = CatalogueSettings.DefaultParallelWork(engine.IsHeadless, Environment.ProcessorCount);
+        ParallelDecodes = this.settings.MaxParallelDecodes ?? parallelWork;
+        ParallelUnpacks = this.settings.MaxParallelUnpacks ?? parallelWork;
+        decodeWorkers = new SemaphoreSlim(ParallelDecodes);
         downloadSlots = new SemaphoreSlim(this.settings.MaxParallelDownloads);
-        unpackWorkers = new SemaphoreSlim(this.settings.MaxParallelUnpacks);
-        bundleBytes = new TrimmableBytePool(maxArrayLength: 1 << 20, maxArraysPerBucket: this.settings.MaxParallelDownloads + this.settings.MaxParallelUnpacks);
+        unpackWorkers = new SemaphoreSlim(ParallelUnpacks);
+        bundleBytes = new TrimmableBytePool(maxArrayLength: 1 << 20, maxArraysPerBucket: this.settings.MaxParallelDownloads + ParallelUnpacks);
         store = new CatalogueStore(Path.GetFullPath(this.settings.CacheFolder), engine.Log, bundleBytes);
         transport = new CatalogueTransport(this.settings.HttpClient ?? SharedHttp.Client, this.settings.RequestTimeout, bundleBytes);
         RegisterLoader<BundleContents>(static contents => contents, static _ => { });
@@ -79,6 +82,12 @@ public sealed class ContentCatalogue : IDisposable
     public int ActiveLoadCount => loads.Count;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Loads this catalogue decodes on worker threads at the same time, at most.</summary>
+    public int ParallelDecodes { get; }
+
+    /// <summary>Bundles this catalogue reads and unpacks on worker threads at the same time, at most.</summary>
+    public int ParallelUnpacks { get; }
 
     /// <summary>Frames without a running load after which the bundle buffer pool lets its arrays go.</summary>
     public const int IdleFramesBeforeTrim = 30;

@@ -1,4 +1,5 @@
 using MyApp.Platform.Catalogue;
+using MyApp.Platform.Testing;
 using MyApp.Platform.Timing;
 
 namespace MyApp.Platform.Tests.Catalogue;
@@ -90,6 +91,43 @@ public sealed class CatalogueDecodingTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 15, 3)]
+    [InlineData(false, 4, 2)]
+    [InlineData(false, 64, 16)]
+    [InlineData(true, 15, 7)]
+    [InlineData(true, 2, 2)]
+    [InlineData(true, 64, 31)]
+    public void Parallel_work_keeps_to_a_quarter_of_the_cores_beside_a_window_and_shares_all_but_one_headless(bool headless, int cores, int each)
+    {
+        Assert.Equal(each, CatalogueSettings.DefaultParallelWork(headless, cores));
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(1, 5)]
+    [InlineData(4, null)]
+    public void A_catalogue_takes_the_parallel_work_its_settings_name_and_its_engine_s_default_for_the_rest(int? decodes, int? unpacks)
+    {
+        using var bed = new CatalogueTestBed();
+        var fallback = CatalogueSettings.DefaultParallelWork(headless: true, Environment.ProcessorCount);
+        using var catalogue = new ContentCatalogue(
+            bed.Driver.Engine,
+            new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http, MaxParallelDecodes = decodes, MaxParallelUnpacks = unpacks });
+
+        Assert.Equal(decodes ?? fallback, catalogue.ParallelDecodes);
+        Assert.Equal(unpacks ?? fallback, catalogue.ParallelUnpacks);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(null, -1)]
+    public void Parallel_work_of_none_at_a_time_is_refused(int? decodes, int? unpacks)
+    {
+        using var driver = new FrameDriver();
+        Assert.Throws<ArgumentException>(() => new ContentCatalogue(driver.Engine, new CatalogueSettings { MaxParallelDecodes = decodes, MaxParallelUnpacks = unpacks }));
+    }
+
     [Fact]
     public void A_background_loader_decodes_on_a_worker_and_hands_its_object_over_on_the_main_thread()
     {
@@ -114,6 +152,28 @@ public sealed class CatalogueDecodingTests
             var asset = await catalogue.LoadAsset<TestAsset>("hat");
             return (asset, Environment.CurrentManagedThreadId);
         }
+    }
+
+    [Fact]
+    public void A_background_decode_of_bundles_already_in_memory_still_runs_on_a_worker()
+    {
+        using var bed = new CatalogueTestBed();
+        var hat = bed.Content.AddAsset("hat", "Red Hat");
+        bed.Content.Publish();
+        using var cdn = RealCdn.Start(bed.Content);
+        var catalogue = new ContentCatalogue(bed.Driver.Engine, new CatalogueSettings { CacheFolder = bed.Content.Cache, HttpClient = bed.Http });
+        catalogue.RegisterBackgroundLoader(CatalogueTestBed.DecodeAsset);
+        catalogue.RegisterBackgroundLoader(static contents => new DecodedOn(Environment.CurrentManagedThreadId));
+        bed.Initialize(cdn.BaseUrl, catalogue);
+        var first = bed.Load<TestAsset>("hat", catalogue);
+        Assert.True(catalogue.IsBundleLoaded(hat.Name));
+
+        var second = bed.Load<DecodedOn>("hat", catalogue);
+
+        Assert.Equal(CatalogueStatus.Succeeded, second.Status);
+        Assert.NotEqual(bed.Driver.Engine.MainThreadId, second.Result!.Thread);
+        Assert.Equal(1, bed.Requests[hat.Name]);
+        catalogue.Dispose();
     }
 
     [Fact]
@@ -152,4 +212,6 @@ public sealed class CatalogueDecodingTests
         Assert.Equal(0, catalogue.ActiveLoadCount);
         catalogue.Dispose();
     }
+
+    private sealed record DecodedOn(int Thread);
 }
