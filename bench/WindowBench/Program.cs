@@ -5,12 +5,14 @@ using WindowBench;
 // Frame figures from the desktop app's real window (540 x 960, Xvfb and Mesa under a test machine), each kind of
 // run taken in turn with the others and repeated: the idle frame with each anti-aliasing, the frames of the demo
 // start and of the online start with the remote content (cold and warm cache, at 60 frames a second), and the
-// peak memory against an empty raylib window and the decoded bytes of the remote assets. With --before DIR (the output
+// peak memory against an empty raylib window and the decoded bytes of the remote assets (the online start with the
+// reference server inside the app, and with it in a process of its own as deployed, which is the module's). With --before DIR (the output
 // folder of another build of the desktop app, an older commit for example) only the start and the online start are
 // measured, with the idle frame (FXAA, clothes panel open), for both builds in turn, and the other build is the
-// reference; --memory-only keeps to their memory (the online start with every remote asset, cold and warm: its peak and
-// what it keeps, above an empty raylib window taken in the same round) and the frames of a tap that puts on a remote item
-// not worn yet; --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
+// reference; --memory-only keeps to their memory (the built-in start; the online start with every remote asset, cold and
+// warm: its peak and what it keeps; then cold again with the server in a process of its own for each build that can; each
+// above an empty raylib window taken in the same round) and the frames of a tap that puts on a remote item not worn yet;
+// --idle-only to the idle frame with FXAA, drawer closed and clothes panel open.
 // Usage: WindowBench [--runs N] [--before DIR [--memory-only | --idle-only]]
 if (args is ["--empty-window", var emptyFrames])
 {
@@ -78,6 +80,8 @@ var startLongest = new List<double>();
 var startMs = new List<double>();
 var mockPeak = new List<double>();
 var emptyPeak = new List<double>();
+var moduleAlonePeak = new List<double>();
+var outsideServerPeak = new List<double>();
 var load = new[] { "cold", "warm" }.ToDictionary(k => k, _ => (Longest: new List<double>(), Frames: new List<double>(), Peak: new List<double>(), Settled: new List<double>()));
 var loadCollections = load.Keys.ToDictionary(k => k, _ => new CollectionSamples());
 BenchTable.Note($"WindowBench: {runs} rounds, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
@@ -129,6 +133,12 @@ try
             load[cache].Settled.Add(run.SettledBytes / 1048576.0);
             loadCollections[cache].Add(run);
         }
+
+        // The cold start again with the server in a process of its own, as a deployment has it: the app's peak is then
+        // the module's and the host shell's, not a server's that runs on another machine.
+        var outside = ColdStartWithOutsideServer(work, Path.Combine(work, $"home-outside-{round}"), AppContext.BaseDirectory, contentFolder, app: null);
+        moduleAlonePeak.Add(outside.App);
+        outsideServerPeak.Add(outside.Server);
     }
 }
 finally
@@ -160,8 +170,15 @@ foreach (var (cache, figures) in load)
 BenchTable.Row("peak memory, all remote assets loaded", load["cold"].Peak, "MB", "built-in assets only (Mock)", mockPeak, ratio: string.Create(CultureInfo.InvariantCulture, $"+{BenchTable.Median(load["cold"].Peak) - BenchTable.Median(mockPeak):0} MB"));
 var decoded = DecodedAssetBytes.Of(Path.Combine(contentFolder, "catalogue", "Android")) / 1048576.0;
 var aboveEmpty = load["cold"].Peak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList();
-BenchTable.Row("peak memory, all remote assets loaded, above an empty raylib window", aboveEmpty, "MB", "decoded asset bytes", [decoded],
-    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(aboveEmpty) / decoded:0.00} × decoded (target ≤ 2 ×)"));
+BenchTable.Row("peak memory, all remote assets loaded, server inside the app, above an empty raylib window", aboveEmpty, "MB", "decoded asset bytes", [decoded],
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(aboveEmpty) / decoded:0.00} × decoded"));
+BenchTable.Row("peak memory, all remote assets loaded, server in its own process", moduleAlonePeak, "MB", "server inside the app", load["cold"].Peak,
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(moduleAlonePeak) - BenchTable.Median(load["cold"].Peak):+0;-0} MB"));
+var moduleAboveEmpty = moduleAlonePeak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList();
+BenchTable.Row("peak memory, all remote assets loaded, server in its own process, above an empty raylib window", moduleAboveEmpty, "MB", "decoded asset bytes", [decoded],
+    ratio: string.Create(CultureInfo.InvariantCulture, $"{BenchTable.Median(moduleAboveEmpty) / decoded:0.00} × decoded (target ≤ 2 ×)"));
+BenchTable.Row("peak memory, built-in assets only (Mock), above an empty raylib window", mockPeak.Zip(emptyPeak, (peak, empty) => peak - empty).ToList(), "MB");
+BenchTable.Row("peak memory of the server in its own process", outsideServerPeak, "MB");
 BenchTable.Row("peak memory of an empty raylib window, 540x960", emptyPeak, "MB");
 BenchTable.Row("resident memory the online start keeps (its last seconds), cold cache", load["cold"].Settled, "MB", "its peak", load["cold"].Peak);
 return 0;
@@ -214,7 +231,13 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
     var work = Path.Combine(Path.GetTempPath(), "window-bench", Guid.NewGuid().ToString("N"));
     string[] builds = ["before", "now"];
     string[] figures = ["first frame", "window open to dressed demo avatar: longest frame", "window open to dressed demo avatar: all frames", "online start, cold cache: longest frame", "online start, warm cache: longest frame", "idle frame p50, fxaa, clothes panel open, uncapped window", "idle frame p99, fxaa, clothes panel open, uncapped window", "tap on a remote item not worn yet, after the online start: longest of its frames", "online start, cold cache: longest frame of the second after it", "online start, warm cache: longest frame of the second after it"];
-    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache", "resident memory the online start keeps (its last seconds), cold cache, above an empty raylib window"];
+    string[] memory = ["peak memory above an empty raylib window, online start, cold cache", "peak memory above an empty raylib window, online start, warm cache", "resident memory the online start keeps (its last seconds), cold cache, above an empty raylib window",
+        "peak memory above an empty raylib window, built-in start (Mock)", "peak memory above an empty raylib window, online start, cold cache, server in its own process"];
+    var contentFolder = Environment.GetEnvironmentVariable("AVATAR_CONTENT_DIR") is { Length: > 0 } configured ? configured : Path.Combine("build", "content");
+    var beforeFolder = Path.GetDirectoryName(beforeApp)!;
+
+    // Builds that cannot talk to an outside server always run their own inside: their row has no samples.
+    var outsideServer = new Dictionary<string, bool> { ["before"] = OutsideServer.Supported(beforeFolder), ["now"] = OutsideServer.Supported(AppContext.BaseDirectory) };
     var samples = builds.ToDictionary(b => b, _ => figures.Concat(memory).ToDictionary(f => f, _ => new List<double>()));
     var collections = builds.ToDictionary(b => b, _ => new[] { "cold", "warm" }.ToDictionary(c => c, _ => new CollectionSamples()));
     BenchTable.Note($"WindowBench: {runs} rounds of the build in {Path.GetDirectoryName(beforeApp)} and this one, in turn");
@@ -240,6 +263,14 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
                     var idleFrames = idle.Frames[(Math.Max(PanelTap, Math.Max(idle.OnlineFrame, idle.SceneLoadedFrame)) + SettleFrames)..];
                     figure[figures[5]].Add(BenchTable.Percentile(idleFrames, 0.5));
                     figure[figures[6]].Add(BenchTable.Percentile(idleFrames, 0.99));
+                }
+
+                // The built-in start's peak: the frames after the start, while the idle avatar settles, count too.
+                figure[memory[3]].Add((WindowRun.Start(work, ["--env", "Mock", "--frames", "300"], app: app).PeakBytes / 1048576.0) - empty);
+                if (outsideServer[build])
+                {
+                    var outside = ColdStartWithOutsideServer(work, Path.Combine(work, $"home-outside-{build}-{round}"), app is null ? AppContext.BaseDirectory : beforeFolder, contentFolder, app);
+                    figure[memory[4]].Add(outside.App - empty);
                 }
 
                 var home = Path.Combine(work, $"home-{build}-{round}");
@@ -293,11 +324,32 @@ static int StartsBeforeAndAfter(string beforeApp, int runs, bool memoryOnly)
         collections["now"][cache].Rows($"online start, {cache} cache", collections["before"][cache]);
     }
 
-    foreach (var figure in memory)
+    if (!outsideServer["before"] && outsideServer["now"])
+    {
+        // The other build always starts its server inside the app: this one's start with the server apart is set against its own with it inside.
+        BenchTable.Row(memory[4], samples["now"][memory[4]], "MB", "server inside the app", samples["now"][memory[0]],
+            ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][memory[4]]), BenchTable.Median(samples["now"][memory[0]]), "more", "less"));
+    }
+
+    foreach (var figure in memory.Where(f => samples["now"][f].Count > 0 && samples["before"][f].Count > 0))
     {
         BenchTable.Row(figure, samples["now"][figure], "MB", "before", samples["before"][figure],
             ratio: BenchTable.Ratio(BenchTable.Median(samples["now"][figure]), BenchTable.Median(samples["before"][figure]), "more", "less"));
     }
 
     return 0;
+}
+
+// One cold online start of the app with the reference server of the same build in a process of its own; both peaks in MB.
+static (double App, double Server) ColdStartWithOutsideServer(string work, string home, string appFolder, string contentFolder, string? app)
+{
+    using var server = OutsideServer.Start(appFolder, contentFolder, Path.Combine(home, "server"));
+    var run = WindowRun.Start(work, ["--server-url", server.Url, "--frames", "480"], home, app);
+    if (run.OnlineFrame < 0)
+    {
+        throw new InvalidOperationException("The online start with the server in its own process did not finish within 480 frames.");
+    }
+
+    server.Dispose();
+    return (run.PeakBytes / 1048576.0, server.PeakBytes / 1048576.0);
 }

@@ -147,7 +147,7 @@ internal sealed class WindowRun
     }
 
     // The high-water mark and the present resident size, in bytes (zeros once the process has gone).
-    private static (long High, long Now) Resident(int pid)
+    internal static (long High, long Now) Resident(int pid)
     {
         long high = 0, now = 0;
         try

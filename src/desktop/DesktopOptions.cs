@@ -20,6 +20,8 @@ internal sealed class DesktopOptions
           --mock-content-url URL
                                with --env Mock, the address the remote content is loaded from (a running
                                avatar-server's /cdn, say); unset: Mock has no remote content
+          --server-url URL     talk to a reference server already running at URL (an avatar-server started
+                               on its own) instead of starting one inside this process
           --server-port N      port of the embedded server on 127.0.0.1 (default 47800; 0 picks a free one)
           --data DIR           data folder of the embedded server (default: the user's local data folder)
           --max-upload BYTES   largest save the embedded server accepts (default 16 MiB); a small value
@@ -73,6 +75,9 @@ internal sealed class DesktopOptions
 
     public int ServerPort { get; private set; } = DefaultServerPort;
 
+    /// <summary>The address of a reference server running outside this process; null starts the embedded one.</summary>
+    public string? ServerUrl { get; private set; }
+
     /// <summary>The largest upload the embedded server accepts, in bytes; its own default when absent.</summary>
     public long? MaxUploadBytes { get; private set; }
 
@@ -95,17 +100,26 @@ internal sealed class DesktopOptions
     /// <summary>Scripted input steps (see <see cref="InputScript"/>), in the order given.</summary>
     public List<string> InputSteps { get; } = [];
 
-    /// <summary>The embedded server runs for every environment that talks to one.</summary>
+    /// <summary>Every environment but Mock talks to a server: the embedded one, or the one at <see cref="ServerUrl"/>.</summary>
     public bool UsesServer => Environment != AppEnvironment.Mock;
+
+    /// <summary>Whether the reference server starts inside this process.</summary>
+    public bool StartsEmbeddedServer => UsesServer && ServerUrl is null;
 
     /// <summary>Parses the arguments; on a bad option returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var options = new DesktopOptions();
         error = null;
+        string? embeddedServerOption = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (arg is "--server-port" or "--data" or "--max-upload" or "--server-logging")
+            {
+                embeddedServerOption ??= arg;
+            }
+
             switch (arg)
             {
                 case "--frames":
@@ -159,6 +173,16 @@ internal sealed class DesktopOptions
                     }
 
                     options.StorageUpload = uploadPath == "storage";
+                    break;
+                case "--server-url":
+                    if (!TryValue(args, ref i, out var serverUrl) || !Uri.TryCreate(serverUrl, UriKind.Absolute, out var serverUri)
+                        || serverUri.Scheme is not ("http" or "https") || serverUri.Query.Length > 0 || serverUri.Fragment.Length > 0)
+                    {
+                        error = "--server-url needs an absolute http or https address without a query, such as http://127.0.0.1:5000.";
+                        return null;
+                    }
+
+                    options.ServerUrl = serverUrl.TrimEnd('/');
                     break;
                 case "--server-port":
                     if (!TryValue(args, ref i, out var portText) || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
@@ -270,6 +294,18 @@ internal sealed class DesktopOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return null;
+        }
+
+        if (options.ServerUrl is not null && !options.UsesServer)
+        {
+            error = "--env Mock runs without any server; --server-url needs another environment.";
+            return null;
+        }
+
+        if (options.ServerUrl is not null && embeddedServerOption is not null)
+        {
+            error = $"{embeddedServerOption} sets up the embedded server; it cannot be combined with --server-url.";
             return null;
         }
 

@@ -60,7 +60,8 @@ var settings = new ModuleSettings
 var stdout = StdoutGuard.Reserve() ?? Console.Out;
 var notes = options.StdioHost ? Console.Error : stdout;
 AvatarServerHost? server = null;
-if (options.UsesServer)
+var serverUrl = options.ServerUrl;
+if (options.StartsEmbeddedServer)
 {
     try
     {
@@ -72,10 +73,20 @@ if (options.UsesServer)
         return 1;
     }
 
-    settings.SampleServerUrl = server.BaseUrl;
+    serverUrl = server.BaseUrl;
     notes.WriteLine($"server: {server.BaseUrl}");
     notes.WriteLine($"data folder: {server.DataFolder}");
     notes.Flush();
+}
+else if (serverUrl is not null)
+{
+    notes.WriteLine($"server: {serverUrl} (outside this process)");
+    notes.Flush();
+}
+
+if (serverUrl is not null)
+{
+    settings.SampleServerUrl = serverUrl;
 }
 
 try
@@ -99,8 +110,8 @@ try
         return 1;
     }
 
-    using var tokenSource = server is null ? null : new DevLoginTokenSource(server.BaseUrl, options.UserId);
-    using var pictureFetcher = server is null || tokenSource is null ? null : new SavedPictureFetcher(server.BaseUrl, tokenSource);
+    using var tokenSource = serverUrl is null ? null : new DevLoginTokenSource(serverUrl, options.UserId);
+    using var pictureFetcher = serverUrl is null || tokenSource is null ? null : new SavedPictureFetcher(serverUrl, tokenSource);
     using var engine = new Engine(backend);
     var unsaved = new UnsavedChangesWatch();
     engine.Log.ConsoleLevel = options.ModuleLogging ? LogLevel.Info : LogLevel.Warning;

@@ -24,4 +24,19 @@ public sealed class DesktopOptionsTests
         Assert.Null(error);
         Assert.Equal(url, options!.MockContentUrl);
     }
+
+    [Theory]
+    [InlineData(new[] { "--env", "Mock" }, null, false)]
+    [InlineData(new[] { "--server-port", "0" }, null, true)]
+    [InlineData(new string[0], null, true)]
+    [InlineData(new[] { "--server-url", "http://127.0.0.1:5000/" }, "http://127.0.0.1:5000", false)]
+    [InlineData(new[] { "--env", "Dev", "--server-url", "https://localhost:5001" }, "https://localhost:5001", false)]
+    public void A_server_url_replaces_the_embedded_server(string[] args, string? url, bool embedded)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+
+        Assert.Null(error);
+        Assert.Equal(url, options!.ServerUrl);
+        Assert.Equal(embedded, options.StartsEmbeddedServer);
+    }
 }

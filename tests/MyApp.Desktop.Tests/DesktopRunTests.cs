@@ -33,6 +33,15 @@ public sealed partial class DesktopRunTests : IDisposable
     [InlineData("--upload-path", "s3")]
     [InlineData("--mock-content-url", "not/absolute")]
     [InlineData("--mock-content-url", "file:///tmp/catalogue")]
+    [InlineData("--server-url")]
+    [InlineData("--server-url", "127.0.0.1:5000")]
+    [InlineData("--server-url", "ftp://127.0.0.1:5000")]
+    [InlineData("--server-url", "http://127.0.0.1:5000/?next=1")]
+    [InlineData("--server-url", "http://127.0.0.1:5000", "--server-port", "0")]
+    [InlineData("--data", "/tmp/x", "--server-url", "http://127.0.0.1:5000")]
+    [InlineData("--server-url", "http://127.0.0.1:5000", "--max-upload", "100")]
+    [InlineData("--server-logging", "--server-url", "http://127.0.0.1:5000")]
+    [InlineData("--env", "Mock", "--server-url", "http://127.0.0.1:5000")]
     public void Bad_options_exit_with_code_2_and_a_clear_message(params string[] args)
     {
         using var run = DesktopProcess.Run(args);
@@ -84,6 +93,42 @@ public sealed partial class DesktopRunTests : IDisposable
         Assert.Contains(run.Error, l => l.EndsWith("NECESSARY True", StringComparison.Ordinal));
         Assert.DoesNotMatch(TokenPayloadStart(), run.AllText);
         Assert.True(File.Exists(Path.Combine(dataFolder, "avatar.db")));
+    }
+
+    [Fact]
+    public void With_a_server_url_the_shell_and_the_module_use_that_server_and_none_starts_inside_the_app()
+    {
+        var metadata = Path.Combine(dataFolder, "metadata.json");
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(metadata, """{"data":[]}""");
+        var server = Task.Run(() => MyApp.Server.AvatarServerHost.StartAsync(new MyApp.Server.AvatarServerOptions
+        {
+            DataFolder = Path.Combine(dataFolder, "outside"),
+            MetadataFile = metadata,
+        })).GetAwaiter().GetResult();
+        try
+        {
+            // Until the module has both lists from that server, however long a busy machine takes; then the run is ended.
+            using var run = DesktopProcess.Start("--headless", "--frames", "7200", "--server-url", server.BaseUrl + "/", "--module-logging");
+            run.CloseInput();
+            run.WaitForError(l => l.EndsWith("NECESSARY True", StringComparison.Ordinal), TimeSpan.FromMinutes(2));
+
+            Assert.Equal($"server: {server.BaseUrl} (outside this process)", run.Output[0]);
+            Assert.DoesNotContain(run.Output, l => l.StartsWith("data folder: ", StringComparison.Ordinal));
+            run.WaitForOutput(l => l.Contains("\"method\":\"requestToken\",\"args\":[\"NativeBridge\",\"ReceiveToken\"]", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+
+            // The purchased list needs a token that server signed: the shell logged in with it.
+            Assert.Contains(run.Error, l => l.Contains("Purchase json after parsing as array count 0", StringComparison.Ordinal));
+            Assert.DoesNotMatch(TokenPayloadStart(), run.AllText);
+
+            // The outside server's data folder holds the database; no embedded server made one of its own.
+            Assert.True(File.Exists(Path.Combine(dataFolder, "outside", "avatar.db")));
+            Assert.False(Directory.Exists(Path.Combine(dataFolder, "server")));
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -6,8 +7,10 @@ namespace MyApp.Platform.Typography;
 /// <summary>
 /// The glyphs of one font at one pixel size, rasterised and packed into an atlas image in CPU memory (no GL needed,
 /// so it can be made on a worker thread). The GL side turns it into a font once; until then it owns its memory.
+/// The atlas keeps only the glyphs' coverage, one byte a pixel: raylib's atlas is white with that coverage as its
+/// alpha, two bytes a pixel, and the texture's swizzle gives back exactly those texels from one channel.
 /// </summary>
-internal sealed unsafe class FontRaster
+internal sealed unsafe partial class FontRaster
 {
     // raylib's padding around each glyph in a TrueType atlas, as its own font loader uses.
     private const int GlyphPadding = 4;
@@ -55,7 +58,8 @@ internal sealed unsafe class FontRaster
                     }
 
                     Rectangle* recs = null;
-                    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+                    var atlas = CoverageOnly(Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0));
+                    DropGlyphImages(glyphs, codepoints.Length);
                     return new FontRaster(pixelSize, codepoints.Length, glyphs, recs, atlas);
                 }
             }
@@ -75,6 +79,15 @@ internal sealed unsafe class FontRaster
         }
 
         var texture = Raylib.LoadTextureFromImage(atlas);
+        if (texture.Id != 0 && atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            // White, with the one channel as alpha: the texels raylib's two-channel atlas has.
+            int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            GlBindTexture(GlTexture2D, texture.Id);
+            GlTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            GlBindTexture(GlTexture2D, 0);
+        }
+
         Raylib.UnloadImage(atlas);
         var font = new Raylib_cs.Font
         {
@@ -92,6 +105,46 @@ internal sealed unsafe class FontRaster
         return font;
     }
 
+    // raylib packs the glyphs as white with their coverage as alpha; one byte of coverage a pixel holds the same. An
+    // atlas that is not white throughout is kept as it is.
+    private static RlImage CoverageOnly(RlImage atlas)
+    {
+        if (atlas.Data is null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            return atlas;
+        }
+
+        var pixels = (long)atlas.Width * atlas.Height;
+        var source = (byte*)atlas.Data;
+        for (long i = 0; i < pixels; i++)
+        {
+            if (source[i * 2] != 255)
+            {
+                return atlas;
+            }
+        }
+
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixels);
+        for (long i = 0; i < pixels; i++)
+        {
+            coverage[i] = source[(i * 2) + 1];
+        }
+
+        Raylib.UnloadImage(atlas);
+        return new RlImage { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    // Each glyph's own image is copied into the atlas and never read again (text is drawn from the atlas's texture with
+    // the glyphs' rectangles, offsets and advances): freed at once, not kept for as long as the font.
+    private static void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
     private void Free()
     {
         if (glyphs is null)
@@ -105,4 +158,15 @@ internal sealed unsafe class FontRaster
         glyphs = null;
         recs = null;
     }
+
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlTextureSwizzleRgba = 0x8E46;
+    private const int GlOne = 1;
+    private const int GlRed = 0x1903;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void GlBindTexture(int target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static partial void GlTexParameteriv(int target, int name, int* values);
 }

@@ -54,7 +54,8 @@ internal sealed class ScreenCanvasCache : IDisposable
     /// </summary>
     public void BeginDrawing(int width, int height)
     {
-        WindowSizedTarget.Ensure(ref target, width, height, TextureFilter.Point);
+        // Canvases draw without depth testing, so the target has colour only: a window-sized depth buffer would be unused memory.
+        WindowSizedTarget.Ensure(ref target, width, height, TextureFilter.Point, withDepth: false);
         Coverage.Reset(width, height);
 
         Rlgl.DrawRenderBatchActive();
@@ -86,6 +87,9 @@ internal sealed class ScreenCanvasCache : IDisposable
 
     /// <summary>Whether the texture exists.</summary>
     public bool HasTexture => target.Id != 0;
+
+    /// <summary>Whether the texture has a depth buffer (it needs none: canvases are drawn without depth testing).</summary>
+    internal bool HasDepth => target.Id != 0 && target.Depth.Id != 0;
 
     /// <summary>Ends drawing into the texture, which now shows this frame's record.</summary>
     public void EndDrawing()

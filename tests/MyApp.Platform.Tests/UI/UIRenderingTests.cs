@@ -282,7 +282,7 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
-    public unsafe void An_atlas_rasterised_ahead_on_a_worker_matches_the_one_raylib_builds_from_the_same_file()
+    public unsafe void An_atlas_rasterised_ahead_on_a_worker_matches_the_one_raylib_builds_from_the_same_file_in_half_the_memory()
     {
         // A size no other test draws, so the cache cannot hold it already.
         const int Size = 31;
@@ -306,6 +306,23 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
                     {
                         found.Add($"U+{mine.Value:X4}");
                     }
+
+                    // raylib's own font keeps each glyph's image beside the atlas; ours lets them go once the atlas is made.
+                    if (mine.Image.Data is not null || (theirs.Image.Data is null && theirs.Image.Width > 0))
+                    {
+                        found.Add($"image of U+{mine.Value:X4}");
+                    }
+                }
+
+                // One byte a texel against raylib's two, and drawn the texels are the same.
+                if (atlas.Texture.Format != Raylib_cs.PixelFormat.UncompressedGrayscale || reference.Texture.Format != Raylib_cs.PixelFormat.UncompressedGrayAlpha)
+                {
+                    found.Add($"formats {atlas.Texture.Format} and {reference.Texture.Format}");
+                }
+
+                if (!DrawnAlike(atlas.Texture, reference.Texture))
+                {
+                    found.Add("drawn atlas");
                 }
 
                 return found;
@@ -565,6 +582,45 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void The_screen_canvas_texture_has_colour_only_and_overlapping_elements_look_as_drawn_straight_onto_the_window()
+    {
+        // Boxes over boxes, text over a panel and a second canvas over the first: what a depth buffer would decide.
+        (bool HasDepth, Color[] Pixels) Draw(bool cached) => window.Run(engine =>
+        {
+            var cache = engine.Services.Get<ScreenCanvasCache>();
+            cache.Enabled = cached;
+            var root = Screen("Under").RectTransform;
+            var panel = Box(root, "Panel", 40, 300, 460, 400, new Color(0.9f, 0.9f, 0.95f, 1));
+            Box(panel.RectTransform, "Over", 40, 40, 200, 200, new Color(1, 0, 0, 1));
+            Box(panel.RectTransform, "Over again", 140, 140, 200, 200, new Color(0, 0, 1, 0.5f));
+            var label = Label(panel.RectTransform, "Label", "Kup za 30", 40, Color.FromBytes(20, 20, 30));
+            Place(label.RectTransform, 20, 300, 420, 80);
+            var top = Screen("Over");
+            top.SortOrder = 1;
+            Box(top.RectTransform, "Top", 200, 500, 200, 100, new Color(0, 1, 0, 1));
+            var frame = Render(engine, $"ui-depthless-{cached}.png");
+            var pixels = new List<Color>();
+            for (var y = 0; y < 960; y += 7)
+            {
+                for (var x = 0; x < 540; x += 7)
+                {
+                    pixels.Add(frame.Pixel(x, y));
+                }
+            }
+
+            return (cached && cache.HasDepth, pixels.ToArray());
+        });
+
+        var cached = Draw(cached: true);
+        var straight = Draw(cached: false);
+
+        Assert.False(cached.HasDepth);
+        Assert.Equal(straight.Pixels, cached.Pixels);
+        Assert.Contains(new Color(0, 1, 0, 1), cached.Pixels);
+        Assert.Contains(new Color(1, 0, 0, 1), cached.Pixels);
+    }
+
+    [Fact]
     public void A_scene_composed_in_steps_gets_the_screen_canvas_texture_before_it_opens_and_its_first_frame_looks_the_same()
     {
         // The same canvas opened in one go and composed in two steps: only the steps can ready the texture ahead.
@@ -621,6 +677,38 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
         Assert.Equal(new Color(1, 0, 0, 1), staged.Pixels[0]);
         Assert.Equal(new Color(0, 0, 1, 1), staged.Pixels[1]);
         Assert.Equal(atOnce.Pixels, staged.Pixels);
+    }
+
+    // Draws both textures, tinted as text is, into targets of their size and compares every pixel.
+    private static unsafe bool DrawnAlike(Raylib_cs.Texture2D mine, Raylib_cs.Texture2D theirs)
+    {
+        byte[] Drawn(Raylib_cs.Texture2D texture)
+        {
+            var target = RlRaylib.LoadRenderTexture(texture.Width, texture.Height);
+            try
+            {
+                RlRaylib.BeginTextureMode(target);
+                RlRaylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                RlRaylib.DrawTexture(texture, 0, 0, new Raylib_cs.Color(200, 120, 40, 230));
+                RlRaylib.EndTextureMode();
+                var image = RlRaylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    return new ReadOnlySpan<byte>(image.Data, texture.Width * texture.Height * 4).ToArray();
+                }
+                finally
+                {
+                    RlRaylib.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                RlRaylib.UnloadRenderTexture(target);
+            }
+        }
+
+        var (a, b) = (Drawn(mine), Drawn(theirs));
+        return a.AsSpan().SequenceEqual(b) && a.Any(v => v != 0);
     }
 
     private static void SetAll(Texture2D texture, Color colour)
