@@ -17,6 +17,7 @@ internal sealed partial class FxaaPass : IDisposable
     private const int Reach = 8;
     private const int GlReadFramebuffer = 0x8CA8;
     private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlFramebuffer = 0x8D40;
     private const int GlColorBufferBit = 0x4000;
     private const int GlDepthBufferBit = 0x100;
     private const int GlNearest = 0x2600;
@@ -75,6 +76,7 @@ internal sealed partial class FxaaPass : IDisposable
 
     private readonly RlShader shader;
     private readonly int texelSizeLocation;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> areas = [];
     private RenderTexture2D target;
     private bool disposed;
 
@@ -88,6 +90,9 @@ internal sealed partial class FxaaPass : IDisposable
 
         texelSizeLocation = Raylib.GetShaderLocation(shader, "texelSize");
     }
+
+    /// <summary>The boxes the last frame over a kept backdrop smoothed, one per group of moving parts (for tests).</summary>
+    public int SmoothedBoxes { get; private set; }
 
     /// <summary>Starts drawing into the offscreen target (resized to the window when it changed), cleared to transparent.</summary>
     public void Begin() => Begin(Core.Color.Clear, null);
@@ -184,9 +189,11 @@ internal sealed partial class FxaaPass : IDisposable
     /// <summary>
     /// As <see cref="End(bool)"/> over a kept backdrop: only the area where something moved (framebuffer pixels from the
     /// bottom left) goes through the shader, widened by what the shader reads; the rest of the window takes the backdrop's
-    /// smoothed copy, which holds the same pixels there.
+    /// smoothed copy, which holds the same pixels there. When the target is opaque, that copy is made whole first
+    /// (a framebuffer copy, no shading) and only the boxes of the parts that moved are smoothed over it, each widened
+    /// by the shader's reach, instead of the one box around them all.
     /// </summary>
-    public void End(bool opaque, StaticBackdrop? backdrop, (int X0, int Y0, int X1, int Y1) moved)
+    public void End(bool opaque, StaticBackdrop? backdrop, (int X0, int Y0, int X1, int Y1) moved, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? movedParts = null)
     {
         Raylib.EndTextureMode();
         var width = target.Texture.Width;
@@ -199,6 +206,27 @@ internal sealed partial class FxaaPass : IDisposable
         if (backdrop is null)
         {
             Smooth(target.Texture, 0, 0, width, height);
+        }
+        else if (opaque && movedParts is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, backdrop.Smoothed.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            GlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            ScreenAreas.Widen(movedParts, Reach, width, height, areas);
+            SmoothedBoxes = areas.Count;
+            if (areas.Count > 0)
+            {
+                BeginSmoothing(target.Texture);
+                foreach (var (x0, y0, x1, y1) in areas)
+                {
+                    Copy(target.Texture, x0, y0, x1 - x0, y1 - y0);
+                }
+
+                Raylib.EndShaderMode();
+            }
         }
         else
         {
@@ -231,10 +259,16 @@ internal sealed partial class FxaaPass : IDisposable
     // Draws part of a target (framebuffer pixels from the bottom left) through the shader at the same place.
     private void Smooth(RlTexture texture, int x, int y, int w, int h)
     {
-        Raylib.SetShaderValue(shader, texelSizeLocation, new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(shader);
+        BeginSmoothing(texture);
         Copy(texture, x, y, w, h);
         Raylib.EndShaderMode();
+    }
+
+    // Draws what follows through the shader, reading a texture of this size.
+    private void BeginSmoothing(RlTexture texture)
+    {
+        Raylib.SetShaderValue(shader, texelSizeLocation, new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(shader);
     }
 
     // Draws part of a target at the same place. Render targets are stored bottom row first and 2D drawing counts rows

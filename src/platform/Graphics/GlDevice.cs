@@ -13,6 +13,7 @@ namespace MyApp.Platform.Graphics;
 internal sealed unsafe partial class GlDevice : IDisposable
 {
     private const int GlDepthBufferBit = 0x100;
+    private const int GlStencilBufferBit = 0x400;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlOne = 1;
@@ -26,11 +27,16 @@ internal sealed unsafe partial class GlDevice : IDisposable
     private readonly ShaderProgram skinningShader;
     private readonly ShaderProgram unlitShader;
     private readonly ShaderProgram skinningUnlitShader;
+
+    // Lit materials without a picture (most clothes): one texture read fewer per pixel than sampling a white one.
+    private readonly ShaderProgram untexturedShader;
+    private readonly ShaderProgram skinningUntexturedShader;
     private readonly Dictionary<Mesh, GpuMesh> staticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedState> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
+    private readonly List<(int X0, int Y0, int X1, int Y1)> movingParts = [];
     private readonly Vector4[] skinUpload = new Vector4[3 * GlShaders.MaxGpuBones];
     private int frame;
     private int pass;
@@ -48,6 +54,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         skinningShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Textured);
         unlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.Unlit | ShaderVariant.Textured);
         skinningUnlitShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning | ShaderVariant.Unlit | ShaderVariant.Textured);
+        untexturedShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.None);
+        skinningUntexturedShader = new ShaderProgram(GlShaders.Vertex, GlShaders.Fragment, ShaderVariant.GpuSkinning);
     }
 
     /// <summary>
@@ -83,6 +91,7 @@ internal sealed unsafe partial class GlDevice : IDisposable
         var (x0, y0, x1, y1) = Viewport(camera, width, height);
         var calls = 0;
         MovingArea = default;
+        movingParts.Clear();
         if (x1 > x0 && y1 > y0)
         {
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
@@ -152,9 +161,9 @@ internal sealed unsafe partial class GlDevice : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            // The lit shader, its skinning variant and its unlit variant (the backdrop, the contact shadow).
+            // The lit shader, its skinning variant, both without a picture, and the unlit one (the backdrop, the contact shadow).
             var warm = new Material("WarmUp");
-            foreach (var program in new[] { staticShader, skinningShader, unlitShader })
+            foreach (var program in new[] { staticShader, skinningShader, untexturedShader, skinningUntexturedShader, unlitShader })
             {
                 SetSceneUniforms(program, Vector3.UnitZ);
                 SetMaterialUniforms(program, warm);
@@ -237,6 +246,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         skinningShader.Dispose();
         unlitShader.Dispose();
         skinningUnlitShader.Dispose();
+        untexturedShader.Dispose();
+        skinningUntexturedShader.Dispose();
     }
 
     /// <summary>A camera's viewport in pixels of a framebuffer, counted from its bottom-left corner (x0, y0 inclusive, x1, y1 exclusive).</summary>
@@ -250,8 +261,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
             (int)MathF.Round(Math.Clamp(r.YMax, 0f, 1f) * height));
     }
 
-    /// <summary>Clears the depth of the current framebuffer, all of it (the scissor test is off).</summary>
-    public static void ClearDepth() => GlClear(GlDepthBufferBit);
+    /// <summary>
+    /// Clears the depth of the current framebuffer, all of it (the scissor test is off), and its stencil, which nothing
+    /// draws with: software GL clears a packed depth and stencil buffer whole at a fraction of the cost of clearing only
+    /// its depth, which reads and writes every pixel to keep the stencil bits.
+    /// </summary>
+    public static void ClearDepth() => GlClear(GlDepthBufferBit | GlStencilBufferBit);
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {
@@ -288,6 +303,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
     /// drew nothing.
     /// </summary>
     public (int X0, int Y0, int X1, int Y1) MovingArea { get; private set; }
+
+    /// <summary>
+    /// The projected box of each part that the last pass drawing all but the static backdrop drew (framebuffer pixels as
+    /// <see cref="MovingArea"/>, whose union that is); empty when it drew nothing.
+    /// </summary>
+    public IReadOnlyList<(int X0, int Y0, int X1, int Y1)> MovingParts => movingParts;
 
     /// <summary>
     /// Lists what a camera's static backdrop is drawn from (the opaque parts of the static renderers in its view, each with
@@ -391,7 +412,12 @@ internal sealed unsafe partial class GlDevice : IDisposable
                 (m.BlendMode == BlendMode.Transparent ? transparent : opaque).Add(item);
                 if (selection == DrawSelection.AllButStaticBackdrop)
                 {
-                    moving = Union(moving, ProjectedArea(bounds, viewport));
+                    var area = ProjectedArea(bounds, viewport);
+                    moving = Union(moving, area);
+                    if (area.X0 < area.X1 && area.Y0 < area.Y1)
+                    {
+                        movingParts.Add(area);
+                    }
                 }
             }
         }
@@ -420,6 +446,8 @@ internal sealed unsafe partial class GlDevice : IDisposable
         SetSceneUniforms(skinningShader, cameraPosition);
         SetSceneUniforms(unlitShader, cameraPosition);
         SetSceneUniforms(skinningUnlitShader, cameraPosition);
+        SetSceneUniforms(untexturedShader, cameraPosition);
+        SetSceneUniforms(skinningUntexturedShader, cameraPosition);
         var calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
@@ -492,19 +520,13 @@ internal sealed unsafe partial class GlDevice : IDisposable
 
             // GPU skinning draws the mesh's one shared upload, bent by this renderer's matrices; the CPU path its own copy.
             gpu = useGpu ? GetStaticMesh(item.Mesh) : skinState.Cpu!;
-            program = (useGpu, item.Material.Unlit) switch
-            {
-                (true, true) => skinningUnlitShader,
-                (true, false) => skinningShader,
-                (false, true) => unlitShader,
-                _ => staticShader,
-            };
+            program = Program(useGpu, item.Material);
             model = Matrix4x4.Identity;
         }
         else
         {
             gpu = GetStaticMesh(item.Mesh);
-            program = item.Material.Unlit ? unlitShader : staticShader;
+            program = Program(gpuSkinning: false, item.Material);
             model = item.Renderer is SkinnedMeshRenderer rigid ? (rigid.RootBone ?? rigid.Transform).LocalToWorldMatrix : item.Renderer.Transform.LocalToWorldMatrix;
         }
 
@@ -527,6 +549,19 @@ internal sealed unsafe partial class GlDevice : IDisposable
         DrawWith(program, gpu, item.SubMesh, model, viewProjection, GetTexture(m.MainTexture).Id, skinState?.Matrices);
         return 1;
     }
+
+    // The variant of the scene shader a material needs: unlit ones always read their picture (a white one when they
+    // have none), lit ones only when they have one.
+    private ShaderProgram Program(bool gpuSkinning, Material material) =>
+        (gpuSkinning, material.Unlit, material.MainTexture is { IsDestroyed: false }) switch
+        {
+            (true, true, _) => skinningUnlitShader,
+            (true, false, true) => skinningShader,
+            (true, false, false) => skinningUntexturedShader,
+            (false, true, _) => unlitShader,
+            (false, false, true) => staticShader,
+            (false, false, false) => untexturedShader,
+        };
 
     // One draw call with the material's uniforms already set; skin matrices only for the skinning shader.
     private void DrawWith(ShaderProgram program, GpuMesh gpu, int subMesh, Matrix4x4 model, Matrix4x4 viewProjection, uint texture, Matrix4x4[]? skin)

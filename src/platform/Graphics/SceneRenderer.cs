@@ -46,6 +46,9 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
     /// <summary>Pictures of the static backdrop made so far (for tests).</summary>
     internal int BackdropsMade => backdrop?.Made ?? 0;
 
+    /// <summary>The boxes the last frame over the kept backdrop smoothed (for tests).</summary>
+    internal int SmoothedBoxes => fxaa?.SmoothedBoxes ?? 0;
+
     /// <summary>How the cameras that draw to the window smooth their edges; MSAA is chosen when the window opens.</summary>
     public ScreenAntiAliasing ScreenAntiAliasing { get; set; }
 
@@ -146,7 +149,7 @@ public sealed class SceneRenderer : IRenderLayer, IDisposable
             var opaque = windowFill is not null && cleared is not null;
             if (over)
             {
-                fxaa!.End(opaque, backdrop, device!.MovingArea);
+                fxaa!.End(opaque, backdrop, device!.MovingArea, device.MovingParts);
             }
             else
             {

@@ -331,14 +331,7 @@ public static class Draw2D
         var glyphSize = layout.PixelSize * scale;
         var tint = ToRaylib(color);
         var column = (int)alignment % 3;
-        var row = (int)alignment / 3;
-        var blockHeight = layout.Height * scale;
-        var top = row switch
-        {
-            0 => box.Y,
-            1 => box.Y + ((box.Height - blockHeight) * 0.5f),
-            _ => box.YMax - blockHeight,
-        };
+        var top = TextTop(layout, box, alignment, scale);
         _ = baseSize;
         for (var i = 0; i < layout.Lines.Count; i++)
         {
@@ -367,6 +360,18 @@ public static class Draw2D
                 x += layout.Font.Advance(codepoint, layout.PixelSize) * scale;
             }
         }
+    }
+
+    // The top of a laid-out text block placed in a box by an alignment's row.
+    private static float TextTop(TextLayout layout, Rect box, TextAnchor alignment, float scale)
+    {
+        var blockHeight = layout.Height * scale;
+        return ((int)alignment / 3) switch
+        {
+            0 => box.Y,
+            1 => box.Y + ((box.Height - blockHeight) * 0.5f),
+            _ => box.YMax - blockHeight,
+        };
     }
 
     internal static void ResetClip()
@@ -407,8 +412,11 @@ public static class Draw2D
 
     private static Stack<Rect> ClipStack => State.Clips;
 
-    /// <summary>Draws what a list recorded, call by call, as the calls themselves would have.</summary>
-    internal static void Replay(DrawList list)
+    /// <summary>
+    /// Draws what a list recorded, call by call, as the calls themselves would have, marking in
+    /// <paramref name="coverage"/> (when given) the tiles each call can have touched.
+    /// </summary>
+    internal static void Replay(DrawList list, CoverageGrid? coverage = null)
     {
         ArgumentNullException.ThrowIfNull(list);
         var read = list.Read();
@@ -420,31 +428,49 @@ public static class Draw2D
                 switch ((DrawCall)read.Float())
                 {
                     case DrawCall.FillRect:
-                        FillRect(read.Rect(), read.Color());
+                        var fill = read.Rect();
+                        coverage?.Mark(fill, 0f, CurrentClip);
+                        FillRect(fill, read.Color());
                         break;
                     case DrawCall.FillRoundedRect:
-                        FillRoundedRect(read.Rect(), read.Float(), read.Color());
+                        var rounded = read.Rect();
+                        coverage?.Mark(rounded, 0f, CurrentClip);
+                        FillRoundedRect(rounded, read.Float(), read.Color());
                         break;
                     case DrawCall.Outline:
-                        Outline(read.Rect(), read.Float(), read.Color());
+                        var (outline, thickness) = (read.Rect(), read.Float());
+                        coverage?.Mark(outline, thickness, CurrentClip);
+                        Outline(outline, thickness, read.Color());
                         break;
                     case DrawCall.RoundedOutline:
-                        RoundedOutline(read.Rect(), read.Float(), read.Float(), read.Color());
+                        var (roundedOutline, radius, edge) = (read.Rect(), read.Float(), read.Float());
+                        coverage?.Mark(roundedOutline, edge, CurrentClip);
+                        RoundedOutline(roundedOutline, radius, edge, read.Color());
                         break;
                     case DrawCall.Gradient:
-                        Gradient(read.Rect(), read.Color(), read.Color(), read.Color(), read.Color());
+                        var gradient = read.Rect();
+                        coverage?.Mark(gradient, 0f, CurrentClip);
+                        Gradient(gradient, read.Color(), read.Color(), read.Color(), read.Color());
                         break;
                     case DrawCall.Circle:
-                        Circle(read.Vector2(), read.Float(), read.Color());
+                        var (centre, circleRadius) = (read.Vector2(), read.Float());
+                        coverage?.Mark(new Rect(centre.X - circleRadius, centre.Y - circleRadius, 2f * circleRadius, 2f * circleRadius), 0f, CurrentClip);
+                        Circle(centre, circleRadius, read.Color());
                         break;
                     case DrawCall.CircleOutline:
-                        CircleOutline(read.Vector2(), read.Float(), read.Float(), read.Color());
+                        var (ringCentre, ringRadius, ringThickness) = (read.Vector2(), read.Float(), read.Float());
+                        coverage?.Mark(new Rect(ringCentre.X - ringRadius, ringCentre.Y - ringRadius, 2f * ringRadius, 2f * ringRadius), ringThickness, CurrentClip);
+                        CircleOutline(ringCentre, ringRadius, ringThickness, read.Color());
                         break;
                     case DrawCall.Line:
-                        Line(read.Vector2(), read.Vector2(), read.Float(), read.Color());
+                        var (from, to, lineThickness) = (read.Vector2(), read.Vector2(), read.Float());
+                        coverage?.Mark(new Rect(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y), MathF.Abs(to.X - from.X), MathF.Abs(to.Y - from.Y)), lineThickness, CurrentClip);
+                        Line(from, to, lineThickness, read.Color());
                         break;
                     case DrawCall.Image:
-                        Image(read.Texture(), read.Rect(), read.Rect(), read.Color());
+                        var (texture, imageBox) = (read.Texture(), read.Rect());
+                        coverage?.Mark(imageBox, 0f, CurrentClip);
+                        Image(texture, imageBox, read.Rect(), read.Color());
                         break;
                     case DrawCall.Text:
                         var layout = read.Payload<TextLayout>();
@@ -463,6 +489,14 @@ public static class Draw2D
                             {
                                 read.Float();
                             }
+                        }
+
+                        if (coverage is not null)
+                        {
+                            // Glyphs stay within their lines' rows but may run past the box sideways.
+                            var textTop = TextTop(layout, box, alignment, scale);
+                            var glyph = layout.PixelSize * scale;
+                            coverage.MarkRows(textTop - glyph, textTop + (layout.Lines.Count * layout.LineHeight * scale) + (2f * glyph), CurrentClip);
                         }
 
                         DrawLayout(layout, box, alignment, color, scale);

@@ -8,7 +8,8 @@ namespace MyApp.Platform.UI;
 /// <summary>
 /// The screen canvases' picture of the last frame that changed them, in a texture the size of the window. Each frame
 /// the canvases' drawing is only recorded; when the record equals the one the texture was drawn from, the texture is
-/// drawn over the scene as it is, otherwise the record is played into it first.
+/// drawn over the scene as it is, otherwise the record is played into it first. Only the tiles the record's calls can
+/// have touched are drawn over the window: the rest of the texture is transparent and would leave the window as it is.
 /// </summary>
 internal sealed class ScreenCanvasCache : IDisposable
 {
@@ -16,9 +17,16 @@ internal sealed class ScreenCanvasCache : IDisposable
     private DrawList recording = new();
     private RenderTexture2D target;
     private bool valid;
+    private int presentedQuads;
 
     /// <summary>When off, the canvases are drawn straight onto the window every frame.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>The tiles the texture's drawing can have touched, marked while a record is played into it.</summary>
+    public CoverageGrid Coverage { get; } = new();
+
+    /// <summary>The pieces of the texture the last <see cref="Present"/> drew (for tests).</summary>
+    public int PresentedQuads => presentedQuads;
 
     /// <summary>How many times the texture was drawn again (for tests and benchmarks).</summary>
     public int Redraws { get; private set; }
@@ -48,6 +56,7 @@ internal sealed class ScreenCanvasCache : IDisposable
     {
         // Canvases draw without depth testing, so the target has colour only: a window-sized depth buffer would be unused memory.
         WindowSizedTarget.Ensure(ref target, width, height, TextureFilter.Point, withDepth: false);
+        Coverage.Reset(width, height);
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
@@ -93,15 +102,25 @@ internal sealed class ScreenCanvasCache : IDisposable
         Redraws++;
     }
 
-    /// <summary>Draws the texture over the window.</summary>
+    /// <summary>Draws the texture's touched tiles over the window, a run of neighbouring tiles of a row at a time.</summary>
     public void Present()
     {
         var width = target.Texture.Width;
         var height = target.Texture.Height;
         Rlgl.SetBlendMode(RlBlendMode.AlphaPremultiply);
+        presentedQuads = 0;
+        for (var row = 0; row < Coverage.Rows; row++)
+        {
+            for (var first = Coverage.NextRun(row, 0, marked: true, out var end); first >= 0; first = Coverage.NextRun(row, end, marked: true, out end))
+            {
+                var (x, y, w, h) = Coverage.Pixels(row, first, end, width, height);
 
-        // Render targets are stored bottom row first: a negative source height turns them upright.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, RlColor.White);
+                // Render targets are stored bottom row first: a negative source height turns the piece upright.
+                Raylib.DrawTextureRec(target.Texture, new Rectangle(x, height - y - h, w, -h), new System.Numerics.Vector2(x, y), RlColor.White);
+                presentedQuads++;
+            }
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(RlBlendMode.Alpha);
     }

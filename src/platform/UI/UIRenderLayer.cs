@@ -124,7 +124,7 @@ internal sealed class UIRenderLayer : IRenderLayer
         if (cache.NeedsDrawing(width, height))
         {
             cache.BeginDrawing(width, height);
-            Draw2D.Replay(cache.Record);
+            Draw2D.Replay(cache.Record, cache.Coverage);
             Draw2D.ResetClip();
             cache.EndDrawing();
         }

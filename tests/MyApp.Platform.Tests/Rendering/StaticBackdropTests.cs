@@ -54,6 +54,60 @@ public sealed class StaticBackdropTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void Parts_moving_apart_are_smoothed_in_boxes_of_their_own_and_the_window_matches_drawing_everything()
+    {
+        var result = window.Run(engine =>
+        {
+            var stage = Stage.Build(engine);
+            var other = new SceneObject("other mover");
+            var box = other.AddComponent<MeshRenderer>();
+            box.Mesh = TestGeometry.Grid(4, 0.3f);
+            box.SharedMaterial = new Material("other") { Color = new Color(0.2f, 0.8f, 0.9f, 1f), DoubleSided = true };
+            var frames = new List<(byte[] Kept, byte[] Full, int Boxes)>();
+            for (var frame = 0; frame < 4; frame++)
+            {
+                stage.Mover.Transform.LocalPosition = new Vector3(-0.45f, 0.1f * frame, 0f);
+                stage.Mover.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f * frame);
+                other.Transform.LocalPosition = new Vector3(0.5f, 1.3f - (0.1f * frame), 0.2f);
+                var kept = stage.Frame(reuse: true, passTakesWindowClear: true);
+                var boxes = stage.Renderer.SmoothedBoxes;
+                frames.Add((kept, stage.Frame(reuse: false, passTakesWindowClear: true), boxes));
+            }
+
+            return frames;
+        });
+
+        // From the third frame on the kept picture is drawn over: the two movers, far apart, are two boxes.
+        Assert.Equal([2, 2], result.Skip(2).Select(f => f.Boxes));
+        foreach (var (kept, full, _) in result)
+        {
+            AssertSamePixels(full, kept);
+        }
+
+        Assert.True(CountDifferent(result[0].Full, result[3].Full) > 500);
+    }
+
+    [Fact]
+    public void A_lit_material_without_a_picture_draws_as_the_same_material_with_a_white_one()
+    {
+        var (without, withWhite) = window.Run(engine =>
+        {
+            var stage = Stage.Build(engine);
+            stage.Mover.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            stage.Frame(reuse: false, passTakesWindowClear: true);
+            var without = stage.Frame(reuse: false, passTakesWindowClear: true);
+            var white = new Texture2D(1, 1);
+            white.SetPixel(0, 0, Color.White);
+            white.Apply();
+            stage.Mover.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = white;
+            stage.Frame(reuse: false, passTakesWindowClear: true);
+            return (without, stage.Frame(reuse: false, passTakesWindowClear: true));
+        });
+
+        AssertSamePixels(withWhite, without);
+    }
+
+    [Fact]
     public void With_nothing_moving_in_view_the_window_shows_the_kept_backdrop_as_drawing_everything_does()
     {
         var result = window.Run(engine =>

@@ -504,6 +504,35 @@ public sealed class UIRenderingTests(OffscreenWindowThread window)
     }
 
     [Fact]
+    public void The_cached_canvases_drawn_over_the_window_only_where_they_drew_match_drawing_them_straight()
+    {
+        var (cached, straight, quads, tiles) = window.Run(engine =>
+        {
+            var root = Screen("Sparse").RectTransform;
+            Box(root, "Bar", 0, 0, 540, 40, new Color(0.9f, 0.9f, 0.95f, 1f));
+            Box(root, "Dot", 300, 500, 6, 6, new Color(1, 0, 0, 1));
+            var label = Label(root, "Label", "A caption that runs well past its narrow box", 24f, new Color(0, 0.4f, 0, 1));
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            Place(label.RectTransform, 20, 700, 40, 30);
+            var cache = engine.Services.Get<ScreenCanvasCache>();
+            Render(engine, "ui-sparse-warm.png");
+            var cached = Render(engine, "ui-sparse-cached.png");
+            var quads = cache.PresentedQuads;
+            var tiles = cache.Coverage.Rows * cache.Coverage.Columns;
+            cache.Enabled = false;
+            var straight = Render(engine, "ui-sparse-straight.png");
+            cache.Enabled = true;
+            return (cached.Picture.GetRawTextureData(), straight.Picture.GetRawTextureData(), quads, tiles);
+        });
+
+        Assert.Equal(straight, cached);
+
+        // The bar's rows, the dot's tile and the caption's rows: a small share of the window's tiles, the text reaching
+        // past its box is still drawn (the pictures match).
+        Assert.InRange(quads, 3, tiles / 10);
+    }
+
+    [Fact]
     public void A_screen_canvas_is_drawn_again_only_when_something_in_it_changed_and_a_change_shows_in_the_next_frame()
     {
         var (pixels, redraws) = window.Run(engine =>
