@@ -17,7 +17,6 @@ internal sealed partial class FxaaPass : IDisposable
     private const int Reach = 8;
     private const int GlReadFramebuffer = 0x8CA8;
     private const int GlDrawFramebuffer = 0x8CA9;
-    private const int GlFramebuffer = 0x8D40;
     private const int GlColorBufferBit = 0x4000;
     private const int GlDepthBufferBit = 0x100;
     private const int GlNearest = 0x2600;
@@ -209,12 +208,11 @@ internal sealed partial class FxaaPass : IDisposable
         }
         else if (opaque && movedParts is not null)
         {
+            // Drawn as a plain textured quad with the window's own 2D shader, not copied with glBlitFramebuffer: under
+            // software GL the first copy into the window builds a copy shader (tens of milliseconds, in the scene's
+            // first frames), and the quad costs the same per frame.
+            Copy(backdrop.Smoothed.Texture, 0, 0, width, height);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, backdrop.Smoothed.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            GlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
             ScreenAreas.Widen(movedParts, Reach, width, height, areas);
             SmoothedBoxes = areas.Count;
             if (areas.Count > 0)

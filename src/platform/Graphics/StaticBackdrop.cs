@@ -78,10 +78,7 @@ internal sealed class StaticBackdrop : IDisposable
             kept.AddRange(previous);
             keptView = view;
             WindowSizedTarget.Ensure(ref picture, width, height, TextureFilter.Bilinear);
-
-            // The smoothed copy is only ever copied pixel for pixel (the strips around the smoothed area): unfiltered
-            // reads give the same pixels and cost less under software GL.
-            WindowSizedTarget.Ensure(ref smoothed, width, height, TextureFilter.Point, withDepth: false);
+            WindowSizedTarget.Ensure(ref smoothed, width, height, TextureFilter.Bilinear, withDepth: false);
             Unsmoothed = true;
             Made++;
         }
