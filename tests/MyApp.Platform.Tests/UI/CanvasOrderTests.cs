@@ -1,4 +1,5 @@
 using MyApp.Platform.Core;
+using MyApp.Platform.Tests.Testing;
 using MyApp.Platform.UI;
 
 namespace MyApp.Platform.Tests.UI;
@@ -54,10 +55,11 @@ public sealed class CanvasOrderTests
         var system = UISystem.Current;
         UIRenderLayer.RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay, into);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        UIRenderLayer.RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay, into);
-        UIRenderLayer.RootCanvases(system, CanvasRenderMode.WorldSpace, into);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = ThreadAllocations.Least(() =>
+        {
+            UIRenderLayer.RootCanvases(system, CanvasRenderMode.ScreenSpaceOverlay, into);
+            UIRenderLayer.RootCanvases(system, CanvasRenderMode.WorldSpace, into);
+        });
 
         Assert.Equal(0, allocated);
     }

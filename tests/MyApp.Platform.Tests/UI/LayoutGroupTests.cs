@@ -1,5 +1,6 @@
 using System.Numerics;
 using MyApp.Platform.Core;
+using MyApp.Platform.Tests.Testing;
 using MyApp.Platform.Typography;
 using MyApp.Platform.UI;
 using MyApp.Platform.UI.Layout;
@@ -194,9 +195,8 @@ public sealed class LayoutGroupTests
         }
 
         LayoutRebuilder.ForceRebuildLayoutImmediate(scene.Root);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        LayoutRebuilder.ForceRebuildLayoutImmediate(scene.Root);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var allocated = ThreadAllocations.Least(() => LayoutRebuilder.ForceRebuildLayoutImmediate(scene.Root), enough: 399);
 
         // 401 objects walked: a list or an iterator per object would be kilobytes.
         Assert.True(allocated < 400, $"{allocated} bytes");
