@@ -16,8 +16,10 @@ internal static class ScreenAreas
         ArgumentNullException.ThrowIfNull(boxes);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        foreach (var (x0, y0, x1, y1) in boxes)
+        // By index: a foreach over the interface would allocate an enumerator every frame.
+        for (var b = 0; b < boxes.Count; b++)
         {
+            var (x0, y0, x1, y1) = boxes[b];
             if (x1 <= x0 || y1 <= y0)
             {
                 continue;
